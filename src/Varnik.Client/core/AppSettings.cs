@@ -1,0 +1,173 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Varnik.Client.Core;
+
+/// <summary>
+/// The settings of one run: the chosen edition with its overrides, the per-user data folder, and the
+/// developer options. Built from editions.json, the environment (VARNIK_*) and the command line, the
+/// command line winning.
+/// </summary>
+public sealed class AppSettings
+{
+    public Edition Edition { get; private set; } = new();
+    public string DataDir { get; private set; } = "";
+    /// <summary>Stands in for the system language when set ("zh-TW", "zh-CN", "en").</summary>
+    public string? Language { get; private set; }
+    public IPEndPoint? UiDriver { get; private set; }
+    /// <summary>Launch-intent extras as a tapped notification would pass them.</summary>
+    public Dictionary<string, string> NotificationExtras { get; } = new();
+    /// <summary>Seconds the login waits for a push token before going on without one.</summary>
+    public float PushTokenWait { get; private set; } = 5f;
+    /// <summary>Seconds before an HTTP exchange counts as unanswered.</summary>
+    public float HttpTimeout { get; private set; } = 30f;
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
+    /// <summary>Folder the embedded stand-in service keeps its database and certificates in.</summary>
+    public string ServiceDataDir { get; private set; } = "";
+
+    /// <summary>Every problem found; the app shows them and stops before opening its window.</summary>
+    public List<string> Errors { get; } = new();
+
+    static readonly Dictionary<string, string> EnvNames = new()
+    {
+        ["VARNIK_EDITION"] = "--edition",
+        ["VARNIK_API_BASE"] = "--api-base",
+        ["VARNIK_SYSTEM"] = "--system",
+        ["VARNIK_BROKER_HOST"] = "--broker-host",
+        ["VARNIK_BROKER_PORT"] = "--broker-port",
+        ["VARNIK_BROKER_USER"] = "--broker-user",
+        ["VARNIK_BROKER_PASSWORD"] = "--broker-password",
+        ["VARNIK_BROKER_CA"] = "--broker-ca",
+        ["VARNIK_PUSH_GATEWAY"] = "--push-gateway",
+        ["VARNIK_DATA_DIR"] = "--data-dir",
+        ["VARNIK_LANGUAGE"] = "--language",
+    };
+
+    /// <summary>Options that take no value.</summary>
+    static readonly HashSet<string> Flags = new() { "--no-embedded-service" };
+
+    public static AppSettings Parse(string editionsJson, IReadOnlyList<string> args, IDictionary<string, string?>? environment = null, string? defaultDataRoot = null)
+    {
+        var s = new AppSettings();
+        var options = new List<(string Key, string? Value)>();
+
+        if (environment != null)
+            foreach (var (env, opt) in EnvNames)
+                if (environment.TryGetValue(env, out var v) && !string.IsNullOrEmpty(v)) options.Add((opt, v));
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (!a.StartsWith("--"))
+            {
+                s.Errors.Add($"Unexpected argument \"{a}\": options start with --.");
+                continue;
+            }
+            string key = a, value;
+            int eq = a.IndexOf('=');
+            if (eq > 0) { key = a[..eq]; value = a[(eq + 1)..]; }
+            else if (Flags.Contains(a)) { options.Add((a, null)); continue; }
+            else if (i + 1 < args.Count) value = args[++i];
+            else { s.Errors.Add($"Option {a} needs a value."); continue; }
+            options.Add((key, value));
+        }
+
+        EditionsFile? file = null;
+        try { file = JsonSerializer.Deserialize<EditionsFile>(editionsJson); }
+        catch (JsonException e) { s.Errors.Add("editions.json cannot be read: " + e.Message); }
+        file ??= new EditionsFile();
+
+        string editionName = options.LastOrDefault(o => o.Key == "--edition").Value ?? file.Default;
+        var edition = file.Editions.FirstOrDefault(e => e.Name == editionName);
+        if (edition == null)
+        {
+            s.Errors.Add($"Unknown edition \"{editionName}\". Known: {string.Join(", ", file.Editions.Select(e => e.Name))}.");
+            edition = new Edition { Name = editionName };
+        }
+        s.Edition = edition;
+        string dataRoot = defaultDataRoot ?? DefaultDataRoot();
+        s.DataDir = Path.Combine(dataRoot, "Varnik", edition.Name);
+
+        foreach (var (key, value) in options) s.Apply(key, value);
+        s.Validate();
+        return s;
+    }
+
+    void Apply(string key, string? value)
+    {
+        var e = Edition;
+        switch (key)
+        {
+            case "--edition": break;
+            case "--api-base": e.ApiBase = value!; break;
+            case "--system": e.SystemId = value!; break;
+            case "--broker-host": e.BrokerHost = value!; break;
+            case "--broker-port":
+                if (int.TryParse(value, out int port) && port is > 0 and < 65536) e.BrokerPort = port;
+                else Errors.Add($"--broker-port must be a port number from 1 to 65535, not \"{value}\".");
+                break;
+            case "--broker-user": e.BrokerUser = value!; break;
+            case "--broker-password": e.BrokerPassword = value!; break;
+            case "--broker-ca": e.BrokerCa = value!; break;
+            case "--push-gateway": e.PushGateway = value!; break;
+            case "--data-dir": DataDir = Path.GetFullPath(value!); break;
+            case "--service-data-dir": ServiceDataDir = Path.GetFullPath(value!); break;
+            case "--language": Language = value; break;
+            case "--no-embedded-service": e.EmbeddedService = false; break;
+            case "--notification-extra":
+                int eq = value!.IndexOf('=');
+                if (eq <= 0) Errors.Add($"--notification-extra takes key=value, not \"{value}\".");
+                else NotificationExtras[value[..eq]] = value[(eq + 1)..];
+                break;
+            case "--push-token-wait":
+                if (float.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out float w) && w >= 0) PushTokenWait = w;
+                else Errors.Add($"--push-token-wait takes seconds, not \"{value}\".");
+                break;
+            case "--http-timeout":
+                if (float.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out float t) && t > 0) HttpTimeout = t;
+                else Errors.Add($"--http-timeout takes seconds, not \"{value}\".");
+                break;
+            case "--window":
+                var parts = value!.Split('x');
+                if (parts.Length == 2 && int.TryParse(parts[0], out int ww) && int.TryParse(parts[1], out int wh) && ww >= 200 && wh >= 300)
+                { WindowWidth = ww; WindowHeight = wh; }
+                else Errors.Add($"--window takes WIDTHxHEIGHT (at least 200x300), not \"{value}\".");
+                break;
+            case "--ui-driver":
+                if (IPEndPoint.TryParse(value!, out var ep) && ep.Port > 0 && IPAddress.IsLoopback(ep.Address)) UiDriver = ep;
+                else Errors.Add($"--ui-driver takes a loopback address and port (127.0.0.1:PORT), not \"{value}\".");
+                break;
+            default:
+                Errors.Add($"Unknown option {key}.");
+                break;
+        }
+    }
+
+    void Validate()
+    {
+        var e = Edition;
+        if (!Uri.TryCreate(e.ApiBase, UriKind.Absolute, out var api) || (api.Scheme != "http" && api.Scheme != "https"))
+            Errors.Add($"The API base address \"{e.ApiBase}\" is not an http or https address (--api-base).");
+        if (e.SystemId.Length != 32 || !e.SystemId.All(Uri.IsHexDigit))
+            Errors.Add("The system identifier must be 32 hexadecimal digits (--system).");
+        if (string.IsNullOrWhiteSpace(e.BrokerHost))
+            Errors.Add("The broker host is empty (--broker-host).");
+        if (string.IsNullOrWhiteSpace(e.ApplicationKey))
+            Errors.Add("The edition has no application key.");
+        if (!string.IsNullOrEmpty(e.PushGateway) && !Uri.TryCreate(e.PushGateway, UriKind.Absolute, out _))
+            Errors.Add($"The push gateway address \"{e.PushGateway}\" is not an address (--push-gateway).");
+        if (!string.IsNullOrEmpty(e.BrokerCa) && !e.EmbeddedService && !File.Exists(e.BrokerCa))
+            Errors.Add($"The broker root certificate \"{e.BrokerCa}\" does not exist (--broker-ca).");
+        if (string.IsNullOrEmpty(ServiceDataDir)) ServiceDataDir = Path.Combine(DataDir, "cloud");
+    }
+
+    static string DefaultDataRoot()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return xdg;
+        if (OperatingSystem.IsLinux())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Text.Json.Serialization;
+
+namespace Varnik.Client.Core;
+
+/// <summary>
+/// One edition of the app: where its cloud service lives, how it identifies itself and how it looks.
+/// Editions are data (editions.json shipped with the app); every value can be overridden at start.
+/// </summary>
+public sealed class Edition
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("apiBase")] public string ApiBase { get; set; } = "";
+    [JsonPropertyName("system")] public string SystemId { get; set; } = "";
+    [JsonPropertyName("applicationKey")] public string ApplicationKey { get; set; } = "Mobile_varnik";
+    [JsonPropertyName("brokerHost")] public string BrokerHost { get; set; } = "";
+    [JsonPropertyName("brokerPort")] public int BrokerPort { get; set; } = 8800;
+    [JsonPropertyName("brokerUser")] public string BrokerUser { get; set; } = "";
+    [JsonPropertyName("brokerPassword")] public string BrokerPassword { get; set; } = "";
+    /// <summary>PEM file of the root the broker's certificate must chain to; empty means the system roots.</summary>
+    [JsonPropertyName("brokerCa")] public string BrokerCa { get; set; } = "";
+    /// <summary>Base address of the push gateway that stands in for the phone's push service.</summary>
+    [JsonPropertyName("pushGateway")] public string PushGateway { get; set; } = "";
+    [JsonPropertyName("demoAccount")] public string DemoAccount { get; set; } = "";
+    [JsonPropertyName("demoPassword")] public string DemoPassword { get; set; } = "";
+    /// <summary>True when the app starts the stand-in cloud service in-process (the local edition).</summary>
+    [JsonPropertyName("embeddedService")] public bool EmbeddedService { get; set; }
+    [JsonPropertyName("style")] public EditionStyle Style { get; set; } = new();
+}
+
+public sealed class EditionStyle
+{
+    [JsonPropertyName("background")] public string Background { get; set; } = "";
+    [JsonPropertyName("logo")] public string Logo { get; set; } = "";
+    /// <summary>The main colour (selected tabs, toggles, primary buttons) as "#RRGGBB".</summary>
+    [JsonPropertyName("mainColor")] public string MainColor { get; set; } = "#2E8BFF";
+}
+
+public sealed class EditionsFile
+{
+    [JsonPropertyName("default")] public string Default { get; set; } = "local";
+    [JsonPropertyName("editions")] public List<Edition> Editions { get; set; } = new();
+}

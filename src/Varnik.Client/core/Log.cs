@@ -1,0 +1,29 @@
+namespace Varnik.Client.Core;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The platform log. Every diagnostic of the app goes through here; listeners (the console sink,
+/// the log-file writer, tests) subscribe to <see cref="Logged"/>.
+/// Never pass a password, a token or a form value to it.
+/// </summary>
+public static class Log
+{
+    /// <summary>Raised for every entry, on the thread that logged it.</summary>
+    public static event Action<LogLevel, string>? Logged;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    static void Write(LogLevel level, string message)
+    {
+        var handlers = Logged;
+        if (handlers == null) return;
+        foreach (Action<LogLevel, string> h in handlers.GetInvocationList())
+        {
+            try { h(level, message); }
+            catch { /* a failing sink must never take the app down */ }
+        }
+    }
+}

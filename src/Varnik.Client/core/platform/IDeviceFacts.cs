@@ -1,0 +1,23 @@
+namespace Varnik.Client.Core.Platform;
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrier, ReachableViaLocalArea }
+
+/// <summary>What the app asks of the device it runs on.</summary>
+public interface IDeviceFacts
+{
+    /// <summary>The system language as a culture name ("zh-TW", "zh-CN", "en-US", ...).</summary>
+    string SystemLanguage { get; }
+    string AppVersion { get; }
+    string ProductName { get; }
+    string DeviceUniqueIdentifier { get; }
+    NetworkReachability Reachability { get; }
+    /// <summary>The per-user folder for the app's own files (logs, reports).</summary>
+    string DataFolder { get; }
+}
+
+/// <summary>Opening an address in the system browser or store, and quitting the app.</summary>
+public interface IAppShell
+{
+    void OpenURL(string url);
+    void Quit();
+}

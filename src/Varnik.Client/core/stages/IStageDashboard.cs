@@ -1,0 +1,6 @@
+namespace Varnik.Client.Core;
+
+/// <summary>The equipment list over the main menu: a stage with no screen of its own.</summary>
+public sealed class IStageDashboard : IStage
+{
+}

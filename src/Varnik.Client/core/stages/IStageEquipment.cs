@@ -1,0 +1,27 @@
+namespace Varnik.Client.Core;
+
+/// <summary>Shows the dashboard of the current equipment; holds where a downloaded PDF report is written.</summary>
+public sealed class IStageEquipment : IStage
+{
+    IScreen? m_EquipmentScreen;
+    public IEquipmentScreen? m_EquipmentUI;
+    public string PDFFilePath = "";
+
+    public override void OnEnter()
+    {
+        m_EquipmentScreen = Host.ChangeUI("EquipmentUI");
+        m_EquipmentUI = m_EquipmentScreen?.Component as IEquipmentScreen;
+        m_EquipmentUI?.Init();
+    }
+
+    public override void OnLeave()
+    {
+        m_EquipmentUI?.OnLeave();
+        Host.DestroyObject(m_EquipmentScreen);
+        m_EquipmentScreen = null;
+        m_EquipmentUI = null;
+    }
+
+    public void SetFilePath(string path) => PDFFilePath = path;
+    public string GetFilePath() => PDFFilePath;
+}

@@ -1,0 +1,24 @@
+namespace Varnik.Client.Core;
+
+/// <summary>Shows the equipment editor; the back key goes to the editor screen.</summary>
+public sealed class IStageNewEquipment : IStage
+{
+    IScreen? m_NewEquipmentScreen;
+    public INewEquipmentScreen? m_NewEquipmentUI;
+
+    public override void OnEnter()
+    {
+        m_NewEquipmentScreen = Host.ChangeUI("NewEquipmentUI");
+        m_NewEquipmentUI = m_NewEquipmentScreen?.Component as INewEquipmentScreen;
+        m_NewEquipmentUI?.Init();
+    }
+
+    public override void OnLeave()
+    {
+        Host.DestroyObject(m_NewEquipmentScreen);
+        m_NewEquipmentScreen = null;
+        m_NewEquipmentUI = null;
+    }
+
+    public override void OnBack() => m_NewEquipmentUI?.OnBack();
+}
