@@ -135,9 +135,6 @@ public sealed class AppRuntime
         AppLoop.UpdateRoutines();
         UIManager.Update();
 
-        Desktop.UpdateInput();
-        Desktop.UpdateLayout();
-
         if (AppLoop.Tweens.IsAnimating || (UIManager.m_LoadWaitUI?.IsShown ?? false)) RequestRedraw();
         if (Desktop.FocusedKeyboardWidget is TextBox && Time.TimeSinceStart - m_LastDrawTime > 0.25) RequestRedraw();
         // A slow heartbeat keeps anything we did not track from staying stale for long.
@@ -150,7 +147,8 @@ public sealed class AppRuntime
         var mouse = Pointer.Current is { } p
             ? new MouseState(p.Position.X, p.Position.Y, (int)p.Wheel, p.IsLeftButtonDown ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released)
             : Mouse.GetState();
-        if (mouse != m_LastMouse) RequestRedraw();
+        // Myra reads input while it renders, so a changed or held pointer needs a drawn frame.
+        if (mouse != m_LastMouse || mouse.LeftButton == ButtonState.Pressed) RequestRedraw();
         m_LastMouse = mouse;
 
         var keyboard = Keyboard.GetState();
@@ -162,11 +160,11 @@ public sealed class AppRuntime
         m_EscapeWasDown = escape;
     }
 
-    /// <summary>Draws the UI into the current render target.</summary>
+    /// <summary>Processes the UI's input events and draws it into the current render target.</summary>
     public void Draw()
     {
         m_Device.Clear(Theme.Background);
-        Desktop.RenderVisual();
+        Desktop.Render();
         m_LastDrawTime = Time.TimeSinceStart;
         if (m_DrawFrames > 0) m_DrawFrames--;
     }

@@ -39,6 +39,12 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost
 
     public IReadOnlyList<Dialog> OpenDialogs => m_CurrentDialog;
 
+    /// <summary>Makes a component class from another assembly (a plug-in, a test) available by its name.</summary>
+    public void RegisterComponentType(Type type)
+    {
+        if (typeof(UIComponent).IsAssignableFrom(type)) m_ComponentTypes[type.Name] = type;
+    }
+
     /// <summary>Screens and dialogs alive now, in creation order.</summary>
     public IReadOnlyList<UIComponent> LiveComponents => m_Live;
 
