@@ -134,6 +134,7 @@ public sealed class AppRuntime
         StageManager.Update();
         AppLoop.UpdateRoutines();
         UIManager.Update();
+        FrameWidgets.UpdateAll(Time.DeltaTime);
 
         if (AppLoop.Tweens.IsAnimating || (UIManager.m_LoadWaitUI?.IsShown ?? false)) RequestRedraw();
         if (Desktop.FocusedKeyboardWidget is TextBox && Time.TimeSinceStart - m_LastDrawTime > 0.25) RequestRedraw();
