@@ -41,16 +41,21 @@ public sealed class AppRuntime
         m_Device = game.GraphicsDevice;
         MyraEnvironment.Game = game;
         MyraEnvironment.MouseInfoGetter = () => Pointer.Current ?? MyraEnvironment.DefaultMouseInfoGetter();
+        var sw = Stopwatch.StartNew();
+        void Mark(string what) { if (Environment.GetEnvironmentVariable("VARNIK_TRACE_START") == "1") Console.WriteLine($"start {what} {sw.ElapsedMilliseconds} ms"); }
         Theme.Install(settings.Edition.Style);
+        Mark("theme");
 
         AppLoop.MainThread.BindToCurrentThread();
         Main = new Main();
         Main.SetRedrawHandler(RequestRedraw);
         Main.SetBackground(LoadTexture(settings.Edition.Style.Background));
+        Mark("background");
 
         var loader = new LayoutLoader(AppContext.BaseDirectory);
         UIManager = new UIManager(Main, loader);
         InstallOverlay();
+        Mark("overlay");
 
         Desktop = new MyraDesktop { Root = Main.Root, HasExternalTextInput = true };
         // Layouts are measured in reference units; the desktop's scale maps them onto the window.
@@ -61,11 +66,13 @@ public sealed class AppRuntime
         };
         var loading = loader.Load("Windows/UI/LoadingUI");
         if (loading != null) Main.ShowLoadingUI(loading);
+        Mark("loading layout");
         Resize(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
         Log.Info(" W : " + Main.ScreenWidth + " H : " + Main.ScreenHeight);
 
         StageManager = new StageManager(UIManager);
         StageManager.Start();
+        Mark("stages");
     }
 
     void InstallOverlay()
@@ -85,17 +92,15 @@ public sealed class AppRuntime
     public Texture2D? LoadTexture(string relativePath)
     {
         if (string.IsNullOrEmpty(relativePath)) return null;
-        string path = Path.Combine(AppContext.BaseDirectory, relativePath);
-        try
+        var picture = Platform.StartupPreload.Picture(Path.Combine(AppContext.BaseDirectory, relativePath));
+        if (picture == null)
         {
-            using var stream = File.OpenRead(path);
-            return Texture2D.FromStream(m_Device, stream);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"Picture {relativePath} cannot be loaded: {e.Message}");
+            Log.Warning($"Picture {relativePath} cannot be loaded.");
             return null;
         }
+        var texture = new Texture2D(m_Device, picture.Width, picture.Height);
+        texture.SetData(picture.Data);
+        return texture;
     }
 
     public void RequestRedraw() => m_DrawFrames = Math.Max(m_DrawFrames, 2);
@@ -139,7 +144,7 @@ public sealed class AppRuntime
         if (AppLoop.Tweens.IsAnimating || (UIManager.m_LoadWaitUI?.IsShown ?? false)) RequestRedraw();
         if (Desktop.FocusedKeyboardWidget is TextBox && Time.TimeSinceStart - m_LastDrawTime > 0.25) RequestRedraw();
         // A slow heartbeat keeps anything we did not track from staying stale for long.
-        if (Time.TimeSinceStart - m_LastDrawTime > 1.0) RequestRedraw();
+        if (Time.TimeSinceStart - m_LastDrawTime > 5.0) RequestRedraw();
         return m_DrawFrames > 0;
     }
 

@@ -16,7 +16,8 @@ public static class Program
 
         // Developer options that are not edition settings.
         bool reportFirstFrame = args.Contains("--report-first-frame");
-        args = args.Where(a => a != "--report-first-frame").ToArray();
+        bool exitAfterFirstFrame = args.Contains("--exit-after-first-frame");
+        args = args.Where(a => a != "--report-first-frame" && a != "--exit-after-first-frame").ToArray();
 
         var settings = AppSettings.Parse(editions, args, env);
         if (settings.Errors.Count > 0)
@@ -27,12 +28,14 @@ public static class Program
             return 2;
         }
 
+        Platform.StartupPreload.Begin(new[] { Path.Combine(AppContext.BaseDirectory, settings.Edition.Style.Background) });
         using var game = new VarnikGame(settings);
         if (reportFirstFrame)
             game.FirstFrameDrawn += () =>
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Console.WriteLine($"first-frame-ms {sinceStart.TotalMilliseconds:F0}");
+                if (exitAfterFirstFrame) game.Exit();
             };
         UiDriver.UiDriverServer? driver = null;
         if (settings.UiDriver != null)

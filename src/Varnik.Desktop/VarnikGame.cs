@@ -26,10 +26,11 @@ public sealed class VarnikGame : Game
         {
             PreferredBackBufferWidth = settings.WindowWidth,
             PreferredBackBufferHeight = settings.WindowHeight,
-            SynchronizeWithVerticalRetrace = true,
+            // We pace frames ourselves (below): one sleep per frame costs far less than the framework's
+            // fixed-step loop, which wakes up every millisecond to check the time.
+            SynchronizeWithVerticalRetrace = false,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Varnik";
@@ -53,9 +54,13 @@ public sealed class VarnikGame : Game
         RuntimeReady?.Invoke(Runtime);
     }
 
+    readonly FramePacer m_Pacer = new();
+
     protected override void Update(GameTime gameTime)
     {
-        bool draw = Runtime!.Update((float)gameTime.ElapsedGameTime.TotalSeconds, IsActive);
+        m_Pacer.WaitForNextFrame();
+        bool draw = Runtime!.Update(m_Pacer.FrameSeconds, IsActive);
+        m_Pacer.Busy = draw;
         if (!draw)
         {
             SuppressDraw();

@@ -81,19 +81,10 @@ public class ScrollList : Panel, IFrameWidget
     public int IndexAt(Point windowPoint)
     {
         if (Desktop == null) return -1;
-        var local = ToLocal(windowPoint);
+        var local = ToLocal(windowPoint); // window pixels to reference units inside the list
         if (local.X < 0 || local.Y < 0 || local.X > ActualBounds.Width || local.Y > ActualBounds.Height) return -1;
         int index = (int)((local.Y + m_Physics.Offset) / Stride);
         return index >= 0 && index < m_ItemCount ? index : -1;
-    }
-
-    Point ToLocal(Point windowPoint)
-    {
-        var origin = ToGlobal(new Point(0, 0));
-        var corner = ToGlobal(new Point(Math.Max(1, ActualBounds.Width), Math.Max(1, ActualBounds.Height)));
-        float sx = (corner.X - origin.X) / (float)Math.Max(1, ActualBounds.Width);
-        float sy = (corner.Y - origin.Y) / (float)Math.Max(1, ActualBounds.Height);
-        return new Point((int)((windowPoint.X - origin.X) / Math.Max(0.0001f, sx)), (int)((windowPoint.Y - origin.Y) / Math.Max(0.0001f, sy)));
     }
 
     /// <summary>Per frame: pointer, coasting, and placing the rows in view.</summary>

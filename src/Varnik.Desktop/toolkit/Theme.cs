@@ -40,12 +40,12 @@ public static class Theme
     public static void Install(EditionStyle style)
     {
         if (TryParseColor(style.MainColor, out var main)) Main = main;
-        var found = FontChain.Find();
+        var (found, images) = StartupPreload.Fonts();
         HasChinese = found.HasChinese;
         if (!found.HasChinese)
             Log.Error("No Chinese font found: Chinese text will not show. Install one, for example: apt-get install fonts-wqy-microhei");
         var fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
-        foreach (var image in FontChain.LoadImages(found.Files)) fonts.AddFont(image);
+        foreach (var image in images) fonts.AddFont(image);
         Fonts = fonts;
         Log.Info("Fonts: " + string.Join(", ", found.Files.Select(Path.GetFileName)));
 
