@@ -26,8 +26,6 @@ public interface IRequestUI
 {
     /// <summary>A one-button message box.</summary>
     void ShowYesMessage(string title, string message);
-    /// <summary>Refreshes every localised text on screen after the language tables changed.</summary>
-    void RefreshLocalizedTexts();
 }
 
 /// <summary>The device's push registration as the login calls send it.</summary>

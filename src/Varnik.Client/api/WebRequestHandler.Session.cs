@@ -31,14 +31,12 @@ public sealed partial class WebRequestHandler
     IEnumerator loadStreamingAsset(string csv)
     {
         yield return null;
-        string? text = m_Assets?.ReadText(csv);
-        if (text == null)
+        if (m_Assets == null)
         {
-            Log.Error("<color=#C1272D>No packaged language table : " + csv + "</color>");
+            Log.Error("No packaged files to read the language table " + csv + " from.");
             yield break;
         }
-        SessionLocalData.MergeLanguageTable(text);
-        UI?.RefreshLocalizedTexts();
+        SessionLocalData.MergePackagedTable(m_Assets, csv);
     }
 
     /// <summary>
@@ -98,11 +96,7 @@ public sealed partial class WebRequestHandler
                 SessionLocalData.ClearLanguageTables();
                 StartRoutine(loadStreamingAsset("staticLocalization.csv"));
                 if (LanguageFormLocal) StartRoutine(loadStreamingAsset("localization.csv"));
-                else
-                {
-                    SessionLocalData.MergeLanguageTable(text);
-                    UI?.RefreshLocalizedTexts();
-                }
+                else SessionLocalData.MergeLanguageTable(text);
                 m_VersionResult!.passCheck = true;
                 return LoginDecision();
             })
