@@ -146,7 +146,7 @@ public sealed partial class WebRequestHandler
             store.SetData("accountState", result.state);
             store.SetData("accountName", IsAppleView ? m_Settings.ReviewDisplayName : result.name);
             SessionLocalData.SaveLogin(account ?? "", password ?? "", autoLogin: true);
-            store.SetLoginProjectFolders(result.projectFolder);
+            store.UpdateProjectFolder(result.projectFolder);
             return null;
         }
         if (code == 404) return Fail("LoginError_" + code);

@@ -1,4 +1,3 @@
-using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 
 namespace Varnik.Client.Data;
@@ -39,14 +38,10 @@ public sealed partial class DataManager : SingleInstance<DataManager>
         ClearAreas();
     }
 
-    /// <summary>A successful login hands over the account's project folders.</summary>
-    public void SetLoginProjectFolders(List<ProjectFolder>? folders) => ApplyLoginProjectFolders(folders);
-
     /// <summary>A downloaded spreadsheet (CSV text) for the equipment editor's import.</summary>
     public void StoreDownloadedCSV(string sheetName, string text) => ApplyDownloadedCSV(sheetName, text);
 
     // The areas' own files implement these (one implementation each); until an area exists they do nothing.
     partial void ClearAreas();
-    partial void ApplyLoginProjectFolders(List<ProjectFolder>? folders);
     partial void ApplyDownloadedCSV(string sheetName, string text);
 }
