@@ -70,8 +70,8 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     internal string DeviceId => m_Device.DeviceUniqueIdentifier;
 
     /// <summary>The localised text of a key, with up to three arguments.</summary>
-    public static string Text(string key) => GameLocalData.Language.GetText(key);
-    public static string Text(string key, string? a1) => GameLocalData.Language.GetText(key, a1);
+    public static string Text(string key) => TextLookup.Get(key);
+    public static string Text(string key, string? a1) => TextLookup.Get(key, a1);
 
     /// <summary>Starts the transport routine for the request's kind.</summary>
     public void Query(WebAPIRequest request)
