@@ -51,7 +51,7 @@ public abstract class RequestLayerFixture : IDisposable
         CreateHandler("http://api.test/");
     }
 
-    protected void CreateHandler(string apiBase, WebRequestSettings? settings = null)
+    protected void CreateHandler(string apiBase, WebRequestSettings? settings = null, IHttpTransport? transport = null)
     {
         WebRequestHandler.ResetInstance();
         WebAPIRequest.ResetShared();
@@ -62,7 +62,7 @@ public abstract class RequestLayerFixture : IDisposable
             LocalizationSheetCsvUrl = "https://sheets.test/export?format=csv&sheet=Localization",
             ReviewDisplayName = "Reviewer",
         };
-        Handler = new WebRequestHandler(settings, Transport, Device, Scheduler)
+        Handler = new WebRequestHandler(settings, transport ?? Transport, Device, Scheduler)
         {
             m_DialogLoadingWaitTime = Overlay,
             UI = UI,
@@ -93,6 +93,26 @@ public abstract class RequestLayerFixture : IDisposable
             .Catch((_, text) => { outcome.CatchCount++; outcome.CatchText = text; })
             .Query();
         for (int i = 0; i < maxFrames && (Overlay.Visible || Scheduler.RunningCount > 0); i++) Frame();
+        return outcome;
+    }
+
+    /// <summary>Runs a call over a real transport: frames follow the wall clock until the chain has ended and the overlay has gone.</summary>
+    protected ChainOutcome RunLive(WebAPIRequest request, double maxSeconds = 20)
+    {
+        var outcome = new ChainOutcome();
+        var own = request.DoneAction;
+        request.Done(() => { own?.Invoke(); outcome.DoneCount++; })
+            .Catch((_, text) => { outcome.CatchCount++; outcome.CatchText = text; })
+            .Query();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while ((Overlay.Visible || Scheduler.RunningCount > 0) && clock.Elapsed.TotalSeconds < maxSeconds)
+        {
+            Thread.Sleep(5);
+            double now = clock.Elapsed.TotalSeconds;
+            Frame((float)(now - last));
+            last = now;
+        }
         return outcome;
     }
 
