@@ -5,17 +5,25 @@ namespace Varnik.Client.Tests;
 /// <summary>Collects what is logged while it is alive.</summary>
 public sealed class LogCapture : IDisposable
 {
-    readonly List<(LogLevel Level, string Message)> m_entries = new();
+    public List<(LogLevel Level, string Message)> Entries { get; } = new();
 
     public LogCapture() => Log.Logged += OnLogged;
 
-    public IReadOnlyList<(LogLevel Level, string Message)> Entries => m_entries;
+    public IEnumerable<string> Errors => Snapshot().Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
-    public IEnumerable<string> Errors => m_entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+    public bool Contains(string message) => Snapshot().Any(e => e.Message == message);
 
-    public bool Contains(string message) => m_entries.Any(e => e.Message == message);
+    public bool Has(LogLevel level, string text) => Snapshot().Any(e => e.Level == level && e.Message.Contains(text));
 
-    void OnLogged(LogLevel level, string message) => m_entries.Add((level, message));
+    List<(LogLevel Level, string Message)> Snapshot()
+    {
+        lock (Entries) return Entries.ToList();
+    }
+
+    void OnLogged(LogLevel level, string message)
+    {
+        lock (Entries) Entries.Add((level, message));
+    }
 
     public void Dispose() => Log.Logged -= OnLogged;
 }
