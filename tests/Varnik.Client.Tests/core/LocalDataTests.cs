@@ -146,7 +146,7 @@ public class LocalDataTests : IDisposable
         GameLocalData.Save("", "x");
         Assert.Null(GameLocalData.Load<LoginData>(""));
         GameLocalData.Remove("");
-        Assert.Equal(3, log.Errors.Count(e => e == "key 不能是空的"));
+        Assert.Equal(3, log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).Count(e => e == "key 不能是空的"));
         Assert.Empty(m_store.Strings);
     }
 

@@ -1,3 +1,4 @@
+using Varnik.Client.Core;
 using Varnik.Client.Localization;
 
 namespace Varnik.Client.Tests.Localization;
@@ -37,7 +38,7 @@ public class CSVReaderTests
         using var log = new LogCapture();
         var tables = new CSVReader().Read($"{Header}\r\nA,1,2,3\r\n");
         Assert.Single(tables["zh-tw"]);
-        Assert.Equal(new[] { "zh-tw的第2行錯誤", "zh-cn的第2行錯誤", "en的第2行錯誤" }, log.Errors);
+        Assert.Equal(new[] { "zh-tw的第2行錯誤", "zh-cn的第2行錯誤", "en的第2行錯誤" }, log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
     [Fact]
@@ -46,7 +47,7 @@ public class CSVReaderTests
         using var log = new LogCapture();
         var tables = new CSVReader().Read($"{Header}\nA,1,2,3\nBROKEN,only\nC,7,8,9");
         Assert.Equal(new[] { "A", "C" }, tables["zh-cn"].Keys.OrderBy(k => k));
-        Assert.Contains("zh-cn的第2行錯誤", log.Errors);
+        Assert.Contains("zh-cn的第2行錯誤", log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
     [Fact]
@@ -65,7 +66,7 @@ public class CSVReaderTests
         using var log = new LogCapture();
         var tables = new CSVReader().Read($"{Header}\nA,,x,y");
         Assert.Equal("", tables["zh-tw"]["A"]);
-        Assert.Contains("錯誤的文字", log.Errors);
+        Assert.Contains("錯誤的文字", log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
     [Theory]
