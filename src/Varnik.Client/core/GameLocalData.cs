@@ -13,6 +13,17 @@ public static class GameLocalData
 {
     public const string lastLoginKey = "LastLoginKey";
     public const string gameDataKey = "GameData";
+    public const string nearInputListKey = "nearInputList";
+
+    // Plain integer settings, shared by every edition (no prefix).
+    public const string StatusDisplayMethodKey = "StatusDisplayMethod";
+    public const string AlarmDisplayMethodKey = "AlarmDisplayMethod";
+    public const string DecimalDisplayMethodKey = "DecimalDisplayMethod";
+    public const string SensorFloderModeKey = "SensorFloderMode";
+    public const string ControlFloderModeKey = "ControlFloderMode";
+    public const string ModelUseCustomInputKey = "ModelUseCustomInput";
+    public const string BulletinBoardNoRemindKey = "BulletinBoardNoRemind";
+    public const string IsOpenNotificationKey = "isOpenNotification";
 
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
 
@@ -122,6 +133,25 @@ public static class GameLocalData
     }
 
     public static void SaveGameLanguageKey() => Save(gameDataKey, JsonSerializer.Serialize(Language, s_json));
+
+    /// <summary>
+    /// An integer setting (no prefix). Absent, it gets <paramref name="defaultValue"/> written back at once,
+    /// so every owner reads and defaults its settings the same way.
+    /// </summary>
+    public static int LoadSetting(string key, int defaultValue)
+    {
+        int value = Store.GetInt(key, -1);
+        if (value != -1) return value;
+        Store.SetInt(key, defaultValue);
+        return defaultValue;
+    }
+
+    public static void SaveSetting(string key, int value) => Store.SetInt(key, value);
+
+    /// <summary>A yes/no setting stored as 1 or 0; any stored value other than 1 reads as no.</summary>
+    public static bool LoadFlag(string key, bool defaultValue) => LoadSetting(key, defaultValue ? 1 : 0) == 1;
+
+    public static void SaveFlag(string key, bool value) => Store.SetInt(key, value ? 1 : 0);
 
     static string Prefixed(string key) => ApplicationKey + "_" + key;
 
