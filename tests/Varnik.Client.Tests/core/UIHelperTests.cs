@@ -190,23 +190,13 @@ public class UIHelperTests : IDisposable
         Assert.Equal(expected == "00" && text != "0", log.Contains("格式輸入錯誤"));
     }
 
-    sealed class Device : IDeviceFacts
-    {
-        public string SystemLanguage => "zh-TW";
-        public string AppVersion => "1.0";
-        public string ProductName => "Varnik";
-        public string DeviceUniqueIdentifier => "dev-123";
-        public NetworkReachability Reachability { get; set; }
-        public string DataFolder => "/tmp";
-    }
-
     [Theory]
     [InlineData(NetworkReachability.NotReachable, 0)]
     [InlineData(NetworkReachability.ReachableViaLocalArea, 1)]
     [InlineData(NetworkReachability.ReachableViaCarrier, 2)]
     public void Network_state(NetworkReachability reachability, int expected)
     {
-        UIHelper.DeviceFacts = new Device { Reachability = reachability };
+        UIHelper.DeviceFacts = new FakeDevice { Reachability = reachability };
         Assert.Equal(expected, UIHelper.ConnectionStatus());
     }
 
@@ -214,7 +204,7 @@ public class UIHelperTests : IDisposable
     public void Device_identifier_is_the_platforms_and_is_logged()
     {
         using var log = new LogCapture();
-        UIHelper.DeviceFacts = new Device();
+        UIHelper.DeviceFacts = new FakeDevice();
         Assert.Equal("dev-123", UIHelper.GetPhoneID());
         Assert.True(log.Contains("取得ID成功 Mac address: dev-123"));
     }

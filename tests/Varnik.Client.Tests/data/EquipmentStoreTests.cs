@@ -184,3 +184,30 @@ public class EquipmentStoreTests : DataManagerFixture
         Assert.Empty(Store.GetTemplateDetailData().sensors);
     }
 }
+
+public class LogoutStoreTests : DataManagerFixture
+{
+    [Fact]
+    public void Logout_empties_projects_equipment_and_fast_reports()
+    {
+        Store.SetProjectData(new List<ProjectData> { new() { id = "p1" } });
+        Store.UpdateProjectFolder(new List<ProjectFolder> { new() { name = "A", projectList = { "p1" } } });
+        Store.SetBoxData(new List<BoxData> { new() });
+        Store.SetEquipmentData(new List<EquipmentData> { new() { id = "e1" } });
+        Store.SetDisplayData(new EquipmentDisplayData { id = "e1" });
+        Store.AddSensorToMap(new DashboardSensor { id = "s1" });
+        Store.SetFirstReport(new List<FirstReportOnline> { new() { eid = "e1" } });
+        Store.SetData("serverToken", "tok");
+
+        Store.ClearAllForLogout();
+
+        Assert.True(Store.ProjectListIsNullOrEmpty());
+        Assert.Empty(Store.projectFolderMap);
+        Assert.True(Store.BoxListIsNullOrEmpty());
+        Assert.True(Store.EquipmentListIsNullOrEmpty());
+        Assert.Null(Store.GetEquipmentDisplayData("e1"));
+        Assert.Null(Store.GetSensorMap("s1"));
+        Assert.Empty(Store.FirstReportOnline);
+        Assert.Null(Store.GetData<string>("serverToken"));
+    }
+}
