@@ -5,7 +5,9 @@ using Microsoft.Xna.Framework.Input;
 using Myra;
 using Myra.Graphics2D.UI;
 using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+using Varnik.Client.Api;
 using Varnik.Client.Core;
+using Varnik.Client.Localization;
 using Varnik.Desktop.Toolkit;
 
 namespace Varnik.Desktop;
@@ -35,7 +37,10 @@ public sealed class AppRuntime
     /// <summary>Work the UI driver runs between frames.</summary>
     public event Action? BetweenFrames;
 
-    public AppRuntime(Game game, AppSettings settings)
+    public Platform.DesktopDevice Device { get; }
+    public WebRequestHandler Web { get; }
+
+    public AppRuntime(Game game, AppSettings settings, Task? serviceReady = null)
     {
         Settings = settings;
         m_Device = game.GraphicsDevice;
@@ -55,6 +60,20 @@ public sealed class AppRuntime
         var loader = new LayoutLoader(AppContext.BaseDirectory);
         UIManager = new UIManager(Main, loader);
         InstallOverlay();
+
+        // The managers the screens rely on, before any stage starts.
+        Device = new Platform.DesktopDevice(settings) { QuitHandler = game.Exit };
+        Language.SystemLanguage = () => Device.SystemLanguage;
+        UIHelper.DeviceFacts = Device;
+        GameLocalData.Configure(Platform.FileKeyValueStore.InFolder(settings.DataDir), Platform.FileSecretProtection.InFolder(settings.DataDir), Device);
+        IHttpTransport transport = new Platform.HttpTransport();
+        if (serviceReady != null) transport = new Platform.GatedTransport(transport, serviceReady);
+        Web = new WebRequestHandler(WebRequestSettings.From(settings), transport, Device, null, new Platform.AssetFiles())
+        {
+            m_DialogLoadingWaitTime = UIManager.LoadingOverlay,
+            UI = UIManager,
+        };
+        Web.ReviewModeChanged += review => Main.SetIsAppleView(review);
         Mark("overlay");
 
         Desktop = new MyraDesktop { Root = Main.Root, HasExternalTextInput = true };

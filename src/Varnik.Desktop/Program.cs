@@ -29,7 +29,8 @@ public static class Program
         }
 
         Platform.StartupPreload.Begin(new[] { Path.Combine(AppContext.BaseDirectory, settings.Edition.Style.Background) });
-        using var game = new VarnikGame(settings);
+        var serviceReady = Platform.EmbeddedService.Start(settings);
+        using var game = new VarnikGame(settings, serviceReady);
         if (reportFirstFrame)
             game.FirstFrameDrawn += () =>
             {
@@ -54,6 +55,7 @@ public static class Program
         }
         game.Run();
         driver?.Dispose();
+        Platform.EmbeddedService.StopAsync().Wait(TimeSpan.FromSeconds(5));
         return 0;
     }
 }

@@ -19,9 +19,12 @@ public sealed class VarnikGame : Game
     /// <summary>Raised once the runtime exists (the UI driver attaches here).</summary>
     public event Action<AppRuntime>? RuntimeReady;
 
-    public VarnikGame(AppSettings settings)
+    readonly Task? m_ServiceReady;
+
+    public VarnikGame(AppSettings settings, Task? serviceReady = null)
     {
         m_Settings = settings;
+        m_ServiceReady = serviceReady;
         m_Graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = settings.WindowWidth,
@@ -38,7 +41,7 @@ public sealed class VarnikGame : Game
 
     protected override void LoadContent()
     {
-        Runtime = new AppRuntime(this, m_Settings);
+        Runtime = new AppRuntime(this, m_Settings, m_ServiceReady);
         Window.TextInput += (_, e) => Runtime.OnChar(e.Character);
         Window.ClientSizeChanged += (_, _) =>
         {

@@ -9,7 +9,7 @@ namespace Varnik.Desktop.Toolkit;
 /// Loads stage screens onto the screen canvas, opens dialogs onto the dialog canvas above it, keeps the
 /// open dialogs in a stack (oldest first) and routes the back key to the topmost one.
 /// </summary>
-public sealed class UIManager : SingleInstance<UIManager>, IScreenHost
+public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.Client.Api.IRequestUI
 {
     public enum MessageBoxType { YesMessage = 0, YesNoMessage = 1 }
 
@@ -139,6 +139,9 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost
         box.SetMessage(message);
         return box;
     }
+
+    public void ShowYesMessage(string title, string message) =>
+        OpenMessageUI(MessageBoxType.YesMessage, null, title, message);
 
     // ---- mask and spinner ----
 
