@@ -189,7 +189,10 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         // The element carries exactly the layout's name.
         root.Id = name;
         var type = m_ComponentTypes.GetValueOrDefault(name);
-        if (type == null || !fallback.IsAssignableFrom(type)) type = fallback;
+        // A screen may have any component class; a dialog's must be a dialog. The layout-only component is sealed,
+        // so it can only be the fallback, never the test of what fits.
+        var required = fallback == typeof(PlainComponent) ? typeof(UIComponent) : fallback;
+        if (type == null || !required.IsAssignableFrom(type)) type = fallback;
         UIComponent component;
         try { component = (UIComponent)Activator.CreateInstance(type)!; }
         catch (Exception e)

@@ -1,0 +1,220 @@
+using Myra.Graphics2D.UI;
+using Varnik.Client.Core;
+using Varnik.Client.Data;
+
+namespace Varnik.Desktop.Toolkit;
+
+/// <summary>
+/// The main menu: the app's permanent menu (projects, equipment, logs, jobs, settings, live alerts with the
+/// badge of unseen events) under every later screen until logout. It decides which list dialog is open and
+/// turns the choices made in the project and equipment lists into stage changes.
+/// </summary>
+public class MainMenuUI : UIComponent, IMainMenuScreen
+{
+    /// <summary>The name every animation of this screen carries; they stop when the screen goes.</summary>
+    public const string TweenName = "MainMenuUI";
+
+    /// <summary>Runs once after the first sign-in of the run has reached the menu (the bulletin board hooks in here).</summary>
+    public static Action? FirstEnterApp { get; set; }
+
+    public Label? EventCountText;
+    public Widget? EventCountObj;
+    public int EventCount { get; private set; }
+
+    public Dialog? dialogLog, dialogRealTime, dialogJob, dialogSetting, dialogSelectProject, dialogSelectEquipment;
+
+    static DataManager Store => DataManager.GetInstance();
+    UIManager UI => UIManager.GetInstance();
+    static IStageMainMenu? MenuStage => StageManager.GetInstance().GetStage<IStageMainMenu>();
+
+    /// <summary>A tracked dialog counts as open only until it has been closed.</summary>
+    static bool IsOpen(Dialog? d) => d != null && !d.IsClosed;
+
+    public bool IsProjectListOpen => IsOpen(dialogSelectProject);
+    public bool IsEquipmentListOpen => IsOpen(dialogSelectEquipment);
+    public bool IsRealTimeOpen => IsOpen(dialogRealTime);
+
+    protected override void Awake()
+    {
+        EventCountText = Find<Label>("EventCountText");
+        EventCountObj = Find("EventCountObj");
+        ShowEventCount();
+    }
+
+    public void Init()
+    {
+        if (Store.GetData<string>("accountState") == "normal")
+        {
+            NormalState();
+            return;
+        }
+        var change = UI.OpenDialog("DialogChangePassword", (_, reason) =>
+        {
+            if (reason == Dialog.CloseReason.Okey) NormalState();
+        });
+        if (change != null)
+        {
+            DialogCalls.Init(change, true);
+            return;
+        }
+        // The password change screen is not part of this build yet: say what is needed and stay on the menu.
+        Log.Warning("帳號需要先變更密碼");
+        UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null,
+            GameLocalData.Language.GetText("Common_ChangePassword"),
+            GameLocalData.Language.GetText("MainMenuUI_Msg_ChangePasswordFirst"));
+    }
+
+    void NormalState()
+    {
+        OnSelectProject();
+        Store.InitFirstReportDefaultData();
+        FirstEnterApp?.Invoke();
+    }
+
+    public void OnSelectProject()
+    {
+        if (IsProjectListOpen)
+        {
+            Log.Info("已經開啟了案場清單了");
+            return;
+        }
+        if (IsEquipmentListOpen)
+        {
+            Log.Info("正要離開設備清單了");
+            DialogCalls.FouceLeave(dialogSelectEquipment, OnSelectProject);
+            return;
+        }
+        var dialog = UI.OpenDialog<DialogSelectProject>("DialogSelectProject", OnProjectListClosed, this, fullScreen: false);
+        dialogSelectProject = dialog;
+        dialog?.Init();
+    }
+
+    void OnProjectListClosed(Dialog _, Dialog.CloseReason reason)
+    {
+        if (reason != Dialog.CloseReason.Okey) return;
+        var current = StageManager.GetInstance().GetCurrentStage();
+        if (current is IStageNewEquipment or IStageEquipment) MenuStage?.ChangeSelectEquipment();
+        else OnSelectEquipment(false);
+    }
+
+    /// <summary>The equipment button: leaves the project list first when it is open.</summary>
+    public void OnEquipmentList() => OnSelectEquipment(true);
+
+    public void OnSelectEquipment(bool iNeedFouceLeave)
+    {
+        if (!Store.HasData("CurrentProject"))
+        {
+            Log.Info("先選擇案場");
+            OnSelectProject();
+            return;
+        }
+        if (IsEquipmentListOpen)
+        {
+            Log.Info("已經開啟了設備清單了");
+            return;
+        }
+        if (IsProjectListOpen && iNeedFouceLeave)
+        {
+            Log.Info("正要離開案場清單了");
+            ((DialogSelectProject)dialogSelectProject!).FouceLeave(() => OnSelectEquipment(false));
+            return;
+        }
+        var dialog = UI.OpenDialog("DialogSelectEquipment", OnEquipmentListClosed, this, fullScreen: false);
+        dialogSelectEquipment = dialog;
+        if (dialog == null)
+        {
+            ShowNotYetAvailable();
+            return;
+        }
+        DialogCalls.Init(dialog);
+    }
+
+    void OnEquipmentListClosed(Dialog _, Dialog.CloseReason reason)
+    {
+        var stage = MenuStage;
+        switch (reason)
+        {
+            case Dialog.CloseReason.Ignore:
+                stage?.ChangeNewEquipment();
+                break;
+            case Dialog.CloseReason.Okey:
+                Store.EnterEquipmentFromSelectEquipment();
+                if (StageManager.GetInstance().GetCurrentStage() is IStageEquipment) stage?.ChangeLoadEquipment();
+                else stage?.ChangeEquipment();
+                break;
+        }
+    }
+
+    public void OnEquipmentLog()
+    {
+        if (IsOpen(dialogLog))
+        {
+            Log.Info("已經開啟 設備日誌Dialog");
+            return;
+        }
+        dialogLog = OpenAndInit("DialogLog");
+    }
+
+    public void OnJob() => dialogJob = OpenAndInit("DialogJob");
+
+    public void OnSetting() => dialogSetting = OpenAndInit("DialogSetting");
+
+    public void OnEvent()
+    {
+        UpdateEventCount(false);
+        dialogRealTime = OpenAndInit("DialogRealTime");
+    }
+
+    public void OnEnterEvent()
+    {
+        if (!IsRealTimeOpen) OnEvent();
+        else DialogCalls.Init(dialogRealTime);
+    }
+
+    Dialog? OpenAndInit(string name)
+    {
+        var dialog = UI.OpenDialog(name);
+        if (dialog == null)
+        {
+            ShowNotYetAvailable();
+            return null;
+        }
+        DialogCalls.Init(dialog);
+        return dialog;
+    }
+
+    /// <summary>A menu entry whose screen this build does not have: a clear notice instead of nothing at all.</summary>
+    void ShowNotYetAvailable() =>
+        UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText("MainMenuUI_Msg_NotAvailable"));
+
+    public void UpdateEventCount(bool add)
+    {
+        if (add && !IsRealTimeOpen) EventCount++;
+        else if (!add) EventCount = 0;
+        ShowEventCount();
+    }
+
+    void ShowEventCount()
+    {
+        if (EventCountObj != null) EventCountObj.Visible = EventCount != 0;
+        if (EventCountText != null) EventCountText.Text = EventCount < 100 ? EventCount.ToString() : "99+";
+        Main.RequestRedraw();
+    }
+
+    public void LeaveSelectDialog(Action? callback)
+    {
+        if (IsProjectListOpen)
+        {
+            Log.Info("正要離開案場清單了");
+            ((DialogSelectProject)dialogSelectProject!).FouceLeave(() => callback?.Invoke());
+        }
+        else if (IsEquipmentListOpen)
+        {
+            Log.Info("正要離開設備清單了");
+            DialogCalls.FouceLeave(dialogSelectEquipment, () => callback?.Invoke());
+        }
+        else callback?.Invoke();
+    }
+
+    public override void OnDestroy() => AppLoop.Tweens.Cancel(TweenName);
+}

@@ -1,0 +1,300 @@
+using System.ComponentModel;
+using System.Xml.Serialization;
+using FontStashSharp;
+using Myra.Graphics2D.UI;
+using Varnik.Client.Core;
+
+namespace Varnik.Desktop.Toolkit;
+
+/// <summary>
+/// A one-line text in a fixed area for names that may be wider than their row. A text that fits shows as it
+/// is; a wider one either scrolls as an endless marquee (the text and a copy following each other) or is cut
+/// to what fits with "..." appended. The area clips, so the text never draws outside it. Rows of recycling
+/// lists restart it with new texts; its animations are named "TextPro_" + <see cref="TweenID"/> and
+/// "TextPro_Copy_" + <see cref="TweenID"/> so a recycled row stops the previous text's motion.
+/// In markup: &lt;TextPro Text="..." TextStyleName="small" showTextType="Reduce" /&gt;.
+/// </summary>
+public class TextPro : Panel, IFrameWidget
+{
+    public enum ShowTextType { Reduce = 0, Marquee = 1 }
+
+    public const string TweenPrefix = "TextPro_";
+    public const string CopyTweenPrefix = "TextPro_Copy_";
+
+    /// <summary>The pause before the first scroll, in seconds.</summary>
+    public readonly float startTime = MarqueePlan.StartTime;
+
+    public readonly Label ScrollingMsg;
+    Label? m_Copy;
+
+    string m_Text = "";
+    bool m_MeasurePending;
+    bool m_Placed;
+
+    public bool isRun { get; private set; }
+    public bool isFirstRun { get; private set; } = true;
+    /// <summary>The text is moving, the copy is moving.</summary>
+    public readonly bool[] scrollingList = new bool[2];
+    public float totalWidth { get; private set; }
+    public float txtWidth { get; private set; }
+
+    public TextPro()
+    {
+        ClipToBounds = true;
+        ScrollingMsg = new Label
+        {
+            Id = "ScrollingMsg",
+            Wrap = false,
+            HorizontalAlignment = HorizontalAlignment.Left,
+            VerticalAlignment = VerticalAlignment.Center,
+        };
+        Widgets.Add(ScrollingMsg);
+        PlacedChanged += (_, _) =>
+        {
+            if (IsPlaced == m_Placed) return;
+            m_Placed = IsPlaced;
+            if (m_Placed)
+            {
+                FrameWidgets.Add(this);
+                StartRun(m_Text, false);
+            }
+            else
+            {
+                FrameWidgets.Remove(this);
+                StopRun();
+            }
+        };
+    }
+
+    [Category("Behavior")]
+    public ShowTextType showTextType { get; set; } = ShowTextType.Marquee;
+
+    /// <summary>Scroll speed in layout units per second.</summary>
+    [Category("Behavior")]
+    public float Speed { get; set; } = 100;
+
+    [Category("Behavior")]
+    public string TweenID { get; set; } = "";
+
+    /// <summary>The full text (a cut text shows less of it).</summary>
+    [Category("Appearance")]
+    public string Text
+    {
+        get => m_Text;
+        set => StartRun(value, true);
+    }
+
+    /// <summary>The label style of the text ("default", "small", "title"...).</summary>
+    [Category("Appearance")]
+    public string? TextStyleName
+    {
+        get => ScrollingMsg.StyleName;
+        set
+        {
+            // Setting StyleName alone only records the name; SetStyle applies it.
+            ScrollingMsg.SetStyle(value ?? "default");
+            if (m_Copy != null) m_Copy.SetStyle(value ?? "default");
+            m_MeasurePending = true;
+        }
+    }
+
+    [Browsable(false), XmlIgnore]
+    public Microsoft.Xna.Framework.Color TextColor
+    {
+        get => ScrollingMsg.TextColor;
+        set
+        {
+            ScrollingMsg.TextColor = value;
+            if (m_Copy != null) m_Copy.TextColor = value;
+        }
+    }
+
+    /// <summary>What the text element shows now: the text, or its cut form.</summary>
+    [Browsable(false), XmlIgnore]
+    public string ShownText => ScrollingMsg.Text ?? "";
+
+    /// <summary>The copy element ("Copy Name"), made once the first time a marquee needs it.</summary>
+    [Browsable(false), XmlIgnore]
+    public Label? CopyElement => m_Copy;
+
+    public void SetTweenID(string id)
+    {
+        if (id == TweenID) return;
+        // A running marquee keeps its motion under the new name.
+        bool wasRunning = isRun;
+        if (wasRunning) StopRun();
+        TweenID = id ?? "";
+        if (wasRunning) m_MeasurePending = true;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="text"/>. A marquee that is running keeps its old text unless
+    /// <paramref name="isFourceStop"/> is true, which stops it first.
+    /// </summary>
+    public void StartRun(string? text, bool isFourceStop)
+    {
+        if (isRun)
+        {
+            if (!isFourceStop) return;
+            StopRun();
+        }
+        m_Text = text ?? "";
+        isFirstRun = true;
+        ScrollingMsg.Wrap = false;
+        ScrollingMsg.Text = m_Text;
+        if (txtWidth > 0) ScrollingMsg.Width = (int)MathF.Ceiling(txtWidth);
+        if (m_Copy != null) m_Copy.Text = m_Text;
+        // Measured one frame later, once the area has its size.
+        m_MeasurePending = true;
+        Main.RequestRedraw();
+    }
+
+    public void StopRun()
+    {
+        isRun = false;
+        SetAllScrolling(false);
+        AppLoop.Tweens.Cancel(TweenPrefix + TweenID);
+        AppLoop.Tweens.Cancel(CopyTweenPrefix + TweenID);
+        var plan = Plan;
+        PlaceText(plan.TextParkPos);
+        if (m_Copy != null) PlaceCopy(plan.CopyParkPos);
+    }
+
+    public bool isScrolling() => scrollingList[0] || scrollingList[1];
+
+    public void SetAllScrolling(bool flag) => scrollingList[0] = scrollingList[1] = flag;
+
+    public void SetOneScrolling(int index, bool flag)
+    {
+        if (index is < 0 or > 1)
+        {
+            Log.Error("Scrolling index is out od range");
+            return;
+        }
+        scrollingList[index] = flag;
+    }
+
+    MarqueePlan Plan => new(totalWidth, txtWidth, Speed);
+
+    /// <summary>The font size of the text, in layout units.</summary>
+    public float FontSize => ScrollingMsg.Font is DynamicSpriteFont d ? d.FontSize : ScrollingMsg.Font?.LineHeight ?? 0;
+
+    /// <summary>The natural width of a text in this widget's font.</summary>
+    public float MeasureWidth(string text) =>
+        ScrollingMsg.Font == null || text.Length == 0 ? 0 : ScrollingMsg.Font.MeasureString(text).X;
+
+    void IFrameWidget.FrameUpdate(float dt)
+    {
+        float width = ActualBounds.Width;
+        if (m_MeasurePending)
+        {
+            m_MeasurePending = false;
+            Measure(width);
+        }
+        else if (width != totalWidth)
+        {
+            // The area was resized: measure again and bring the copy back to its start.
+            Measure(width);
+            if (m_Copy != null && !scrollingList[1]) PlaceCopy(Plan.CopyParkPos);
+        }
+    }
+
+    void Measure(float width)
+    {
+        if (isRun) StopRun();
+        ScrollingMsg.Text = m_Text;
+        totalWidth = width;
+        txtWidth = MeasureWidth(m_Text);
+        ScrollingMsg.Width = (int)MathF.Ceiling(txtWidth) + 1;
+        PlaceText(Plan.TextParkPos);
+        ScrollingMsg.Visible = true;
+
+        if (TextWidth.IsTooWide(txtWidth, totalWidth))
+        {
+            if (showTextType == ShowTextType.Marquee)
+            {
+                EnsureCopy();
+                PlaceCopy(Plan.CopyParkPos);
+                ExcuteMarquee();
+            }
+            else
+            {
+                ScrollingMsg.Text = TextWidth.ReduceText(m_Text, totalWidth, FontSize);
+                ScrollingMsg.Width = (int)MathF.Ceiling(MeasureWidth(ScrollingMsg.Text)) + 1;
+                if (m_Copy != null) m_Copy.Visible = false;
+            }
+        }
+        else
+        {
+            if (m_Copy != null) m_Copy.Visible = false;
+            if (showTextType == ShowTextType.Marquee) StopRun();
+        }
+        Main.RequestRedraw();
+    }
+
+    void EnsureCopy()
+    {
+        if (m_Copy == null)
+        {
+            m_Copy = new Label
+            {
+                Id = "Copy Name",
+                Wrap = false,
+                HorizontalAlignment = HorizontalAlignment.Left,
+                VerticalAlignment = VerticalAlignment.Center,
+            };
+            m_Copy.SetStyle(ScrollingMsg.StyleName ?? "default");
+            m_Copy.TextColor = ScrollingMsg.TextColor;
+            Widgets.Add(m_Copy);
+        }
+        m_Copy.Text = m_Text;
+        m_Copy.Width = ScrollingMsg.Width;
+        m_Copy.Visible = true;
+    }
+
+    void ExcuteMarquee()
+    {
+        if (!m_Placed) return;
+        isRun = true;
+        var plan = Plan;
+        if (!scrollingList[0])
+        {
+            var leg = plan.TextLeg(isFirstRun);
+            SetOneScrolling(0, true);
+            AppLoop.Tweens.Value(leg.startPos, leg.targetPos, leg.duration, PlaceText, this, TweenPrefix + TweenID)
+                .SetDelay(leg.delayTime)
+                .OnComplete(() => LegFinished(0));
+        }
+        if (!scrollingList[1] && m_Copy != null)
+        {
+            var leg = plan.CopyLeg(isFirstRun);
+            SetOneScrolling(1, true);
+            AppLoop.Tweens.Value(leg.startPos, leg.targetPos, leg.duration, PlaceCopy, this, CopyTweenPrefix + TweenID)
+                .SetDelay(leg.delayTime)
+                .OnComplete(() => LegFinished(1));
+        }
+    }
+
+    void LegFinished(int index)
+    {
+        SetOneScrolling(index, false);
+        isFirstRun = false;
+        if (isRun) ExcuteMarquee();
+    }
+
+    // Positions count from the area's centre, as the marquee's plan does; Myra places from the left edge.
+    void PlaceText(float pos) => Place(ScrollingMsg, pos);
+
+    void PlaceCopy(float pos)
+    {
+        if (m_Copy != null) Place(m_Copy, pos);
+    }
+
+    void Place(Widget w, float pos)
+    {
+        int left = (int)MathF.Round(pos + totalWidth / 2);
+        if (w.Left == left) return;
+        w.Left = left;
+        Main.RequestRedraw();
+    }
+}

@@ -1,0 +1,114 @@
+using Varnik.Client.Api;
+using Varnik.Client.Core;
+using Varnik.Client.Data;
+using Varnik.Cloud;
+using Varnik.Desktop.Platform;
+using Varnik.Desktop.Toolkit;
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.Tests;
+
+/// <summary>
+/// The shared app signed in to a stand-in service of its own, on the main menu. Disposing logs out, closes
+/// every dialog and gives the app back its own request layer, so the next test finds it as it was.
+/// </summary>
+public sealed class MainMenuSession : IDisposable
+{
+    const string LocalSystemId = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
+
+    readonly AppFixture m_App;
+    readonly CloudHost m_Cloud;
+    readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "varnik-menu-" + Guid.NewGuid().ToString("N"));
+
+    public UIManager UI => m_App.App.UIManager;
+    public StageManager Stages => m_App.App.StageManager;
+    public DataManager Store => DataManager.GetInstance();
+    public Uri ServiceBase => m_Cloud.HttpBase;
+
+    public MainMenuSession(AppFixture app)
+    {
+        m_App = app;
+        m_Cloud = CloudService.StartAsync(new CloudOptions
+        {
+            HttpUrl = "http://127.0.0.1:0",
+            DataDir = m_DataDir,
+            Reset = true,
+            SystemId = LocalSystemId,
+            Simulate = false,
+            PasswordIterations = 1_000,
+        }).GetAwaiter().GetResult();
+        Replace(new WebRequestSettings { ApiBase = m_Cloud.HttpBase.ToString(), SystemId = LocalSystemId });
+    }
+
+    void Replace(WebRequestSettings settings)
+    {
+        WebRequestHandler.ResetInstance();
+        _ = new WebRequestHandler(settings, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
+        {
+            m_DialogLoadingWaitTime = UI.LoadingOverlay,
+            UI = UI,
+        };
+    }
+
+    public MainMenuUI? Menu => Stages.GetStage<IStageMainMenu>()?.m_MainMenuUI as MainMenuUI;
+
+    public DialogSelectProject? ProjectList => UI.GetDialog<DialogSelectProject>("DialogSelectProject");
+
+    /// <summary>Signs in and enters the main menu, as the login screen does after a successful login.</summary>
+    public void SignIn(string account, string password)
+    {
+        bool signedIn = false;
+        DevSignIn.SignIn(account, password, () => signedIn = true);
+        StepUntil(() => signedIn, "the sign-in");
+        Stages.GetStage<IStageLogin>()!.LoginSuccess();
+        StepUntil(() => Menu != null, "the main menu");
+    }
+
+    /// <summary>Signs in and waits until the project list shows its first folder.</summary>
+    public DialogSelectProject SignInToProjectList(string account = "demo", string password = "demo1234")
+    {
+        SignIn(account, password);
+        StepUntil(() => ProjectList is { folderTypeString.Count: > 0, IsTweenFinish: true }, "the project list");
+        return ProjectList!;
+    }
+
+    /// <summary>Runs frames until the condition holds; the exchanges run on the network, so this waits on the wall clock.</summary>
+    public void StepUntil(Func<bool> condition, string what, double seconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("Waited in vain for " + what);
+            m_App.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    public void Step(int frames = 1) => m_App.Step(frames);
+
+    public void StepSeconds(float seconds) => m_App.StepSeconds(seconds);
+
+    /// <summary>Closes every dialog, topmost first.</summary>
+    public void CloseAllDialogs()
+    {
+        while (UI.GetCurrentDialog() > 0) UI.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+        Step(2);
+    }
+
+    public void Dispose()
+    {
+        // A request still on its way keeps the loading overlay over everything: let it finish first.
+        StepUntil(() => !(UI.LoadingOverlay?.IsShowing ?? false), "the last request");
+        CloseAllDialogs();
+        var menuStage = Stages.GetStage<IStageMainMenu>();
+        if (menuStage?.m_MainMenuUI != null) menuStage.Logout();
+        Step(3);
+        Store.ClearAllForLogout();
+        GameLocalData.LoginData = new LoginData();
+        DialogSelectProject.GetNotificationOpened = () => false;
+        DialogSelectProject.CancelNotificationOpened = () => { };
+        Replace(WebRequestSettings.From(m_App.App.Settings));
+        m_Cloud.StopAsync().GetAwaiter().GetResult();
+        try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,134 @@
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+using Varnik.Desktop.Toolkit;
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.Tests;
+
+/// <summary>A list dialog standing in for the equipment list: it leaves when asked, after a slide of its own.</summary>
+public sealed class TestLeavingList : Dialog
+{
+    public int LeaveCalls;
+
+    public void FouceLeave(Action callback)
+    {
+        LeaveCalls++;
+        AppLoop.Tweens.Value(0, 1, 0.2f, _ => { }).OnComplete(() =>
+        {
+            CloseDialog(CloseReason.Cancel);
+            callback();
+        });
+    }
+}
+
+/// <summary>The main menu screen: its badge, the forced password change, and how it hands over between the two lists.</summary>
+[Collection(AppCollection.Name)]
+public sealed class MainMenuTests : IDisposable
+{
+    readonly AppFixture m_App;
+    readonly MainMenuSession m_Session;
+
+    public MainMenuTests(AppFixture app)
+    {
+        m_App = app;
+        m_Session = new MainMenuSession(app);
+        string folder = Path.Combine(AppContext.BaseDirectory, "Windows", "Dialog");
+        File.WriteAllText(Path.Combine(folder, "TestLeavingList.xmmp"), "<Project><Panel /></Project>");
+        m_App.App.UIManager.RegisterComponentType(typeof(TestLeavingList));
+    }
+
+    public void Dispose() => m_Session.Dispose();
+
+    [Fact]
+    public void The_badge_counts_unseen_events_up_to_99_then_shows_99_plus_and_stays_while_the_live_list_is_open()
+    {
+        var screen = m_App.App.UIManager.ChangeUI("MainMenuUI")!;
+        var menu = (MainMenuUI)screen.Component!;
+        try
+        {
+            Assert.False(menu.EventCountObj!.Visible);
+            for (int i = 0; i < 99; i++) menu.UpdateEventCount(true);
+            Assert.True(menu.EventCountObj.Visible);
+            Assert.Equal("99", menu.EventCountText!.Text);
+            menu.UpdateEventCount(true);
+            Assert.Equal("99+", menu.EventCountText.Text);
+
+            // While the live alert list is open, new events leave the badge alone; looking clears it.
+            menu.dialogRealTime = m_App.App.UIManager.OpenDialog("YesMessage");
+            menu.UpdateEventCount(true);
+            Assert.Equal(100, menu.EventCount);
+            menu.UpdateEventCount(false);
+            Assert.Equal(0, menu.EventCount);
+            Assert.False(menu.EventCountObj.Visible);
+            menu.dialogRealTime!.CloseDialog(Dialog.CloseReason.Cancel);
+            menu.UpdateEventCount(true);
+            Assert.Equal("1", menu.EventCountText.Text);
+        }
+        finally { m_App.App.UIManager.DestroyObject(screen); }
+    }
+
+    [Fact]
+    public void An_account_that_must_change_its_password_gets_that_notice_and_no_project_list()
+    {
+        m_Session.SignIn("newuser", "newuser1234");
+        m_Session.Step(3);
+        var box = m_Session.UI.GetDialog<MessageUI>("YesMessage");
+        Assert.NotNull(box);
+        Assert.Equal(GameLocalData.Language.GetText("MainMenuUI_Msg_ChangePasswordFirst"), box!.MessageText!.Text);
+        Assert.Null(m_Session.ProjectList);
+    }
+
+    [Fact]
+    public void The_demo_account_lands_on_the_menu_with_the_project_list_open_and_a_second_open_is_ignored()
+    {
+        var list = m_Session.SignInToProjectList();
+        Assert.Same(list, m_Session.Menu!.dialogSelectProject);
+        m_Session.Menu.OnSelectProject();
+        Assert.Single(m_Session.UI.OpenDialogs);
+        Assert.Equal(-0f, list.RootPosition);
+    }
+
+    [Fact]
+    public void The_equipment_button_leaves_the_project_list_first_and_without_a_project_falls_back_to_it()
+    {
+        var list = m_Session.SignInToProjectList();
+        var menu = m_Session.Menu!;
+
+        menu.OnEquipmentList(); // no project chosen yet: the project list is what is needed
+        Assert.False(list.IsLeaving);
+
+        m_Session.Store.SetData("CurrentProject", new ProjectData { id = "P1001" });
+        menu.OnEquipmentList();
+        Assert.True(list.IsLeaving);
+        m_Session.StepSeconds(0.6f);
+        Assert.True(list.IsClosed);
+        // Then the equipment list is asked for; this build has none and says so.
+        Assert.NotNull(m_Session.UI.GetDialog("YesMessage"));
+    }
+
+    [Fact]
+    public void Leaving_the_lists_runs_the_callback_after_the_open_list_has_gone()
+    {
+        var list = m_Session.SignInToProjectList();
+        var menu = m_Session.Menu!;
+        var order = new List<string>();
+        list.RegisterCloseEvent((_, r) => order.Add("closed " + r));
+        menu.LeaveSelectDialog(() => order.Add("callback"));
+        Assert.Empty(order);
+        m_Session.StepSeconds(0.6f);
+        Assert.Equal(new[] { "closed Cancel", "callback" }, order);
+
+        menu.LeaveSelectDialog(() => order.Add("at once"));
+        Assert.Equal("at once", order[^1]);
+
+        // An open equipment list is asked to leave before the project list opens again.
+        var equipment = m_Session.UI.OpenDialog<TestLeavingList>("TestLeavingList", fullScreen: false)!;
+        menu.dialogSelectEquipment = equipment;
+        menu.OnSelectProject();
+        Assert.Equal(1, equipment.LeaveCalls);
+        Assert.Null(m_Session.ProjectList);
+        m_Session.StepSeconds(0.3f);
+        Assert.True(equipment.IsClosed);
+        Assert.NotNull(m_Session.ProjectList);
+    }
+}
