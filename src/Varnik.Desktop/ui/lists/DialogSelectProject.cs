@@ -31,7 +31,7 @@ public class DialogSelectProject : Dialog
     public Widget? IsNullOrEmptyMsg;
     public Widget? closeButton;
     public TextPro? accountName;
-    public ComboView? folderDropdown;
+    public FolderDropdown? folderDropdown;
     public int currentFolderIndex;
     public readonly List<string> folderTypeString = new();
     public float tweenTime = 0.5f;
@@ -41,7 +41,6 @@ public class DialogSelectProject : Dialog
     readonly List<SelectProjectItem> m_Rows = new();
     readonly List<Action> m_AfterClose = new();
     bool m_Leaving;
-    bool m_FillingDropdown;
     int m_PendingScrollIndex = -1;
     int m_PendingScrollFrames;
     float m_RootTop;
@@ -60,15 +59,13 @@ public class DialogSelectProject : Dialog
         IsNullOrEmptyMsg = Find("IsNullOrEmptyMsg");
         closeButton = Find("OnClose");
         accountName = Find<TextPro>("accountName");
-        folderDropdown = Find<ComboView>("folderDropdown");
-        if (folderDropdown != null) folderDropdown.Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Surface);
+        if (Find<Button>("folderDropdown") is { } dropButton && Find<ScrollList>("folderOptions") is { } options)
+        {
+            folderDropdown = new FolderDropdown(dropButton, Find<TextPro>("folderName"), options);
+            folderDropdown.SelectedIndexChanged += OnChangeValue;
+        }
         // Its name does not begin with "On", so it is not wired by name.
         if (Find<Button>("OpenDialogProjectFolderOperate") is { } menu) menu.Click += (_, _) => OpenDialogProjectFolderOperate();
-        if (folderDropdown != null)
-            folderDropdown.SelectedIndexChanged += (_, _) =>
-            {
-                if (!m_FillingDropdown && folderDropdown.SelectedIndex is int i and >= 0) OnChangeValue(i);
-            };
         if (scrollRect != null)
         {
             scrollRect.CreateRow = CreateRow;
@@ -142,32 +139,13 @@ public class DialogSelectProject : Dialog
     {
         folderTypeString.Clear();
         folderTypeString.AddRange(names);
-        if (folderDropdown == null) return;
-        m_FillingDropdown = true;
-        try
-        {
-            folderDropdown.Widgets.Clear();
-            foreach (var name in names)
-                folderDropdown.Widgets.Add(new Label
-                {
-                    Text = name,
-                    Wrap = false,
-                    VerticalAlignment = VerticalAlignment.Center,
-                    Padding = new Myra.Graphics2D.Thickness(24, 16),
-                });
-        }
-        finally { m_FillingDropdown = false; }
+        folderDropdown?.SetOptions(names);
     }
 
     /// <summary>Selects a folder in the drop-down and shows it, also when it is selected already.</summary>
     void SelectFolder(int index)
     {
-        if (folderDropdown != null)
-        {
-            m_FillingDropdown = true;
-            try { folderDropdown.SelectedIndex = index; }
-            finally { m_FillingDropdown = false; }
-        }
+        if (folderDropdown != null) folderDropdown.SelectedIndex = index;
         OnChangeValue(index);
     }
 
@@ -247,6 +225,7 @@ public class DialogSelectProject : Dialog
     void Leave(CloseReason reason, Action? callback)
     {
         m_Leaving = true;
+        folderDropdown?.Close();
         if (callback != null) m_AfterClose.Add(callback);
         Slide(m_RootTop, -HiddenHeight, () =>
         {
@@ -309,12 +288,7 @@ public class DialogSelectProject : Dialog
     {
         Store.SetProjectInFolder();
         FillDropdown(FolderNames());
-        if (folderDropdown != null)
-        {
-            m_FillingDropdown = true;
-            try { folderDropdown.SelectedIndex = folderTypeString.Count > 0 ? 0 : null; }
-            finally { m_FillingDropdown = false; }
-        }
+        if (folderDropdown != null) folderDropdown.SelectedIndex = folderTypeString.Count > 0 ? 0 : null;
         // Called directly: the drop-down may already stand at the first folder.
         OnChangeValue(0);
     }

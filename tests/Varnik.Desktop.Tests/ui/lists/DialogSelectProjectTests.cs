@@ -47,7 +47,7 @@ public sealed class DialogSelectProjectTests : IDisposable
         Assert.Equal(new[] { "P1004" }, ShownIds(list));
 
         // Picking from the drop-down shows that folder too.
-        list.folderDropdown!.SelectedIndex = 1;
+        list.folderDropdown!.Choose(1);
         Assert.Equal(new[] { "P1003" }, ShownIds(list));
     }
 
