@@ -49,6 +49,7 @@ public sealed class AppRuntime
         var sw = Stopwatch.StartNew();
         void Mark(string what) { if (Environment.GetEnvironmentVariable("VARNIK_TRACE_START") == "1") Console.WriteLine($"start {what} {sw.ElapsedMilliseconds} ms"); }
         Theme.Install(settings.Edition.Style);
+        Platform.FontFix.FixBrokenWord();
         Mark("theme");
 
         AppLoop.MainThread.BindToCurrentThread();

@@ -49,6 +49,8 @@ public class MainSliderUI : Panel, IFrameWidget
     public MainSliderUI()
     {
         ClipToBounds = true;
+        // Without a background a panel lets touches fall through to whatever lies beneath its empty spots.
+        Background = new Myra.Graphics2D.Brushes.SolidBrush(Color.Transparent);
         PlacedChanged += (_, _) =>
         {
             if (IsPlaced) FrameWidgets.Add(this); else FrameWidgets.Remove(this);
