@@ -89,12 +89,23 @@ public class DialogSelectProject : Dialog
         if (closeButton != null) closeButton.Visible = CanLeave;
         accountName?.StartRun(Store.GetData<string>("accountName") ?? "", true);
 
+        LoadProjectList();
+    }
+
+    void LoadProjectList()
+    {
         WebRequestHandler.GetInstance().GetProjectList()
             .Done(OnProjectListArrived)
             .Catch((_, text) =>
             {
+                if (IsClosed) return;
+                bool canLeave = CanLeave;
                 OnBack();
-                m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text);
+                // A list that cannot be left would stay empty for good: confirming the message tries again.
+                m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, reason) =>
+                {
+                    if (reason == CloseReason.Okey && !canLeave && !IsClosed && !m_Leaving) LoadProjectList();
+                }, "", text);
             })
             .Query();
     }

@@ -86,6 +86,16 @@ public sealed class MainMenuSession : IDisposable
 
     public void Step(int frames = 1) => m_App.Step(frames);
 
+    bool m_Stopped;
+
+    /// <summary>Takes the service away, so that calls fail as on a lost network.</summary>
+    public void StopService()
+    {
+        if (m_Stopped) return;
+        m_Stopped = true;
+        m_Cloud.StopAsync().GetAwaiter().GetResult();
+    }
+
     public void StepSeconds(float seconds) => m_App.StepSeconds(seconds);
 
     /// <summary>Closes every dialog, topmost first.</summary>
@@ -108,7 +118,7 @@ public sealed class MainMenuSession : IDisposable
         DialogSelectProject.GetNotificationOpened = () => false;
         DialogSelectProject.CancelNotificationOpened = () => { };
         Replace(WebRequestSettings.From(m_App.App.Settings));
-        m_Cloud.StopAsync().GetAwaiter().GetResult();
+        StopService();
         try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
     }
 }

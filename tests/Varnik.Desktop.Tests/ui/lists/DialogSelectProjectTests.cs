@@ -147,6 +147,22 @@ public sealed class DialogSelectProjectTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_list_call_says_why_and_a_list_that_cannot_be_left_tries_again_when_confirmed()
+    {
+        var list = m_Session.SignInToProjectList();
+        m_Session.StopService();
+        list.Init();
+        m_Session.StepUntil(() => m_Session.UI.GetDialog("YesMessage") != null, "the failure message");
+        var box = m_Session.UI.GetDialog<MessageUI>("YesMessage")!;
+        Assert.False(string.IsNullOrEmpty(box.MessageText!.Text));
+        Assert.False(list.IsClosed); // nothing chosen yet: it cannot go back
+
+        box.OnComfirm();
+        m_Session.StepUntil(() => m_Session.UI.GetDialog("YesMessage") != null, "the second attempt's message");
+        Assert.False(list.IsClosed);
+    }
+
+    [Fact]
     public void The_menu_sheet_confirms_with_Okey_and_after_folder_editing_the_first_folder_shows()
     {
         var list = m_Session.SignInToProjectList();
