@@ -321,7 +321,8 @@ public sealed class DialogSelectEquipment : Dialog
     {
         if (!IsTweenFinish || isLoadAPI) return;
         string role = projectData?.permission ?? "";
-        var permissions = PermissionManager.GetInstance();
+        // The manager holds no state; the first caller makes the one instance.
+        var permissions = PermissionManager.HasInstance ? PermissionManager.GetInstance() : new PermissionManager();
         bool lockSort = permissions.IsLockPermission(ControlPermission.EquipmentUI_Sort, role);
         bool lockRename = permissions.IsLockPermission(ControlPermission.EquipmentUI_RenameProject, role);
         bool lockAdd = permissions.IsLockPermission(ControlPermission.EquipmentUI_NewEquipment, role);
