@@ -51,7 +51,8 @@ public abstract class ItemDrag : Panel
 
     protected ItemDrag()
     {
-        Background = null;
+        // Without a background a panel lets the pointer fall through to what lies below; a handle must catch it.
+        Background = new Myra.Graphics2D.Brushes.SolidBrush(Color.Transparent);
     }
 
     /// <summary>The row this handle belongs to: its ancestor that sits directly in the list.</summary>
