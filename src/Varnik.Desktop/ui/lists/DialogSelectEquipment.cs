@@ -38,6 +38,7 @@ public sealed class DialogSelectEquipment : Dialog
     public bool isLoadAPI;
 
     bool m_ClosingStarted;
+    Action? m_AfterClose;
     bool m_SettingToggles;
     readonly List<SelectEquipmentItem> m_Rows = new();
 
@@ -256,15 +257,25 @@ public sealed class DialogSelectEquipment : Dialog
             {
                 IsTweenFinish = true;
                 done();
+                m_AfterClose?.Invoke();
             });
     }
 
     /// <summary>Leaves at once for the main menu: slides out, closes with Cancel, then runs <paramref name="callback"/>.</summary>
-    public void FouceLeave(Action? callback) => CloseSlide(() =>
+    public void FouceLeave(Action? callback)
     {
-        CloseDialog(CloseReason.Cancel);
-        callback?.Invoke();
-    });
+        // Already on its way out (a row was chosen): the caller still needs to hear when it has gone.
+        if (m_ClosingStarted)
+        {
+            m_AfterClose += callback;
+            return;
+        }
+        CloseSlide(() =>
+        {
+            CloseDialog(CloseReason.Cancel);
+            callback?.Invoke();
+        });
+    }
 
     public override void OnBack()
     {

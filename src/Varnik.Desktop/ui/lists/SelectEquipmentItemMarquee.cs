@@ -117,6 +117,8 @@ public sealed class SelectEquipmentItemMarquee : Panel, IFrameWidget
             Main.RequestRedraw();
         }
         if (leg.Finished) leg.Moving = false;
+        // The copy shows only while it travels; parked beside the area it must not peek in at the edge.
+        if (label == m_Copy) m_Copy.Visible = leg.Moving && leg.Elapsed >= leg.Plan.delayTime;
     }
 
     void Measure(float width)
@@ -127,7 +129,7 @@ public sealed class SelectEquipmentItemMarquee : Panel, IFrameWidget
         Place(m_Text, plan.TextParkPos);
         if (TextWidth.IsTooWide(m_TxtWidth, width))
         {
-            m_Copy.Visible = true;
+            m_Copy.Visible = false;
             Place(m_Copy, plan.CopyParkPos);
             isRun = false;
             m_TextLeg.Moving = m_CopyLeg.Moving = false;

@@ -149,6 +149,22 @@ public sealed class EquipmentListDialogTests : IDisposable
         Assert.Equal(new[] { Dialog.CloseReason.Cancel }, reasons);
     }
 
+    [Fact]
+    public void A_forced_leave_while_the_list_already_slides_out_still_reports_back_once_it_has_gone()
+    {
+        Feed(Project(), withBoxes: true, Plant());
+        var reasons = new List<Dialog.CloseReason>();
+        var dialog = UI.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", (_, r) => reasons.Add(r), null, false)!;
+        dialog.OnEquipmentListArrived();
+        dialog.OnEquipmentListShown();
+        int left = 0;
+        dialog.OnEnterItem(dialog.showEquipmentDataList[1]);
+        dialog.FouceLeave(() => left++);
+        m_App.StepSeconds(0.6f);
+        Assert.Equal(new[] { Dialog.CloseReason.Okey }, reasons);
+        Assert.Equal(1, left);
+    }
+
     [Theory]
     [InlineData("buyer", true)]
     [InlineData("classA", false)]
