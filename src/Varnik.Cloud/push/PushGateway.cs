@@ -11,7 +11,7 @@ namespace Varnik.Cloud.Push;
 /// secrets (whoever holds one reads that device's alarms), so only their hashes are kept on disk and
 /// none is ever logged.
 /// </summary>
-public sealed class PushGateway
+public sealed class PushGateway : Live.IPushSender
 {
     const string StoreFileName = "push-registrations.json";
 
@@ -61,6 +61,9 @@ public sealed class PushGateway
             m_Log.LogWarning("Push gateway: a device's queue was full; its oldest notification was dropped");
         return true;
     }
+
+    bool Live.IPushSender.Send(string token, string title, string body, string gateway) =>
+        Send(token, PushMessage.ForAlarm(title, body, gateway));
 
     internal PushDevice? Find(string token) =>
         m_Devices.TryGetValue(Hash(token), out var device) ? device : null;
