@@ -66,8 +66,9 @@ public sealed class PlantSimulator : IAsyncDisposable
         m_Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
     }
 
-    /// <summary>Raised after each reading reached the broker (topic, payload): the benchmark's clock.</summary>
-    public event Action<string, byte[]>? Published;
+    /// <summary>Raised as each reading is handed to the broker (topic, payload): the benchmark's clock
+    /// starts here, before the broker can deliver it.</summary>
+    public event Action<string, byte[]>? Publishing;
 
     public PlantOptions Options => m_Options;
 
@@ -121,7 +122,10 @@ public sealed class PlantSimulator : IAsyncDisposable
                 if (!m_Options.Simulate || now < unit.NextAt) continue;
                 var elapsed = unit.LastAt == default ? TimeSpan.Zero : now - unit.LastAt;
                 unit.LastAt = now;
-                unit.NextAt = now + Jittered(m_Options.PublishInterval);
+                // Count from when the reading was due, not from when the loop woke, so the mean rate is
+                // exactly one per interval; after a long stall start afresh rather than catch up in a rush.
+                unit.NextAt += Jittered(m_Options.PublishInterval);
+                if (unit.NextAt < now) unit.NextAt = now + Jittered(m_Options.PublishInterval);
                 Step(unit, elapsed);
                 due.Add((unit, Snapshot(unit, now)));
             }
@@ -148,7 +152,8 @@ public sealed class PlantSimulator : IAsyncDisposable
     {
         var topic = TopicPrefix + message.id;
         var payload = JsonSerializer.SerializeToUtf8Bytes(message, WireJson);
-        if (await m_Broker.PublishAsync(topic, payload, cancel)) Published?.Invoke(topic, payload);
+        Publishing?.Invoke(topic, payload);
+        await m_Broker.PublishAsync(topic, payload, cancel);
     }
 
     void Save(MQTTEquipmentRT message, bool offline)

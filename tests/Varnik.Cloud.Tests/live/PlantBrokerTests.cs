@@ -80,6 +80,25 @@ public class PlantBrokerTests
     }
 
     [Fact]
+    public async Task Messages_dropped_for_a_slow_subscriber_are_counted_and_logged()
+    {
+        await using var broker = new TestBroker();
+        broker.Options.MaxPendingMessagesPerClient = 5;
+        await broker.Broker.StartAsync();
+        await using var sub = new TestSubscriber();
+        using var release = new ManualResetEventSlim();
+        // A QoS 2 delivery is acknowledged only when the handler returns: holding it fills the queue.
+        sub.Client.ApplicationMessageReceivedAsync += _ => { release.Wait(TimeSpan.FromSeconds(20)); return Task.CompletedTask; };
+        await sub.ConnectAsync(broker);
+        await sub.SubscribeAsync("equipment/e1");
+
+        for (var i = 0; i < 50; i++) await broker.Broker.PublishAsync("equipment/e1", [(byte)i]);
+        await Wait.UntilAsync(() => broker.Broker.DroppedMessages > 0, "the broker to drop a message");
+        release.Set();
+        Assert.True(broker.Log.Contains("dropped"));
+    }
+
+    [Fact]
     public async Task A_dropped_client_can_reconnect_and_receive_again()
     {
         await using var broker = await TestBroker.StartAsync();
