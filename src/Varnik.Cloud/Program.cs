@@ -1,5 +1,37 @@
-// The stand-in cloud service. Its routes, database and plant simulator are filled in by their own modules.
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/", () => "Varnik stand-in cloud service");
-app.Run();
+using Varnik.Cloud;
+
+// Runs the stand-in cloud service alone:
+//   dotnet run --project src/Varnik.Cloud -- --http 127.0.0.1:5080 --data DIR [--reset]
+//       [--mqtt-port N] [--publish-interval S] [--simulate on|off] [--admin-token T]
+CloudOptions options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+using var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+
+CloudHost host;
+try
+{
+    host = await CloudService.StartAsync(options, stop.Token);
+}
+catch (CloudPortInUseException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+Console.WriteLine($"Varnik stand-in cloud service listening on {host.HttpBase}");
+Console.WriteLine($"Data folder: {host.DataDir}");
+try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
+await host.StopAsync();
+return 0;

@@ -1,0 +1,62 @@
+namespace Varnik.Cloud;
+
+/// <summary>
+/// Settings of the stand-in service. The defaults equal the local edition of the app, so the app started
+/// with no options finds its service; every value can be overridden on the command line.
+/// </summary>
+public sealed class CloudOptions
+{
+    /// <summary>Where the HTTP API listens; port 0 picks a free port (tests).</summary>
+    public string HttpUrl { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Folder of the database (and of the broker's certificate). Empty: the per-user data folder.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>Throw the database away and seed the demo data afresh.</summary>
+    public bool Reset { get; set; }
+
+    /// <summary>The edition's system identifier that login requests must carry in the "System" header.</summary>
+    public string SystemId { get; set; } = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
+
+    /// <summary>Token guarding the loopback-only fault-injection routes. Empty switches those routes off.</summary>
+    public string AdminToken { get; set; } = "";
+
+    /// <summary>How long a session token stays valid after login.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(12);
+
+    /// <summary>Live tokens kept per account; the oldest ones are dropped beyond this.</summary>
+    public int MaxTokensPerAccount { get; set; } = 20;
+
+    /// <summary>PBKDF2 rounds for stored passwords (hashes carry their own count, so this may change).</summary>
+    public int PasswordIterations { get; set; } = 20_000;
+
+    // The version answer: a non-empty AppUrl forces an update, a non-empty LangUrl offers a language table.
+    public string AppVersion { get; set; } = "1.0.0";
+    public string AppUrl { get; set; } = "";
+    public string LangVersion { get; set; } = "1";
+    public string LangUrl { get; set; } = "";
+    public bool IsReview { get; set; }
+
+    /// <summary>The language table served for download; empty: "localization.csv" in the data folder.</summary>
+    public string LanguageTablePath { get; set; } = "";
+
+    /// <summary>Demo accounts to seed; empty: the list built into the service.</summary>
+    public string AccountsPath { get; set; } = "";
+
+    // Live plant: the broker, the simulator and the push gateway.
+    public int MqttPort { get; set; } = 8800;
+    public string BrokerUser { get; set; } = "varnik-device";
+    public string BrokerPassword { get; set; } = "local-broker-pass";
+    public double PublishInterval { get; set; } = 5;
+    public bool Simulate { get; set; } = true;
+
+    /// <summary>The data folder actually used.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Varnik", "cloud");
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Varnik.Cloud;
+
+/// <summary>Turns the service's command line into <see cref="CloudOptions"/>.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        "usage: Varnik.Cloud [--http HOST:PORT] [--data DIR] [--reset] [--mqtt-port N] [--publish-interval S] " +
+        "[--simulate on|off] [--admin-token T] [--system ID]";
+
+    public static CloudOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CloudOptions();
+        var token = Environment.GetEnvironmentVariable("VARNIK_CLOUD_ADMIN_TOKEN");
+        if (!string.IsNullOrEmpty(token)) o.AdminToken = token;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{name} needs a value");
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--http":
+                    var url = Value();
+                    o.HttpUrl = url.Contains("://") ? url : "http://" + url;
+                    break;
+                case "--data": o.DataDir = Value(); break;
+                case "--reset": o.Reset = true; break;
+                case "--mqtt-port": o.MqttPort = Int(name, Value(), 0, 65535); break;
+                case "--publish-interval":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
+                        throw new ArgumentException("--publish-interval needs a positive number of seconds");
+                    o.PublishInterval = s;
+                    break;
+                case "--simulate":
+                    o.Simulate = Value() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException("--simulate takes on or off"),
+                    };
+                    break;
+                case "--admin-token": o.AdminToken = Value(); break;
+                case "--system": o.SystemId = Value(); break;
+                default: throw new ArgumentException($"unknown option {name}");
+            }
+        }
+        return o;
+    }
+
+    private static int Int(string name, string text, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+            throw new ArgumentException($"{name} needs a whole number from {min} to {max}");
+        return v;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+using Varnik.Cloud.Data;
+
+namespace Varnik.Cloud.Api;
+
+/// <summary>Equipment lists and order, the reduced inquiry, the three detail views, controller setting,
+/// create, update and delete, and the equipment templates.</summary>
+public static class EquipmentRoutes
+{
+    public static void Map(RouteGroupBuilder session)
+    {
+        session.MapGet("/v2/equipment", List);
+        session.MapPut("/v2/equipment/sort", Sort);
+        session.MapPost("/v3/equipment/inquiry", InquiryV3);
+        session.MapPost("/v4/equipment/inquiry", InquiryV4);
+        session.MapGet("/v2/equipment/tpl", (EquipmentStore store) => Reply.Json(store.Templates()));
+        session.MapGet("/v2/equipment/tpl/{id}", (string id, EquipmentStore store) =>
+            store.Template(id) is { } t ? Reply.Json(t) : Reply.NotFound("unknown template"));
+        session.MapGet("/v3/equipment/{id}", Detail);
+        session.MapGet("/v2/equipment/{id}", Detail);
+        session.MapPut("/v2/equipment/{id}/set", SetValue);
+        session.MapPost("/v3/equipment", Save);
+        session.MapDelete("/v2/equipment/{id}", Delete);
+    }
+
+    private static IResult List(HttpContext http, EquipmentStore store)
+    {
+        var project = http.Request.Query["project-id"].ToString();
+        if (project != "" && Access.ProjectRole(http, project) == null) return Reply.NotFound("unknown project");
+        return Reply.Json(store.ListFor(http.AccountId(), project == "" ? null : project));
+    }
+
+    private static async Task<IResult> Sort(HttpContext http, EquipmentStore store)
+    {
+        var (ids, error) = await Reply.ReadJson<List<string>>(http.Request);
+        if (ids == null) return error!;
+        if (ids.Distinct().Count() != ids.Count) return Reply.Bad("an equipment is listed twice");
+        foreach (var id in ids)
+        {
+            var a = Access.Equipment(http, id ?? "");
+            if (a == null) return Reply.Bad($"unknown equipment {id}");
+            if (Rights.IsLocked(ControlPermission.EquipmentUI_Sort, a.Role)) return Reply.Forbidden("role may not sort this equipment");
+        }
+        store.SetSort(http.AccountId(), ids);
+        return Reply.Ok();
+    }
+
+    private static async Task<IResult> InquiryV3(HttpContext http, PlantStore plant)
+    {
+        var (list, error) = await Reply.ReadJson<List<v3_equipment_inquiry>>(http.Request);
+        if (list == null) return error!;
+        return Inquiry(http, plant, list.Select(q => (q?.equipID ?? "", (Func<SensorData, bool>)(s => (q?.address ?? []).Contains(s.address)))));
+    }
+
+    private static async Task<IResult> InquiryV4(HttpContext http, PlantStore plant)
+    {
+        var (list, error) = await Reply.ReadJson<List<v4_equipment_inquiry>>(http.Request);
+        if (list == null) return error!;
+        return Inquiry(http, plant, list.Select(q => (q?.equipID ?? "",
+            (Func<SensorData, bool>)(s => (q?.sensors ?? []).Any(x => x != null && x.device == s.device && x.address == s.address)))));
+    }
+
+    /// <summary>The chosen sensors of each equipment; equipment the account cannot see is left out.</summary>
+    private static IResult Inquiry(HttpContext http, PlantStore plant, IEnumerable<(string Id, Func<SensorData, bool> Wanted)> wanted)
+    {
+        var answer = new List<MiniEquipmentData>();
+        foreach (var (id, pick) in wanted)
+        {
+            var a = Access.Equipment(http, id);
+            if (a == null) continue;
+            var sensors = plant.Sensors(id).Where(f => f.Kind == SensorRow.SensorKind && pick(f.Data)).ToList();
+            answer.Add(new MiniEquipmentData
+            {
+                equipID = id, equipName = a.Equipment.Name,
+                offlineSensors = sensors.Where(s => !s.Valid).Select(s => s.Data.id ?? "").ToList(),
+                miniSensorDatas = sensors.Select(s => s.Data).ToList(),
+            });
+        }
+        return Reply.Json(answer);
+    }
+
+    private static IResult Detail(HttpContext http, string id, PlantStore plant, ProjectStore projects)
+    {
+        var a = Access.Equipment(http, id);
+        if (a == null) return Reply.NotFound("unknown equipment");
+        var fields = plant.Sensors(id);
+        switch (http.Request.Query["use"].ToString())
+        {
+            case "display":
+                return Reply.Json(EquipmentViews.Display(a.Equipment, fields, a.Role));
+            case "edit":
+                var box = projects.FindBox(a.Equipment.BoxId)?.Box ?? new BoxData { name = "", macAddress = "", boxID = a.Equipment.BoxId };
+                return Reply.Json(EquipmentViews.Edit(a.Equipment, fields, a.Role, box));
+            case "job":
+                return Reply.Json(EquipmentViews.Job(a.Equipment, fields, projects.Get(a.Equipment.ProjectId)!));
+            default:
+                return Reply.Bad("use must be display, edit or job");
+        }
+    }
+
+    private static async Task<IResult> SetValue(HttpContext http, string id, PlantStore plant)
+    {
+        var a = Access.Equipment(http, id);
+        if (a == null) return Reply.NotFound("unknown equipment");
+        if (Rights.IsLocked(ControlPermission.Detail_RemoteControl, a.Role)) return Reply.Forbidden("role may not operate controllers");
+        var (set, error) = await Reply.ReadJson<UpdataSensorValue>(http.Request);
+        if (set == null) return error!;
+        var controller = plant.Sensors(id).FirstOrDefault(f => f.Kind == SensorRow.ControllerKind && f.Data.device == set.device && f.Data.address == set.address);
+        if (controller == null) return Reply.NotFound("no controller at this device and address");
+        if (a.Equipment.OnlineState is not ("green" or "yellow")) return Results.Text("equipment is offline", statusCode: 406);
+        if (!Acceptable(controller.Data, set.value)) return Results.Text("value out of range", statusCode: 406);
+        plant.SetController(id, set.device, set.address, set.value);
+        var value = set.value.ToString(CultureInfo.InvariantCulture);
+        plant.AddLog(id, "remote", controller.Data.display ?? "", value, controller.Data.type ?? "",
+            [$"帳號 Account:{Access.AccountName(http)}", $"設定值 Value:{value}"]);
+        return Reply.Ok();
+    }
+
+    /// <summary>Whether a controller takes the value: on/off kinds take 0 or 1, a clock minutes of the day,
+    /// an analog setting its limits (unless they are the open ±10000).</summary>
+    private static bool Acceptable(SensorData c, float v)
+    {
+        if (float.IsNaN(v) || float.IsInfinity(v)) return false;
+        return c.type switch
+        {
+            "status" or "clickSW" => v is 0 or 1,
+            "clock" => v >= 0 && v < 1440,
+            _ => (c.upper >= 10000 || v <= c.upper) && (c.lower <= -10000 || v >= c.lower),
+        };
+    }
+
+    private static async Task<IResult> Save(HttpContext http, PlantStore plant, ProjectStore projects, EquipmentStore store)
+    {
+        var updateId = http.Request.Headers["UpdateID"].ToString();
+        var (body, error) = await Reply.ReadJson<UpdateEquipment>(http.Request);
+        if (body == null) return error!;
+        if (string.IsNullOrWhiteSpace(body.name)) return Reply.Bad("name is required");
+        if ((body.sensors ?? []).Concat(body.controllers ?? []).Any(s => s == null)) return Reply.Bad("empty field in the list");
+
+        if (updateId == "")
+        {
+            var projectId = body.projectID ?? "";
+            var role = Access.ProjectRole(http, projectId);
+            if (role == null) return Reply.NotFound("unknown project");
+            if (Rights.IsLocked(ControlPermission.EquipmentUI_NewEquipment, role)) return Reply.Forbidden("role may not add equipment");
+            var box = ResolveBox(projects, body.box, projectId);
+            if (box == null) return Reply.Bad("unknown box");
+            if (EditRules.HasDuplicateKeys(body, [])) return Reply.Bad(EditRules.DuplicateKeyText);
+            // Every field of a new equipment is new, whatever id a copy or template may still carry.
+            foreach (var f in (body.sensors ?? []).Concat(body.controllers ?? [])) f.id = "";
+            var id = store.Create(projectId, box.boxID!, body);
+            plant.AddLog(id, "setting", "新增設備 Equipment created", body.name!, "setting", [$"帳號 Account:{Access.AccountName(http)}"]);
+            return Reply.Json(new { id });
+        }
+
+        var a = Access.Equipment(http, updateId);
+        if (a == null) return Reply.NotFound("unknown equipment");
+        if (Rights.IsLocked(ControlPermission.Detail_EditEquipment, a.Role)) return Reply.Forbidden("role may not edit equipment");
+        var current = plant.Sensors(updateId);
+        if (EditRules.ForeignId(body, current) is { } other) return Reply.Bad($"unknown field id {other}");
+        var newBox = body.box == null || (string.IsNullOrEmpty(body.box.boxID) && string.IsNullOrEmpty(body.box.macAddress))
+            ? new BoxData { boxID = a.Equipment.BoxId }
+            : ResolveBox(projects, body.box, a.Equipment.ProjectId);
+        if (newBox == null) return Reply.Bad("unknown box");
+        if (EditRules.LockedChange(body, a.Equipment, current, newBox, a.Role) is { } locked)
+            return Reply.Forbidden($"role may not change this ({locked})");
+        if (EditRules.HasDuplicateKeys(body, current)) return Reply.Bad(EditRules.DuplicateKeyText);
+        store.Update(updateId, newBox.boxID!, body);
+        plant.AddLog(updateId, "setting", "設備設定變更 Equipment settings changed", body.name!, "setting", [$"帳號 Account:{Access.AccountName(http)}"]);
+        return Reply.Ok();
+    }
+
+    /// <summary>The project's box named by the body's box id or MAC address.</summary>
+    private static BoxData? ResolveBox(ProjectStore projects, BoxData? box, string projectId)
+    {
+        if (box == null) return null;
+        foreach (var key in new[] { box.boxID, box.macAddress })
+        {
+            if (string.IsNullOrEmpty(key)) continue;
+            var found = projects.FindBox(key);
+            if (found != null && found.Value.ProjectId == projectId) return found.Value.Box;
+        }
+        return null;
+    }
+
+    private static IResult Delete(HttpContext http, string id, EquipmentStore store)
+    {
+        var a = Access.Equipment(http, id);
+        if (a == null) return Reply.NotFound("unknown equipment");
+        if (Rights.IsLocked(ControlPermission.Detail_DeleteEquipment, a.Role)) return Reply.Forbidden("role may not delete equipment");
+        store.Delete(id);
+        return Reply.Ok();
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Varnik.Cloud.Data;
+
+namespace Varnik.Cloud.Api;
+
+/// <summary>
+/// Faults injected on demand for tests and demos: fail a route N times with a status, delay a route,
+/// expire every session. Keyed by the path without its leading "/" and query (for example "v2/project").
+/// </summary>
+public sealed class FaultInjector
+{
+    private readonly ConcurrentDictionary<string, (int Status, int Remaining)> m_Failures = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<string, TimeSpan> m_Delays = new(StringComparer.OrdinalIgnoreCase);
+
+    public void Fail(string path, int status, int times) => m_Failures[Key(path)] = (status, times);
+    public void Delay(string path, TimeSpan delay)
+    {
+        if (delay <= TimeSpan.Zero) m_Delays.TryRemove(Key(path), out _);
+        else m_Delays[Key(path)] = delay;
+    }
+
+    public void Clear()
+    {
+        m_Failures.Clear();
+        m_Delays.Clear();
+    }
+
+    public TimeSpan DelayFor(string path) => m_Delays.TryGetValue(Key(path), out var d) ? d : TimeSpan.Zero;
+
+    /// <summary>The status to answer instead of the route, counting the failure down; null to run the route.</summary>
+    public int? TakeFailure(string path)
+    {
+        var key = Key(path);
+        while (m_Failures.TryGetValue(key, out var f))
+        {
+            if (f.Remaining <= 0) { m_Failures.TryRemove(key, out _); return null; }
+            if (m_Failures.TryUpdate(key, (f.Status, f.Remaining - 1), f)) return f.Status;
+        }
+        return null;
+    }
+
+    private static string Key(string path) => path.Trim().TrimStart('/');
+}
+
+/// <summary>
+/// Maps the fault-injection routes under "/admin/" (loopback callers with the admin token only, off when no
+/// token is set) and runs the injected faults in front of every other route.
+/// </summary>
+public sealed class FaultModule : ICloudModule
+{
+    public const string AdminHeader = "Admin-Token";
+
+    public void ConfigureServices(WebApplicationBuilder builder) => builder.Services.AddSingleton<FaultInjector>();
+
+    public void Map(WebApplication app)
+    {
+        var faults = app.Services.GetRequiredService<FaultInjector>();
+        app.Use(async (ctx, next) =>
+        {
+            var path = ctx.Request.Path.Value ?? "";
+            if (!path.StartsWith("/admin/", StringComparison.OrdinalIgnoreCase))
+            {
+                var delay = faults.DelayFor(path);
+                if (delay > TimeSpan.Zero) await Task.Delay(delay, ctx.RequestAborted);
+                if (faults.TakeFailure(path) is { } status)
+                {
+                    ctx.Response.StatusCode = status;
+                    return;
+                }
+            }
+            await next(ctx);
+        });
+
+        var admin = app.MapGroup("/admin").AddEndpointFilter(async (ctx, next) =>
+            IsAdmin(ctx.HttpContext) ? await next(ctx) : Results.NotFound());
+        admin.MapPost("/expire-tokens", (AccountStore accounts) => Reply.Json(new { expired = accounts.ExpireAllSessions() }));
+        admin.MapPost("/fail", (HttpRequest r) =>
+        {
+            if (!int.TryParse(r.Query["status"], out var status) || status < 100 || status > 599) return Reply.Bad("status must be 100-599");
+            if (!int.TryParse(r.Query["count"], out var count) || count < 1) return Reply.Bad("count must be a whole number from 1");
+            var path = r.Query["path"].ToString();
+            if (path == "") return Reply.Bad("path is required");
+            faults.Fail(path, status, count);
+            return Reply.Ok();
+        });
+        admin.MapPost("/delay", (HttpRequest r) =>
+        {
+            if (!int.TryParse(r.Query["ms"], out var ms) || ms < 0 || ms > 120_000) return Reply.Bad("ms must be 0-120000");
+            var path = r.Query["path"].ToString();
+            if (path == "") return Reply.Bad("path is required");
+            faults.Delay(path, TimeSpan.FromMilliseconds(ms));
+            return Reply.Ok();
+        });
+        admin.MapPost("/clear-faults", () => { faults.Clear(); return Reply.Ok(); });
+        admin.MapPost("/version", async (HttpRequest r, VersionSettings version) =>
+        {
+            var (v, error) = await Reply.ReadJson<VersionResult>(r);
+            if (v == null) return error!;
+            version.Set(v);
+            return Reply.Ok();
+        });
+    }
+
+    /// <summary>A loopback caller with the configured admin token; other modules may guard their admin routes with it.</summary>
+    public static bool IsAdmin(HttpContext http)
+    {
+        var options = http.RequestServices.GetRequiredService<CloudOptions>();
+        if (string.IsNullOrEmpty(options.AdminToken)) return false;
+        var remote = http.Connection.RemoteIpAddress;
+        if (remote == null || !IPAddress.IsLoopback(remote)) return false;
+        var given = Encoding.UTF8.GetBytes(http.Request.Headers[AdminHeader].ToString());
+        return CryptographicOperations.FixedTimeEquals(given, Encoding.UTF8.GetBytes(options.AdminToken));
+    }
+}

@@ -1,0 +1,23 @@
+using Varnik.Cloud.Data;
+
+namespace Varnik.Cloud.Api;
+
+/// <summary>Pages of an equipment's history for a time range.</summary>
+public static class HistoryRoutes
+{
+    public static void Map(RouteGroupBuilder session)
+    {
+        session.MapGet("/v2/equipment/{id}/data", (HttpContext http, string id, PlantStore plant, HistoryReader history) =>
+        {
+            var a = Access.Equipment(http, id);
+            if (a == null) return Reply.NotFound("unknown equipment");
+            var q = http.Request.Query;
+            if (string.IsNullOrWhiteSpace(q["startTime"]) || string.IsNullOrWhiteSpace(q["endTime"])) return Reply.Bad("startTime and endTime are required");
+            if (!Reply.TryRange(q["startTime"], q["endTime"], out var from, out var to, out var error)) return error!;
+            if (!Reply.TryPage(http.Request, out var page, out error)) return error!;
+            var table = history.Page(a.Equipment, plant.Sensors(id), from, to, page);
+            if (!page.Exists(table.total)) return Reply.NotFound("no such page");
+            return Reply.Json(table);
+        });
+    }
+}

@@ -1,0 +1,30 @@
+namespace Varnik.Cloud.Api;
+
+/// <summary>The HTTP API the app calls. Routes that need a session share one group behind the token check.</summary>
+public sealed class HttpApiModule : ICloudModule
+{
+    public void ConfigureServices(WebApplicationBuilder builder)
+    {
+        builder.Services.AddSingleton<VersionSettings>();
+        builder.Services.AddSingleton<HistoryReader>();
+        builder.Services.AddSingleton<Reports.SensorReport>();
+        builder.Services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.PropertyNamingPolicy = null;
+            o.SerializerOptions.Encoder = Json.Options.Encoder;
+        });
+    }
+
+    public void Map(WebApplication app)
+    {
+        var session = app.MapGroup("").RequireSession();
+        SessionRoutes.Map(app, session);
+        ProjectRoutes.Map(session);
+        EquipmentRoutes.Map(session);
+        JobRoutes.Map(session);
+        ActivityRoutes.Map(session);
+        HistoryRoutes.Map(session);
+        ReportRoutes.Map(session);
+        SheetRoutes.Map(app);
+    }
+}

@@ -1,0 +1,48 @@
+using Varnik.Cloud.Data;
+
+namespace Varnik.Cloud.Api;
+
+/// <summary>Projects, their renaming, the account's project folders and the boxes of a project.</summary>
+public static class ProjectRoutes
+{
+    public static void Map(RouteGroupBuilder session)
+    {
+        session.MapGet("/v2/project", (HttpContext http, ProjectStore projects) => Reply.Json(projects.ListFor(http.AccountId())));
+        session.MapPut("/v2/project/{id}", Rename);
+        session.MapPost("/v3/project/folder", SaveFolders);
+        session.MapGet("/v2/project/{id}/box", (HttpContext http, string id, ProjectStore projects) =>
+            Access.ProjectRole(http, id) == null ? Reply.NotFound("unknown project") : Reply.Json(projects.Boxes(id)));
+    }
+
+    private static async Task<IResult> Rename(HttpContext http, string id, ProjectStore projects)
+    {
+        var role = Access.ProjectRole(http, id);
+        if (role == null) return Reply.NotFound("unknown project");
+        if (Rights.IsLocked(ControlPermission.EquipmentUI_RenameProject, role)) return Reply.Forbidden("role may not rename the project");
+        var form = await Reply.ReadForm(http.Request);
+        if (form == null) return Reply.Bad("form expected");
+        var name = Reply.Field(form, "name").Trim();
+        if (name == "") return Reply.Bad("name is required");
+        if (name.Length > 100) return Reply.Bad("name is too long");
+        projects.Rename(id, name);
+        return Reply.Ok();
+    }
+
+    private static async Task<IResult> SaveFolders(HttpContext http, AccountStore accounts, ProjectStore projects)
+    {
+        var (folders, error) = await Reply.ReadJson<List<ProjectFolder>>(http.Request);
+        if (folders == null) return error!;
+        var visible = projects.VisibleProjectIds(http.AccountId());
+        var clean = new List<ProjectFolder>();
+        foreach (var f in folders)
+        {
+            if (f == null || string.IsNullOrWhiteSpace(f.name)) return Reply.Bad("every folder needs a name");
+            var ids = f.projectList ?? [];
+            var unknown = ids.FirstOrDefault(p => !visible.Contains(p ?? ""));
+            if (unknown != null) return Reply.Bad($"unknown project {unknown}");
+            clean.Add(new ProjectFolder { name = f.name.Trim(), projectList = ids.ToList() });
+        }
+        accounts.SetFolders(http.AccountId(), clean);
+        return Reply.Ok();
+    }
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.Json;
+using Varnik.Cloud.Data;
+
+namespace Varnik.Cloud.Api;
+
+/// <summary>Answers and request readers shared by every route. Failures carry a short plain text.</summary>
+public static class Reply
+{
+    public static IResult Ok() => Results.StatusCode(StatusCodes.Status200OK);
+    public static IResult Json<T>(T value) => Results.Json(value, Api.Json.Options);
+    public static IResult Bad(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 400);
+    public static IResult Forbidden(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 403);
+    public static IResult NotFound(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 404);
+
+    /// <summary>The form of a form-encoded request, or null when the body is not a form.</summary>
+    public static async Task<IFormCollection?> ReadForm(HttpRequest request)
+    {
+        if (!request.HasFormContentType) return null;
+        try { return await request.ReadFormAsync(); }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException) { return null; }
+    }
+
+    /// <summary>A JSON body as T; the error answer when it is missing or malformed.</summary>
+    public static async Task<(T? Value, IResult? Error)> ReadJson<T>(HttpRequest request) where T : class
+    {
+        string text;
+        using (var reader = new StreamReader(request.Body))
+            text = await reader.ReadToEndAsync();
+        if (string.IsNullOrWhiteSpace(text)) return (null, Bad("missing body"));
+        try
+        {
+            var value = JsonSerializer.Deserialize<T>(text, Api.Json.Options);
+            return value == null ? (null, Bad("missing body")) : (value, null);
+        }
+        catch (JsonException) { return (null, Bad("malformed JSON")); }
+    }
+
+    /// <summary>"page" and "limit" of a paged call; defaults 1 and 200.</summary>
+    public static bool TryPage(HttpRequest request, out PageRequest page, out IResult? error)
+    {
+        page = default;
+        error = null;
+        if (!TryInt(request.Query["page"], 1, out var p) || p < 1) { error = Bad("page must be a whole number from 1"); return false; }
+        if (!TryInt(request.Query["limit"], 200, out var l) || l < 1 || l > 1000) { error = Bad("limit must be a whole number from 1 to 1000"); return false; }
+        page = new PageRequest(p, l);
+        return true;
+    }
+
+    private static bool TryInt(string? text, int fallback, out int value)
+    {
+        if (string.IsNullOrEmpty(text)) { value = fallback; return true; }
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>A time of the query as Unix seconds; an empty value gives the fallback.</summary>
+    public static bool TryTime(string? text, long fallback, out long seconds)
+    {
+        seconds = fallback;
+        if (string.IsNullOrWhiteSpace(text)) return true;
+        if (!DateTimeOffset.TryParse(text.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t)) return false;
+        seconds = t.ToUnixTimeSeconds();
+        return true;
+    }
+
+    /// <summary>The start and end of a time range; the error answer when malformed or reversed.</summary>
+    public static bool TryRange(string? start, string? end, out long from, out long to, out IResult? error)
+    {
+        error = null;
+        to = 0;
+        if (!TryTime(start, 0, out from) || !TryTime(end, long.MaxValue / 4, out to))
+        {
+            error = Bad("times must read like 2024-01-31T16:00:00Z");
+            return false;
+        }
+        if (to < from) { error = Bad("end is before start"); return false; }
+        return true;
+    }
+
+    public static string Field(IFormCollection form, string name) => form[name].ToString();
+}

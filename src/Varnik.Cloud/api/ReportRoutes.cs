@@ -1,0 +1,2 @@
+namespace Varnik.Cloud.Api;
+public static class ReportRoutes { public static void Map(RouteGroupBuilder session) { } }

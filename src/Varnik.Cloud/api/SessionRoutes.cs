@@ -1,0 +1,116 @@
+using Varnik.Cloud.Data;
+
+namespace Varnik.Cloud.Api;
+
+/// <summary>Version check, login and logout, passwords, push registration, contact form and bug reports.</summary>
+public static class SessionRoutes
+{
+    public static void Map(WebApplication app, RouteGroupBuilder session)
+    {
+        app.MapGet("/v1/app", (VersionSettings version) => Reply.Json(version.Current));
+        app.MapPost("/v3/login", Login);
+        app.MapPost("/v3/pwd/_forget", ForgetPassword);
+
+        session.MapPost("/v1/pwd", ChangePassword);
+        session.MapPost("/v1/pushToken/{phoneId}", RegisterPush);
+        session.MapDelete("/v1/pushToken/{phoneId}", (HttpContext http, string phoneId, AccountStore accounts) =>
+        {
+            accounts.RemovePushToken(http.AccountId(), phoneId);
+            return Reply.Ok();
+        });
+        session.MapPost("/v1/msg", Contact);
+        session.MapPost("/v2/logout", (HttpContext http, AccountStore accounts) =>
+        {
+            accounts.EndSession(http.Token());
+            return Reply.Ok();
+        });
+        session.MapPost("/v3/bug", ReportBug);
+    }
+
+    private static async Task<IResult> Login(HttpContext http, AccountStore accounts, CloudOptions options)
+    {
+        // The edition's identifier tells this service's own app from any other caller.
+        if (http.Request.Headers["System"].ToString() != options.SystemId) return Reply.Bad("unknown system");
+        var form = await Reply.ReadForm(http.Request);
+        if (form == null) return Reply.Bad("form expected");
+        var name = Reply.Field(form, "account").Trim();
+        var password = Reply.Field(form, "pwd");
+        if (name == "" || password == "") return Reply.Bad("account and pwd are required");
+        var account = accounts.CheckPassword(name, password);
+        if (account == null) return Reply.NotFound("account or password wrong");
+
+        var push = Reply.Field(form, "push");
+        var phone = Reply.Field(form, "phoneID");
+        if (push != "" && phone != "") accounts.SetPushToken(account.Id, phone, push, Platform(form));
+        return Reply.Json(new LoginResult
+        {
+            token = accounts.CreateSession(account.Id),
+            name = account.DisplayName,
+            state = account.State,
+            projectFolder = accounts.GetFolders(account.Id),
+        });
+    }
+
+    private static async Task<IResult> ForgetPassword(HttpContext http, AccountStore accounts)
+    {
+        var form = await Reply.ReadForm(http.Request);
+        if (form == null) return Reply.Bad("form expected");
+        var account = Reply.Field(form, "account").Trim();
+        var email = Reply.Field(form, "email").Trim();
+        if (account == "" || email == "") return Reply.Bad("account and email are required");
+        return accounts.RequestPasswordReset(account, email) ? Reply.Ok() : Reply.NotFound("no such account with this email");
+    }
+
+    private static async Task<IResult> ChangePassword(HttpContext http, AccountStore accounts)
+    {
+        var form = await Reply.ReadForm(http.Request);
+        if (form == null) return Reply.Bad("form expected");
+        var old = Reply.Field(form, "pwd");
+        var next = Reply.Field(form, "new-pwd");
+        if (old == "" || next == "") return Reply.Bad("pwd and new-pwd are required");
+        var account = accounts.Get(http.AccountId());
+        if (account == null) return Results.StatusCode(401);
+        if (!PasswordHasher.Verify(old, account.PwdHash)) return Reply.Forbidden("old password wrong");
+        accounts.SetPassword(account.Id, next);
+        // A changed password closes the account's other sessions; this one goes on.
+        accounts.EndOtherSessions(account.Id, http.Token());
+        return Reply.Ok();
+    }
+
+    private static async Task<IResult> RegisterPush(HttpContext http, string phoneId, AccountStore accounts)
+    {
+        var form = await Reply.ReadForm(http.Request);
+        if (form == null) return Reply.Bad("form expected");
+        var push = Reply.Field(form, "push");
+        if (push == "" || string.IsNullOrWhiteSpace(phoneId)) return Reply.Bad("push and phone id are required");
+        accounts.SetPushToken(http.AccountId(), phoneId, push, Platform(form));
+        return Reply.Ok();
+    }
+
+    private static async Task<IResult> Contact(HttpContext http, AccountStore accounts)
+    {
+        var form = await Reply.ReadForm(http.Request);
+        if (form == null) return Reply.Bad("form expected");
+        var email = Reply.Field(form, "email").Trim();
+        var title = Reply.Field(form, "title").Trim();
+        var content = Reply.Field(form, "content").Trim();
+        if (email == "" || !email.Contains('@')) return Reply.Bad("a valid email is required");
+        if (title == "" && content == "") return Reply.Bad("title or content is required");
+        accounts.AddMessage(http.AccountId(), email, title, content);
+        return Reply.Ok();
+    }
+
+    private static async Task<IResult> ReportBug(HttpContext http, AccountStore accounts)
+    {
+        var (report, error) = await Reply.ReadJson<BugDetail>(http.Request);
+        if (report == null) return error!;
+        accounts.AddBugReport(http.AccountId(), report);
+        return Reply.Ok();
+    }
+
+    private static string Platform(IFormCollection form)
+    {
+        var p = Reply.Field(form, "platform");
+        return p == "" ? "android" : p;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Varnik.Cloud.Api;
+
+namespace Varnik.Cloud.Data;
+
+public sealed record Account(long Id, string Name, string DisplayName, string Email, string State, string PwdHash);
+
+/// <summary>Accounts, their sessions and what they hand in: push tokens, messages, bug reports, reset requests.</summary>
+public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimeProvider clock)
+{
+    private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    public Account? Find(string account)
+    {
+        using var c = db.Open();
+        return c.Query("SELECT id, account, name, email, state, pwd_hash FROM accounts WHERE account=$a",
+            r => new Account(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)),
+            ("$a", account)).FirstOrDefault();
+    }
+
+    public Account? Get(long id)
+    {
+        using var c = db.Open();
+        return c.Query("SELECT id, account, name, email, state, pwd_hash FROM accounts WHERE id=$id",
+            r => new Account(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)),
+            ("$id", id)).FirstOrDefault();
+    }
+
+    /// <summary>The account when the password is right; null for an unknown account or a wrong password alike.</summary>
+    public Account? CheckPassword(string account, string password)
+    {
+        var a = Find(account);
+        return a != null && PasswordHasher.Verify(password, a.PwdHash) ? a : null;
+    }
+
+    /// <summary>Stores a new password; the account counts as "normal" from then on (a forced change is done).</summary>
+    public void SetPassword(long accountId, string password)
+    {
+        using var c = db.Open();
+        c.Exec("UPDATE accounts SET pwd_hash=$h, state='normal' WHERE id=$id",
+            ("$h", PasswordHasher.Hash(password, options.PasswordIterations)), ("$id", accountId));
+    }
+
+    // --- sessions ---
+
+    /// <summary>Opens a session and returns its token; keeps at most the configured number per account.</summary>
+    public string CreateSession(long accountId)
+    {
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var now = Now;
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        c.Exec("DELETE FROM sessions WHERE expires<=$now", tx, ("$now", now));
+        c.Exec("INSERT INTO sessions(token_hash, account_id, created, expires) VALUES($h,$a,$c,$e)", tx,
+            ("$h", HashToken(token)), ("$a", accountId), ("$c", now), ("$e", now + (long)options.TokenLifetime.TotalSeconds));
+        c.Exec("""
+            DELETE FROM sessions WHERE account_id=$a AND token_hash NOT IN
+              (SELECT token_hash FROM sessions WHERE account_id=$a ORDER BY created DESC, rowid DESC LIMIT $max)
+            """, tx, ("$a", accountId), ("$max", Math.Max(1, options.MaxTokensPerAccount)));
+        tx.Commit();
+        return token;
+    }
+
+    /// <summary>The account of a live token, or null (unknown, expired or logged out).</summary>
+    public long? AccountOfToken(string token)
+    {
+        if (string.IsNullOrEmpty(token)) return null;
+        using var c = db.Open();
+        return c.Query("SELECT account_id FROM sessions WHERE token_hash=$h AND expires>$now",
+            r => (long?)r.GetInt64(0), ("$h", HashToken(token)), ("$now", Now)).FirstOrDefault();
+    }
+
+    public void EndSession(string token)
+    {
+        using var c = db.Open();
+        c.Exec("DELETE FROM sessions WHERE token_hash=$h", ("$h", HashToken(token)));
+    }
+
+    /// <summary>Ends every other session of the account (after a password change).</summary>
+    public void EndOtherSessions(long accountId, string keepToken)
+    {
+        using var c = db.Open();
+        c.Exec("DELETE FROM sessions WHERE account_id=$a AND token_hash<>$h", ("$a", accountId), ("$h", HashToken(keepToken)));
+    }
+
+    public int ExpireAllSessions()
+    {
+        using var c = db.Open();
+        return c.Exec("DELETE FROM sessions");
+    }
+
+    public int LiveSessionCount(long accountId)
+    {
+        using var c = db.Open();
+        return (int)c.Scalar<long>("SELECT count(*) FROM sessions WHERE account_id=$a AND expires>$now", ("$a", accountId), ("$now", Now));
+    }
+
+    private static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    // --- folders ---
+
+    public List<ProjectFolder> GetFolders(long accountId)
+    {
+        using var c = db.Open();
+        var json = c.Scalar<string>("SELECT folders_json FROM project_folders WHERE account_id=$a", ("$a", accountId));
+        return json == null ? [] : JsonSerializer.Deserialize<List<ProjectFolder>>(json, Json.Options) ?? [];
+    }
+
+    public void SetFolders(long accountId, List<ProjectFolder> folders)
+    {
+        using var c = db.Open();
+        c.Exec("INSERT INTO project_folders(account_id, folders_json) VALUES($a,$j) ON CONFLICT(account_id) DO UPDATE SET folders_json=excluded.folders_json",
+            ("$a", accountId), ("$j", JsonSerializer.Serialize(folders, Json.Options)));
+    }
+
+    // --- what the account hands in ---
+
+    public void SetPushToken(long accountId, string phoneId, string token, string platform)
+    {
+        using var c = db.Open();
+        c.Exec("""
+            INSERT INTO push_tokens(phone_id, account_id, token, platform, updated) VALUES($p,$a,$t,$pl,$u)
+            ON CONFLICT(phone_id) DO UPDATE SET account_id=excluded.account_id, token=excluded.token,
+              platform=excluded.platform, updated=excluded.updated
+            """, ("$p", phoneId), ("$a", accountId), ("$t", token), ("$pl", platform), ("$u", Now));
+    }
+
+    public void RemovePushToken(long accountId, string phoneId)
+    {
+        using var c = db.Open();
+        c.Exec("DELETE FROM push_tokens WHERE phone_id=$p AND account_id=$a", ("$p", phoneId), ("$a", accountId));
+    }
+
+    public void AddMessage(long accountId, string email, string title, string content)
+    {
+        using var c = db.Open();
+        c.Exec("INSERT INTO messages(account_id, email, title, content, ts) VALUES($a,$e,$t,$c,$ts)",
+            ("$a", accountId), ("$e", email), ("$t", title), ("$c", content), ("$ts", Now));
+    }
+
+    public void AddBugReport(long accountId, BugDetail report)
+    {
+        using var c = db.Open();
+        c.Exec("INSERT INTO bug_reports(account_id, report_json, ts) VALUES($a,$j,$ts)",
+            ("$a", accountId), ("$j", JsonSerializer.Serialize(report, Json.Options)), ("$ts", Now));
+    }
+
+    /// <summary>Records a reset request when account and e-mail belong together; no mail leaves this stand-in.</summary>
+    public bool RequestPasswordReset(string account, string email)
+    {
+        var a = Find(account);
+        if (a == null || !string.Equals(a.Email, email.Trim(), StringComparison.OrdinalIgnoreCase)) return false;
+        using var c = db.Open();
+        c.Exec("INSERT INTO password_resets(account_id, ts) VALUES($a,$ts)", ("$a", a.Id), ("$ts", Now));
+        return true;
+    }
+}

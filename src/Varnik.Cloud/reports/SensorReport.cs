@@ -1,0 +1,2 @@
+namespace Varnik.Cloud.Reports;
+public sealed class SensorReport { }
