@@ -16,6 +16,9 @@ public static class CloudService
         new DatabaseModule(),
         new FaultModule(),
         new HttpApiModule(),
+        new Live.MqttBrokerModule(),
+        new Push.PushGatewayModule(),
+        new Live.PlantModule(),
     ];
 
     /// <summary>

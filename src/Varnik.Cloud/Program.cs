@@ -32,6 +32,8 @@ catch (CloudPortInUseException e)
 
 Console.WriteLine($"Varnik stand-in cloud service listening on {host.HttpBase}");
 Console.WriteLine($"Data folder: {host.DataDir}");
+if (host.Services.GetService<Varnik.Cloud.Live.PlantBroker>() is { } broker)
+    Console.WriteLine($"MQTT broker on 127.0.0.1:{broker.Port} (TLS 1.2), root certificate: {host.BrokerCaPath}");
 try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
 await host.StopAsync();
 return 0;

@@ -8,7 +8,7 @@ namespace Varnik.Cloud.Live;
 ///   POST admin/broker/stop?seconds=N       stop the broker for N seconds (1 to 3600), then start it again
 ///   POST admin/broker/burst?count=N        publish N extra readings at once (1 to 100000)
 ///   POST admin/plant/force?equipment=E&amp;sensor=S&amp;value=V   pin a sensor (no value: release it)
-/// Each answers 200 with a short JSON summary, 400 for a bad number, 403 when not allowed.
+/// Each answers 200 with a short JSON summary, 400 for a bad number, 404 to a caller who may not use them.
 /// </summary>
 public static class BrokerFaultRoutes
 {
@@ -19,7 +19,7 @@ public static class BrokerFaultRoutes
     public static void Map(WebApplication app, Func<HttpContext, bool> isAdmin)
     {
         var admin = app.MapGroup("/admin").AddEndpointFilter(async (context, next) =>
-            isAdmin(context.HttpContext) ? await next(context) : Results.StatusCode(StatusCodes.Status403Forbidden));
+            isAdmin(context.HttpContext) ? await next(context) : Results.NotFound());
 
         admin.MapPost("/broker/drop", async (PlantBroker broker) =>
             Results.Json(new { dropped = await broker.DisconnectAllClientsAsync() }));

@@ -1,20 +1,22 @@
 namespace Varnik.Cloud.Live;
 
-/// <summary>Plugs the MQTT broker into the service host: one <see cref="PlantBroker"/> for the whole run.</summary>
-public sealed class MqttBrokerModule(BrokerOptions options) : ICloudModule
+/// <summary>Plugs the MQTT broker into the service host: one <see cref="PlantBroker"/> for the whole run.
+/// Without options of its own it takes the host's (port, user, password, data folder).</summary>
+public sealed class MqttBrokerModule(BrokerOptions? options = null) : ICloudModule
 {
     PlantBroker? m_Broker;
 
     public void ConfigureServices(WebApplicationBuilder builder)
     {
-        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(options ?? HostSettings.Broker(builder.Services));
         builder.Services.AddSingleton<PlantBroker>();
     }
 
-    public Task StartAsync(IServiceProvider services, CancellationToken cancel)
+    public async Task StartAsync(IServiceProvider services, CancellationToken cancel)
     {
         m_Broker = services.GetRequiredService<PlantBroker>();
-        return m_Broker.StartAsync();
+        await m_Broker.StartAsync();
+        if (services.GetService<CloudRuntime>() is { } runtime) runtime.BrokerCaPath = m_Broker.RootCaPath;
     }
 
     // Stopping here, before the host disposes its services, closes the TLS port promptly.

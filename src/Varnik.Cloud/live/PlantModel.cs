@@ -7,7 +7,8 @@ public sealed record PlantEquipment(
     string ProjectId,
     string Gateway,
     IReadOnlyList<PlantPoint> Sensors,
-    IReadOnlyList<PlantPoint> Controllers);
+    IReadOnlyList<PlantPoint> Controllers,
+    string OnlineState = "green");
 
 /// <summary>
 /// One sensor or controller. <see cref="Base"/> and <see cref="Amplitude"/> shape the made-up readings;

@@ -25,8 +25,13 @@ public sealed class PlantOptions
     /// <summary>Chance per reading that a sensor drops out (or comes back).</summary>
     public double SensorDropChance { get; set; } = 0.005;
 
-    /// <summary>Chance per reading that an analog sensor starts an excursion past its limits.</summary>
-    public double ExcursionChance { get; set; } = 0.002;
+    /// <summary>Chance per reading that an analog sensor starts an excursion past its limits (and that an
+    /// alarm or fault word flips). The default gives the demo plant an alarm every couple of minutes.</summary>
+    public double ExcursionChance { get; set; } = 0.0001;
+
+    /// <summary>Equipment whose controllers take commands and never act on them, so the app's timeout path
+    /// can be shown. The default is the second chiller of the seeded demo plant.</summary>
+    public IReadOnlySet<string> NeverRespondingEquipment { get; set; } = new HashSet<string> { "E2002" };
 
     /// <summary>Fixed seed for repeatable runs; null seeds from the clock.</summary>
     public int? RandomSeed { get; set; }

@@ -179,7 +179,13 @@ public sealed class PlantSimulator : IAsyncDisposable
             seen.Add(definition.Id);
             if (!m_Units.TryGetValue(definition.Id, out var unit))
             {
-                unit = new Unit(definition) { NextAt = now + m_Options.PublishInterval * m_Random.NextDouble() };
+                unit = new Unit(definition)
+                {
+                    NextAt = now + m_Options.PublishInterval * m_Random.NextDouble(),
+                    OnlineState = definition.OnlineState,
+                    // A state other than green from the stored plant passes like any other spell.
+                    StateReadingsLeft = definition.OnlineState == "green" ? 0 : 3 + m_Random.Next(8),
+                };
                 m_Units[definition.Id] = unit;
             }
             unit.Definition = definition;
@@ -268,9 +274,17 @@ public sealed class PlantSimulator : IAsyncDisposable
     /// after the set-value delay, except a controller marked as never responding. The caller has already
     /// checked the user's right to operate this equipment.
     /// </summary>
-    public SetValueResult SetValue(string equipmentId, int device, int address, float value, string? account = null)
+    public SetValueResult SetValue(string equipmentId, int device, int address, float value, string? account = null) =>
+        TakeCommand(equipmentId, device, address, value, account, writeLog: true);
+
+    /// <summary>A set-value the HTTP route has already checked, stored and logged: the plant only acts on it.</summary>
+    public SetValueResult Follow(string equipmentId, int device, int address, float value) =>
+        TakeCommand(equipmentId, device, address, value, null, writeLog: false);
+
+    SetValueResult TakeCommand(string equipmentId, int device, int address, float value, string? account, bool writeLog)
     {
         PlantPoint controller;
+        bool acts;
         lock (m_Lock)
         {
             if (!m_Units.ContainsKey(equipmentId)) RefreshCatalog(m_Clock.GetUtcNow(), force: true);
@@ -278,17 +292,24 @@ public sealed class PlantSimulator : IAsyncDisposable
             var found = unit.Definition.Controllers.FirstOrDefault(c => c.Device == device && c.Address == address);
             if (found == null) return SetValueResult.UnknownController;
             controller = found;
-            if (!controller.NeverResponds)
+            acts = !NeverResponds(unit.Definition, controller);
+            if (acts)
                 unit.Commands.Add(new Command(controller.Id, value, m_Clock.GetUtcNow() + m_Options.SetValueDelay));
         }
 
-        var detail = account == null ? new List<string>() : [$"account:{account}"];
-        m_Log.AddLog(equipmentId, m_Clock.GetUtcNow().ToUnixTimeSeconds(), "remote", controller.Display,
-            RemoteValueText(controller.Type, value), controller.Type, detail);
         m_Diagnostics.LogInformation("Remote set {Equipment} {Device}-{Address} = {Value}{Never}", equipmentId, device,
-            address, value, controller.NeverResponds ? " (this controller never responds)" : "");
+            address, value, acts ? "" : " (this controller never responds)");
+        if (writeLog)
+        {
+            var detail = account == null ? new List<string>() : [$"account:{account}"];
+            m_Log.AddLog(equipmentId, m_Clock.GetUtcNow().ToUnixTimeSeconds(), "remote", controller.Display,
+                RemoteValueText(controller.Type, value), controller.Type, detail);
+        }
         return SetValueResult.Accepted;
     }
+
+    bool NeverResponds(PlantEquipment equipment, PlantPoint controller) =>
+        controller.NeverResponds || m_Options.NeverRespondingEquipment.Contains(equipment.Id);
 
     /// <summary>The value as the log shows it; the app turns the placeholders into its own language.</summary>
     static string RemoteValueText(string type, float value) => type switch

@@ -32,17 +32,18 @@ namespace Varnik.Cloud.Push;
 /// stream; each is delivered once. A second stream for the same token ends the first one, so reconnect
 /// freely. A stream that ends for any reason should be reopened with backoff.
 /// </summary>
-public sealed class PushGatewayModule(PushGatewayOptions options) : ICloudModule
+public sealed class PushGatewayModule(PushGatewayOptions? options = null) : ICloudModule
 {
     public void ConfigureServices(WebApplicationBuilder builder)
     {
+        options ??= Live.HostSettings.Push(builder.Services);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<PushGateway>();
     }
 
     public void Map(WebApplication app)
     {
-        var group = app.MapGroup(options.BasePath.TrimEnd('/'));
+        var group = app.MapGroup(options!.BasePath.TrimEnd('/'));
         group.MapPost("/register", (PushGateway gateway) => Results.Json(new { token = gateway.Register() }));
         group.MapDelete("/register", (HttpContext http, PushGateway gateway) =>
         {
