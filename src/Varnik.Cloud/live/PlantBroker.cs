@@ -22,6 +22,9 @@ public sealed class PlantBroker : IAsyncDisposable
     readonly SemaphoreSlim m_Gate = new(1, 1);
     readonly byte[] m_UserBytes;
     readonly byte[] m_PasswordBytes;
+
+    // The plant's own sender name, unguessable so that no client can pass for the plant by choosing it.
+    readonly string m_PlantSender = "plant-" + Guid.NewGuid().ToString("N");
     X509Certificate2? m_Certificate;
     MqttServer? m_Server;
     CancellationTokenSource? m_PauseCancel;
@@ -83,6 +86,7 @@ public sealed class PlantBroker : IAsyncDisposable
         server.ValidatingConnectionAsync += OnValidatingConnection;
         server.QueuedApplicationMessageOverwrittenAsync += OnMessageOverwritten;
         server.ApplicationMessageEnqueuedOrDroppedAsync += OnEnqueuedOrDropped;
+        server.InterceptingPublishAsync += OnPublishing;
         try
         {
             await server.StartAsync();
@@ -107,6 +111,19 @@ public sealed class PlantBroker : IAsyncDisposable
             m_Log.LogWarning("MQTT login refused for client {ClientId} (user {User}) from {Remote}",
                 e.ClientId, e.UserName, e.RemoteEndPoint);
         }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Every app shares one broker login, so a client allowed to publish could feed false readings to
+    /// every other user: only the plant publishes, clients only subscribe.
+    /// </summary>
+    Task OnPublishing(InterceptingPublishEventArgs e)
+    {
+        if (e.ClientId == m_PlantSender) return Task.CompletedTask;
+        e.ProcessPublish = false;
+        m_Log.LogWarning("MQTT publish from client {ClientId} on {Topic} refused: clients may only subscribe",
+            e.ClientId, e.ApplicationMessage?.Topic);
         return Task.CompletedTask;
     }
 
@@ -141,7 +158,7 @@ public sealed class PlantBroker : IAsyncDisposable
             .Build();
         try
         {
-            await server.InjectApplicationMessage(new InjectedMqttApplicationMessage(message) { SenderClientId = "plant" }, cancel);
+            await server.InjectApplicationMessage(new InjectedMqttApplicationMessage(message) { SenderClientId = m_PlantSender }, cancel);
         }
         catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException)
         {

@@ -25,6 +25,23 @@ public class PlantBrokerTests
     }
 
     [Fact]
+    public async Task A_client_cannot_publish_readings_to_other_clients()
+    {
+        await using var broker = await TestBroker.StartAsync();
+        await using var listener = new TestSubscriber();
+        await listener.ConnectAsync(broker);
+        await listener.SubscribeAsync("equipment/e1");
+        await using var forger = new TestSubscriber();
+        await forger.ConnectAsync(broker);
+
+        await forger.Client.PublishStringAsync("equipment/e1", "{\"id\":\"e1\",\"onlineState\":\"red\"}", MQTTnet.Protocol.MqttQualityOfServiceLevel.ExactlyOnce);
+        await broker.Broker.PublishAsync("equipment/e1", Encoding.UTF8.GetBytes("real"));
+
+        Assert.Equal("real", listener.Next().Payload);
+        Assert.True(broker.Log.Contains("refused: clients may only subscribe"));
+    }
+
+    [Fact]
     public async Task A_wrong_password_is_refused_and_not_logged()
     {
         await using var broker = await TestBroker.StartAsync();
