@@ -3,7 +3,7 @@
 // Prints the readings per second delivered and the delay from publish to receipt (median, 99th
 // percentile), then the rate of a burst, which shows the headroom above the steady load.
 //
-//   bench/broker/run.sh [seconds] [burst]        (defaults: 20 s, 20000 readings)
+//   bench/broker/measure.sh [seconds] [burst]        (defaults: 20 s, 20000 readings)
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Security.Authentication;

@@ -116,6 +116,19 @@ public class PlantBrokerTests
     }
 
     [Fact]
+    public async Task A_taken_port_leaves_the_service_up_without_its_broker()
+    {
+        using var squatter = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        squatter.Start();
+        var port = ((System.Net.IPEndPoint)squatter.LocalEndpoint).Port;
+        var dir = Directory.CreateTempSubdirectory("varnik-broker-").FullName;
+        await using var host = await ModuleHost.StartAsync(new MqttBrokerModule(new BrokerOptions { Port = port, DataDir = dir }));
+        var broker = (PlantBroker)host.Services.GetService(typeof(PlantBroker))!;
+        Assert.False(broker.IsRunning);
+        Assert.False(await broker.PublishAsync("equipment/e1", [1]));
+    }
+
+    [Fact]
     public async Task A_dropped_client_can_reconnect_and_receive_again()
     {
         await using var broker = await TestBroker.StartAsync();
