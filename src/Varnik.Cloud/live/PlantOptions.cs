@@ -22,8 +22,8 @@ public sealed class PlantOptions
     /// <summary>Chance per reading that an equipment's colour state changes; 0 keeps every one green.</summary>
     public double StateChangeChance { get; set; } = 0.01;
 
-    /// <summary>Chance per reading that a sensor drops out (or comes back).</summary>
-    public double SensorDropChance { get; set; } = 0.005;
+    /// <summary>Chance per reading that a sensor drops out for a few readings.</summary>
+    public double SensorDropChance { get; set; } = 0.0005;
 
     /// <summary>Chance per reading that an analog sensor starts an excursion past its limits (and that an
     /// alarm or fault word flips). The default gives the demo plant an alarm every couple of minutes.</summary>

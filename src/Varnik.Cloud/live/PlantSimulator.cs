@@ -217,7 +217,9 @@ public sealed class PlantSimulator : IAsyncDisposable
         foreach (var motion in unit.Sensors.Values)
         {
             motion.Step(m_Random, m_Options, running, shift, elapsed);
-            if (m_Random.NextDouble() < m_Options.SensorDropChance) motion.Offline = !motion.Offline;
+            // Drop-outs are rare and short: a sensor that went away is back within a few readings.
+            if (motion.Offline) motion.Offline = m_Random.NextDouble() >= 0.2;
+            else motion.Offline = m_Random.NextDouble() < m_Options.SensorDropChance;
         }
     }
 

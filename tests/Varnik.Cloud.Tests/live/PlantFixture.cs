@@ -47,7 +47,7 @@ sealed class PlantFixture : IAsyncDisposable
         float upper, float lower, float value, double amplitude, int times = 3, bool disableAlert = false) =>
         new(id, device, address, type, unit, display, upper, lower, disableAlert, 60, times, value, value, amplitude);
 
-    public static async Task<PlantFixture> StartAsync(bool simulate = true)
+    public static async Task<PlantFixture> StartAsync(bool simulate = true, Action<PlantOptions>? configure = null)
     {
         var fixture = new PlantFixture();
         var plantOptions = new PlantOptions
@@ -56,6 +56,7 @@ sealed class PlantFixture : IAsyncDisposable
             PulseLength = TimeSpan.FromMilliseconds(600), StateChangeChance = 0, SensorDropChance = 0,
             ExcursionChance = 0, RandomSeed = 7,
         };
+        configure?.Invoke(plantOptions);
         fixture.Host = await ModuleHost.StartAsync(
             new ServicesModule(s =>
             {

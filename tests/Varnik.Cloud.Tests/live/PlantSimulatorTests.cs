@@ -108,6 +108,29 @@ public class PlantSimulatorTests
     }
 
     [Fact]
+    public async Task Sensors_that_drop_out_are_listed_offline_and_stored_without_a_reading()
+    {
+        await using var plant = await PlantFixture.StartAsync(configure: o => o.SensorDropChance = 1);
+        await using var sub = await plant.SubscribeAsync();
+        var (reading, _) = Until(sub, r => r.GetProperty("offlineSensors").GetArrayLength() == 3);
+        Assert.Contains("s-temp", reading.GetProperty("offlineSensors").EnumerateArray().Select(e => e.GetString()));
+        await Wait.UntilAsync(() => plant.Data.Readings.Any(r => r.Sensors.All(s => !s.Valid)), "an offline reading stored");
+        Assert.All(plant.Data.Readings.SelectMany(r => r.Controllers), c => Assert.True(c.Valid));
+    }
+
+    [Fact]
+    public async Task Colour_states_change_and_a_red_equipment_goes_quiet()
+    {
+        await using var plant = await PlantFixture.StartAsync(configure: o => o.StateChangeChance = 1);
+        await using var sub = await plant.SubscribeAsync();
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 60; i++) seen.Add(Reading(sub).GetProperty("onlineState").GetString()!);
+        Assert.Contains(seen, s => s is "yellow" or "orange");
+        Assert.DoesNotContain("red", seen);
+        Assert.Subset(new HashSet<string> { "green", "yellow", "orange", "red" }, plant.Data.Readings.Select(r => r.OnlineState).ToHashSet());
+    }
+
+    [Fact]
     public async Task With_simulation_off_nothing_is_published()
     {
         await using var plant = await PlantFixture.StartAsync(simulate: false);
