@@ -12,11 +12,12 @@ public sealed class ReportFonts : IFontResolver
 
     private static readonly string[] Candidates =
     [
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        // Fonts with both Chinese and Latin glyphs first: PDFsharp draws a whole text in one font.
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
         "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/truetype/arphic/uming.ttc",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
         "C:\\Windows\\Fonts\\msjh.ttc",
