@@ -4,5 +4,5 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-dotnet build src/Varnik.Desktop -c Release -v quiet -nologo
-exec dotnet src/Varnik.Desktop/bin/Release/net10.0/Varnik.dll "$@"
+bash scripts/publish.sh
+exec dotnet out/app/Varnik.dll "$@"

@@ -5,13 +5,19 @@ cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 results="$(pwd)/TestResults"
 rm -rf "$results"
-run=(dotnet test Varnik.slnx -c Release --logger "trx" --results-directory "$results" "$@")
-if [ -z "${DISPLAY:-}" ]; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"
-else
-  "${run[@]}"
+mkdir -p "$results"
+failed_runs=0
+if ! dotnet build Varnik.slnx -c Release -v quiet -nologo; then
+  echo "0 passed, 1 failed"
+  exit 1
 fi
-rc=$?
+# The window tests need a display: use Xvfb when there is none.
+wrap=()
+[ -z "${DISPLAY:-}" ] && wrap=(xvfb-run -a -s "-screen 0 1280x1024x24")
+for project in tests/*/*.csproj; do
+  name=$(basename "$project" .csproj)
+  "${wrap[@]}" dotnet test "$project" -c Release --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results" "$@" || failed_runs=$((failed_runs + 1))
+done
 passed=0; failed=0
 for f in "$results"/*.trx; do
   [ -f "$f" ] || continue
@@ -20,7 +26,7 @@ for f in "$results"/*.trx; do
   e=$(sed -n 's/.* error="\([0-9]*\)".*/\1/p' <<<"$line")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f2:-0} + ${e:-0}))
 done
-# A build failure or a crashed test host leaves no counts: report it as a failure, never as green.
-if [ $rc -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
+# A crashed test host leaves no counts: report it as a failure, never as green.
+if [ $failed_runs -ne 0 ] && [ $failed -eq 0 ]; then failed=$failed_runs; fi
 echo "$passed passed, $failed failed"
 [ $failed -eq 0 ]

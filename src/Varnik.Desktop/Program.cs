@@ -1,10 +1,74 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Varnik.Client.Core;
+
 namespace Varnik.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Varnik: the window is being built.");
+        ConsoleLog.Install();
+        string editionsPath = Path.Combine(AppContext.BaseDirectory, "Assets", "editions.json");
+        string editions = File.Exists(editionsPath) ? File.ReadAllText(editionsPath) : "";
+        var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
+
+        // Developer options that are not edition settings.
+        bool reportFirstFrame = args.Contains("--report-first-frame");
+        bool exitAfterFirstFrame = args.Contains("--exit-after-first-frame");
+        args = args.Where(a => a != "--report-first-frame" && a != "--exit-after-first-frame").ToArray();
+
+        var settings = AppSettings.Parse(editions, args, env);
+        if (settings.Errors.Count > 0)
+        {
+            Console.Error.WriteLine("Varnik cannot start:");
+            foreach (var e in settings.Errors) Console.Error.WriteLine("  - " + e);
+            Console.Error.WriteLine("Options are listed in README.md.");
+            return 2;
+        }
+
+        Platform.StartupPreload.Begin(new[] { Path.Combine(AppContext.BaseDirectory, settings.Edition.Style.Background) });
+        var serviceReady = Platform.EmbeddedService.Start(settings);
+        using var game = new VarnikGame(settings, serviceReady);
+        if (reportFirstFrame)
+            game.FirstFrameDrawn += () =>
+            {
+                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Console.WriteLine($"first-frame-ms {sinceStart.TotalMilliseconds:F0}");
+                if (exitAfterFirstFrame) game.Exit();
+            };
+        UiDriver.UiDriverServer? driver = null;
+        if (settings.UiDriver != null)
+        {
+            try { driver = new UiDriver.UiDriverServer(settings.UiDriver); }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"Varnik cannot start: the UI driver cannot listen on {settings.UiDriver}: {e.Message}");
+                return 2;
+            }
+            game.RuntimeReady += runtime =>
+            {
+                var commands = new UiDriver.UiDriverCommands(runtime, game.Exit);
+                runtime.BetweenFrames += () => commands.Pump(driver);
+            };
+        }
+        game.Run();
+        driver?.Dispose();
+        Platform.EmbeddedService.StopAsync().Wait(TimeSpan.FromSeconds(5));
         return 0;
     }
+}
+
+/// <summary>Writes the platform log to the console, without the rich-text colour tags some entries carry.</summary>
+static class ConsoleLog
+{
+    static readonly Regex Tags = new("</?color[^>]*>", RegexOptions.Compiled);
+
+    public static void Install() => Log.Logged += (level, message) =>
+    {
+        string text = Tags.Replace(message, "");
+        var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine($"[{DateTime.Now:HH:mm:ss.fff}] {level,-7} {text}");
+    };
 }

@@ -1,8 +1,205 @@
+using System.Text;
 using Varnik.Client.Core;
+using Varnik.Client.Core.Platform;
+using Varnik.Client.Data;
 
 namespace Varnik.Client.Api;
 
-/// <summary>The catalogue of server calls. Each area of calls lives in its own partial file.</summary>
-public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler>
+/// <summary>
+/// The catalogue of server calls and what all calls share: the base address, the query builder, the transport,
+/// and the loading overlay hooks. Each area of calls lives in its own partial file.
+/// </summary>
+public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler>, IConnectHandler
 {
+    /// <summary>The page size of every paged call.</summary>
+    public const string m_Limit = "200";
+
+    public string ApplicationKey { get; }
+    public bool LanguageFormLocal { get; }
+    /// <summary>The server's base address, without a trailing "/".</summary>
+    public string apiAddress { get; }
+    /// <summary>The system identifier sent at login.</summary>
+    public string system { get; }
+
+    /// <summary>The query parameters of the call being built; every builder clears it first.</summary>
+    readonly OrderedDictionary<string, string> m_parm = new();
+
+    readonly WebRequestSettings m_Settings;
+    readonly IDeviceFacts m_Device;
+    readonly Scheduler? m_Scheduler;
+    readonly IAssetFiles? m_Assets;
+
+    public IHttpTransport Transport { get; }
+    public TimeSpan Timeout { get; }
+
+    /// <summary>The loading overlay; none until the app has its dialog (then the done callback runs at once).</summary>
+    public ILoadingOverlay? m_DialogLoadingWaitTime { get; set; }
+    public IRequestUI? UI { get; set; }
+    /// <summary>The push token and phone identifier a re-login sends; without it the device identifier and no token.</summary>
+    public IPushIdentity? Push { get; set; }
+    /// <summary>Where a downloaded PDF report is written (the equipment screen's path).</summary>
+    public Func<string>? PdfFilePath { get; set; }
+
+    bool m_IsLoading;
+    Action? m_endCallback;
+
+    /// <param name="scheduler">The frame scheduler the exchanges wait on; the app loop's when none.</param>
+    /// <param name="assets">The packaged files the language tables are read from.</param>
+    public WebRequestHandler(WebRequestSettings settings, IHttpTransport transport, IDeviceFacts device,
+        Scheduler? scheduler = null, IAssetFiles? assets = null)
+    {
+        m_Settings = settings;
+        Transport = transport;
+        m_Device = device;
+        m_Scheduler = scheduler;
+        m_Assets = assets;
+        ApplicationKey = settings.ApplicationKey;
+        LanguageFormLocal = settings.LanguageFormLocal;
+        apiAddress = (settings.ApiBase ?? "").TrimEnd('/');
+        system = settings.SystemId ?? "";
+        Timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds > 0 ? settings.HttpTimeoutSeconds : 30);
+        if (IsInert) return;
+        WebAPIRequest.ConnectHandler = this;
+        OnCreated();
+    }
+
+    Scheduler Scheduler => m_Scheduler ?? AppLoop.Scheduler;
+
+    internal RoutineHandle StartRoutine(System.Collections.IEnumerator routine) => Scheduler.Start(routine);
+
+    internal string DeviceId => m_Device.DeviceUniqueIdentifier;
+
+    /// <summary>The localised text of a key, with up to three arguments.</summary>
+    public static string Text(string key) => TextLookup.Get(key);
+    public static string Text(string key, string? a1) => TextLookup.Get(key, a1);
+
+    /// <summary>Starts the transport routine for the request's kind.</summary>
+    public void Query(WebAPIRequest request)
+    {
+        string address = apiAddress + "/" + request.api;
+        System.Collections.IEnumerator? routine = request.webType switch
+        {
+            WebTpye.GET => request.GetRequest(address),
+            WebTpye.POST => request.PostRequest(address),
+            WebTpye.PUT => request.PutRequest(address),
+            WebTpye.DELETE => request.DeleteRequest(address),
+            WebTpye.DownloadCSV => request.GetCSVRequest(),
+            WebTpye.PDF => request.GetPDFRequest(address),
+            _ => null,
+        };
+        if (routine != null) StartRoutine(routine);
+    }
+
+    /// <summary>The path followed by every query parameter as name=value&amp;, in the order they were added.</summary>
+    public string GetRealURL(string apiStr)
+    {
+        var sb = new StringBuilder(apiStr);
+        foreach (var (name, value) in m_parm) sb.Append(name).Append('=').Append(value).Append('&');
+        return sb.ToString();
+    }
+
+    /// <summary>Starts a query: clears the shared parameters of the previous call.</summary>
+    void ClearParm() => m_parm.Clear();
+
+    void AddParm(string name, string value) => m_parm[name] = value;
+
+    // ---- building blocks of the calls ----
+
+    /// <summary>A request of the given kind; with a session it carries the token as "Auth-Token".</summary>
+    public WebAPIRequest NewRequest(string api, WebTpye type, bool withSession) => new(api, withSession) { webType = type };
+
+    /// <summary>A form POST (or PUT) with its fields in the order given.</summary>
+    public WebAPIRequest FormRequest(string api, bool withSession, params (string Name, string Value)[] fields) =>
+        FormRequest(api, WebTpye.POST, withSession, fields);
+
+    public WebAPIRequest FormRequest(string api, WebTpye type, bool withSession, params (string Name, string Value)[] fields)
+    {
+        var request = NewRequest(api, type, withSession);
+        request.headersParameters["Content-Type"] = WebAPIRequest.FormContentType;
+        foreach (var (name, value) in fields) request.parameters[name] = value ?? "";
+        return request;
+    }
+
+    /// <summary>A request whose body is a JSON text.</summary>
+    public WebAPIRequest JsonRequest(string api, WebTpye type, bool withSession, string json)
+    {
+        var request = NewRequest(api, type, withSession);
+        request.headersParameters["Content-Type"] = "application/json";
+        request.parameters["data"] = json;
+        return request;
+    }
+
+    /// <summary>The shared error request with the localised text of <paramref name="key"/>.</summary>
+    public static WebAPIRequest Fail(string key) => WebAPIRequest.GetErrorRequest(Text(key));
+
+    /// <summary>The usual server failures: "SeverErrorCode_" + status for 400, 401 and 500; none for other statuses.</summary>
+    public static WebAPIRequest? ServerErrorCode(long code) =>
+        code is 400 or 401 or 500 ? Fail("SeverErrorCode_" + code) : null;
+
+    /// <summary>Any other failure: "SeverErrorCode_other" with what failed and the status.</summary>
+    public static WebAPIRequest OtherError(string what, long code) =>
+        WebAPIRequest.GetErrorRequest(Text("SeverErrorCode_other", what + code));
+
+    /// <summary>What a call returns when it needs a session and there is none.</summary>
+    public static WebAPIRequest NotLogin() => Fail("SeverErrorCode_NotLogin");
+
+    public T? GetAPI<T>(string text) => JsonHelper.DeserializeObject<T>(text);
+
+    /// <summary>True while a session token is stored.</summary>
+    public bool IsLoginSuccess() => !string.IsNullOrEmpty(DataManager.GetInstance().GetData<string>("serverToken"));
+
+    /// <summary>
+    /// False when the device has no network. An address on this machine (the embedded service) needs none.
+    /// </summary>
+    internal bool IsReachable(string address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback) return true;
+        return m_Device.Reachability != NetworkReachability.NotReachable;
+    }
+
+    internal string GetPdfFilePath()
+    {
+        if (PdfFilePath != null) return PdfFilePath() ?? "";
+        if (!StageManager.HasInstance) return "";
+        return StageManager.GetInstance().GetStage<IStageEquipment>()?.GetFilePath() ?? "";
+    }
+
+    // ---- the loading overlay: one flag and one pending done callback for the whole program ----
+
+    public void OpenConnectUI()
+    {
+        if (m_IsLoading) return;
+        m_IsLoading = true;
+        m_DialogLoadingWaitTime?.ShowLoadingObject();
+    }
+
+    public void CloseConnectUI()
+    {
+        if (!m_IsLoading) return;
+        m_IsLoading = false;
+        if (m_DialogLoadingWaitTime != null) m_DialogLoadingWaitTime.HideLoadingObject();
+        else RunEndCallback();
+    }
+
+    /// <summary>
+    /// The callback to run once the overlay has gone. A callback still waiting when another arrives runs
+    /// before it instead of being lost, so every finished chain gets its done callback.
+    /// </summary>
+    public void SetUIDoneAction(Action? endCallback)
+    {
+        if (endCallback == null) return;
+        var waiting = m_endCallback;
+        m_endCallback = waiting == null ? endCallback : () => { waiting(); endCallback(); };
+        m_DialogLoadingWaitTime?.SetEndAction(RunEndCallback);
+    }
+
+    public bool IsLoading => m_IsLoading;
+
+    void RunEndCallback()
+    {
+        var callback = m_endCallback;
+        m_endCallback = null;
+        try { callback?.Invoke(); }
+        catch (Exception e) { Log.Error("Done callback failed: " + e); }
+    }
 }

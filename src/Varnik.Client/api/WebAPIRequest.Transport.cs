@@ -1,0 +1,170 @@
+using System.Collections;
+using System.Net;
+using System.Text;
+using Varnik.Client.Core;
+using Varnik.Client.Core.Platform;
+
+namespace Varnik.Client.Api;
+
+// The transport routines: each runs across frames on the main thread, waits for its exchange and judges it.
+public sealed partial class WebAPIRequest
+{
+    public const string FormContentType = "application/x-www-form-urlencoded";
+
+    public IEnumerator GetRequest(string address) => Exchange("GET", address, null, "API URL : [GET] " + address);
+
+    public IEnumerator GetPDFRequest(string address) => Exchange("GET", address, null, "[GetPDF]API URL : " + address);
+
+    public IEnumerator DeleteRequest(string address) => Exchange("DELETE", address, null, "API URL : [DELETE] " + address, keepBody: false);
+
+    /// <summary>A plain GET of the absolute address in <see cref="api"/>, without headers.</summary>
+    public IEnumerator GetCSVRequest() => Exchange("GET", api, null, "[GetCSV]API URL : " + api, withHeaders: false);
+
+    public IEnumerator PostRequest(string address)
+    {
+        if (IsFormBody) return Exchange("POST", address, Encoding.UTF8.GetBytes(EncodeForm(trailingAmpersand: false)), "API URL : [POST] " + address);
+        string json = parameters.GetValueOrDefault("data") ?? "";
+        return Exchange("POST", address, Encoding.UTF8.GetBytes(json), "API URL : [POST] " + address + (LogBody ? "/" + json : ""));
+    }
+
+    public IEnumerator PutRequest(string address)
+    {
+        if (IsFormBody) return Exchange("PUT", address, Encoding.UTF8.GetBytes(ParseForm()), "API URL : [PUT] " + address);
+        string json = parameters.GetValueOrDefault("data") ?? "";
+        return Exchange("PUT", address, Encoding.UTF8.GetBytes(json), "API URL : [PUT] " + address + (LogBody ? "/" + json : ""));
+    }
+
+    bool IsFormBody => headersParameters.GetValueOrDefault("Content-Type") == FormContentType;
+
+    /// <summary>The form text of <see cref="parameters"/>: every pair as name=value&amp;, escaped for the form type.</summary>
+    public string ParseForm() => EncodeForm(trailingAmpersand: true);
+
+    string EncodeForm(bool trailingAmpersand)
+    {
+        var sb = new StringBuilder();
+        foreach (var (name, value) in parameters)
+        {
+            if (sb.Length > 0 && !trailingAmpersand) sb.Append('&');
+            sb.Append(WebUtility.UrlEncode(name)).Append('=').Append(WebUtility.UrlEncode(value ?? ""));
+            if (trailingAmpersand) sb.Append('&');
+        }
+        return sb.ToString();
+    }
+
+    IEnumerator Exchange(string method, string address, byte[]? body, string logLine, bool keepBody = true, bool withHeaders = true)
+    {
+        var handler = WebRequestHandler.GetInstance();
+        if (!handler.IsReachable(address))
+        {
+            TriggerFail("error_NoNetwork");
+            yield break;
+        }
+
+        var headers = withHeaders ? headersParameters.ToList() : new List<KeyValuePair<string, string>>();
+        var exchange = new HttpExchange
+        {
+            Method = method,
+            Url = address,
+            Headers = headers,
+            Body = body,
+            KeepBody = keepBody,
+            Timeout = handler.Timeout,
+        };
+        Log.Info(logLine);
+
+        using var cancel = new CancellationTokenSource();
+        Task<HttpExchangeResult> task;
+        try { task = handler.Transport.SendAsync(exchange, cancel.Token); }
+        catch (Exception e) { task = Task.FromResult(HttpExchangeResult.NoAnswer(e.Message)); }
+
+        // The deadline runs on the frame clock so that a request never holds the overlay up for ever.
+        double deadline = Time.TimeSinceStart + handler.Timeout.TotalSeconds;
+        yield return new WaitUntil(() => task.IsCompleted || Time.TimeSinceStart >= deadline);
+
+        HttpExchangeResult result;
+        if (!task.IsCompleted)
+        {
+            cancel.Cancel();
+            result = HttpExchangeResult.NoAnswer("Request timeout");
+        }
+        else if (task.IsCompletedSuccessfully) result = task.Result;
+        else result = HttpExchangeResult.NoAnswer(task.Exception?.GetBaseException().Message ?? "Request aborted");
+        WebEnd(result);
+    }
+
+    /// <summary>
+    /// Judges a finished exchange. An answer received in full (a success status, or any status with a body; never a
+    /// DELETE, which keeps no body) goes to the chain; anything else is mapped from its status.
+    /// </summary>
+    public void WebEnd(HttpExchangeResult response)
+    {
+        long status = response.StatusCode;
+        bool receivedInFull = response.Completed && webType != WebTpye.DELETE
+            && ((status >= 200 && status < 300) || response.Bytes.Length > 0);
+        if (receivedInFull)
+        {
+            if (webType == WebTpye.PDF && status >= 200 && status < 300 && !SavePdf(response.Bytes))
+            {
+                TriggerFail(WebRequestHandler.Text("UnknownError"));
+                return;
+            }
+            TriggerSuccess(status, response.Text);
+            return;
+        }
+
+        string text = webType == WebTpye.DELETE ? "" : response.Text;
+        Log.Error(string.Format("<color=#C1272D>api = {0} ===> code = {1} ===> downloadHandlerText = {2} ===> error = {3}</color>",
+            api, status, LogResponse ? text : "", response.Error));
+        Log.Error(string.Format("<color=#C1272D>Headers = {0}</color>", response.GetResponseHeader("Trace-Error")));
+        switch (status)
+        {
+            case 200:
+                TriggerSuccess(200, text);
+                break;
+            case 0:
+                TriggerFail(WebRequestHandler.Text("localSeverError_destinationHost"));
+                break;
+            case 400:
+            case 500:
+                TriggerFail(WebRequestHandler.Text("SeverErrorCode_" + status));
+                break;
+            case 401:
+                error401Count++;
+                if (error401Count <= 2) WebAPIRequestHelper.GetInstance().ReLogin(this);
+                else TriggerFail(WebRequestHandler.Text("SeverErrorCode_401"));
+                break;
+            default:
+                if (!string.IsNullOrEmpty(response.Error)) TriggerSuccess(status, response.Error);
+                else TriggerFail(WebRequestHandler.Text("SeverErrorCode_other", status.ToString()));
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Writes a report to the path the equipment screen holds (never a path from the server). The file is written
+    /// before the chain goes on, so the done callback always finds it.
+    /// </summary>
+    bool SavePdf(byte[] bytes)
+    {
+        string path = WebRequestHandler.GetInstance().GetPdfFilePath();
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Error("<color=#C1272D>PDF file path is not set</color>");
+            return false;
+        }
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            string temp = path + ".part";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("<color=#C1272D>PDF save failed : " + e.Message + "</color>");
+            return false;
+        }
+    }
+}

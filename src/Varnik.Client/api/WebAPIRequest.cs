@@ -1,0 +1,184 @@
+using Varnik.Client.Core;
+using Varnik.Client.Data;
+
+namespace Varnik.Client.Api;
+
+/// <summary>
+/// One server call and the chain that follows it. The first step judges the answer to the first exchange and may
+/// return the next request; every chain ends once, either in <see cref="DoneAction"/> or in <see cref="CatchAction"/>
+/// with a text for the user.
+/// </summary>
+public sealed partial class WebAPIRequest
+{
+    /// <summary>A step: judges (status, response text) and returns the next request, the error request, or none (success).</summary>
+    public delegate WebAPIRequest? Step(long code, string content);
+
+    /// <summary>The fields of a form, or the single key "data" holding a JSON text.</summary>
+    public OrderedDictionary<string, string> parameters = new();
+    public OrderedDictionary<string, string> headersParameters = new();
+    public bool ShowLoadingUI = true;
+    public WebTpye webType = WebTpye.POST;
+    /// <summary>How many bodiless 401 answers this request has had.</summary>
+    public int error401Count;
+    /// <summary>Path and query relative to the base address, without a leading "/"; for DownloadCSV the whole address.</summary>
+    public string api = "";
+    Action<WebAPIRequest, string> catchAction = Ignore;
+    /// <summary>The steps of the chain, first in first out; one queue object is shared by every request of a chain.</summary>
+    public Queue<Step> actionQueue = new();
+    /// <summary>The failure text; used by the shared error request only.</summary>
+    public string error = "";
+    public Action? DoneAction;
+
+    /// <summary>False for answers that must never reach the log (the login answer carries the session token).</summary>
+    internal bool LogResponse = true;
+    /// <summary>False for JSON bodies that are not written to the log.</summary>
+    internal bool LogBody = true;
+
+    static void Ignore(WebAPIRequest request, string text) { }
+
+    static WebAPIRequest s_NullRequest = new("", false);
+    static WebAPIRequest s_ErrorRequest = new("", false);
+
+    /// <summary>Shows and hides the loading overlay; the catalogue registers itself at creation.</summary>
+    public static IConnectHandler? ConnectHandler { get; set; }
+
+    public static WebAPIRequest NullRequest => s_NullRequest;
+    public static WebAPIRequest ErrorRequest => s_ErrorRequest;
+
+    /// <summary>Never empty: setting none installs a callback that does nothing.</summary>
+    public Action<WebAPIRequest, string>? CatchAction
+    {
+        get => catchAction;
+        set => catchAction = value ?? Ignore;
+    }
+
+    /// <param name="setDefaultHeaders">True inside a session: the request carries the session token as "Auth-Token".</param>
+    public WebAPIRequest(string api, bool setDefaultHeaders)
+    {
+        this.api = api ?? "";
+        if (setDefaultHeaders)
+            headersParameters["Auth-Token"] = DataManager.GetInstance().GetData<string>("ServerToken") ?? "";
+    }
+
+    public WebAPIRequest Then(Step step)
+    {
+        actionQueue.Enqueue(step);
+        return this;
+    }
+
+    public WebAPIRequest Catch(Action<WebAPIRequest, string>? callback)
+    {
+        CatchAction = callback;
+        return this;
+    }
+
+    public WebAPIRequest Done(Action? callback)
+    {
+        DoneAction = callback;
+        return this;
+    }
+
+    /// <summary>Stores a non-empty text in the shared error request and returns it.</summary>
+    public static WebAPIRequest GetErrorRequest(string? text)
+    {
+        if (!string.IsNullOrEmpty(text)) s_ErrorRequest.error = text;
+        return s_ErrorRequest;
+    }
+
+    public static WebAPIRequest GetNullRequest() => s_NullRequest;
+
+    /// <summary>Fresh shared requests and no overlay: between tests only.</summary>
+    internal static void ResetShared()
+    {
+        s_NullRequest = new WebAPIRequest("", false);
+        s_ErrorRequest = new WebAPIRequest("", false);
+        ConnectHandler = null;
+    }
+
+    bool UsesOverlay => ConnectHandler != null && ShowLoadingUI;
+
+    /// <summary>Runs the request.</summary>
+    public void Query()
+    {
+        if (ReferenceEquals(this, s_NullRequest))
+        {
+            TriggerSuccess(0, "");
+            return;
+        }
+        if (ReferenceEquals(this, s_ErrorRequest))
+        {
+            TriggerFail(error);
+            return;
+        }
+        if (UsesOverlay) ConnectHandler!.OpenConnectUI();
+        WebRequestHandler.GetInstance().Query(this);
+    }
+
+    /// <summary>Hands an answer to the next step of the chain.</summary>
+    internal void TriggerSuccess(long code, string content)
+    {
+        Log.Warning("code : " + code + " ===> content : " + (LogResponse ? content : "(not logged)"));
+        if (actionQueue.Count == 0)
+        {
+            ConnectHandler?.CloseConnectUI();
+            return;
+        }
+        var step = actionQueue.Dequeue();
+        WebAPIRequest? next;
+        try { next = step(code, content); }
+        catch (Exception e)
+        {
+            // A step that breaks must still end the chain, or the overlay would stay up and no callback would run.
+            Log.Error("<color=#C1272D>api = " + api + " ===> step failed : " + e + "</color>");
+            TriggerFail(WebRequestHandler.Text("UnknownError"));
+            return;
+        }
+
+        if (next == null)
+        {
+            if (UsesOverlay)
+            {
+                ConnectHandler!.SetUIDoneAction(DoneAction);
+                ConnectHandler.CloseConnectUI();
+            }
+            else RunDone();
+        }
+        else if (ReferenceEquals(next, s_ErrorRequest))
+        {
+            actionQueue.Clear();
+            RunCatch(s_ErrorRequest.error);
+            ConnectHandler?.CloseConnectUI();
+        }
+        else
+        {
+            next.catchAction = catchAction;
+            next.DoneAction = DoneAction;
+            next.actionQueue = actionQueue;
+            next.Query();
+        }
+    }
+
+    /// <summary>Ends the chain in its catch callback.</summary>
+    internal void TriggerFail(string? text)
+    {
+        text ??= "";
+        Log.Warning("api = " + api + " ===> result : " + text);
+        if (text.Contains("unkonw", StringComparison.OrdinalIgnoreCase)) text = WebRequestHandler.Text("UnknownError");
+        else if (text == "error_NoNetwork") text = WebRequestHandler.Text("localSeverError_checkInternet");
+        actionQueue.Clear();
+        RunCatch(text);
+        if (UsesOverlay) ConnectHandler!.CloseConnectUI();
+    }
+
+    void RunDone()
+    {
+        try { DoneAction?.Invoke(); }
+        catch (Exception e) { Log.Error("Done callback failed: " + e); }
+    }
+
+    void RunCatch(string text)
+    {
+        try { catchAction(this, text); }
+        catch (Exception e) { Log.Error("Catch callback failed: " + e); }
+    }
+}

@@ -1,0 +1,38 @@
+using System.Collections;
+using Varnik.Client.Core;
+using Varnik.Client.Data;
+
+namespace Varnik.Client.Api;
+
+/// <summary>Logs in again with the saved login when the session has expired, then repeats the request.</summary>
+public sealed class WebAPIRequestHelper : SingleInstance<WebAPIRequestHelper>
+{
+    /// <summary>The helper; made on first use.</summary>
+    public static new WebAPIRequestHelper GetInstance() =>
+        HasInstance ? SingleInstance<WebAPIRequestHelper>.GetInstance() : new WebAPIRequestHelper();
+
+    /// <summary>
+    /// Logs in with the saved account. On success the same request runs again with the new token (its steps,
+    /// callbacks and 401 count unchanged); on failure a message box shows why and the request's callbacks never run.
+    /// </summary>
+    public void ReLogin(WebAPIRequest request)
+    {
+        var handler = WebRequestHandler.GetInstance();
+        var login = SessionLocalData.Login;
+        string push = handler.Push?.GetPushToken() ?? "";
+        string phoneId = handler.Push?.GetPhoneID() ?? handler.DeviceId;
+        handler.AccountLogin(login.account, login.password, push, phoneId)
+            .Done(() => ReCallLastApi(request))
+            .Catch((_, text) => handler.UI?.ShowYesMessage("401再次登入失敗", text))
+            .Query();
+    }
+
+    public void ReCallLastApi(WebAPIRequest request) => WebRequestHandler.GetInstance().StartRoutine(ReCall(request));
+
+    static IEnumerator ReCall(WebAPIRequest request)
+    {
+        yield return new WaitForSeconds(0.1f);
+        request.headersParameters["Auth-Token"] = DataManager.GetInstance().GetData<string>("serverToken") ?? "";
+        request.Query();
+    }
+}

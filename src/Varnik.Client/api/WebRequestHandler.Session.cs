@@ -1,0 +1,259 @@
+using System.Collections;
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+using Varnik.Client.Data;
+
+namespace Varnik.Client.Api;
+
+// Opening and closing a session and looking after the account.
+public sealed partial class WebRequestHandler
+{
+    const string Platform = "android";
+
+    /// <summary>The last version answer; none until the first one.</summary>
+    public VersionResult? m_VersionResult { get; private set; }
+
+    /// <summary>Review mode, switched by the version answer: logins use the demo account and a fixed display name.</summary>
+    public bool IsAppleView { get; set; }
+
+    /// <summary>Raised when the version answer switches review mode, so the app root can follow it.</summary>
+    public event Action<bool>? ReviewModeChanged;
+
+    void OnCreated()
+    {
+        SessionLocalData.InitClientData(ApplicationKey);
+        Log.Info("當前語系為 : " + SessionLocalData.LanguageKey);
+        Log.Info("當前語言版本為 : " + SessionLocalData.LanguageVersion);
+        StartRoutine(loadStreamingAsset("staticLocalization.csv"));
+    }
+
+    /// <summary>Reads a packaged language table in a later frame and merges it over the current tables.</summary>
+    IEnumerator loadStreamingAsset(string csv)
+    {
+        yield return null;
+        if (m_Assets == null)
+        {
+            Log.Error("No packaged files to read the language table " + csv + " from.");
+            yield break;
+        }
+        SessionLocalData.MergePackagedTable(m_Assets, csv);
+    }
+
+    /// <summary>
+    /// The version check at start: may demand an update, replace the language table, and log in with the given
+    /// or the saved login when auto-login is on.
+    /// </summary>
+    public WebAPIRequest CheckVersionAndAutoLogin(bool iOnlyCheckLangeage, string iAccount, string iPassword, string iPush, string iPhoneID)
+    {
+        ClearParm();
+        AddParm("app", Platform);
+        AddParm("app-v", m_Device.AppVersion);
+        AddParm("lang", SessionLocalData.LanguageKey);
+        AddParm("lang-v", "0");
+        var request = NewRequest(GetRealURL("v1/app?"), WebTpye.GET, withSession: false);
+
+        // The login the chain makes, for the step that judges its answer.
+        string loginAccount = "", loginPassword = "";
+
+        WebAPIRequest? LoginDecision()
+        {
+            if (iOnlyCheckLangeage || !SessionLocalData.Login.autoLogin) return null;
+            if (!string.IsNullOrEmpty(iAccount))
+            {
+                (loginAccount, loginPassword) = (iAccount, iPassword);
+                return CreateLoginReq(iAccount, iPassword, iPush, iPhoneID);
+            }
+            var saved = SessionLocalData.Login;
+            if (string.IsNullOrEmpty(saved.account)) return null;
+            (loginAccount, loginPassword) = (saved.account, saved.password);
+            return CreateLoginReq(saved.account, saved.password, iPush, iPhoneID);
+        }
+
+        return request
+            .Then((code, text) =>
+            {
+                var version = GetAPI<VersionResult>(text);
+                if (version == null)
+                {
+                    Log.Info("<color=#0096FF>版本正確 無需更新</color>");
+                    version = new VersionResult();
+                }
+                m_VersionResult = version;
+                SetReviewMode(version.isReview);
+                if (code == 200 && !string.IsNullOrEmpty(version.appURL))
+                    return WebAPIRequest.GetErrorRequest("localSeverError_needUpdateAPPVersion");
+                if (code == 200 && !string.IsNullOrEmpty(version.langURL))
+                    return NewRequest(LanguageTableAddress(version.langURL), WebTpye.DownloadCSV, withSession: false);
+                version.passCheck = true;
+                return LoginDecision();
+            })
+            .Then((code, text) =>
+            {
+                if (string.IsNullOrEmpty(m_VersionResult?.langURL)) return LoginEnd(code, text, loginAccount, loginPassword);
+                // Only a table that really arrived replaces the current one: an error page is no language table.
+                if (string.IsNullOrEmpty(text) || code != 200)
+                    return WebAPIRequest.GetErrorRequest("localSeverError_UpdateLanguageFail");
+                SessionLocalData.ClearLanguageTables();
+                StartRoutine(loadStreamingAsset("staticLocalization.csv"));
+                if (LanguageFormLocal) StartRoutine(loadStreamingAsset("localization.csv"));
+                else SessionLocalData.MergeLanguageTable(text);
+                m_VersionResult!.passCheck = true;
+                return LoginDecision();
+            })
+            .Then((code, text) => LoginEnd(code, text, loginAccount, loginPassword));
+    }
+
+    /// <summary>Tables offered from file storage are taken from the localisation spreadsheet's export instead.</summary>
+    string LanguageTableAddress(string langURL) =>
+        langURL.Contains("firebasestorage") && !string.IsNullOrEmpty(m_Settings.LocalizationSheetCsvUrl)
+            ? m_Settings.LocalizationSheetCsvUrl
+            : langURL;
+
+    void SetReviewMode(bool on)
+    {
+        if (IsAppleView == on) return;
+        IsAppleView = on;
+        ReviewModeChanged?.Invoke(on);
+    }
+
+    /// <summary>Logs in; runs the version check first when it has not passed yet.</summary>
+    public WebAPIRequest AccountLogin(string iAccount, string iPassword, string iPush, string iPhoneID)
+    {
+        if (m_VersionResult == null || !m_VersionResult.passCheck)
+            return CheckVersionAndAutoLogin(false, iAccount, iPassword, iPush, iPhoneID);
+        return CreateLoginReq(iAccount, iPassword, iPush, iPhoneID)
+            .Then((code, text) => LoginEnd(code, text, iAccount, iPassword));
+    }
+
+    /// <summary>The login request itself; its answer (with the token) is never logged.</summary>
+    public WebAPIRequest CreateLoginReq(string account, string password, string push, string iPhoneID)
+    {
+        var request = FormRequest("v3/login", withSession: false,
+            ("account", account ?? ""), ("pwd", password ?? ""), ("push", push ?? ""), ("phoneID", iPhoneID ?? ""), ("platform", Platform));
+        request.headersParameters["System"] = system;
+        request.LogResponse = false;
+        return request;
+    }
+
+    /// <summary>Judges a login answer: 200 opens the session and remembers the login.</summary>
+    public WebAPIRequest? LoginEnd(long code, string successStr, string account, string password)
+    {
+        if (code == 200)
+        {
+            var result = JsonHelper.DeserializeObject<LoginResult>(successStr, logText: false) ?? new LoginResult();
+            var store = DataManager.GetInstance();
+            store.SetData("serverToken", result.token);
+            store.SetData("accountState", result.state);
+            store.SetData("accountName", IsAppleView ? m_Settings.ReviewDisplayName : result.name);
+            SessionLocalData.SaveLogin(account ?? "", password ?? "", autoLogin: true);
+            store.UpdateProjectFolder(result.projectFolder);
+            return null;
+        }
+        if (code == 404) return Fail("LoginError_" + code);
+        return OtherError("登入錯誤 : ", code);
+    }
+
+    public WebAPIRequest ChangePassword(string oldPassword, string newPassword)
+    {
+        if (!IsLoginSuccess()) return NotLogin();
+        return FormRequest("v1/pwd", withSession: true, ("pwd", oldPassword ?? ""), ("new-pwd", newPassword ?? ""))
+            .Then((code, _) =>
+            {
+                if (code == 200)
+                {
+                    SessionLocalData.Login.password = newPassword ?? "";
+                    SessionLocalData.SaveLogin();
+                    return null;
+                }
+                if (ServerErrorCode(code) is { } fail) return fail;
+                if (code is 403 or 404) return Fail("ChangePasswordError_" + code);
+                return OtherError("修改密碼錯誤 : ", code);
+            });
+    }
+
+    /// <summary>Asks the server to mail a new password; needs no session.</summary>
+    public WebAPIRequest ForgetPassword(string account, string email)
+    {
+        return FormRequest("v3/pwd/_forget", withSession: false, ("account", account ?? ""), ("email", email ?? ""))
+            .Then((code, _) =>
+            {
+                if (code == 200) return null;
+                if (ServerErrorCode(code) is { } fail) return fail;
+                if (code == 404) return Fail("ForgetPasswordError_" + code);
+                return OtherError("忘記密碼錯誤 : ", code);
+            });
+    }
+
+    /// <summary>Registers this device's push token with the server.</summary>
+    public WebAPIRequest ActiveNotification(string iPhoneID, string iPush)
+    {
+        if (!IsLoginSuccess()) return NotLogin();
+        return FormRequest("v1/pushToken/" + Uri.EscapeDataString(iPhoneID ?? ""), withSession: true, ("push", iPush ?? ""), ("platform", Platform))
+            .Then((code, _) => PlainEnd(code, "啟動推播通知錯誤 : "));
+    }
+
+    /// <summary>Stops pushes to this device.</summary>
+    public WebAPIRequest CancelNotification(string iPhoneID)
+    {
+        if (!IsLoginSuccess()) return NotLogin();
+        return NewRequest("v1/pushToken/" + Uri.EscapeDataString(iPhoneID ?? ""), WebTpye.DELETE, withSession: true)
+            .Then((code, _) => PlainEnd(code, "取消推播通知錯誤 : "));
+    }
+
+    /// <summary>The contact form; the address must pass the e-mail rule before anything is sent.</summary>
+    public WebAPIRequest ContactUs(string email, string title, string content)
+    {
+        if (!IsLoginSuccess()) return NotLogin();
+        if (!EmailRule.IsValid(email)) return Fail("ContactUsError_EmailFail");
+        return FormRequest("v1/msg", withSession: true, ("email", email), ("title", title ?? ""), ("content", content ?? ""))
+            .Then((code, _) => PlainEnd(code, "聯絡我們錯誤 : "));
+    }
+
+    /// <summary>Ends the session; on success everything of it is forgotten, otherwise nothing is.</summary>
+    public WebAPIRequest Logout()
+    {
+        if (!IsLoginSuccess()) return NotLogin();
+        return FormRequest("v2/logout", withSession: true)
+            .Then((code, _) =>
+            {
+                if (code != 200) return OtherError("登出錯誤 : ", code);
+                SessionLocalData.ClearLogin();
+                DataManager.GetInstance().ClearAllForLogout();
+                return null;
+            });
+    }
+
+    public WebAPIRequest ReportBug(BugDetail bugDetail)
+    {
+        if (!IsLoginSuccess()) return NotLogin();
+        return JsonRequest("v3/bug", WebTpye.POST, withSession: true, JsonHelper.SerializeObject(bugDetail))
+            .Then((code, _) =>
+            {
+                if (code == 200) return null;
+                if (ServerErrorCode(code) is { } fail) return fail;
+                if (code == 404) return Fail("ReportBugError_" + code);
+                return OtherError("回報bug錯誤 : ", code);
+            });
+    }
+
+    /// <summary>Downloads one sheet of an online spreadsheet as CSV for the equipment import.</summary>
+    public WebAPIRequest DownloadGoogleCSV(string url, string sheetName)
+    {
+        // The sheet name is typed by the user: escaped, it cannot add parameters to the address.
+        string address = (url ?? "").Replace("edit?usp=sharing", "gviz/tq?tqx=out:csv&sheet=" + Uri.EscapeDataString(sheetName ?? ""));
+        return NewRequest(address, WebTpye.DownloadCSV, withSession: false)
+            .Then((code, text) =>
+            {
+                if (code != 200) return OtherError("網址錯誤 : ", code);
+                DataManager.GetInstance().StoreDownloadedCSV(sheetName ?? "", text);
+                return null;
+            });
+    }
+
+    /// <summary>The step of calls that only need a 200: done, the usual server failures, or the call's own failure.</summary>
+    static WebAPIRequest? PlainEnd(long code, string what)
+    {
+        if (code == 200) return null;
+        return ServerErrorCode(code) ?? OtherError(what, code);
+    }
+}

@@ -1,0 +1,35 @@
+using Varnik.Client.Core;
+
+namespace Varnik.Client.Api;
+
+/// <summary>What the request layer takes from the run's settings: the edition's server and a few build options.</summary>
+public sealed class WebRequestSettings
+{
+    /// <summary>The server's base address, with or without a trailing "/".</summary>
+    public string ApiBase { get; init; } = "";
+    /// <summary>The 32-hex-digit system identifier sent at login.</summary>
+    public string SystemId { get; init; } = "";
+    /// <summary>Prefix of the persisted keys of this edition.</summary>
+    public string ApplicationKey { get; init; } = "Mobile_varnik";
+    /// <summary>Seconds before an exchange counts as unanswered; a request that never ends would otherwise keep the overlay up.</summary>
+    public float HttpTimeoutSeconds { get; init; } = 30f;
+    /// <summary>The account name shown in review mode instead of the server's.</summary>
+    public string ReviewDisplayName { get; init; } = "Demo";
+    /// <summary>
+    /// CSV export of the online localisation spreadsheet, used instead of a language table offered from file
+    /// storage. Empty: the offered address is used as it is.
+    /// </summary>
+    public string LocalizationSheetCsvUrl { get; init; } = "";
+    /// <summary>True: a newer language table is read from the packaged "localization.csv" instead of the download.</summary>
+    public bool LanguageFormLocal { get; init; }
+
+    public static WebRequestSettings From(AppSettings settings) => From(settings.Edition, settings.HttpTimeout);
+
+    public static WebRequestSettings From(Edition edition, float httpTimeoutSeconds = 30f) => new()
+    {
+        ApiBase = edition.ApiBase,
+        SystemId = edition.SystemId,
+        ApplicationKey = edition.ApplicationKey,
+        HttpTimeoutSeconds = httpTimeoutSeconds,
+    };
+}

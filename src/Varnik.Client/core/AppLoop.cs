@@ -1,0 +1,40 @@
+namespace Varnik.Client.Core;
+
+/// <summary>
+/// The app's one scheduler, tween runner and main-thread queue, all driven by the frame loop.
+/// The window calls <see cref="BeginFrame"/> and <see cref="EndFrame"/>; tests do the same with their own times.
+/// </summary>
+public static class AppLoop
+{
+    public static Scheduler Scheduler { get; private set; } = new();
+    public static TweenRunner Tweens { get; private set; } = new();
+    public static MainThreadQueue MainThread { get; private set; } = new();
+
+    /// <summary>Start of a frame: advance the clock and run what other threads handed over.</summary>
+    public static void BeginFrame(float deltaSeconds)
+    {
+        Time.Advance(deltaSeconds);
+        MainThread.Drain();
+    }
+
+    /// <summary>After the frame's updates: resume waiting routines and move tweens.</summary>
+    public static void UpdateRoutines()
+    {
+        Scheduler.Update();
+        Tweens.Update(Time.DeltaTime);
+    }
+
+    /// <summary>After drawing (or after deciding not to draw).</summary>
+    public static void EndFrame() => Scheduler.EndOfFrame();
+
+    /// <summary>A fresh loop: between tests and at shutdown.</summary>
+    public static void Reset()
+    {
+        Scheduler.StopAll();
+        Scheduler = new Scheduler();
+        Tweens = new TweenRunner();
+        MainThread = new MainThreadQueue();
+        MainThread.BindToCurrentThread();
+        Time.Reset();
+    }
+}

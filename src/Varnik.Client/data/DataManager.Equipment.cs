@@ -1,0 +1,229 @@
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+
+namespace Varnik.Client.Data;
+
+// The equipment of the current project, the display data of every equipment seen or sending live data,
+// the sensor values fast-report rows show, the equipment the editor loaded and the templates.
+public sealed partial class DataManager
+{
+    public enum EquipmentStatus
+    {
+        online = 0,
+        offline = 1,
+    }
+
+    /// <summary>The id looked up when no equipment is current.</summary>
+    const string NoEquipmentId = "noeid";
+
+    /// <summary>The equipment of the project loaded last, sorted by <c>sort</c>; none before the first load.</summary>
+    public List<EquipmentData>? EquipmentList { get; set; }
+
+    /// <summary>Equipment id to its display data; every entry's lists are present once stored.</summary>
+    public readonly Dictionary<string, EquipmentDisplayData> equipmentDisplay = new();
+
+    /// <summary>The equipment the editor loaded last; none when none.</summary>
+    public EquipmentEditData? EquipmentEditData { get; set; }
+
+    /// <summary>Sensor id to the value a fast-report row shows.</summary>
+    public readonly Dictionary<string, DashboardSensor> sensorMap = new();
+
+    public List<TemplateData>? TemplateDataList { get; set; } = new();
+    public TemplateDetailData CurrentTemplate { get; set; } = new();
+
+    public EnterEquipmentFrom EnterEquipmentFrom { get; set; }
+
+    // ---- equipment list
+
+    public void SetEquipmentData(List<EquipmentData>? iNewList)
+    {
+        // OrderBy is stable, which the order of equal positions may rely on in practice.
+        EquipmentList = (iNewList ?? new List<EquipmentData>()).OrderBy(e => e.sort).ToList();
+        Log.Info("設備列表取得成功 共有: " + EquipmentList.Count + "筆");
+    }
+
+    public bool EquipmentListIsNullOrEmpty() => EquipmentList == null || EquipmentList.Count == 0;
+
+    public void ClearEquipmentList() => EquipmentList?.Clear();
+
+    // ---- display map
+
+    /// <summary>Stores a full display answer under its id, replacing an earlier entry.</summary>
+    public void SetDisplayData(EquipmentDisplayData? equipmentDisplayData)
+    {
+        if (equipmentDisplayData == null) return;
+        FillMissingLists(equipmentDisplayData);
+        equipmentDisplay[equipmentDisplayData.id ?? ""] = equipmentDisplayData;
+    }
+
+    /// <summary>Adds the equipment of a reduced inquiry answer that the map does not know yet; known ones stay as they are.</summary>
+    public void SetMiniEquipment(List<MiniEquipmentData>? datas)
+    {
+        if (datas == null) return;
+        foreach (var mini in datas)
+        {
+            if (mini == null || equipmentDisplay.ContainsKey(mini.equipID ?? "")) continue;
+            var sensors = mini.miniSensorDatas ?? new List<SensorData>();
+            var entry = new EquipmentDisplayData
+            {
+                id = mini.equipID ?? "",
+                name = mini.equipName ?? "",
+                sensors = new List<SensorData>(sensors),
+                offlineSensors = new List<string>(mini.offlineSensors ?? new List<string>()),
+            };
+            if (sensors.Count > 0) entry.mqttTime = mini.GetYearHour(sensors[0].updateTime);
+            equipmentDisplay[entry.id] = entry;
+        }
+    }
+
+    /// <summary>Merges one live reading into the display map and the sensor map.</summary>
+    public void MQTTUpdateEquipment(MQTTEquipmentRT? mqttData)
+    {
+        if (mqttData == null) return;
+        mqttData.sensors ??= new List<SensorData>();
+        mqttData.controllers ??= new List<SensorData>();
+        mqttData.offlineSensors ??= new List<string>();
+        var id = mqttData.id ?? "";
+        var mqttTime = mqttData.GetYearHour();
+
+        string logLine;
+        if (equipmentDisplay.TryGetValue(id, out var entry))
+        {
+            entry.mqttTime = mqttTime;
+            // A live message means the equipment is online, whatever colour it carries.
+            entry.onlineState = "green";
+            ReplaceContents(entry.sensors, mqttData.sensors);
+            ReplaceContents(entry.controllers, mqttData.controllers);
+            ReplaceContents(entry.offlineSensors, mqttData.offlineSensors);
+
+            bool isCurrent = id == CurrentEquipmentId();
+            if (isCurrent) AddLiveReadingToTable(mqttData);
+            logLine = string.Format("<color=#CFB500>{0}MQTT 更新設備 {1} === {2} </color>", mqttTime, entry.name, id);
+            if (isCurrent) logLine = "<color=#089103>[當前]</color>" + logLine;
+        }
+        else
+        {
+            equipmentDisplay[id] = new EquipmentDisplayData
+            {
+                id = id,
+                mqttTime = mqttTime,
+                sensors = new List<SensorData>(mqttData.sensors),
+                controllers = new List<SensorData>(mqttData.controllers),
+                offlineSensors = new List<string>(mqttData.offlineSensors),
+            };
+            logLine = string.Format("<color=#CFB500>{0}MQTT 新增設備ID : {1} </color>", mqttTime, id);
+        }
+
+        foreach (var sensor in mqttData.sensors)
+        {
+            if (sensor == null || !sensorMap.TryGetValue(sensor.id ?? "", out var shown)) continue;
+            shown.name = sensor.display;
+            shown.value = sensor.value;
+            shown.unit = sensor.unit;
+            shown.type = sensor.type;
+            shown.valid = !mqttData.offlineSensors.Contains(sensor.id!);
+        }
+
+        Log.Info(logLine);
+    }
+
+    /// <summary>
+    /// A live reading of the equipment that is open: the history-table part appends it while the default
+    /// span is shown (it checks that itself). Without that part the reading only refreshes the display data.
+    /// </summary>
+    partial void AddLiveReadingToTable(MQTTEquipmentRT mqttData);
+
+    /// <summary>The display data of the current equipment, or none.</summary>
+    public EquipmentDisplayData? GetEquipmentDisplayData() => GetEquipmentDisplayData(CurrentEquipmentId());
+
+    public EquipmentDisplayData? GetEquipmentDisplayData(string eid) =>
+        equipmentDisplay.TryGetValue(eid ?? "", out var entry) ? entry : null;
+
+    public void ClearEquipmentDisplayData() => equipmentDisplay.Clear();
+
+    /// <summary>"green" and "yellow" are online; every other colour, and none, is offline.</summary>
+    public EquipmentStatus GetEquipmentStatus(string? status) =>
+        status == "green" || status == "yellow" ? EquipmentStatus.online : EquipmentStatus.offline;
+
+    public EquipmentStatus IsEquipmentStatus() => IsEquipmentStatus(CurrentEquipmentId());
+
+    public EquipmentStatus IsEquipmentStatus(string eid)
+    {
+        if (!equipmentDisplay.TryGetValue(eid ?? "", out var entry))
+        {
+            Log.Info(string.Format("<color=#C1272D>查看目前的設備狀態 找不到 {0} 這個設備</color>", eid));
+            return EquipmentStatus.offline;
+        }
+        return GetEquipmentStatus(entry.onlineState);
+    }
+
+    string CurrentEquipmentId() => GetData<EquipmentData>("CurrentEquipment")?.id ?? NoEquipmentId;
+
+    // ---- sensor map
+
+    public DashboardSensor? GetSensorMap(string sensorID) =>
+        sensorMap.TryGetValue(sensorID ?? "", out var s) ? s : null;
+
+    /// <summary>Adds the sensor unless its id is already there (the first entry stays).</summary>
+    public void AddSensorToMap(DashboardSensor? dashboardSensor)
+    {
+        if (dashboardSensor == null || sensorMap.ContainsKey(dashboardSensor.id ?? "")) return;
+        sensorMap[dashboardSensor.id ?? ""] = dashboardSensor;
+        Log.Info("新增sensorMap : " + dashboardSensor.id);
+    }
+
+    public void AddSensorToMap(IEnumerable<DashboardSensor>? sensorList)
+    {
+        if (sensorList == null) return;
+        foreach (var sensor in sensorList) AddSensorToMap(sensor);
+    }
+
+    public void RemoveSensorFromMap(string sensorID)
+    {
+        if (sensorMap.Remove(sensorID ?? "")) Log.Info("刪除sensorMap : " + sensorID);
+    }
+
+    public void ClearSensorMap() => sensorMap.Clear();
+
+    // ---- editor and templates
+
+    public void SetEditData(EquipmentEditData? iEquipmentEditData) => EquipmentEditData = iEquipmentEditData;
+
+    public void ClearEquipmentEditData() => EquipmentEditData = null;
+
+    public void SetTemplateDataList(List<TemplateData>? iValue) => TemplateDataList = iValue;
+
+    public List<TemplateData>? GetTemplateDataList() => TemplateDataList;
+
+    public bool IsTemplateEmpty() => TemplateDataList == null || TemplateDataList.Count == 0;
+
+    public void SetTemplateDetailData(TemplateDetailData? iValue) => CurrentTemplate = iValue ?? new TemplateDetailData();
+
+    public TemplateDetailData GetTemplateDetailData() => CurrentTemplate;
+
+    public void ClearTemplate()
+    {
+        TemplateDataList?.Clear();
+        CurrentTemplate = new TemplateDetailData();
+    }
+
+    // ---- how the equipment screen was entered
+
+    public void EnterEquipmentFromSelectEquipment() => EnterEquipmentFrom = EnterEquipmentFrom.SelectEquipment;
+
+    static void FillMissingLists(EquipmentDisplayData data)
+    {
+        data.sensors ??= new List<SensorData>();
+        data.controllers ??= new List<SensorData>();
+        data.sensorFolder ??= new List<FloderData>();
+        data.controlFolder ??= new List<FloderData>();
+        data.offlineSensors ??= new List<string>();
+    }
+
+    static void ReplaceContents<T>(List<T> target, List<T> source)
+    {
+        // The entry's lists are shared with the open views, so they are refilled rather than swapped.
+        target.Clear();
+        target.AddRange(source);
+    }
+}

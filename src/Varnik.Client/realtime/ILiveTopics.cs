@@ -1,0 +1,11 @@
+namespace Varnik.Client.Realtime;
+
+/// <summary>
+/// The live channel's topic bookkeeping as the data store sees it: which equipment's readings to receive.
+/// The MQTT manager implements it and hands itself to <c>DataManager.LiveTopics</c> when it is created.
+/// </summary>
+public interface ILiveTopics
+{
+    void SubscribeTopics(string equipmentId, string equipmentName);
+    void UnsubscribeTopics(string equipmentId, string equipmentName);
+}

@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Myra;
+using Myra.Graphics2D.UI;
+using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+using Varnik.Client.Api;
+using Varnik.Client.Core;
+using Varnik.Client.Localization;
+using Varnik.Desktop.Toolkit;
+
+namespace Varnik.Desktop;
+
+/// <summary>
+/// Everything the window runs, built once with the graphics device: the root object, the UI manager, the
+/// stages, the Myra desktop, the frame order and the decision whether a frame needs drawing.
+/// The real window and the test fixture both drive it, one frame at a time.
+/// </summary>
+public sealed class AppRuntime
+{
+    public MyraDesktop Desktop { get; }
+    public Main Main { get; }
+    public UIManager UIManager { get; }
+    public StageManager StageManager { get; }
+    public SimulatedPointer Pointer { get; } = new();
+    public AppSettings Settings { get; }
+
+    readonly GraphicsDevice m_Device;
+    int m_DrawFrames = 3;
+    double m_LastDrawTime;
+    MouseState m_LastMouse;
+    bool m_EscapeWasDown;
+    int m_LastKeyCount;
+    Point m_LastSize;
+
+    /// <summary>Work the UI driver runs between frames.</summary>
+    public event Action? BetweenFrames;
+
+    public Platform.DesktopDevice Device { get; }
+    public WebRequestHandler Web { get; }
+
+    public AppRuntime(Game game, AppSettings settings, Task? serviceReady = null)
+    {
+        Settings = settings;
+        m_Device = game.GraphicsDevice;
+        MyraEnvironment.Game = game;
+        MyraEnvironment.MouseInfoGetter = () => Pointer.Current ?? MyraEnvironment.DefaultMouseInfoGetter();
+        var sw = Stopwatch.StartNew();
+        void Mark(string what) { if (Environment.GetEnvironmentVariable("VARNIK_TRACE_START") == "1") Console.WriteLine($"start {what} {sw.ElapsedMilliseconds} ms"); }
+        Theme.Install(settings.Edition.Style);
+        Mark("theme");
+
+        AppLoop.MainThread.BindToCurrentThread();
+        Main = new Main();
+        Main.SetRedrawHandler(RequestRedraw);
+        Main.SetBackground(LoadTexture(settings.Edition.Style.Background));
+        Mark("background");
+
+        var loader = new LayoutLoader(AppContext.BaseDirectory);
+        UIManager = new UIManager(Main, loader);
+        InstallOverlay();
+
+        // The managers the screens rely on, before any stage starts.
+        Device = new Platform.DesktopDevice(settings) { QuitHandler = game.Exit };
+        Language.SystemLanguage = () => Device.SystemLanguage;
+        UIHelper.DeviceFacts = Device;
+        GameLocalData.Configure(Platform.FileKeyValueStore.InFolder(settings.DataDir), Platform.FileSecretProtection.InFolder(settings.DataDir), Device);
+        IHttpTransport transport = new Platform.HttpTransport();
+        if (serviceReady != null) transport = new Platform.GatedTransport(transport, serviceReady);
+        Web = new WebRequestHandler(WebRequestSettings.From(settings), transport, Device, null, new Platform.AssetFiles())
+        {
+            m_DialogLoadingWaitTime = UIManager.LoadingOverlay,
+            UI = UIManager,
+        };
+        Web.ReviewModeChanged += review => Main.SetIsAppleView(review);
+        Mark("overlay");
+
+        Desktop = new MyraDesktop { Root = Main.Root, HasExternalTextInput = true };
+        // Layouts are measured in reference units; the desktop's scale maps them onto the window.
+        Desktop.BoundsFetcher = () =>
+        {
+            float rate = Main.GetScreenRate();
+            return new Rectangle(0, 0, (int)MathF.Round(Main.ScreenWidth * rate), (int)MathF.Round(Main.ScreenHeight * rate));
+        };
+        var loading = loader.Load("Windows/UI/LoadingUI");
+        if (loading != null) Main.ShowLoadingUI(loading);
+        Mark("loading layout");
+        Resize(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
+        Log.Info(" W : " + Main.ScreenWidth + " H : " + Main.ScreenHeight);
+
+        StageManager = new StageManager(UIManager);
+        StageManager.Start();
+        Mark("stages");
+    }
+
+    void InstallOverlay()
+    {
+        var spinner = new Image { Id = "LoadongIcon", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Width = 120, Height = 120 };
+        var bg = new Panel
+        {
+            Id = "LoadingBg", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch,
+            Background = new Myra.Graphics2D.Brushes.SolidBrush(new Color(0, 0, 0, 110)),
+        };
+        bg.Widgets.Add(spinner);
+        Main.OverlayCanveas.Widgets.Add(bg);
+        UIManager.m_LoadWaitUI = new LoadWaitUI(spinner, Theme.MakeSpinnerFrames(m_Device));
+        UIManager.LoadingOverlay = new DialogLoadingWaitTime(bg);
+    }
+
+    public Texture2D? LoadTexture(string relativePath)
+    {
+        if (string.IsNullOrEmpty(relativePath)) return null;
+        var picture = Platform.StartupPreload.Picture(Path.Combine(AppContext.BaseDirectory, relativePath));
+        if (picture == null)
+        {
+            Log.Warning($"Picture {relativePath} cannot be loaded.");
+            return null;
+        }
+        var texture = new Texture2D(m_Device, picture.Width, picture.Height);
+        texture.SetData(picture.Data);
+        return texture;
+    }
+
+    public void RequestRedraw() => m_DrawFrames = Math.Max(m_DrawFrames, 2);
+
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        m_LastSize = new Point(width, height);
+        Main.ScreenWidth = width;
+        Main.ScreenHeight = height;
+        float scale = 1f / Main.GetScreenRate();
+        Desktop.Scale = new Vector2(scale, scale);
+        RequestRedraw();
+    }
+
+    /// <summary>The back key: the topmost dialog if any, else the current stage.</summary>
+    public void BackKey()
+    {
+        if (UIManager.GetCurrentDialog() > 0) UIManager.DialogBack();
+        else StageManager.Back();
+        RequestRedraw();
+    }
+
+    /// <summary>One frame's updates, in the app's fixed order. Returns whether the frame needs drawing.</summary>
+    public bool Update(float deltaSeconds, bool windowActive = true)
+    {
+        var size = new Point(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
+        if (size != m_LastSize) Resize(size.X, size.Y);
+
+        bool hadWork = AppLoop.MainThread.HasWork;
+        AppLoop.BeginFrame(deltaSeconds);
+        if (hadWork) RequestRedraw();
+        BetweenFrames?.Invoke();
+
+        if (windowActive) ReadInput();
+        StageManager.Update();
+        AppLoop.UpdateRoutines();
+        UIManager.Update();
+        FrameWidgets.UpdateAll(Time.DeltaTime);
+
+        if (AppLoop.Tweens.IsAnimating || (UIManager.m_LoadWaitUI?.IsShown ?? false)) RequestRedraw();
+        if (Desktop.FocusedKeyboardWidget is TextBox && Time.TimeSinceStart - m_LastDrawTime > 0.25) RequestRedraw();
+        // A slow heartbeat keeps anything we did not track from staying stale for long.
+        if (Time.TimeSinceStart - m_LastDrawTime > 5.0) RequestRedraw();
+        return m_DrawFrames > 0;
+    }
+
+    void ReadInput()
+    {
+        var mouse = Pointer.Current is { } p
+            ? new MouseState(p.Position.X, p.Position.Y, (int)p.Wheel, p.IsLeftButtonDown ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released)
+            : Mouse.GetState();
+        // Myra reads input while it renders, so a changed or held pointer needs a drawn frame.
+        if (mouse != m_LastMouse || mouse.LeftButton == ButtonState.Pressed) RequestRedraw();
+        m_LastMouse = mouse;
+
+        var keyboard = Keyboard.GetState();
+        int keyCount = keyboard.GetPressedKeyCount();
+        if (keyCount != m_LastKeyCount) RequestRedraw();
+        m_LastKeyCount = keyCount;
+        bool escape = keyboard.IsKeyDown(Keys.Escape);
+        if (escape && !m_EscapeWasDown) BackKey();
+        m_EscapeWasDown = escape;
+    }
+
+    /// <summary>Processes the UI's input events and draws it into the current render target.</summary>
+    public void Draw()
+    {
+        m_Device.Clear(Theme.Background);
+        Desktop.Render();
+        m_LastDrawTime = Time.TimeSinceStart;
+        if (m_DrawFrames > 0) m_DrawFrames--;
+    }
+
+    /// <summary>Renders the UI off screen and writes it as a PNG picture.</summary>
+    public void SaveScreenshot(string path)
+    {
+        int w = m_Device.PresentationParameters.BackBufferWidth, h = m_Device.PresentationParameters.BackBufferHeight;
+        using var target = new RenderTarget2D(m_Device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        var previous = m_Device.GetRenderTargets();
+        m_Device.SetRenderTarget(target);
+        Desktop.UpdateLayout();
+        m_Device.Clear(Theme.Background);
+        Desktop.RenderVisual();
+        m_Device.SetRenderTargets(previous);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        using var file = File.Create(path);
+        target.SaveAsPng(file, w, h);
+    }
+
+    public void OnChar(char c)
+    {
+        Desktop.OnChar(c);
+        RequestRedraw();
+    }
+
+    public void Shutdown()
+    {
+        UIManager.IsActive = false;
+        Main.SetRedrawHandler(null);
+    }
+}
+
+/// <summary>A pointer the test driver moves and presses instead of the real mouse.</summary>
+public sealed class SimulatedPointer
+{
+    public MouseInfo? Current { get; private set; }
+
+    public void Move(Point position, bool down) => Current = new MouseInfo { Position = position, IsLeftButtonDown = down };
+
+    public void Wheel(Point position, float delta) => Current = new MouseInfo { Position = position, Wheel = delta };
+
+    public void Release() => Current = null;
+}

@@ -1,0 +1,89 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Myra.Graphics2D;
+using Myra.Graphics2D.Brushes;
+using Myra.Graphics2D.TextureAtlases;
+using Myra.Graphics2D.UI;
+using Varnik.Client.Core;
+using Varnik.Desktop.Toolkit;
+
+namespace Varnik.Desktop;
+
+/// <summary>
+/// The application root: the background, the screen canvas with the dialog canvas above it, the request
+/// overlay and the loading screen. Layout sizes are reference units; the whole tree is scaled so that the
+/// reference height fills the window.
+/// </summary>
+public sealed class Main : SingleInstance<Main>
+{
+    /// <summary>Top and bottom margins that keep screens clear of a notch and a gesture bar.</summary>
+    public const int SafeTop = 60, SafeBottom = 40;
+
+    public Panel Root { get; } = new() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+    public Widget? LoadingUI;
+    public Panel UICanveas { get; } = Canvas("UICanveas");
+    public Panel DialogCanveas { get; } = Canvas("DialogCanveas");
+    public Panel OverlayCanveas { get; } = Canvas("OverlayCanveas");
+    public Image background { get; } = new() { Id = "background", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, ResizeMode = ImageResizeMode.Stretch };
+
+    /// <summary>The reference resolution height of the screen canvas.</summary>
+    public float UICanveasReferenceHeight = 1920;
+
+    public bool openGoogleFirebase = true;
+    bool IsAppleView;
+
+    /// <summary>Window height in pixels, kept by the frame loop.</summary>
+    public int ScreenHeight { get; set; } = 960;
+    public int ScreenWidth { get; set; } = 540;
+
+    static Action? s_RequestRedraw;
+
+    public Main()
+    {
+        Root.Widgets.Add(background);
+        UICanveas.Padding = new Thickness(0, SafeTop, 0, SafeBottom);
+        Root.Widgets.Add(UICanveas);
+        Root.Widgets.Add(DialogCanveas);
+        Root.Widgets.Add(OverlayCanveas);
+    }
+
+    static Panel Canvas(string id) => new()
+    {
+        Id = id, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch,
+    };
+
+    public static Main GetInstanceOrNull() => HasInstance ? GetInstance() : null!;
+
+    public float GetScreenRate() => UICanveasReferenceHeight / Math.Max(1, ScreenHeight);
+
+    public bool GetIsAppleView() => IsAppleView;
+
+    public void SetIsAppleView(bool flag) => IsAppleView = flag;
+
+    /// <summary>Sets where redraw requests go (the window's frame loop).</summary>
+    public static void SetRedrawHandler(Action? handler) => s_RequestRedraw = handler;
+
+    /// <summary>Something visible changed: draw the next frames.</summary>
+    public static void RequestRedraw() => s_RequestRedraw?.Invoke();
+
+    public void SetBackground(Texture2D? texture)
+    {
+        if (texture != null) background.Renderable = new TextureRegion(texture);
+        else background.Background = new SolidBrush(Theme.Background);
+    }
+
+    public void ShowLoadingUI(Widget loading)
+    {
+        LoadingUI = loading;
+        loading.HorizontalAlignment = HorizontalAlignment.Stretch;
+        loading.VerticalAlignment = VerticalAlignment.Stretch;
+        loading.Visible = true;
+        Root.Widgets.Add(loading);
+    }
+
+    public void HideLoadingUI()
+    {
+        if (LoadingUI != null) LoadingUI.Visible = false;
+        RequestRedraw();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Varnik.Client.Core;
+
+namespace Varnik.Desktop;
+
+/// <summary>The window: portrait, resizable, drawing only when something changed or moves.</summary>
+public sealed class VarnikGame : Game
+{
+    readonly GraphicsDeviceManager m_Graphics;
+    readonly AppSettings m_Settings;
+    bool m_FirstFrameReported;
+
+    public AppRuntime? Runtime { get; private set; }
+
+    /// <summary>Raised once after the first frame has been drawn.</summary>
+    public event Action? FirstFrameDrawn;
+
+    /// <summary>Raised once the runtime exists (the UI driver attaches here).</summary>
+    public event Action<AppRuntime>? RuntimeReady;
+
+    readonly Task? m_ServiceReady;
+
+    public VarnikGame(AppSettings settings, Task? serviceReady = null)
+    {
+        m_Settings = settings;
+        m_ServiceReady = serviceReady;
+        m_Graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = settings.WindowWidth,
+            PreferredBackBufferHeight = settings.WindowHeight,
+            // We pace frames ourselves (below): one sleep per frame costs far less than the framework's
+            // fixed-step loop, which wakes up every millisecond to check the time.
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Varnik";
+    }
+
+    protected override void LoadContent()
+    {
+        Runtime = new AppRuntime(this, m_Settings, m_ServiceReady);
+        Window.TextInput += (_, e) => Runtime.OnChar(e.Character);
+        Window.ClientSizeChanged += (_, _) =>
+        {
+            var b = Window.ClientBounds;
+            if (b.Width > 0 && b.Height > 0 && (b.Width != m_Graphics.PreferredBackBufferWidth || b.Height != m_Graphics.PreferredBackBufferHeight))
+            {
+                m_Graphics.PreferredBackBufferWidth = b.Width;
+                m_Graphics.PreferredBackBufferHeight = b.Height;
+                m_Graphics.ApplyChanges();
+            }
+            Runtime.Resize(b.Width, b.Height);
+        };
+        RuntimeReady?.Invoke(Runtime);
+    }
+
+    readonly FramePacer m_Pacer = new();
+
+    protected override void Update(GameTime gameTime)
+    {
+        m_Pacer.WaitForNextFrame();
+        bool draw = Runtime!.Update(m_Pacer.FrameSeconds, IsActive);
+        m_Pacer.Busy = draw;
+        if (!draw)
+        {
+            SuppressDraw();
+            AppLoop.EndFrame();
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        Runtime!.Draw();
+        base.Draw(gameTime);
+        AppLoop.EndFrame();
+        if (!m_FirstFrameReported)
+        {
+            m_FirstFrameReported = true;
+            FirstFrameDrawn?.Invoke();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Runtime?.Shutdown();
+        base.OnExiting(sender, args);
+    }
+}

@@ -1,0 +1,58 @@
+using Varnik.Client.Core;
+using Varnik.Cloud;
+
+namespace Varnik.Desktop.Platform;
+
+/// <summary>
+/// The local edition's cloud service, started in this process on loopback. When another app instance already
+/// runs it on the same address, that one is used.
+/// </summary>
+public static class EmbeddedService
+{
+    public static CloudHost? Host { get; private set; }
+
+    /// <summary>Starts the service in the background; the task ends when it answers (or could not start).</summary>
+    public static Task Start(AppSettings settings)
+    {
+        var edition = settings.Edition;
+        if (!edition.EmbeddedService) return Task.CompletedTask;
+        var api = new Uri(edition.ApiBase);
+        if (!api.IsLoopback)
+        {
+            Log.Warning("The embedded service runs only on a loopback address; the API base is " + api.Host + ".");
+            return Task.CompletedTask;
+        }
+        var options = new CloudOptions
+        {
+            HttpUrl = $"{api.Scheme}://{api.Host}:{api.Port}",
+            DataDir = settings.ServiceDataDir,
+            SystemId = edition.SystemId,
+            MqttPort = edition.BrokerPort,
+            BrokerUser = edition.BrokerUser,
+            BrokerPassword = edition.BrokerPassword,
+        };
+        return Task.Run(async () =>
+        {
+            try
+            {
+                Host = await CloudService.StartAsync(options);
+                Log.Info("Embedded cloud service listening on " + Host.HttpBase);
+                if (string.IsNullOrEmpty(edition.BrokerCa) && !string.IsNullOrEmpty(Host.BrokerCaPath)) edition.BrokerCa = Host.BrokerCaPath;
+            }
+            catch (CloudPortInUseException)
+            {
+                Log.Info("A cloud service already answers on " + options.HttpUrl + ": using it.");
+            }
+            catch (Exception e)
+            {
+                Log.Error("The embedded cloud service did not start: " + e.Message);
+            }
+        });
+    }
+
+    public static async Task StopAsync()
+    {
+        if (Host != null) await Host.StopAsync();
+        Host = null;
+    }
+}

@@ -1,0 +1,46 @@
+using StbImageSharp;
+
+namespace Varnik.Desktop.Platform;
+
+/// <summary>
+/// Work started before the window opens, on pool threads, so that it overlaps the window's own start:
+/// finding and reading the fonts, and decoding the background picture. The main thread collects the results.
+/// </summary>
+public static class StartupPreload
+{
+    static Task<(FontChain.Found Found, List<byte[]> Images)>? s_Fonts;
+    static readonly Dictionary<string, Task<ImageResult?>> s_Pictures = new();
+
+    public static void Begin(IEnumerable<string> picturePaths)
+    {
+        s_Fonts = Task.Run(() =>
+        {
+            var found = FontChain.Find();
+            return (found, FontChain.LoadImages(found.Files));
+        });
+        foreach (var path in picturePaths.Where(p => !string.IsNullOrEmpty(p)))
+            s_Pictures[path] = Task.Run(() => Decode(path));
+    }
+
+    /// <summary>The font chain, from the preload when it ran, else found now.</summary>
+    public static (FontChain.Found Found, List<byte[]> Images) Fonts()
+    {
+        if (s_Fonts != null) return s_Fonts.GetAwaiter().GetResult();
+        var found = FontChain.Find();
+        return (found, FontChain.LoadImages(found.Files));
+    }
+
+    /// <summary>A decoded picture (RGBA), from the preload when it ran, else decoded now; none when unreadable.</summary>
+    public static ImageResult? Picture(string path) =>
+        s_Pictures.TryGetValue(path, out var task) ? task.GetAwaiter().GetResult() : Decode(path);
+
+    static ImageResult? Decode(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception) { return null; }
+    }
+}

@@ -1,0 +1,56 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+
+namespace Varnik.Desktop.Toolkit;
+
+/// <summary>
+/// Base of every dialog. A dialog ends only through <see cref="CloseDialog"/>; its close callback runs
+/// while it is still open, so the callback may open further dialogs above it.
+/// </summary>
+public class Dialog : UIComponent
+{
+    public enum CloseReason
+    {
+        Cancel = 0,
+        No = 0,
+        Okey = 1,
+        Confirmed = 1,
+        Yes = 1,
+        Ignore = 2,
+    }
+
+    public delegate void OnClose(Dialog dialog, CloseReason reason);
+
+    public object? owner;
+    public UIManager m_UIManager = null!;
+    public OnClose? onClose;
+    bool m_Closed;
+
+    public void Initialize(UIManager uiManager) => m_UIManager = uiManager;
+
+    public void RegisterCloseEvent(OnClose? callback) => onClose = callback;
+
+    public T? GetOwner<T>() where T : class => owner as T;
+
+    public void SetOwner(object? newOwner) => owner = newOwner;
+
+    public void AttachFullscreenMask(Color color) => m_UIManager.AttachMask(this, color);
+
+    public void CloseDialog(CloseReason reason)
+    {
+        if (m_Closed) return;
+        m_Closed = true;
+        onClose?.Invoke(this, reason);
+        m_UIManager.RemoveDialog(this);
+        m_UIManager.DestroyComponent(this);
+    }
+
+    public bool IsClosed => m_Closed;
+
+    /// <summary>The back key reached this dialog as the topmost one.</summary>
+    public virtual void OnBack() { }
+
+    public virtual void OnShow() { }
+
+    public virtual void OnHide() { }
+}

@@ -1,0 +1,68 @@
+using Myra.Graphics2D.UI;
+using Varnik.Client.Core;
+
+namespace Varnik.Desktop.Toolkit;
+
+/// <summary>
+/// The overlay shown while server calls run. After a hide request it stays up for <see cref="m_maxTime"/>
+/// more seconds of frame time and then runs the one pending end callback.
+/// </summary>
+public sealed class DialogLoadingWaitTime : Varnik.Client.Api.ILoadingOverlay
+{
+    public enum LoadType { None = 0, ShowUI = 1, HideUI = 2 }
+
+    public Widget LoadingBg { get; }
+    public LoadType m_LoadType;
+    public float m_maxTime = 1f;
+    public float m_currentTime;
+    Action? m_EndCallBack;
+
+    public DialogLoadingWaitTime(Widget loadingBg)
+    {
+        LoadingBg = loadingBg;
+        LoadingBg.Visible = false;
+    }
+
+    public bool IsShowing => LoadingBg.Visible;
+
+    public void ShowLoadingObject()
+    {
+        m_currentTime = 0;
+        m_LoadType = LoadType.ShowUI;
+        LoadingBg.Visible = true;
+    }
+
+    public void HideLoadingObject()
+    {
+        m_LoadType = LoadType.HideUI;
+        m_currentTime = 0;
+    }
+
+    public void SetEndAction(Action? callback)
+    {
+        if (callback != null) m_EndCallBack = callback;
+    }
+
+    public void Update()
+    {
+        switch (m_LoadType)
+        {
+            case LoadType.ShowUI:
+                if (m_currentTime < m_maxTime) m_currentTime += Time.DeltaTime;
+                break;
+            case LoadType.HideUI:
+                if (m_currentTime >= m_maxTime)
+                {
+                    var callback = m_EndCallBack;
+                    m_EndCallBack = null;
+                    LoadingBg.Visible = false;
+                    m_currentTime = 0;
+                    m_LoadType = LoadType.None;
+                    try { callback?.Invoke(); }
+                    catch (Exception e) { Log.Error("Loading end callback failed: " + e); }
+                }
+                else m_currentTime += Time.DeltaTime;
+                break;
+        }
+    }
+}

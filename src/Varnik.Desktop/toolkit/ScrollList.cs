@@ -1,0 +1,216 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+using Varnik.Client.Core;
+
+namespace Varnik.Desktop.Toolkit;
+
+/// <summary>
+/// A list that keeps only the rows in view and reuses them while scrolling: set <see cref="ItemCount"/>,
+/// a row factory and a bind callback, then call <see cref="Refresh"/> when the data changes. Dragging
+/// scrolls with a little inertia; the wheel scrolls too; a tap raises <see cref="RowTapped"/>.
+/// Usable from markup as &lt;ScrollList RowHeight="150" /&gt;.
+/// </summary>
+public class ScrollList : Panel, IFrameWidget
+{
+    readonly ScrollPhysics m_Physics = new();
+    readonly List<Widget> m_Pool = new();
+    readonly Dictionary<Widget, int> m_Bound = new();
+    int m_ItemCount;
+    bool m_Dirty = true;
+    bool m_WasTouching;
+
+    public int RowHeight { get; set; } = 150;
+    public int RowSpacing { get; set; }
+
+    /// <summary>Makes a new row element; called only when the pool needs one more.</summary>
+    public Func<Widget>? CreateRow { get; set; }
+
+    /// <summary>Fills a row element with the item at an index.</summary>
+    public Action<Widget, int>? BindRow { get; set; }
+
+    public event Action<int>? RowTapped;
+
+    /// <summary>Raised when a press turns into a drag, so rows can drop their pressed look.</summary>
+    public event Action? DragStarted;
+
+    public ScrollList()
+    {
+        ClipToBounds = true;
+        PlacedChanged += (_, _) =>
+        {
+            if (IsPlaced) FrameWidgets.Add(this); else FrameWidgets.Remove(this);
+        };
+    }
+
+    public int ItemCount
+    {
+        get => m_ItemCount;
+        set
+        {
+            m_ItemCount = Math.Max(0, value);
+            Refresh();
+        }
+    }
+
+    public float ScrollPosition
+    {
+        get => m_Physics.Offset;
+        set { m_Physics.ScrollTo(value); m_Dirty = true; Main.RequestRedraw(); }
+    }
+
+    public float MaxScroll => m_Physics.MaxOffset;
+
+    public bool IsScrolling => m_Physics.IsMoving;
+
+    /// <summary>Rows that exist now (in view plus spare), for tests and benchmarks.</summary>
+    public int RowElementCount => m_Pool.Count;
+
+    public int Stride => RowHeight + RowSpacing;
+
+    /// <summary>Re-binds the rows in view (the data changed).</summary>
+    public void Refresh()
+    {
+        m_Dirty = true;
+        m_Bound.Clear();
+        Main.RequestRedraw();
+    }
+
+    public void ScrollToIndex(int index) => ScrollPosition = Math.Clamp(index, 0, Math.Max(0, m_ItemCount - 1)) * (float)Stride;
+
+    /// <summary>The item index shown at a point in window pixels, or -1.</summary>
+    public int IndexAt(Point windowPoint)
+    {
+        if (Desktop == null) return -1;
+        var local = ToLocal(windowPoint); // window pixels to reference units inside the list
+        if (local.X < 0 || local.Y < 0 || local.X > ActualBounds.Width || local.Y > ActualBounds.Height) return -1;
+        int index = (int)((local.Y + m_Physics.Offset) / Stride);
+        return index >= 0 && index < m_ItemCount ? index : -1;
+    }
+
+    /// <summary>Per frame: pointer, coasting, and placing the rows in view.</summary>
+    public void FrameUpdate(float dt)
+    {
+        HandlePointer();
+        if (m_Physics.Step(dt)) { m_Dirty = true; Main.RequestRedraw(); }
+        if (m_Physics.IsMoving) Main.RequestRedraw();
+
+        float viewport = ActualBounds.Height > 0 ? ActualBounds.Height : Height ?? 0;
+        float content = m_ItemCount * (float)Stride - RowSpacing;
+        if (m_Physics.ContentHeight != content || m_Physics.ViewportHeight != viewport)
+        {
+            m_Physics.SetSizes(content, viewport);
+            m_Dirty = true;
+        }
+        if (m_Dirty) LayoutRows();
+    }
+
+    void HandlePointer()
+    {
+        var desktop = Desktop;
+        if (desktop == null || !Toolkit.Widgets.IsShown(this)) return;
+        double now = Time.TimeSinceStart;
+        var touch = desktop.TouchPosition;
+        bool touching = touch.HasValue;
+        if (touching && !m_WasTouching)
+        {
+            if (IsUnderPointer(touch!.Value)) m_Physics.Press(ToLocal(touch.Value).Y, now);
+        }
+        else if (touching && m_Physics.IsPressed)
+        {
+            if (m_Physics.Move(ToLocal(touch!.Value).Y, now))
+            {
+                DragStarted?.Invoke();
+                foreach (var row in m_Pool) CancelPress(row);
+            }
+            m_Dirty |= m_Physics.IsDragging;
+        }
+        else if (!touching && m_WasTouching && m_Physics.IsPressed)
+        {
+            var last = desktop.MousePosition;
+            if (m_Physics.Release(now))
+            {
+                int index = IndexAt(last);
+                if (index >= 0) RowTapped?.Invoke(index);
+            }
+        }
+        m_WasTouching = touching;
+
+        float wheel = desktop.MouseWheelDelta;
+        if (wheel != 0 && IsUnderPointer(desktop.MousePosition))
+        {
+            m_Physics.Wheel(wheel);
+            m_Dirty = true;
+        }
+    }
+
+    bool IsUnderPointer(Point p)
+    {
+        var hit = Desktop?.Root?.HitTest(p);
+        for (var w = hit; w != null; w = w.Parent)
+            if (w == this) return true;
+        return false;
+    }
+
+    static void CancelPress(Widget row)
+    {
+        foreach (var b in Toolkit.Widgets.All(row).OfType<ButtonBase2>()) b.IsPressed = false;
+    }
+
+    void LayoutRows()
+    {
+        m_Dirty = false;
+        var (first, count) = m_Physics.VisibleRange(Stride, m_ItemCount);
+        while (m_Pool.Count < count && CreateRow != null)
+        {
+            var row = CreateRow();
+            row.VerticalAlignment = VerticalAlignment.Top;
+            row.HorizontalAlignment = HorizontalAlignment.Stretch;
+            row.Height = RowHeight;
+            m_Pool.Add(row);
+            Widgets.Add(row);
+        }
+        for (int i = 0; i < m_Pool.Count; i++)
+        {
+            var row = m_Pool[i];
+            if (i >= count) { row.Visible = false; continue; }
+            int index = first + i;
+            row.Visible = true;
+            row.Top = (int)MathF.Round(index * (float)Stride - m_Physics.Offset);
+            if (!m_Bound.TryGetValue(row, out int boundIndex) || boundIndex != index)
+            {
+                m_Bound[row] = index;
+                try { BindRow?.Invoke(row, index); }
+                catch (Exception e) { Log.Error($"List row {index} cannot be shown: {e.Message}"); }
+            }
+        }
+        Main.RequestRedraw();
+    }
+}
+
+/// <summary>A widget that needs an update every frame while it is placed on the desktop.</summary>
+public interface IFrameWidget
+{
+    void FrameUpdate(float dt);
+}
+
+/// <summary>The placed widgets that get per-frame updates.</summary>
+public static class FrameWidgets
+{
+    static readonly List<IFrameWidget> s_Live = new();
+
+    public static void Add(IFrameWidget w)
+    {
+        if (!s_Live.Contains(w)) s_Live.Add(w);
+    }
+
+    public static void Remove(IFrameWidget w) => s_Live.Remove(w);
+
+    public static void UpdateAll(float dt)
+    {
+        foreach (var w in s_Live.ToArray())
+        {
+            try { w.FrameUpdate(dt); }
+            catch (Exception e) { Log.Error("Widget update failed: " + e.Message); }
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Myra.Graphics2D;
+using Myra.Graphics2D.Brushes;
+using Myra.Graphics2D.TextureAtlases;
+using Myra.Graphics2D.UI.Styles;
+using Varnik.Client.Core;
+using Varnik.Desktop.Platform;
+
+namespace Varnik.Desktop.Toolkit;
+
+/// <summary>
+/// The look of the app: one font chain everywhere, the dark palette, the edition's main colour, and the
+/// named text and button styles the layouts refer to. Sizes are in reference units (the window is 1920 high).
+/// </summary>
+public static class Theme
+{
+    public static readonly Color Background = new(0x0F, 0x1A, 0x2B);
+    public static readonly Color Surface = new(0x1A, 0x28, 0x3E);
+    public static readonly Color SurfaceRaised = new(0x24, 0x36, 0x52);
+    public static readonly Color SurfacePressed = new(0x2E, 0x45, 0x68);
+    public static readonly Color Text = new(0xEC, 0xF1, 0xF7);
+    public static readonly Color TextDim = new(0x9A, 0xA8, 0xB8);
+    public static readonly Color Line = new(0x33, 0x47, 0x63);
+    public static Color Main { get; private set; } = new(0x2E, 0x8B, 0xFF);
+
+    /// <summary>Text style names and their sizes, for markup (StyleName="title").</summary>
+    public static readonly IReadOnlyDictionary<string, int> TextSizes = new Dictionary<string, int>
+    {
+        ["default"] = 46, ["small"] = 38, ["caption"] = 34, ["title"] = 58, ["big"] = 76, ["huge"] = 110,
+    };
+
+    public static FontSystem? Fonts { get; private set; }
+    public static bool HasChinese { get; private set; }
+
+    public static SpriteFontBase Font(int size) => Fonts!.GetFont(size);
+
+    /// <summary>Loads the font chain and installs the styles; call once after the graphics device exists.</summary>
+    public static void Install(EditionStyle style)
+    {
+        if (TryParseColor(style.MainColor, out var main)) Main = main;
+        var (found, images) = StartupPreload.Fonts();
+        HasChinese = found.HasChinese;
+        if (!found.HasChinese)
+            Log.Error("No Chinese font found: Chinese text will not show. Install one, for example: apt-get install fonts-wqy-microhei");
+        var fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
+        foreach (var image in images) fonts.AddFont(image);
+        Fonts = fonts;
+        Log.Info("Fonts: " + string.Join(", ", found.Files.Select(Path.GetFileName)));
+
+        var sheet = Stylesheet.Current;
+        var body = Font(TextSizes["default"]);
+        foreach (var key in sheet.Fonts.Keys.ToList()) sheet.Fonts[key] = body;
+
+        ApplyLabel(sheet.LabelStyle, TextSizes["default"], Text);
+        foreach (var (name, size) in TextSizes)
+            sheet.LabelStyles[name] = MakeLabel(size, name is "small" or "caption" ? TextDim : Text);
+        sheet.LabelStyles["dim"] = MakeLabel(TextSizes["default"], TextDim);
+        sheet.LabelStyles["accent"] = MakeLabel(TextSizes["default"], Main);
+        sheet.LabelStyles["error"] = MakeLabel(TextSizes["small"], new Color(0xFF, 0x6B, 0x6B));
+
+        StyleButton(sheet.ButtonStyle, Surface, SurfaceRaised, SurfacePressed);
+        sheet.ButtonStyles["primary"] = StyleButton(new ButtonStyle(), Main, Lighten(Main, 0.12f), Lighten(Main, -0.15f));
+        sheet.ButtonStyles["flat"] = StyleButton(new ButtonStyle(), Color.Transparent, new Color(255, 255, 255, 20), new Color(255, 255, 255, 40));
+        sheet.ButtonStyles["row"] = StyleButton(new ButtonStyle(), Surface, SurfaceRaised, SurfacePressed);
+
+        StyleTextBox(sheet.TextBoxStyle);
+        foreach (var tb in sheet.TextBoxStyles.Values) StyleTextBox(tb);
+        if (sheet.ComboBoxStyle?.ListBoxStyle != null) sheet.ComboBoxStyle.Background = new SolidBrush(Surface);
+    }
+
+    static LabelStyle MakeLabel(int size, Color color)
+    {
+        var s = new LabelStyle();
+        ApplyLabel(s, size, color);
+        return s;
+    }
+
+    static void ApplyLabel(LabelStyle s, int size, Color color)
+    {
+        s.Font = Font(size);
+        s.TextColor = color;
+        s.DisabledTextColor = new Color(color, 0.4f);
+    }
+
+    static ButtonStyle StyleButton(ButtonStyle s, Color normal, Color over, Color pressed)
+    {
+        s.Background = new SolidBrush(normal);
+        s.OverBackground = new SolidBrush(over);
+        s.PressedBackground = new SolidBrush(pressed);
+        s.DisabledBackground = new SolidBrush(new Color(normal, 0.35f));
+        s.Padding = new Thickness(24, 12);
+        return s;
+    }
+
+    static void StyleTextBox(TextBoxStyle s)
+    {
+        s.Font = Font(TextSizes["default"]);
+        s.TextColor = Text;
+        s.Background = new SolidBrush(Surface);
+        s.FocusedBackground = new SolidBrush(SurfaceRaised);
+        s.Padding = new Thickness(24, 18);
+        s.Selection = new SolidBrush(new Color(Main, 0.5f));
+    }
+
+    public static Color Lighten(Color c, float amount)
+    {
+        float k = amount >= 0 ? amount : 0;
+        float d = amount < 0 ? 1 + amount : 1;
+        return new Color((int)((c.R + (255 - c.R) * k) * d), (int)((c.G + (255 - c.G) * k) * d), (int)((c.B + (255 - c.B) * k) * d), c.A);
+    }
+
+    public static bool TryParseColor(string? text, out Color color)
+    {
+        color = default;
+        if (string.IsNullOrEmpty(text) || text[0] != '#' || (text.Length != 7 && text.Length != 9)) return false;
+        if (!uint.TryParse(text.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out uint v)) return false;
+        color = text.Length == 7
+            ? new Color((int)(v >> 16) & 255, (int)(v >> 8) & 255, (int)v & 255)
+            : new Color((int)(v >> 24) & 255, (int)(v >> 16) & 255, (int)(v >> 8) & 255, (int)v & 255);
+        return true;
+    }
+
+    /// <summary>Spinner frames: a ring of dots with a bright head that moves one step per frame.</summary>
+    public static List<IImage> MakeSpinnerFrames(GraphicsDevice device, int size = 120, int dots = 12)
+    {
+        var frames = new List<IImage>();
+        for (int f = 0; f < dots; f++)
+        {
+            var pixels = new Color[size * size];
+            float c = size / 2f, ring = size * 0.36f, r = size * 0.075f;
+            for (int d = 0; d < dots; d++)
+            {
+                double angle = Math.PI * 2 * d / dots - Math.PI / 2;
+                float cx = c + ring * (float)Math.Cos(angle), cy = c + ring * (float)Math.Sin(angle);
+                int age = (f - d + dots) % dots;
+                float alpha = Math.Max(0.15f, 1f - age / (float)dots);
+                for (int y = (int)(cy - r - 1); y <= cy + r + 1; y++)
+                    for (int x = (int)(cx - r - 1); x <= cx + r + 1; x++)
+                    {
+                        if (x < 0 || y < 0 || x >= size || y >= size) continue;
+                        float dist = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+                        float cover = Math.Clamp(r + 0.5f - dist, 0, 1) * alpha;
+                        if (cover <= 0) continue;
+                        pixels[y * size + x] = Color.White * cover;
+                    }
+            }
+            var tex = new Texture2D(device, size, size);
+            tex.SetData(pixels);
+            frames.Add(new TextureRegion(tex));
+        }
+        return frames;
+    }
+}

@@ -1,0 +1,218 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.Brushes;
+using Myra.Graphics2D.UI;
+using Varnik.Client.Core;
+
+namespace Varnik.Desktop.Toolkit;
+
+/// <summary>
+/// Loads stage screens onto the screen canvas, opens dialogs onto the dialog canvas above it, keeps the
+/// open dialogs in a stack (oldest first) and routes the back key to the topmost one.
+/// </summary>
+public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.Client.Api.IRequestUI
+{
+    public enum MessageBoxType { YesMessage = 0, YesNoMessage = 1 }
+
+    /// <summary>The mask behind a full-screen dialog: black at 0.8 opacity.</summary>
+    public static readonly Color DefaultMaskColor = new(0, 0, 0, 204);
+
+    readonly Main m_Main;
+    readonly LayoutLoader m_Loader;
+    readonly List<Dialog> m_CurrentDialog = new();
+    readonly List<UIComponent> m_Live = new();
+    readonly Dictionary<string, Type> m_ComponentTypes;
+
+    public LoadWaitUI? m_LoadWaitUI { get; set; }
+    public DialogLoadingWaitTime? LoadingOverlay { get; set; }
+
+    /// <summary>False while the UI layer is switched off (shutdown); destroying then does nothing.</summary>
+    public bool IsActive { get; set; } = true;
+
+    public UIManager(Main main, LayoutLoader loader)
+    {
+        m_Main = main;
+        m_Loader = loader;
+        m_ComponentTypes = typeof(UIManager).Assembly.GetTypes()
+            .Where(t => typeof(UIComponent).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+            .GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.First());
+    }
+
+    public IReadOnlyList<Dialog> OpenDialogs => m_CurrentDialog;
+
+    /// <summary>Makes a component class from another assembly (a plug-in, a test) available by its name.</summary>
+    public void RegisterComponentType(Type type)
+    {
+        if (typeof(UIComponent).IsAssignableFrom(type)) m_ComponentTypes[type.Name] = type;
+    }
+
+    /// <summary>Screens and dialogs alive now, in creation order.</summary>
+    public IReadOnlyList<UIComponent> LiveComponents => m_Live;
+
+    // ---- screens ----
+
+    public IScreen? ChangeUI(string name)
+    {
+        var component = Instantiate("Windows/UI/" + name, name, typeof(PlainComponent));
+        if (component == null)
+        {
+            Log.Error("No Find UI : " + name);
+            return null;
+        }
+        Fill(component.Root);
+        m_Main.UICanveas.Widgets.Add(component.Root);
+        component.Root.Visible = true;
+        Main.RequestRedraw();
+        return new LoadedScreen(name, component);
+    }
+
+    public void DestroyObject(IScreen? screen)
+    {
+        if (screen is LoadedScreen loaded) DestroyComponent(loaded.Component);
+    }
+
+    public object? GetDialogComponent(string name) => GetDialog(name);
+
+    public void HideLoadingUI() => m_Main.HideLoadingUI();
+
+    /// <summary>Destroys a component's element at once.</summary>
+    public void DestroyComponent(UIComponent? component)
+    {
+        if (!IsActive || component == null || component.IsDestroyed) return;
+        Log.Info("DestroyImmediate : " + component.Name);
+        component.IsDestroyed = true;
+        m_Live.Remove(component);
+        Widgets.Detach(component.Root);
+        try { component.OnDestroy(); }
+        catch (Exception e) { Log.Error($"{component.Name}.OnDestroy failed: {e}"); }
+        Main.RequestRedraw();
+    }
+
+    // ---- dialogs ----
+
+    public Dialog? OpenDialog(string name, Dialog.OnClose? onClose = null, object? owner = null, bool fullScreen = true)
+    {
+        var component = Instantiate("Windows/Dialog/" + name, name, typeof(Dialog));
+        if (component == null)
+        {
+            Log.Error("No Find Dialog : " + name);
+            return null;
+        }
+        if (component is not Dialog dialog)
+        {
+            Log.Error("No Find Dialog : " + name + " (its component is not a dialog)");
+            m_Live.Remove(component);
+            return null;
+        }
+        Fill(dialog.Root);
+        m_Main.DialogCanveas.Widgets.Add(dialog.Root);
+        dialog.Initialize(this);
+        dialog.RegisterCloseEvent(onClose);
+        dialog.Root.Visible = true;
+        dialog.SetOwner(owner ?? this);
+        if (fullScreen) dialog.AttachFullscreenMask(DefaultMaskColor);
+        m_CurrentDialog.Add(dialog);
+        Main.RequestRedraw();
+        return dialog;
+    }
+
+    public T? OpenDialog<T>(string name, Dialog.OnClose? onClose = null, object? owner = null, bool fullScreen = true) where T : Dialog
+        => OpenDialog(name, onClose, owner, fullScreen) as T;
+
+    public Dialog? GetDialog(string name) => m_CurrentDialog.FirstOrDefault(d => d.Name == name);
+
+    public T? GetDialog<T>(string name) where T : Dialog => GetDialog(name) as T;
+
+    public int GetCurrentDialog() => m_CurrentDialog.Count;
+
+    public void DialogBack()
+    {
+        if (m_CurrentDialog.Count > 0) m_CurrentDialog[^1].OnBack();
+    }
+
+    public void RemoveDialog(Dialog dialog) => m_CurrentDialog.Remove(dialog);
+
+    public MessageUI? OpenMessageUI(MessageBoxType type, Dialog.OnClose? onClose, string? title, string? message)
+    {
+        var box = OpenDialog<MessageUI>(type.ToString(), onClose, null, true);
+        if (box == null) return null;
+        box.SetTitle(title);
+        box.SetMessage(message);
+        return box;
+    }
+
+    public void ShowYesMessage(string title, string message) =>
+        OpenMessageUI(MessageBoxType.YesMessage, null, title, message);
+
+    // ---- mask and spinner ----
+
+    /// <summary>A touch-blocking element filled with <paramref name="color"/>, 250 units larger than its parent on every side.</summary>
+    public Widget CreateFullScreenMask(Color color) => new Panel
+    {
+        Id = "Panel",
+        Background = new SolidBrush(color),
+        HorizontalAlignment = HorizontalAlignment.Stretch,
+        VerticalAlignment = VerticalAlignment.Stretch,
+        Margin = new Myra.Graphics2D.Thickness(-250),
+        // Handles touches itself, so nothing beneath the dialog receives them.
+        AcceptsKeyboardFocus = false,
+    };
+
+    internal void AttachMask(Dialog dialog, Color color)
+    {
+        var mask = CreateFullScreenMask(color);
+        if (dialog.Root is Container c) c.Widgets.Insert(0, mask);
+    }
+
+    public void LoadWaitUI(bool isOpen)
+    {
+        if (m_LoadWaitUI != null) m_LoadWaitUI.LoadongIcon.Visible = isOpen;
+        Main.RequestRedraw();
+    }
+
+    /// <summary>Per frame: the spinner, the overlay and every live component.</summary>
+    public void Update()
+    {
+        m_LoadWaitUI?.Update();
+        LoadingOverlay?.Update();
+        foreach (var c in m_Live.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            try { c.Update(); }
+            catch (Exception e) { Log.Error($"{c.Name}.Update failed: {e}"); }
+        }
+    }
+
+    UIComponent? Instantiate(string pathName, string name, Type fallback)
+    {
+        var root = m_Loader.Load(pathName);
+        if (root == null) return null;
+        // The element carries exactly the layout's name.
+        root.Id = name;
+        var type = m_ComponentTypes.GetValueOrDefault(name);
+        if (type == null || !fallback.IsAssignableFrom(type)) type = fallback;
+        UIComponent component;
+        try { component = (UIComponent)Activator.CreateInstance(type)!; }
+        catch (Exception e)
+        {
+            Log.Error($"Component {type.Name} cannot be created: {e.Message}");
+            return null;
+        }
+        component.Attach(root, name);
+        m_Live.Add(component);
+        return component;
+    }
+
+    static void Fill(Widget root)
+    {
+        root.HorizontalAlignment = HorizontalAlignment.Stretch;
+        root.VerticalAlignment = VerticalAlignment.Stretch;
+        root.Left = 0;
+        root.Top = 0;
+        root.Scale = Vector2.One;
+    }
+
+    sealed record LoadedScreen(string Name, UIComponent Component) : IScreen
+    {
+        object? IScreen.Component => Component;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+using Varnik.Client.Core;
+using Varnik.Desktop.Toolkit;
+
+namespace Varnik.Desktop.UiDriver;
+
+/// <summary>Runs the driver's commands against the live UI, on the main thread, one command at a time.</summary>
+public sealed class UiDriverCommands
+{
+    readonly AppRuntime m_App;
+    readonly Action m_Quit;
+    bool m_Busy;
+
+    public UiDriverCommands(AppRuntime app, Action quit)
+    {
+        m_App = app;
+        m_Quit = quit;
+    }
+
+    /// <summary>Called between frames: starts the next command unless one is still running.</summary>
+    public void Pump(UiDriverServer server)
+    {
+        if (m_Busy || !server.TryTake(out var command, out var answer)) return;
+        m_Busy = true;
+        m_App.RequestRedraw();
+        AppLoop.Scheduler.Start(Run(command, result =>
+        {
+            m_Busy = false;
+            answer.TrySetResult(result);
+        }));
+    }
+
+    IEnumerator Run(JsonObject c, Action<JsonObject> reply)
+    {
+        string cmd = (string?)c["cmd"] ?? "";
+        IEnumerator? body = null;
+        JsonObject? immediate = null;
+        try
+        {
+            switch (cmd)
+            {
+                case "tree": immediate = Tree(); break;
+                case "click": body = Click(c, reply); break;
+                case "type": immediate = Type(c); break;
+                case "key": immediate = Key(c); break;
+                case "screenshot": immediate = Screenshot(c); break;
+                case "wait": body = Wait(c, reply); break;
+                case "frames": body = Frames(c, reply); break;
+                case "quit": immediate = Ok(); m_Quit(); break;
+                default: immediate = Fail($"unknown command \"{cmd}\""); break;
+            }
+        }
+        catch (Exception e) { immediate = Fail(e.Message); }
+
+        if (immediate != null)
+        {
+            reply(immediate);
+            yield break;
+        }
+        yield return body;
+    }
+
+    static JsonObject Ok() => new() { ["ok"] = true };
+    static JsonObject Fail(string error) => new() { ["ok"] = false, ["error"] = error };
+
+    // ---- tree ----
+
+    /// <summary>Every element on the screen canvas and the dialog canvas, with window-pixel bounds.</summary>
+    public IEnumerable<(string Path, Widget Widget)> Elements()
+    {
+        foreach (var root in m_App.Main.UICanveas.Widgets.Concat(m_App.Main.DialogCanveas.Widgets).ToList())
+            foreach (var item in Walk(root, root.Id ?? root.GetType().Name))
+                yield return item;
+    }
+
+    static IEnumerable<(string, Widget)> Walk(Widget w, string path)
+    {
+        yield return (path, w);
+        foreach (var child in Widgets.Children(w))
+        {
+            string name = string.IsNullOrEmpty(child.Id) ? child.GetType().Name : child.Id;
+            foreach (var item in Walk(child, path + "/" + name)) yield return item;
+        }
+    }
+
+    Rectangle WindowBounds(Widget w)
+    {
+        var b = w.ActualBounds;
+        var topLeft = w.ToGlobal(new Point(0, 0));
+        var bottomRight = w.ToGlobal(new Point(b.Width, b.Height));
+        // ToGlobal already applies the desktop's scale: these are window pixels.
+        return new Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+    }
+
+    JsonObject Tree()
+    {
+        var list = new JsonArray();
+        foreach (var (path, w) in Elements())
+        {
+            var r = WindowBounds(w);
+            list.Add(new JsonObject
+            {
+                ["path"] = path,
+                ["id"] = w.Id,
+                ["type"] = w.GetType().Name,
+                ["text"] = Widgets.TextOf(w),
+                ["x"] = r.X, ["y"] = r.Y, ["w"] = r.Width, ["h"] = r.Height,
+                ["visible"] = Widgets.IsShown(w),
+                ["enabled"] = w.Enabled,
+            });
+        }
+        return new JsonObject { ["ok"] = true, ["elements"] = list };
+    }
+
+    Widget? FindTarget(JsonObject c)
+    {
+        string? id = (string?)c["id"], path = (string?)c["path"];
+        if (id != null)
+            return Elements().Where(e => e.Widget.Id == id).OrderByDescending(e => Widgets.IsShown(e.Widget)).Select(e => e.Widget).FirstOrDefault();
+        if (path != null)
+            return Elements().FirstOrDefault(e => e.Path == path).Widget;
+        return null;
+    }
+
+    // ---- input ----
+
+    IEnumerator Click(JsonObject c, Action<JsonObject> reply)
+    {
+        Point at;
+        if (c["x"] != null && c["y"] != null) at = new Point((int)c["x"]!, (int)c["y"]!);
+        else
+        {
+            var target = FindTarget(c);
+            if (target == null) { reply(Fail("no such element")); yield break; }
+            if (!Widgets.IsShown(target)) { reply(Fail("the element is not visible")); yield break; }
+            at = WindowBounds(target).Center;
+        }
+        // Press and release on separate frames, as a finger would.
+        m_App.Pointer.Move(at, false);
+        yield return null;
+        m_App.Pointer.Move(at, true);
+        yield return null;
+        yield return null;
+        m_App.Pointer.Move(at, false);
+        yield return null;
+        m_App.Pointer.Release();
+        reply(new JsonObject { ["ok"] = true, ["x"] = at.X, ["y"] = at.Y });
+    }
+
+    JsonObject Type(JsonObject c)
+    {
+        var target = FindTarget(c);
+        if (target is not TextBox box) return Fail("no such text box");
+        if (!Widgets.IsShown(box)) return Fail("the text box is not visible");
+        box.SetKeyboardFocus();
+        foreach (char ch in (string?)c["text"] ?? "") m_App.OnChar(ch);
+        return new JsonObject { ["ok"] = true, ["text"] = box.Text };
+    }
+
+    JsonObject Key(JsonObject c)
+    {
+        string key = (string?)c["key"] ?? "";
+        switch (key)
+        {
+            case "Escape":
+            case "Back":
+                m_App.BackKey();
+                return Ok();
+            default:
+                if (!Enum.TryParse<Microsoft.Xna.Framework.Input.Keys>(key, out var k)) return Fail($"unknown key \"{key}\"");
+                m_App.Desktop.OnKeyDown(k);
+                return Ok();
+        }
+    }
+
+    JsonObject Screenshot(JsonObject c)
+    {
+        string? path = (string?)c["path"];
+        if (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return Fail("screenshot needs a path ending in .png");
+        m_App.SaveScreenshot(path);
+        return new JsonObject { ["ok"] = true, ["path"] = Path.GetFullPath(path) };
+    }
+
+    IEnumerator Wait(JsonObject c, Action<JsonObject> reply)
+    {
+        double timeout = (double?)c["timeout"] ?? 5;
+        string? id = (string?)c["id"], text = (string?)c["text"];
+        if (id == null && text == null) { reply(Fail("wait needs an id or a text")); yield break; }
+        var deadline = DateTime.UtcNow.AddSeconds(timeout);
+        while (true)
+        {
+            bool found = Elements().Any(e => Widgets.IsShown(e.Widget)
+                && (id == null || e.Widget.Id == id)
+                && (text == null || (Widgets.TextOf(e.Widget)?.Contains(text, StringComparison.Ordinal) ?? false)));
+            if (found) { reply(Ok()); yield break; }
+            if (DateTime.UtcNow > deadline) { reply(Fail($"timed out after {timeout} s")); yield break; }
+            m_App.RequestRedraw();
+            yield return null;
+        }
+    }
+
+    IEnumerator Frames(JsonObject c, Action<JsonObject> reply)
+    {
+        int n = Math.Clamp((int?)c["n"] ?? 1, 0, 100000);
+        for (int i = 0; i < n; i++)
+        {
+            m_App.RequestRedraw();
+            yield return null;
+        }
+        reply(Ok());
+    }
+}

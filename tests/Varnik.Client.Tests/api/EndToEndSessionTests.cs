@@ -1,0 +1,79 @@
+using Varnik.Client.Api;
+using Varnik.Client.Core;
+using Varnik.Cloud;
+using Varnik.Desktop.Platform;
+
+namespace Varnik.Client.Tests.Api;
+
+/// <summary>The session calls against the stand-in cloud service, over loopback HTTP with the app's transport.</summary>
+public sealed class EndToEndSessionTests : RequestLayerFixture, IAsyncLifetime
+{
+    const string LocalSystemId = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
+    readonly string m_dataDir = Path.Combine(Path.GetTempPath(), "varnik-e2e-" + Guid.NewGuid().ToString("N"));
+    CloudHost? m_cloud;
+
+    public async Task InitializeAsync()
+    {
+        m_cloud = await CloudService.StartAsync(new CloudOptions
+        {
+            HttpUrl = "http://127.0.0.1:0",
+            DataDir = m_dataDir,
+            Reset = true,
+            SystemId = LocalSystemId,
+            Simulate = false,
+        });
+        CreateHandler("", new WebRequestSettings { ApiBase = m_cloud.HttpBase.ToString(), SystemId = LocalSystemId }, new HttpTransport());
+        Handler.m_DialogLoadingWaitTime = null;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (m_cloud != null) await m_cloud.StopAsync();
+        try { Directory.Delete(m_dataDir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Version_check_login_a_session_call_and_logout()
+    {
+        var version = RunLive(Handler.CheckVersionAndAutoLogin(false, "", "", "push-e2e", "phone-e2e"));
+        Assert.Equal(1, version.DoneCount);
+        Assert.True(Handler.m_VersionResult!.passCheck);
+        Assert.False(Handler.IsLoginSuccess());
+
+        var login = RunLive(Handler.AccountLogin("demo", "demo1234", "push-e2e", "phone-e2e"));
+        Assert.Equal((1, null), (login.DoneCount, login.CatchText));
+        Assert.True(Handler.IsLoginSuccess());
+        Assert.False(string.IsNullOrEmpty(Store.GetData<string>("accountName")));
+        Assert.True(GameLocalData.LoginData.autoLogin);
+
+        Assert.Equal(1, RunLive(Handler.ActiveNotification("phone-e2e", "push-e2e-2")).DoneCount);
+        Assert.Equal(1, RunLive(Handler.ContactUs("demo@example.com", "Hello", "From the test")).DoneCount);
+
+        var logout = RunLive(Handler.Logout());
+        Assert.Equal(1, logout.DoneCount);
+        Assert.False(Handler.IsLoginSuccess());
+        Assert.Equal("", GameLocalData.LoginData.account);
+    }
+
+    [Fact]
+    public void A_wrong_password_is_refused_with_the_login_text()
+    {
+        RunLive(Handler.CheckVersionAndAutoLogin(true, "", "", "", ""));
+        var login = RunLive(Handler.AccountLogin("demo", "wrong-password", "", ""));
+        Assert.Equal("LoginError_404", login.CatchText);
+        Assert.False(Handler.IsLoginSuccess());
+    }
+
+    [Fact]
+    public void An_unknown_token_is_answered_401_and_the_saved_login_opens_a_new_session()
+    {
+        GameLocalData.LoginData = new LoginData { account = "demo", password = "demo1234", autoLogin = true };
+        RunLive(Handler.CheckVersionAndAutoLogin(true, "", "", "", ""));
+        SignIn("not-a-token");
+
+        var call = RunLive(Handler.ContactUs("demo@example.com", "Hello", "After a re-login"));
+
+        Assert.Equal(1, call.DoneCount);
+        Assert.NotEqual("not-a-token", Store.GetData<string>("serverToken"));
+    }
+}

@@ -1,0 +1,275 @@
+using Varnik.Client.Api;
+using Varnik.Client.Core.Platform;
+using static Varnik.Client.Tests.Api.ScriptedTransport;
+
+namespace Varnik.Client.Tests.Api;
+
+public sealed class RequestChainTests : RequestLayerFixture
+{
+    [Fact]
+    public void A_call_built_without_a_session_goes_straight_to_catch_without_network_or_overlay()
+    {
+        var outcome = Run(Handler.Logout());
+
+        Assert.Equal(1, outcome.CatchCount);
+        Assert.Equal("SeverErrorCode_NotLogin", outcome.CatchText);
+        Assert.Equal(0, outcome.DoneCount);
+        Assert.Empty(Transport.Sent);
+        Assert.Equal(0, Overlay.ShowCount);
+    }
+
+    [Fact]
+    public void The_error_request_keeps_its_text_when_handed_an_empty_one_and_maps_unknown_errors()
+    {
+        WebAPIRequest.GetErrorRequest("first");
+        Assert.Equal("first", WebAPIRequest.GetErrorRequest("").error);
+        Assert.Equal("first", WebAPIRequest.GetErrorRequest(null).error);
+
+        Assert.Equal("UnknownError", Run(WebAPIRequest.GetErrorRequest("Unkonw failure")).CatchText);
+    }
+
+    [Fact]
+    public void A_step_returning_another_request_hands_it_the_chain_and_the_callers_step_sees_the_last_answer()
+    {
+        Transport.Route(new()
+        {
+            ["first"] = _ => Answer(200, "one"),
+            ["second"] = _ => Answer(201, "two"),
+        });
+        var seen = new List<(long, string)>();
+        var request = Handler.NewRequest("first", WebTpye.GET, withSession: false)
+            .Then((code, text) => { seen.Add((code, text)); return Handler.NewRequest("second", WebTpye.GET, false); })
+            .Then((code, text) => { seen.Add((code, text)); return null; });
+
+        var outcome = Run(request);
+
+        Assert.Equal(new[] { (200L, "one"), (201L, "two") }, seen);
+        Assert.Equal(1, outcome.DoneCount);
+        Assert.Equal(0, outcome.CatchCount);
+        Assert.Equal(1, Overlay.ShowCount);
+    }
+
+    [Fact]
+    public void A_step_returning_the_null_request_makes_the_next_step_see_status_0_without_an_exchange()
+    {
+        var seen = new List<(long, string)>();
+        var request = Handler.NewRequest("only", WebTpye.GET, false)
+            .Then((_, _) => WebAPIRequest.GetNullRequest())
+            .Then((code, text) => { seen.Add((code, text)); return null; });
+
+        var outcome = Run(request);
+
+        Assert.Equal(new[] { (0L, "") }, seen);
+        Assert.Single(Transport.Sent);
+        Assert.Equal(1, outcome.DoneCount);
+    }
+
+    [Fact]
+    public void The_done_callback_runs_once_the_overlay_has_gone()
+    {
+        int done = 0;
+        Handler.NewRequest("x", WebTpye.GET, false).Then((_, _) => null).Done(() => done++).Query();
+
+        Assert.True(Overlay.Visible);
+        Assert.Equal(0, done);
+        Frames(5);
+        Assert.Equal(0, done);
+        Frames(10);
+        Assert.False(Overlay.Visible);
+        Assert.Equal(1, done);
+        Frames(20);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void Without_an_overlay_dialog_the_done_callback_runs_at_once()
+    {
+        Handler.m_DialogLoadingWaitTime = null;
+        int done = 0;
+        Handler.NewRequest("x", WebTpye.GET, false).Then((_, _) => null).Done(() => done++).Query();
+        Assert.Equal(1, done);
+        Assert.False(Handler.IsLoading);
+    }
+
+    [Fact]
+    public void A_rejecting_step_ends_in_catch_only_and_drops_the_remaining_steps()
+    {
+        bool laterStepRan = false;
+        var request = Handler.NewRequest("x", WebTpye.GET, false)
+            .Then((_, _) => WebAPIRequest.GetErrorRequest("rejected"))
+            .Then((_, _) => { laterStepRan = true; return null; });
+
+        var outcome = Run(request);
+
+        Assert.Equal((0, 1, "rejected"), (outcome.DoneCount, outcome.CatchCount, outcome.CatchText));
+        Assert.False(laterStepRan);
+        Assert.False(Overlay.Visible);
+        Assert.False(Handler.IsLoading);
+    }
+
+    [Fact]
+    public void A_chain_without_steps_closes_the_overlay_and_runs_neither_callback()
+    {
+        var outcome = Run(Handler.NewRequest("x", WebTpye.GET, false));
+        Assert.False(outcome.Ended);
+        Assert.False(Overlay.Visible);
+        Assert.False(Handler.IsLoading);
+    }
+
+    [Fact]
+    public void A_step_that_throws_ends_the_chain_in_catch_with_the_unknown_error()
+    {
+        var outcome = Run(Handler.NewRequest("x", WebTpye.GET, false).Then((_, _) => throw new InvalidOperationException("bug")));
+        Assert.Equal("UnknownError", outcome.CatchText);
+        Assert.False(Handler.IsLoading);
+    }
+
+    public static TheoryData<WebTpye, HttpExchangeResult, string> StatusCases => new()
+    {
+        // kind, answer, what the chain ends with: "step:code:text" or "catch:text"
+        { WebTpye.GET, Answer(200, "body"), "step:200:body" },
+        { WebTpye.GET, Answer(200), "step:200:" },
+        { WebTpye.GET, Answer(204), "step:204:" },
+        { WebTpye.GET, Answer(401, "{\"m\":1}"), "step:401:{\"m\":1}" },
+        { WebTpye.POST, Answer(500, "trace"), "step:500:trace" },
+        { WebTpye.GET, Answer(404), "step:404:HTTP/1.1 404" },
+        { WebTpye.GET, Answer(502, error: ""), "catch:other:502" },
+        { WebTpye.GET, HttpExchangeResult.NoAnswer("Connection refused"), "catch:localSeverError_destinationHost" },
+        { WebTpye.GET, Answer(400), "catch:SeverErrorCode_400" },
+        { WebTpye.PUT, Answer(500), "catch:SeverErrorCode_500" },
+        { WebTpye.DELETE, Answer(200, "ignored"), "step:200:" },
+        { WebTpye.DELETE, Answer(204), "catch:other:204" },
+        { WebTpye.DELETE, Answer(201), "catch:other:201" },
+        { WebTpye.DELETE, Answer(403, "ignored"), "step:403:HTTP/1.1 403" },
+        { WebTpye.DELETE, Answer(404), "step:404:HTTP/1.1 404" },
+        { WebTpye.DELETE, Answer(400, "x"), "catch:SeverErrorCode_400" },
+    };
+
+    [Theory, MemberData(nameof(StatusCases))]
+    public void Every_status_reaches_the_step_or_the_catch_callback_as_mapped(WebTpye kind, HttpExchangeResult answer, string expected)
+    {
+        Transport.Respond = _ => answer;
+        string? stepSaw = null;
+        var outcome = Run(Handler.NewRequest("x", kind, false).Then((code, text) => { stepSaw = $"step:{code}:{text}"; return null; }));
+
+        Assert.Equal(expected, stepSaw ?? "catch:" + outcome.CatchText);
+        Assert.False(Handler.IsLoading);
+    }
+
+    [Fact]
+    public void A_bodiless_answer_logs_the_trace_header_but_never_the_form_values()
+    {
+        Transport.Respond = _ => Answer(502, error: "", headers: new() { ["Trace-Error"] = "trace-42" });
+        Run(Handler.FormRequest("v1/msg", false, ("secret", "hunter2")).Then((_, _) => null));
+
+        Assert.Contains(Logged.Entries, e => e.Message == "<color=#C1272D>Headers = trace-42</color>");
+        Assert.DoesNotContain(Logged.Entries, e => e.Message.Contains("hunter2"));
+    }
+
+    [Fact]
+    public void Without_network_the_overlay_shows_and_closes_and_catch_gets_the_check_internet_text()
+    {
+        Device.Reachability = NetworkReachability.NotReachable;
+        var outcome = Run(Handler.NewRequest("x", WebTpye.GET, false).Then((_, _) => null));
+
+        Assert.Equal("localSeverError_checkInternet", outcome.CatchText);
+        Assert.Empty(Transport.Sent);
+        Assert.Equal(1, Overlay.ShowCount);
+        Assert.False(Overlay.Visible);
+    }
+
+    [Fact]
+    public void A_service_on_this_machine_is_reached_without_network()
+    {
+        CreateHandler("http://127.0.0.1:5080/");
+        Device.Reachability = NetworkReachability.NotReachable;
+        var outcome = Run(Handler.NewRequest("x", WebTpye.GET, false).Then((_, _) => null));
+
+        Assert.Equal(1, outcome.DoneCount);
+        Assert.Equal("http://127.0.0.1:5080/x", Assert.Single(Transport.Sent).Url);
+    }
+
+    [Fact]
+    public void An_exchange_that_never_ends_times_out_as_no_answer_and_is_cancelled()
+    {
+        CreateHandler("", new WebRequestSettings { ApiBase = "http://api.test", HttpTimeoutSeconds = 5 });
+        Transport.Respond = _ => null;
+        var outcome = new ChainOutcome();
+        Handler.NewRequest("x", WebTpye.GET, false).Then((_, _) => null)
+            .Catch((_, t) => { outcome.CatchCount++; outcome.CatchText = t; }).Query();
+
+        Frames(45);
+        Assert.False(outcome.Ended);
+        Assert.True(Overlay.Visible);
+        Frames(10);
+        Assert.Equal("localSeverError_destinationHost", outcome.CatchText);
+        Assert.True(Transport.Tokens[0].IsCancellationRequested);
+        Assert.Equal(TimeSpan.FromSeconds(5), Transport.Sent[0].Timeout);
+        Frames(15);
+        Assert.False(Overlay.Visible);
+    }
+
+    [Fact]
+    public void A_second_chain_while_the_overlay_is_up_neither_shows_nor_hides_it()
+    {
+        Transport.Respond = _ => null;
+        Handler.NewRequest("slow", WebTpye.GET, false).Then((_, _) => null).Query();
+        Transport.Respond = _ => Answer(200);
+        Handler.NewRequest("fast", WebTpye.GET, false).Query();
+
+        Assert.Equal(1, Overlay.ShowCount);
+    }
+
+    [Fact]
+    public void A_done_callback_still_waiting_is_not_lost_when_another_chain_finishes()
+    {
+        var order = new List<string>();
+        Handler.NewRequest("a", WebTpye.GET, false).Then((_, _) => null).Done(() => order.Add("a")).Query();
+        Frames(3);
+        Handler.NewRequest("b", WebTpye.GET, false).Then((_, _) => null).Done(() => order.Add("b")).Query();
+        Frames(20);
+
+        Assert.Equal(new[] { "a", "b" }, order);
+    }
+
+    [Fact]
+    public void Query_strings_keep_insertion_order_and_end_with_an_ampersand()
+    {
+        Assert.Equal("v1/user/fast-report", Handler.GetRealURL("v1/user/fast-report"));
+
+        Handler.CheckVersionAndAutoLogin(true, "", "", "", "");
+        Assert.Equal("v1/app?app=android&app-v=1.0.0&lang=zh-tw&lang-v=0&", Handler.GetRealURL("v1/app?"));
+    }
+
+    [Fact]
+    public void A_pdf_answer_is_written_to_the_equipment_screens_path_before_done_and_an_error_is_not()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "varnik-pdf-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "reports", "report.pdf");
+        Handler.PdfFilePath = () => path;
+        try
+        {
+            Transport.Respond = _ => Answer(200, "%PDF-1.4 body");
+            bool existedAtDone = false;
+            var outcome = Run(Handler.NewRequest("v1/sensor/s1/report?", WebTpye.PDF, false)
+                .Then((_, _) => null).Done(() => existedAtDone = File.Exists(path)));
+            Assert.Equal(1, outcome.DoneCount);
+            Assert.True(existedAtDone);
+            Assert.Equal("%PDF-1.4 body", File.ReadAllText(path));
+
+            Transport.Respond = _ => Answer(403, "{\"error\":\"no\"}");
+            Run(Handler.NewRequest("v1/sensor/s1/report?", WebTpye.PDF, false).Then((_, _) => WebAPIRequest.GetErrorRequest("denied")));
+            Assert.Equal("%PDF-1.4 body", File.ReadAllText(path));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_pdf_that_cannot_be_saved_is_a_failure_not_a_success()
+    {
+        Handler.PdfFilePath = () => "";
+        Transport.Respond = _ => Answer(200, "%PDF");
+        var outcome = Run(Handler.NewRequest("r", WebTpye.PDF, false).Then((_, _) => null));
+        Assert.Equal((0, "UnknownError"), (outcome.DoneCount, outcome.CatchText));
+    }
+}

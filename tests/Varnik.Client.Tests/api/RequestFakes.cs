@@ -1,0 +1,135 @@
+using System.Text;
+using Varnik.Client.Api;
+using Varnik.Client.Core.Platform;
+
+namespace Varnik.Client.Tests.Api;
+
+/// <summary>Answers each exchange from a script and remembers what was sent.</summary>
+public sealed class ScriptedTransport : IHttpTransport
+{
+    public readonly List<HttpExchange> Sent = new();
+    readonly List<CancellationToken> m_tokens = new();
+
+    /// <summary>Gives the answer of an exchange; none leaves it unanswered for ever.</summary>
+    public Func<HttpExchange, HttpExchangeResult?> Respond { get; set; } = _ => Answer(200);
+
+    public IReadOnlyList<CancellationToken> Tokens => m_tokens;
+
+    public Task<HttpExchangeResult> SendAsync(HttpExchange exchange, CancellationToken cancellation)
+    {
+        Sent.Add(exchange);
+        m_tokens.Add(cancellation);
+        var result = Respond(exchange);
+        return result != null ? Task.FromResult(result) : new TaskCompletionSource<HttpExchangeResult>().Task;
+    }
+
+    /// <summary>An answer as the real transport gives it: a status line as error text for unsuccessful statuses.</summary>
+    public static HttpExchangeResult Answer(int status, string body = "", string? error = null, Dictionary<string, string>? headers = null) => new()
+    {
+        Completed = true,
+        StatusCode = status,
+        Bytes = Encoding.UTF8.GetBytes(body),
+        Error = error ?? (status is >= 200 and < 300 ? "" : "HTTP/1.1 " + status),
+        Headers = headers ?? new Dictionary<string, string>(),
+    };
+
+    /// <summary>Answers by the path of the address (without the base and query).</summary>
+    public void Route(Dictionary<string, Func<HttpExchange, HttpExchangeResult?>> routes) =>
+        Respond = exchange =>
+        {
+            string path = PathOf(exchange.Url);
+            return routes.TryGetValue(path, out var answer) ? answer(exchange) : Answer(404);
+        };
+
+    public static string PathOf(string url)
+    {
+        var uri = new Uri(url);
+        return uri.AbsolutePath.TrimStart('/');
+    }
+
+    public static string Header(HttpExchange exchange, string name) =>
+        exchange.Headers.FirstOrDefault(h => h.Key == name).Value ?? "";
+
+    public static string BodyText(HttpExchange exchange) => exchange.Body == null ? "" : Encoding.UTF8.GetString(exchange.Body);
+}
+
+/// <summary>The overlay dialog as the app has it: it stays up a second after the hide request, then runs its end action once.</summary>
+public sealed class FakeOverlay : ILoadingOverlay
+{
+    const float MaxTime = 1f;
+    Action? m_end;
+    bool m_hiding;
+    float m_time;
+
+    public bool Visible { get; private set; }
+    public int ShowCount { get; private set; }
+
+    public void ShowLoadingObject()
+    {
+        ShowCount++;
+        Visible = true;
+        m_hiding = false;
+        m_time = 0;
+    }
+
+    public void HideLoadingObject()
+    {
+        m_hiding = true;
+        m_time = 0;
+    }
+
+    public void SetEndAction(Action? callback)
+    {
+        if (callback != null) m_end = callback;
+    }
+
+    public void Tick(float delta)
+    {
+        if (!m_hiding) return;
+        m_time += delta;
+        if (m_time < MaxTime) return;
+        m_hiding = false;
+        Visible = false;
+        var end = m_end;
+        m_end = null;
+        end?.Invoke();
+    }
+}
+
+public sealed class FakeRequestUI : IRequestUI
+{
+    public readonly List<(string Title, string Message)> Messages = new();
+    public void ShowYesMessage(string title, string message) => Messages.Add((title, message));
+}
+
+public sealed class FakeDevice : IDeviceFacts
+{
+    public string SystemLanguage { get; set; } = "zh-TW";
+    public string AppVersion { get; set; } = "1.0.0";
+    public string ProductName { get; set; } = "Varnik";
+    public string DeviceUniqueIdentifier { get; set; } = "device-1";
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalArea;
+    public string DataFolder { get; set; } = Path.GetTempPath();
+}
+
+public sealed class FakePush : IPushIdentity
+{
+    public string Token = "push-1";
+    public string PhoneId = "phone-1";
+    public string GetPushToken() => Token;
+    public string GetPhoneID() => PhoneId;
+}
+
+/// <summary>A reversible stand-in for the platform's password protection.</summary>
+public sealed class FakeProtection : ISecretProtection
+{
+    public string Protect(string clear) => "enc:" + Convert.ToBase64String(Encoding.UTF8.GetBytes(clear));
+
+    public bool TryUnprotect(string protectedText, out string clear)
+    {
+        clear = "";
+        if (!protectedText.StartsWith("enc:")) return false;
+        clear = Encoding.UTF8.GetString(Convert.FromBase64String(protectedText[4..]));
+        return true;
+    }
+}

@@ -1,0 +1,26 @@
+using Varnik.Client.Data;
+
+namespace Varnik.Client.Tests.Data;
+
+/// <summary>A fresh store for each test, with a language table of its own.</summary>
+public abstract class DataManagerFixture : IDisposable
+{
+    protected readonly DataManager Store;
+    protected readonly FakeTexts Texts = new();
+    protected readonly LogCapture Logged = new();
+
+    protected DataManagerFixture()
+    {
+        DataManager.ResetInstance();
+        Store = new DataManager();
+        Store.DeleteAllData();
+    }
+
+    public virtual void Dispose()
+    {
+        Store.DeleteAllData();
+        DataManager.ResetInstance();
+        Texts.Dispose();
+        Logged.Dispose();
+    }
+}

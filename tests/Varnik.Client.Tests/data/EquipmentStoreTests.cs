@@ -1,0 +1,213 @@
+using System.Text.Json;
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+using Varnik.Client.Data;
+
+namespace Varnik.Client.Tests.Data;
+
+public class EquipmentStoreTests : DataManagerFixture
+{
+    const int Noon = 1_700_000_000;
+
+    static SensorData Sensor(string id, float value = 0) => new() { id = id, display = "S " + id, value = value, unit = "°C", type = "temp" };
+
+    static MQTTEquipmentRT Reading(string id, params SensorData[] sensors) =>
+        new() { id = id, timestamp = Noon, onlineState = "red", sensors = sensors.ToList() };
+
+    [Fact]
+    public void Equipment_list_is_stored_sorted_by_position()
+    {
+        Store.SetEquipmentData(new List<EquipmentData> { new() { id = "c", sort = 3 }, new() { id = "a", sort = 1 }, new() { id = "b", sort = 2 } });
+        Assert.Equal(new[] { "a", "b", "c" }, Store.EquipmentList!.Select(e => e.id));
+
+        Store.SetEquipmentData(null);
+        Assert.NotNull(Store.EquipmentList);
+        Assert.True(Store.EquipmentListIsNullOrEmpty());
+    }
+
+    [Fact]
+    public void Display_answer_with_missing_lists_is_stored_complete_and_replaces_the_entry()
+    {
+        var parsed = JsonSerializer.Deserialize<EquipmentDisplayData>(
+            """{"id":"e1","name":"AHU","sensors":null,"controllers":null,"sensorFolder":null,"controlFolder":null,"offlineSensors":null}""")!;
+        Store.SetDisplayData(parsed);
+        var entry = Store.GetEquipmentDisplayData("e1")!;
+        Assert.NotNull(entry.sensors);
+        Assert.NotNull(entry.controllers);
+        Assert.NotNull(entry.sensorFolder);
+        Assert.NotNull(entry.controlFolder);
+        Assert.NotNull(entry.offlineSensors);
+
+        Store.SetDisplayData(new EquipmentDisplayData { id = "e1", name = "AHU 2" });
+        Assert.Equal("AHU 2", Store.GetEquipmentDisplayData("e1")!.name);
+    }
+
+    [Fact]
+    public void Reduced_answer_adds_unknown_equipment_and_leaves_known_ones_alone()
+    {
+        Store.SetDisplayData(new EquipmentDisplayData { id = "known", name = "Full", onlineState = "green" });
+        Store.SetMiniEquipment(new List<MiniEquipmentData>
+        {
+            new() { equipID = "known", equipName = "Reduced", miniSensorDatas = { Sensor("s0") } },
+            new() { equipID = "new", equipName = "Pump", offlineSensors = { "s2" },
+                    miniSensorDatas = { new SensorData { id = "s1", updateTime = Noon }, new SensorData { id = "s2" } } },
+            new() { equipID = "bare", equipName = "No sensors" },
+        });
+
+        var known = Store.GetEquipmentDisplayData("known")!;
+        Assert.Equal("Full", known.name);
+        Assert.Empty(known.sensors);
+
+        var added = Store.GetEquipmentDisplayData("new")!;
+        Assert.Equal("Pump", added.name);
+        Assert.Equal(new[] { "s1", "s2" }, added.sensors.Select(s => s.id));
+        Assert.Equal(new[] { "s2" }, added.offlineSensors);
+        Assert.Empty(added.controllers);
+        Assert.Equal(UnixTime.ToLocalText(Noon), added.mqttTime);
+        Assert.Equal("", Store.GetEquipmentDisplayData("bare")!.mqttTime);
+    }
+
+    [Fact]
+    public void Live_reading_marks_known_equipment_green_and_refills_its_lists_in_place()
+    {
+        Store.SetDisplayData(new EquipmentDisplayData { id = "e1", name = "AHU", onlineState = "red", sensors = { Sensor("old") }, offlineSensors = { "old" } });
+        var entry = Store.GetEquipmentDisplayData("e1")!;
+        var sensorsSeenByAView = entry.sensors;
+
+        var reading = Reading("e1", Sensor("s1", 21.5f));
+        reading.sensors = reading.sensors;
+        reading.controllers = null!;
+        reading.offlineSensors = null!;
+        Store.MQTTUpdateEquipment(reading);
+
+        Assert.Equal("green", entry.onlineState);
+        Assert.Equal(DataManager.EquipmentStatus.online, Store.IsEquipmentStatus("e1"));
+        Assert.Same(sensorsSeenByAView, entry.sensors);
+        Assert.Equal(new[] { "s1" }, entry.sensors.Select(s => s.id));
+        Assert.Empty(entry.offlineSensors);
+        Assert.Equal(reading.GetYearHour(), entry.mqttTime);
+        Assert.Contains(string.Format("<color=#CFB500>{0}MQTT 更新設備 AHU === e1 </color>", reading.GetYearHour()), Logged.Entries.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void Live_reading_of_the_current_equipment_is_marked_in_the_log()
+    {
+        var current = new EquipmentData { id = "e1" };
+        Store.SetData("CurrentEquipment", current);
+        Store.SetDisplayData(new EquipmentDisplayData { id = "e1", name = "AHU" });
+        var reading = Reading("e1");
+        Store.MQTTUpdateEquipment(reading);
+        Assert.Contains(string.Format("<color=#089103>[當前]</color><color=#CFB500>{0}MQTT 更新設備 AHU === e1 </color>", reading.GetYearHour()),
+            Logged.Entries.Select(e => e.Message));
+        Assert.Same(Store.GetEquipmentDisplayData("e1"), Store.GetEquipmentDisplayData());
+    }
+
+    [Fact]
+    public void Live_reading_of_unknown_equipment_creates_an_entry_that_reads_offline()
+    {
+        var reading = Reading("e9", Sensor("s1"));
+        reading.controllers = new List<SensorData> { Sensor("c1") };
+        Store.MQTTUpdateEquipment(reading);
+
+        var entry = Store.GetEquipmentDisplayData("e9")!;
+        Assert.Equal("", entry.onlineState);
+        Assert.Equal(DataManager.EquipmentStatus.offline, Store.IsEquipmentStatus("e9"));
+        Assert.Equal(new[] { "c1" }, entry.controllers.Select(s => s.id));
+        Assert.NotSame(reading.sensors, entry.sensors);
+        Assert.NotNull(entry.sensorFolder);
+        Assert.Contains(string.Format("<color=#CFB500>{0}MQTT 新增設備ID : e9 </color>", reading.GetYearHour()), Logged.Entries.Select(e => e.Message));
+
+        Store.MQTTUpdateEquipment(Reading("e9"));
+        Assert.Equal(DataManager.EquipmentStatus.online, Store.IsEquipmentStatus("e9"));
+    }
+
+    [Fact]
+    public void Live_reading_refreshes_the_registered_sensors_and_their_validity()
+    {
+        Store.AddSensorToMap(new List<DashboardSensor> { new() { id = "s1", valid = false }, new() { id = "s2", valid = true } });
+        var reading = Reading("e1", Sensor("s1", 3.5f), Sensor("s2", 7f), Sensor("unregistered"));
+        reading.offlineSensors = new List<string> { "s2" };
+        Store.MQTTUpdateEquipment(reading);
+
+        var s1 = Store.GetSensorMap("s1")!;
+        Assert.Equal(("S s1", 3.5f, "°C", "temp", true), (s1.name, s1.value, s1.unit, s1.type, s1.valid));
+        Assert.False(Store.GetSensorMap("s2")!.valid);
+        Assert.Null(Store.GetSensorMap("unregistered"));
+    }
+
+    [Fact]
+    public void Status_without_a_current_equipment_is_offline_and_logged()
+    {
+        Assert.Equal(DataManager.EquipmentStatus.offline, Store.IsEquipmentStatus());
+        Assert.Contains("<color=#C1272D>查看目前的設備狀態 找不到 noeid 這個設備</color>", Logged.Entries.Select(e => e.Message));
+        Assert.Null(Store.GetEquipmentDisplayData());
+    }
+
+    [Theory]
+    [InlineData("green", DataManager.EquipmentStatus.online)]
+    [InlineData("yellow", DataManager.EquipmentStatus.online)]
+    [InlineData("orange", DataManager.EquipmentStatus.offline)]
+    [InlineData("red", DataManager.EquipmentStatus.offline)]
+    [InlineData("Green", DataManager.EquipmentStatus.offline)]
+    [InlineData(null, DataManager.EquipmentStatus.offline)]
+    public void Colour_states_map_to_online_or_offline(string? state, DataManager.EquipmentStatus expected) =>
+        Assert.Equal(expected, Store.GetEquipmentStatus(state));
+
+    [Fact]
+    public void Sensor_map_keeps_the_first_entry_of_an_id()
+    {
+        var first = new DashboardSensor { id = "s1", name = "first" };
+        Store.AddSensorToMap(first);
+        Store.AddSensorToMap(new DashboardSensor { id = "s1", name = "second" });
+        Assert.Same(first, Store.GetSensorMap("s1"));
+        Assert.Single(Logged.Entries, e => e.Message == "新增sensorMap : s1");
+
+        Store.RemoveSensorFromMap("s1");
+        Store.RemoveSensorFromMap("s1");
+        Assert.Null(Store.GetSensorMap("s1"));
+        Assert.Single(Logged.Entries, e => e.Message == "刪除sensorMap : s1");
+    }
+
+    [Fact]
+    public void Templates_start_empty_and_reset_to_an_empty_record()
+    {
+        Assert.True(Store.IsTemplateEmpty());
+        Store.SetTemplateDataList(null);
+        Assert.True(Store.IsTemplateEmpty());
+        Store.SetTemplateDataList(new List<TemplateData> { new() { id = "t1" } });
+        Store.SetTemplateDetailData(new TemplateDetailData { id = "t1", sensors = { Sensor("s1") } });
+        Assert.False(Store.IsTemplateEmpty());
+
+        Store.ClearTemplate();
+        Assert.True(Store.IsTemplateEmpty());
+        Assert.Equal("", Store.GetTemplateDetailData().id);
+        Assert.Empty(Store.GetTemplateDetailData().sensors);
+    }
+}
+
+public class LogoutStoreTests : DataManagerFixture
+{
+    [Fact]
+    public void Logout_empties_projects_equipment_and_fast_reports()
+    {
+        Store.SetProjectData(new List<ProjectData> { new() { id = "p1" } });
+        Store.UpdateProjectFolder(new List<ProjectFolder> { new() { name = "A", projectList = { "p1" } } });
+        Store.SetBoxData(new List<BoxData> { new() });
+        Store.SetEquipmentData(new List<EquipmentData> { new() { id = "e1" } });
+        Store.SetDisplayData(new EquipmentDisplayData { id = "e1" });
+        Store.AddSensorToMap(new DashboardSensor { id = "s1" });
+        Store.SetFirstReport(new List<FirstReportOnline> { new() { eid = "e1" } });
+        Store.SetData("serverToken", "tok");
+
+        Store.ClearAllForLogout();
+
+        Assert.True(Store.ProjectListIsNullOrEmpty());
+        Assert.Empty(Store.projectFolderMap);
+        Assert.True(Store.BoxListIsNullOrEmpty());
+        Assert.True(Store.EquipmentListIsNullOrEmpty());
+        Assert.Null(Store.GetEquipmentDisplayData("e1"));
+        Assert.Null(Store.GetSensorMap("s1"));
+        Assert.Empty(Store.FirstReportOnline);
+        Assert.Null(Store.GetData<string>("serverToken"));
+    }
+}

@@ -1,0 +1,55 @@
+using Varnik.Client.Core;
+using Varnik.Desktop;
+
+namespace Varnik.Desktop.Tests;
+
+/// <summary>
+/// The one app of the test process: a real window (under Xvfb or SDL's offscreen driver) stepped frame by
+/// frame with a fixed frame time. A second Game per process is not possible, so every UI test shares this.
+/// </summary>
+public sealed class AppFixture : IDisposable
+{
+    public const float FrameTime = 1 / 60f;
+
+    public VarnikGame Game { get; }
+    public AppRuntime App => Game.Runtime!;
+    public string DataDir { get; }
+
+    public AppFixture()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "varnik-ui-tests-" + Guid.NewGuid().ToString("N"));
+        string editions = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "editions.json"));
+        var settings = AppSettings.Parse(editions, new[] { "--data-dir", DataDir, "--no-embedded-service", "--language", "en" });
+        Assert.Empty(settings.Errors);
+        AppLoop.Reset();
+        Game = new VarnikGame(settings);
+        Game.RunOneFrame();
+        Step(12); // through the loading stage into the login stage
+    }
+
+    /// <summary>Runs whole frames: updates, drawing and the end of the frame.</summary>
+    public void Step(int frames = 1, float frameTime = FrameTime)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            App.Update(frameTime);
+            App.Draw();
+            AppLoop.EndFrame();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of frame time have passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / FrameTime));
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class AppCollection : ICollectionFixture<AppFixture>
+{
+    public const string Name = "app";
+}
