@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
+using Varnik.Cloud.Api;
 
 namespace Varnik.Cloud.Live;
 
@@ -16,12 +15,6 @@ public enum SetValueResult { Accepted, UnknownEquipment, UnknownController }
 public sealed class PlantSimulator : IAsyncDisposable
 {
     public const string TopicPrefix = "equipment/";
-
-    static readonly JsonSerializerOptions WireJson = new()
-    {
-        // Readable Chinese names for stock clients; the payload is never embedded in a page.
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
-    };
 
     sealed record Command(string ControllerId, float Value, DateTimeOffset Due);
 
@@ -151,7 +144,7 @@ public sealed class PlantSimulator : IAsyncDisposable
     async Task PublishAsync(MQTTEquipmentRT message, CancellationToken cancel)
     {
         var topic = TopicPrefix + message.id;
-        var payload = JsonSerializer.SerializeToUtf8Bytes(message, WireJson);
+        var payload = JsonSerializer.SerializeToUtf8Bytes(message, Json.Options);
         Publishing?.Invoke(topic, payload);
         await m_Broker.PublishAsync(topic, payload, cancel);
     }
@@ -159,8 +152,8 @@ public sealed class PlantSimulator : IAsyncDisposable
     void Save(MQTTEquipmentRT message, bool offline)
     {
         var gone = message.offlineSensors.ToHashSet(StringComparer.Ordinal);
-        var sensors = message.sensors.Select(s => new PointReading(s.id, !offline && !gone.Contains(s.id), s.value)).ToList();
-        var controllers = message.controllers.Select(c => new PointReading(c.id, !offline, c.value)).ToList();
+        var sensors = message.sensors.Select(s => new PointReading(s.id!, !offline && !gone.Contains(s.id!), s.value)).ToList();
+        var controllers = message.controllers.Select(c => new PointReading(c.id!, !offline, c.value)).ToList();
         m_Readings.SaveReadings(message.id, message.timestamp, message.onlineState, sensors, controllers);
     }
 
@@ -263,12 +256,12 @@ public sealed class PlantSimulator : IAsyncDisposable
         return message;
     }
 
-    static LiveSensorData Wire(PlantPoint p, float value, int timestamp) => new()
+    static SensorData Wire(PlantPoint p, float value, int timestamp) => new()
     {
         id = p.Id, device = p.Device, address = p.Address, type = p.Type, unit = p.Unit, disableAlert = p.DisableAlert,
         upper = p.Upper, lower = p.Lower, value = value, display = p.Display, updateTime = timestamp,
         displayValue = value.ToString(CultureInfo.InvariantCulture),
-        frequency = new LiveFrequency { minutes = p.FrequencyMinutes, times = p.FrequencyTimes },
+        frequency = new Frequency { minutes = p.FrequencyMinutes, times = p.FrequencyTimes },
     };
 
     /// <summary>
