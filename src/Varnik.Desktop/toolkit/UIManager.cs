@@ -189,6 +189,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         if (root == null) return null;
         // The element carries exactly the layout's name.
         root.Id = name;
+        Theme.ApplyStyles(root);
         var type = m_ComponentTypes.GetValueOrDefault(name);
         if (type == null || !required.IsAssignableFrom(type)) type = fallback;
         UIComponent component;
