@@ -40,6 +40,9 @@ public sealed class CloudOptions
     /// <summary>The language table served for download; empty: "localization.csv" in the data folder.</summary>
     public string LanguageTablePath { get; set; } = "";
 
+    /// <summary>A font file (.ttf or .ttc) with Chinese glyphs for PDF reports; empty: a system font.</summary>
+    public string ReportFontPath { get; set; } = "";
+
     /// <summary>Demo accounts to seed; empty: the list built into the service.</summary>
     public string AccountsPath { get; set; } = "";
 

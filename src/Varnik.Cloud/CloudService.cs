@@ -16,6 +16,9 @@ public static class CloudService
         new DatabaseModule(),
         new FaultModule(),
         new HttpApiModule(),
+        new Live.MqttBrokerModule(),
+        new Push.PushGatewayModule(),
+        new Live.PlantModule(),
     ];
 
     /// <summary>
@@ -36,6 +39,10 @@ public static class CloudService
         });
         builder.WebHost.UseUrls(options.HttpUrl);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A taken port is reported by the exception below; the host's own stack-trace log would only repeat it.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // The host must not take over the process's Ctrl+C and SIGTERM: the app (or Program.cs) owns them.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var runtime = new CloudRuntime();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(runtime);
@@ -96,4 +103,11 @@ public static class CloudService
 public sealed record CloudPaths(string DataDir)
 {
     public string DatabasePath => Path.Combine(DataDir, "varnik-cloud.db");
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone; the owner stops the host.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

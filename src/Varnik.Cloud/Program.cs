@@ -15,9 +15,12 @@ catch (ArgumentException e)
     return 2;
 }
 
-using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+// Not disposed: the process-exit handler may still fire after the last line.
+var stop = new CancellationTokenSource();
+using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
 
 CloudHost host;
 try
@@ -32,6 +35,8 @@ catch (CloudPortInUseException e)
 
 Console.WriteLine($"Varnik stand-in cloud service listening on {host.HttpBase}");
 Console.WriteLine($"Data folder: {host.DataDir}");
+if (host.Services.GetService<Varnik.Cloud.Live.PlantBroker>() is { } broker)
+    Console.WriteLine($"MQTT broker on 127.0.0.1:{broker.Port} (TLS 1.2), root certificate: {host.BrokerCaPath}");
 try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
 await host.StopAsync();
 return 0;

@@ -39,6 +39,7 @@ public sealed class AppRuntime
 
     public Platform.DesktopDevice Device { get; }
     public WebRequestHandler Web { get; }
+    public Platform.PushReceiver PushReceiver { get; }
 
     public AppRuntime(Game game, AppSettings settings, Task? serviceReady = null)
     {
@@ -75,6 +76,11 @@ public sealed class AppRuntime
             UI = UIManager,
         };
         Web.ReviewModeChanged += review => Main.SetIsAppleView(review);
+        // Push registration: the gateway's receiver stands in for the phone's messaging service.
+        PushReceiver = new Platform.PushReceiver(settings.Edition.PushGateway, launchExtras: settings.NotificationExtras);
+        Web.Push = new Client.Realtime.NotificationManager(PushReceiver, settings.PushTokenWait);
+        _ = new DisplayMethod();
+        UI.Account.LoginUI.Configure(settings.Edition, Device);
         Mark("overlay");
 
         Desktop = new MyraDesktop { Root = Main.Root, HasExternalTextInput = true };
@@ -221,6 +227,7 @@ public sealed class AppRuntime
     public void Shutdown()
     {
         UIManager.IsActive = false;
+        PushReceiver.Dispose();
         Main.SetRedrawHandler(null);
     }
 }

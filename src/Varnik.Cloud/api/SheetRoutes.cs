@@ -1,2 +1,74 @@
+using System.Globalization;
+using System.Text;
+using Varnik.Cloud.Data;
+
 namespace Varnik.Cloud.Api;
-public static class SheetRoutes { public static void Map(WebApplication app) { } }
+
+/// <summary>
+/// Downloads outside the session, as the app fetches them: the language table named in the version answer,
+/// and a stand-in for an online spreadsheet whose sheets are the equipment templates, at
+/// "sheets/{doc}/edit?usp=sharing" (a web page) and "sheets/{doc}/gviz/tq?tqx=out:csv&amp;sheet=NAME" (its CSV export).
+/// </summary>
+public static class SheetRoutes
+{
+    /// <summary>The only shared document; any other name answers like a spreadsheet that is not shared.</summary>
+    public const string SharedDocument = "varnik-templates";
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/lang/localization.csv", (CloudOptions options, CloudPaths paths) =>
+        {
+            // The file is chosen by the settings alone; nothing of the request reaches the path.
+            var path = options.LanguageTablePath != "" ? options.LanguageTablePath : Path.Combine(paths.DataDir, "localization.csv");
+            return File.Exists(path) ? Results.File(File.ReadAllBytes(path), "text/csv; charset=utf-8") : Reply.NotFound("no language table");
+        });
+        app.MapGet("/sheets/{doc}/edit", (string doc) =>
+            Results.Content($"<!DOCTYPE html><html><head><title>{(doc == SharedDocument ? "Varnik templates" : "Sign in")}</title></head><body></body></html>", "text/html"));
+        app.MapGet("/sheets/{doc}/gviz/tq", (string doc, HttpRequest r, EquipmentStore store) =>
+        {
+            if (doc != SharedDocument)
+                return Results.Content("<!DOCTYPE html><html><body>This document is not shared.</body></html>", "text/html");
+            if (r.Query["tqx"].ToString() != "out:csv") return Reply.Bad("tqx must be out:csv");
+            var template = store.TemplateByName(r.Query["sheet"].ToString());
+            return template == null ? Reply.NotFound("no such sheet") : Results.Text(Csv(template), "text/csv; charset=utf-8");
+        });
+    }
+
+    /// <summary>One line per field: 0 no., 1 device, 2 address, 3 name, 4 unit, 5 hidden, 6 -, 7 upper, 8 lower,
+    /// 9 minutes, 10 times, 11 display, 12 folder, 13 sensor|control, 14 type, 15 push kind.</summary>
+    public static string Csv(TemplateDetailData t)
+    {
+        var sb = new StringBuilder("no,device,address,name,unit,ownerHidden,note,upper,lower,minutes,times,display,folder,kind,type,push\n");
+        var n = 1;
+        foreach (var (fields, kind) in new[] { (t.sensors, "sensor"), (t.controllers, "control") })
+        {
+            foreach (var s in fields)
+            {
+                var f = s.frequency ?? new Frequency();
+                string[] cells =
+                [
+                    (n++).ToString(CultureInfo.InvariantCulture), s.device.ToString(CultureInfo.InvariantCulture), s.address.ToString(CultureInfo.InvariantCulture),
+                    s.display ?? "", s.unit ?? "", s.ownerHidden ? "true" : "false", "",
+                    s.upper.ToString(CultureInfo.InvariantCulture), s.lower.ToString(CultureInfo.InvariantCulture),
+                    f.minutes.ToString(CultureInfo.InvariantCulture), f.times.ToString(CultureInfo.InvariantCulture),
+                    s.display ?? "", "", kind, s.type ?? "", PushKind(s),
+                ];
+                sb.Append(string.Join(",", cells.Select(Quote))).Append('\n');
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static string PushKind(SensorData s)
+    {
+        if (s.type is "alarm" or "clickSW")
+            return (s.upper, s.lower) switch { (0, 0) => "onlyUpperPush", (1, 1) => "onlyLowerPush", (1, 0) => "closePush", _ => "openPush" };
+        if (s.disableAlert || (s.upper >= 10000 && s.lower <= -10000)) return "closePush";
+        if (s.upper >= 10000) return "onlyLowerPush";
+        if (s.lower <= -10000) return "onlyUpperPush";
+        return "openPush";
+    }
+
+    // The importer drops every double quote and splits at commas, so commas inside a text become blanks.
+    private static string Quote(string cell) => "\"" + cell.Replace("\"", "").Replace(",", " ") + "\"";
+}

@@ -51,15 +51,18 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var now = Now;
         using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        c.Exec("DELETE FROM sessions WHERE expires<=$now", tx, ("$now", now));
-        c.Exec("INSERT INTO sessions(token_hash, account_id, created, expires) VALUES($h,$a,$c,$e)", tx,
-            ("$h", HashToken(token)), ("$a", accountId), ("$c", now), ("$e", now + (long)options.TokenLifetime.TotalSeconds));
-        c.Exec("""
-            DELETE FROM sessions WHERE account_id=$a AND token_hash NOT IN
-              (SELECT token_hash FROM sessions WHERE account_id=$a ORDER BY created DESC, rowid DESC LIMIT $max)
-            """, tx, ("$a", accountId), ("$max", Math.Max(1, options.MaxTokensPerAccount)));
-        tx.Commit();
+        lock (db.WriteLock)
+        {
+            using var tx = c.BeginTransaction();
+            c.Exec("DELETE FROM sessions WHERE expires<=$now", tx, ("$now", now));
+            c.Exec("INSERT INTO sessions(token_hash, account_id, created, expires) VALUES($h,$a,$c,$e)", tx,
+                ("$h", HashToken(token)), ("$a", accountId), ("$c", now), ("$e", now + (long)options.TokenLifetime.TotalSeconds));
+            c.Exec("""
+                DELETE FROM sessions WHERE account_id=$a AND token_hash NOT IN
+                  (SELECT token_hash FROM sessions WHERE account_id=$a ORDER BY created DESC, rowid DESC LIMIT $max)
+                """, tx, ("$a", accountId), ("$max", Math.Max(1, options.MaxTokensPerAccount)));
+            tx.Commit();
+        }
         return token;
     }
 

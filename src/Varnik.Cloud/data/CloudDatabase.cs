@@ -24,6 +24,12 @@ public sealed class CloudDatabase
 
     public string Path { get; }
 
+    /// <summary>
+    /// Held around frequent write transactions (logins). SQLite admits one writer at a time and the provider
+    /// answers a busy file by sleeping and retrying, so queueing writers here is much faster under load.
+    /// </summary>
+    public Lock WriteLock { get; } = new();
+
     public SqliteConnection Open()
     {
         var c = new SqliteConnection(m_ConnectionString);

@@ -1,2 +1,139 @@
+using System.Globalization;
+using PdfSharp.Drawing;
+using PdfSharp.Pdf;
+using Varnik.Cloud.Api;
+using Varnik.Cloud.Data;
+
 namespace Varnik.Cloud.Reports;
-public sealed class SensorReport { }
+
+/// <summary>
+/// The PDF report of one sensor for a span (a day, a week or a month) starting at a local midnight:
+/// a title block, a line chart of every reading and a table of hourly (or daily) average, minimum and maximum.
+/// </summary>
+public sealed class SensorReport(HistoryReader history, CloudOptions options)
+{
+    public sealed record Request(EquipmentRow Equipment, string ProjectName, SensorRow Sensor, DateTimeOffset Start, int Days);
+
+    private const double Margin = 40;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public bool FontsAvailable => ReportFonts.Install(options.ReportFontPath);
+
+    public byte[] Render(Request r)
+    {
+        if (!FontsAvailable) throw new InvalidOperationException("No font for PDF reports was found on this machine.");
+        var from = r.Start.ToUnixTimeSeconds();
+        var to = r.Start.AddDays(r.Days).ToUnixTimeSeconds() - 1;
+        var series = history.Series(r.Equipment, r.Sensor, from, to);
+        var buckets = Summarise(series, r.Start, r.Days == 1 ? TimeSpan.FromHours(1) : TimeSpan.FromDays(1), r.Days == 1 ? 24 : r.Days);
+
+        using var doc = new PdfDocument();
+        doc.Info.Title = $"{r.Equipment.Name} - {r.Sensor.Data.display}";
+        doc.Info.Creator = "Varnik";
+        var title = new XFont(ReportFonts.Family, 15);
+        var body = new XFont(ReportFonts.Family, 9);
+        var small = new XFont(ReportFonts.Family, 7.5);
+
+        var page = doc.AddPage();
+        page.Size = PdfSharp.PageSize.A4;
+        var gfx = XGraphics.FromPdfPage(page);
+        var y = Margin;
+        gfx.DrawString("設備報表 Equipment report", title, XBrushes.Black, Margin, y + 12);
+        y += 30;
+        var unit = r.Sensor.Data.unit ?? "";
+        foreach (var line in new[]
+        {
+            $"案場 Site: {r.ProjectName}",
+            $"設備 Equipment: {r.Equipment.Name} ({r.Equipment.Model})",
+            $"感測器 Sensor: {r.Sensor.Data.display} [{r.Sensor.Data.type}{(unit == "" ? "" : ", " + unit)}]",
+            $"期間 Period: {r.Start:yyyy-MM-dd HH:mm} to {r.Start.AddDays(r.Days).AddMinutes(-1):yyyy-MM-dd HH:mm} (UTC{r.Start:zzz})",
+            $"筆數 Readings: {series.Count}, 無效 invalid: {series.Count(s => !s.Valid)}",
+        })
+        {
+            gfx.DrawString(line, body, XBrushes.Black, Margin, y);
+            y += 14;
+        }
+        y += 8;
+        var chart = new XRect(Margin + 30, y, page.Width.Point - 2 * Margin - 30, 220);
+        DrawChart(gfx, chart, series, from, to, small);
+        y = chart.Bottom + 30;
+
+        // Table: period, average, minimum, maximum, readings.
+        string[] head = ["時段 Period", "平均 Avg", "最小 Min", "最大 Max", "筆數 Count"];
+        double[] cols = [Margin, Margin + 150, Margin + 240, Margin + 330, Margin + 420];
+        void Header(XGraphics g, double at)
+        {
+            for (var i = 0; i < head.Length; i++) g.DrawString(head[i], body, XBrushes.Black, cols[i], at);
+            g.DrawLine(XPens.Gray, Margin, at + 4, page.Width.Point - Margin, at + 4);
+        }
+        Header(gfx, y);
+        y += 16;
+        foreach (var b in buckets)
+        {
+            if (y > page.Height.Point - Margin)
+            {
+                gfx.Dispose();
+                page = doc.AddPage();
+                page.Size = PdfSharp.PageSize.A4;
+                gfx = XGraphics.FromPdfPage(page);
+                y = Margin + 10;
+                Header(gfx, y);
+                y += 16;
+            }
+            var label = r.Days == 1 ? $"{b.Start:HH:mm} - {b.Start.AddHours(1):HH:mm}" : $"{b.Start:yyyy-MM-dd}";
+            string[] cells = b.Count == 0
+                ? [label, "-", "-", "-", "0"]
+                : [label, b.Avg.ToString("0.##", Inv), b.Min.ToString("0.##", Inv), b.Max.ToString("0.##", Inv), b.Count.ToString(Inv)];
+            for (var i = 0; i < cells.Length; i++) gfx.DrawString(cells[i], body, XBrushes.Black, cols[i], y);
+            y += 13;
+        }
+        gfx.Dispose();
+        using var ms = new MemoryStream();
+        doc.Save(ms, false);
+        return ms.ToArray();
+    }
+
+    private sealed record Bucket(DateTimeOffset Start, double Avg, double Min, double Max, int Count);
+
+    private static List<Bucket> Summarise(List<(long Time, bool Valid, float Value)> series, DateTimeOffset start, TimeSpan size, int count)
+    {
+        var list = new List<Bucket>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var from = start.Add(size * i).ToUnixTimeSeconds();
+            var to = from + (long)size.TotalSeconds;
+            var values = series.Where(s => s.Valid && s.Time >= from && s.Time < to).Select(s => (double)s.Value).ToList();
+            list.Add(values.Count == 0
+                ? new Bucket(start.Add(size * i), 0, 0, 0, 0)
+                : new Bucket(start.Add(size * i), values.Average(), values.Min(), values.Max(), values.Count));
+        }
+        return list;
+    }
+
+    private static void DrawChart(XGraphics gfx, XRect area, List<(long Time, bool Valid, float Value)> series, long from, long to, XFont font)
+    {
+        gfx.DrawRectangle(XPens.LightGray, area);
+        var valid = series.Where(s => s.Valid).ToList();
+        if (valid.Count == 0)
+        {
+            gfx.DrawString("沒有資料 No data", font, XBrushes.Gray, area, XStringFormats.Center);
+            return;
+        }
+        var min = valid.Min(s => s.Value);
+        var max = valid.Max(s => s.Value);
+        if (max - min < 1e-6) { max += 1; min -= 1; }
+        double X(long t) => area.Left + (t - from) / (double)Math.Max(1, to - from) * area.Width;
+        double Y(double v) => area.Bottom - (v - min) / (max - min) * area.Height;
+        for (var i = 0; i <= 4; i++)
+        {
+            var v = min + (max - min) * i / 4;
+            var yy = Y(v);
+            gfx.DrawLine(XPens.LightGray, area.Left, yy, area.Right, yy);
+            gfx.DrawString(v.ToString("0.##", Inv), font, XBrushes.Gray, area.Left - 30, yy + 3);
+        }
+        // One point per pixel column is plenty; a month has 43,200 readings.
+        var step = Math.Max(1, valid.Count / (int)Math.Max(1, area.Width * 2));
+        var points = valid.Where((_, i) => i % step == 0).Select(s => new XPoint(X(s.Time), Y(s.Value))).ToArray();
+        if (points.Length >= 2) gfx.DrawLines(new XPen(XColor.FromArgb(46, 139, 255), 1), points);
+    }
+}

@@ -62,9 +62,9 @@ public sealed class DesktopDevice : IDeviceFacts, IAppShell
                 string saved = File.ReadAllText(path).Trim();
                 if (saved.Length >= 16) return saved;
             }
-            Directory.CreateDirectory(m_Settings.DataDir);
+            PrivateFiles.EnsureFolder(m_Settings.DataDir);
             string id = Guid.NewGuid().ToString("N");
-            File.WriteAllText(path, id);
+            PrivateFiles.WriteAtomically(path, System.Text.Encoding.ASCII.GetBytes(id));
             return id;
         }
         catch (Exception e)

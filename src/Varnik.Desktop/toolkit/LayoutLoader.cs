@@ -38,7 +38,6 @@ public sealed class LayoutLoader
         try
         {
             var project = Project.LoadFromXml(xml, m_Assets);
-            ApplyOwnWidgetStyles(project.Root);
             return project.Root;
         }
         catch (Exception e)
@@ -46,19 +45,6 @@ public sealed class LayoutLoader
             Log.Error($"Layout {pathName} cannot be read: {e.Message}");
             return null;
         }
-    }
-
-    /// <summary>
-    /// The markup reader applies a StyleName only to Myra's own widget classes; our subclasses (localised
-    /// labels) would keep the default look. Their named style is applied here.
-    /// </summary>
-    static void ApplyOwnWidgetStyles(Widget? root)
-    {
-        if (root == null) return;
-        var myra = typeof(Widget).Assembly;
-        foreach (var w in Widgets.All(root))
-            if (w.GetType().Assembly != myra && !string.IsNullOrEmpty(w.StyleName) && w.StyleName != "default")
-                w.SetStyle(w.StyleName);
     }
 
     string? ReadMarkup(string pathName)

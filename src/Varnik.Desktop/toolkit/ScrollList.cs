@@ -163,6 +163,7 @@ public class ScrollList : Panel, IFrameWidget
         while (m_Pool.Count < count && CreateRow != null)
         {
             var row = CreateRow();
+            Theme.ApplyStyles(row);
             row.VerticalAlignment = VerticalAlignment.Top;
             row.HorizontalAlignment = HorizontalAlignment.Stretch;
             row.Height = RowHeight;

@@ -70,6 +70,38 @@ public static class Theme
         if (sheet.ComboBoxStyle?.ListBoxStyle != null) sheet.ComboBoxStyle.Background = new SolidBrush(Surface);
     }
 
+    /// <summary>
+    /// Applies the named styles of a widget tree. Myra applies a style name only to its own widget classes
+    /// loaded from markup, not to our derived widgets nor to widgets made in code, so screens and list rows
+    /// pass through here once they are built.
+    /// </summary>
+    public static void ApplyStyles(Myra.Graphics2D.UI.Widget root)
+    {
+        var sheet = Stylesheet.Current;
+        foreach (var w in Widgets.All(root))
+        {
+            string? name = w.StyleName;
+            if (string.IsNullOrEmpty(name)) continue;
+            // A style carries sizes too; the sizes the layout gave win over the style's.
+            var (width, height, minW, minH, maxW, maxH, margin, padding) = (w.Width, w.Height, w.MinWidth, w.MinHeight, w.MaxWidth, w.MaxHeight, w.Margin, w.Padding);
+            switch (w)
+            {
+                case Myra.Graphics2D.UI.Label label when sheet.LabelStyles.TryGetValue(name, out var ls):
+                    label.ApplyLabelStyle(ls);
+                    break;
+                case Myra.Graphics2D.UI.ButtonBase2 button when sheet.ButtonStyles.TryGetValue(name, out var bs):
+                    button.ApplyButtonStyle(bs);
+                    break;
+                case Myra.Graphics2D.UI.TextBox box when sheet.TextBoxStyles.TryGetValue(name, out var ts):
+                    box.ApplyTextBoxStyle(ts);
+                    break;
+            }
+            (w.Width, w.Height, w.MinWidth, w.MinHeight, w.MaxWidth, w.MaxHeight) = (width, height, minW, minH, maxW, maxH);
+            if (margin != default) w.Margin = margin;
+            if (padding != default) w.Padding = padding;
+        }
+    }
+
     static LabelStyle MakeLabel(int size, Color color)
     {
         var s = new LabelStyle();

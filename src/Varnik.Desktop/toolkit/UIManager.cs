@@ -52,7 +52,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
 
     public IScreen? ChangeUI(string name)
     {
-        var component = Instantiate("Windows/UI/" + name, name, typeof(PlainComponent));
+        var component = Instantiate("Windows/UI/" + name, name, typeof(UIComponent), typeof(PlainComponent));
         if (component == null)
         {
             Log.Error("No Find UI : " + name);
@@ -91,7 +91,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
 
     public Dialog? OpenDialog(string name, Dialog.OnClose? onClose = null, object? owner = null, bool fullScreen = true)
     {
-        var component = Instantiate("Windows/Dialog/" + name, name, typeof(Dialog));
+        var component = Instantiate("Windows/Dialog/" + name, name, typeof(Dialog), typeof(Dialog));
         if (component == null)
         {
             Log.Error("No Find Dialog : " + name);
@@ -182,16 +182,15 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         }
     }
 
-    UIComponent? Instantiate(string pathName, string name, Type fallback)
+    /// <param name="required">What the layout's component class must be to be used; otherwise <paramref name="fallback"/> is.</param>
+    UIComponent? Instantiate(string pathName, string name, Type required, Type fallback)
     {
         var root = m_Loader.Load(pathName);
         if (root == null) return null;
         // The element carries exactly the layout's name.
         root.Id = name;
+        Theme.ApplyStyles(root);
         var type = m_ComponentTypes.GetValueOrDefault(name);
-        // A screen may have any component class; a dialog's must be a dialog. The layout-only component is sealed,
-        // so it can only be the fallback, never the test of what fits.
-        var required = fallback == typeof(PlainComponent) ? typeof(UIComponent) : fallback;
         if (type == null || !required.IsAssignableFrom(type)) type = fallback;
         UIComponent component;
         try { component = (UIComponent)Activator.CreateInstance(type)!; }

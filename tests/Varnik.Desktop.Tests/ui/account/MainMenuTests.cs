@@ -102,8 +102,9 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(list.IsLeaving);
         m_Session.StepSeconds(0.6f);
         Assert.True(list.IsClosed);
-        // Then the equipment list is asked for; this build has none and says so.
-        Assert.NotNull(m_Session.UI.GetDialog("YesMessage"));
+        // Then the equipment list opens in its place.
+        Assert.NotNull(m_Session.UI.GetDialog("DialogSelectEquipment"));
+        Assert.Null(m_Session.UI.GetDialog("YesMessage"));
     }
 
     [Fact]

@@ -74,13 +74,15 @@ public sealed class DialogSelectProjectTests : IDisposable
         m_Session.StepSeconds(0.6f);
         Assert.True(list.IsClosed);
         Assert.Equal(-DialogSelectProject.HiddenHeight, list.RootPosition);
-        // Closed with Okey, the menu asked for the equipment list; this build has none and says so.
-        Assert.Equal(Text("MainMenuUI_Msg_NotAvailable"), m_Session.UI.GetDialog<MessageUI>("YesMessage")?.MessageText?.Text);
-        m_Session.CloseAllDialogs();
+        // Closed with Okey: the menu opened the equipment list of that project.
+        var equipment = m_Session.UI.GetDialog("DialogSelectEquipment");
+        Assert.NotNull(equipment);
+        Assert.Same(equipment, m_Session.Menu!.dialogSelectEquipment);
 
-        // Opened again, it returns to the folder of the chosen project.
-        m_Session.Menu!.OnSelectProject();
+        // Opened again (the equipment list leaving first), it returns to the folder of the chosen project.
+        m_Session.Menu.OnSelectProject();
         m_Session.StepUntil(() => m_Session.ProjectList is { folderTypeString.Count: > 0 }, "the project list again");
+        Assert.True(equipment!.IsClosed);
         Assert.Equal(2, m_Session.ProjectList!.currentFolderIndex);
         Assert.Equal(new[] { "P1004" }, ShownIds(m_Session.ProjectList));
     }

@@ -1,0 +1,255 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using MQTTnet;
+using MQTTnet.Protocol;
+using MQTTnet.Server;
+
+namespace Varnik.Cloud.Live;
+
+/// <summary>
+/// The MQTT 3.1.1 broker the app receives live readings from: TLS 1.2 only, one user name and password,
+/// clean sessions. The plant publishes through <see cref="PublishAsync"/>; the admin faults drop every client
+/// or take the broker away for a while.
+/// </summary>
+public sealed class PlantBroker : IAsyncDisposable
+{
+    readonly BrokerOptions m_Options;
+    readonly ILogger m_Log;
+    readonly SemaphoreSlim m_Gate = new(1, 1);
+    readonly byte[] m_UserBytes;
+    readonly byte[] m_PasswordBytes;
+
+    // The plant's own sender name, unguessable so that no client can pass for the plant by choosing it.
+    readonly string m_PlantSender = "plant-" + Guid.NewGuid().ToString("N");
+    X509Certificate2? m_Certificate;
+    MqttServer? m_Server;
+    CancellationTokenSource? m_PauseCancel;
+    long m_Dropped;
+    long m_Published;
+
+    public PlantBroker(BrokerOptions options, ILogger<PlantBroker> log)
+    {
+        m_Options = options;
+        m_Log = log;
+        m_UserBytes = Encoding.UTF8.GetBytes(options.User);
+        m_PasswordBytes = Encoding.UTF8.GetBytes(options.Password);
+    }
+
+    /// <summary>The port the broker listens on (the chosen one when the setting was 0).</summary>
+    public int Port { get; private set; }
+
+    /// <summary>The root certificate a client must trust, as a PEM file in the data folder.</summary>
+    public string RootCaPath { get; private set; } = "";
+
+    public bool IsRunning => m_Server?.IsStarted == true;
+
+    /// <summary>Messages the broker threw away because a subscriber's queue was full.</summary>
+    public long DroppedMessages => Interlocked.Read(ref m_Dropped);
+
+    public long PublishedMessages => Interlocked.Read(ref m_Published);
+
+    public async Task StartAsync()
+    {
+        await m_Gate.WaitAsync();
+        try
+        {
+            if (m_Certificate == null)
+            {
+                (m_Certificate, RootCaPath) = BrokerCertificate.LoadOrCreate(m_Options.DataDir);
+                Port = m_Options.Port == 0 ? FreeLoopbackPort(m_Options.BindAddress) : m_Options.Port;
+            }
+            await StartServerAsync();
+        }
+        finally { m_Gate.Release(); }
+    }
+
+    async Task StartServerAsync()
+    {
+        if (m_Server != null) return;
+        var factory = new MqttServerFactory();
+        var options = factory.CreateServerOptionsBuilder()
+            .WithoutDefaultEndpoint()
+            .WithEncryptedEndpoint()
+            .WithEncryptedEndpointBoundIPAddress(m_Options.BindAddress)
+            .WithEncryptedEndpointPort(Port)
+            .WithEncryptionCertificate(m_Certificate!)
+            .WithEncryptionSslProtocol(SslProtocols.Tls12)
+            .WithPersistentSessions(false)
+            .WithMaxPendingMessagesPerClient(m_Options.MaxPendingMessagesPerClient)
+            .WithPendingMessagesOverflowStrategy(MqttPendingMessagesOverflowStrategy.DropOldestQueuedMessage)
+            .Build();
+        var server = factory.CreateMqttServer(options);
+        server.ValidatingConnectionAsync += OnValidatingConnection;
+        server.QueuedApplicationMessageOverwrittenAsync += OnMessageOverwritten;
+        server.ApplicationMessageEnqueuedOrDroppedAsync += OnEnqueuedOrDropped;
+        server.InterceptingPublishAsync += OnPublishing;
+        try
+        {
+            await server.StartAsync();
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+        m_Server = server;
+        m_Log.LogInformation("MQTT broker listening on {Address}:{Port} (TLS 1.2)", m_Options.BindAddress, Port);
+    }
+
+    Task OnValidatingConnection(ValidatingConnectionEventArgs e)
+    {
+        // Compare in constant time, and never log what was offered as a password.
+        var userOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(e.UserName ?? ""), m_UserBytes);
+        var passwordOk = CryptographicOperations.FixedTimeEquals(e.RawPassword ?? [], m_PasswordBytes);
+        if (!userOk || !passwordOk)
+        {
+            e.ReasonCode = MqttConnectReasonCode.BadUserNameOrPassword;
+            m_Log.LogWarning("MQTT login refused for client {ClientId} (user {User}) from {Remote}",
+                e.ClientId, e.UserName, e.RemoteEndPoint);
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Every app shares one broker login, so a client allowed to publish could feed false readings to
+    /// every other user: only the plant publishes, clients only subscribe.
+    /// </summary>
+    Task OnPublishing(InterceptingPublishEventArgs e)
+    {
+        if (e.ClientId == m_PlantSender) return Task.CompletedTask;
+        e.ProcessPublish = false;
+        m_Log.LogWarning("MQTT publish from client {ClientId} on {Topic} refused: clients may only subscribe",
+            e.ClientId, e.ApplicationMessage?.Topic);
+        return Task.CompletedTask;
+    }
+
+    Task OnMessageOverwritten(QueueMessageOverwrittenEventArgs e)
+    {
+        Interlocked.Increment(ref m_Dropped);
+        m_Log.LogWarning("MQTT pending queue of client {ClientId} is full: oldest message dropped", e.ReceiverClientId);
+        return Task.CompletedTask;
+    }
+
+    Task OnEnqueuedOrDropped(ApplicationMessageEnqueuedEventArgs e)
+    {
+        if (e.IsDropped)
+        {
+            Interlocked.Increment(ref m_Dropped);
+            m_Log.LogWarning("MQTT message on {Topic} dropped for client {ClientId}",
+                e.ApplicationMessage?.Topic, e.ReceiverClientId);
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Publishes a message at QoS 2 to every subscriber. While the broker is down (a fault on
+    /// purpose) the message is lost, as it would be with a real broker away.</summary>
+    public async Task<bool> PublishAsync(string topic, byte[] payload, CancellationToken cancel = default)
+    {
+        var server = m_Server;
+        if (server == null || !server.IsStarted) return false;
+        var message = new MqttApplicationMessageBuilder()
+            .WithTopic(topic)
+            .WithPayload(payload)
+            .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.ExactlyOnce)
+            .Build();
+        try
+        {
+            await server.InjectApplicationMessage(new InjectedMqttApplicationMessage(message) { SenderClientId = m_PlantSender }, cancel);
+        }
+        catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException)
+        {
+            return false; // stopped between the check and the call
+        }
+        Interlocked.Increment(ref m_Published);
+        return true;
+    }
+
+    public async Task<int> ConnectedClientCountAsync()
+    {
+        var server = m_Server;
+        return server == null ? 0 : (await server.GetClientsAsync()).Count;
+    }
+
+    /// <summary>Closes every client's connection; the broker stays up so clients can reconnect at once.</summary>
+    public async Task<int> DisconnectAllClientsAsync()
+    {
+        var server = m_Server;
+        if (server == null) return 0;
+        var clients = await server.GetClientsAsync();
+        var options = new MqttServerClientDisconnectOptionsBuilder()
+            .WithReasonCode(MqttDisconnectReasonCode.AdministrativeAction).Build();
+        foreach (var client in clients)
+        {
+            try { await client.DisconnectAsync(options); }
+            catch (Exception ex) { m_Log.LogDebug(ex, "MQTT client {ClientId} was already gone", client.Id); }
+        }
+        m_Log.LogWarning("MQTT broker dropped {Count} client connection(s) on request", clients.Count);
+        return clients.Count;
+    }
+
+    /// <summary>Stops the broker and starts it again after <paramref name="downFor"/>. Returns at once.</summary>
+    public async Task PauseAsync(TimeSpan downFor)
+    {
+        CancellationTokenSource cancel;
+        await m_Gate.WaitAsync();
+        try
+        {
+            m_PauseCancel?.Cancel();
+            cancel = m_PauseCancel = new CancellationTokenSource();
+            await StopServerAsync();
+            m_Log.LogWarning("MQTT broker stopped on request for {Seconds} s", downFor.TotalSeconds);
+        }
+        finally { m_Gate.Release(); }
+
+        _ = Task.Run(async () =>
+        {
+            try { await Task.Delay(downFor, cancel.Token); }
+            catch (OperationCanceledException) { return; }
+            await m_Gate.WaitAsync();
+            try
+            {
+                if (cancel.IsCancellationRequested) return;
+                await StartServerAsync();
+            }
+            catch (Exception ex) { m_Log.LogError(ex, "MQTT broker could not start again"); }
+            finally { m_Gate.Release(); }
+        });
+    }
+
+    public async Task StopAsync()
+    {
+        await m_Gate.WaitAsync();
+        try
+        {
+            m_PauseCancel?.Cancel();
+            await StopServerAsync();
+        }
+        finally { m_Gate.Release(); }
+    }
+
+    async Task StopServerAsync()
+    {
+        var server = m_Server;
+        if (server == null) return;
+        m_Server = null;
+        try { await server.StopAsync(new MqttServerStopOptionsBuilder().Build()); }
+        finally { server.Dispose(); }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        m_Certificate?.Dispose();
+    }
+
+    static int FreeLoopbackPort(IPAddress address)
+    {
+        using var probe = new TcpListener(address, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}

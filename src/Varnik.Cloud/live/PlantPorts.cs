@@ -1,0 +1,46 @@
+namespace Varnik.Cloud.Live;
+
+// What the live plant needs from the rest of the service. The database implements them; the in-memory
+// implementation serves tests, benchmarks and a service started without a database.
+
+/// <summary>The equipment to simulate, read again every round so edits through the API take effect.</summary>
+public interface IPlantCatalog
+{
+    IReadOnlyList<PlantEquipment> LoadPlant();
+}
+
+/// <summary>Where every published reading goes besides the broker: the current values and the history.</summary>
+public interface IReadingSink
+{
+    void SaveReadings(string equipmentId, long timestamp, string onlineState,
+        IReadOnlyList<PointReading> sensors, IReadOnlyList<PointReading> controllers);
+}
+
+/// <summary>The equipment logs the API pages ("remote", "alarm", ...).</summary>
+public interface IPlantLog
+{
+    void AddLog(string equipmentId, long timestamp, string tag, string content, string value, string formatType,
+        IReadOnlyList<string> detail);
+}
+
+/// <summary>Live alerts: at most one open per sensor.</summary>
+public interface IAlertStore
+{
+    /// <summary>Opens an alert unless one is open for the sensor; true when it opened one.</summary>
+    bool OpenAlert(string equipmentId, string sensorId, string type, float value, string sensorValue, long timestamp);
+
+    void CloseAlerts(string equipmentId, string sensorId);
+}
+
+/// <summary>The push tokens that should hear of an equipment's alarm: registered, switched on, and not
+/// snoozed for the equipment's gateway.</summary>
+public interface IPushRecipients
+{
+    IReadOnlyList<string> PushTokensFor(string equipmentId);
+}
+
+/// <summary>Delivers a notification to one push token (the push gateway).</summary>
+public interface IPushSender
+{
+    bool Send(string token, string title, string body, string gateway);
+}

@@ -1,0 +1,27 @@
+using Myra.Graphics2D.UI;
+using Varnik.Client.Core;
+using Varnik.Desktop.Toolkit;
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.UI.Account;
+
+/// <summary>The forced-update notice: its button leads to the store page (the login screen then quits).</summary>
+public sealed class DialogUpdateVersion : Dialog
+{
+    public Label? MessageText;
+
+    protected override void Awake()
+    {
+        LayoutTexts.AttachKeys(Root);
+        MessageText = Find<Label>("MessageText");
+    }
+
+    public void SetVersionMessage(string version)
+    {
+        if (MessageText != null) MessageText.Text = GameLocalData.Language.GetText("LoginError_VerifyFailed", version).Replace("\\n", "\n");
+    }
+
+    public void OnUpdate() => CloseDialog(CloseReason.Okey);
+
+    public override void OnBack() => CloseDialog(CloseReason.Cancel);
+}

@@ -1,0 +1,290 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+using Varnik.Client.Api;
+using Varnik.Client.Core;
+using Varnik.Client.Core.Platform;
+using Varnik.Client.Localization;
+using Varnik.Client.Realtime;
+using Varnik.Desktop.Toolkit;
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.UI.Account;
+
+/// <summary>
+/// The login screen. At start it loads the local preferences, registers for pushes and runs the version
+/// check, which also signs in with the saved login; with a session the app goes on to the main menu,
+/// otherwise the logo fades and the form is shown. It also holds the language choice, the forgotten-password
+/// dialog, the local register page used in review mode and the forced-update dialog.
+/// </summary>
+public sealed class LoginUI : UIComponent, ILoginScreen
+{
+    const float LogoFadeSeconds = 1f;
+
+    static Edition s_Edition = new();
+    static IAppShell? s_Shell;
+    static IDeviceFacts? s_Device;
+
+    /// <summary>The run's edition (the review-mode demo account) and the device (version, store page, quitting).</summary>
+    public static void Configure(Edition edition, IDeviceFacts device)
+    {
+        s_Edition = edition;
+        s_Device = device;
+        s_Shell = device as IAppShell;
+    }
+
+    public Image? Logo;
+    public Widget? LogoGroup;
+    public Widget? Group;
+    public Label? Version;
+    public Button? forgetPassword;
+    public TextBox? AccountInput;
+    public TextBox? PasswardInput;
+    public ComboView? LanguageDropdown;
+    public Button? RegisterBtn;
+    public Widget? RegisterPage;
+    public TextBox? Register_Account;
+    public TextBox? Register_Passward;
+    public TextBox? Register_CheckPassward;
+
+    public string Account = "";
+    public string Passward = "";
+    public string DemoAccount => s_Edition.DemoAccount;
+    public string DemoPassward => s_Edition.DemoPassword;
+    public float ColorAlpha = 1f;
+    public bool initFinish;
+
+    /// <summary>The push token the last login request carried, so a token that came later is sent after it.</summary>
+    string m_TokenSent = "";
+
+    static WebRequestHandler Web => WebRequestHandler.GetInstance();
+    static NotificationManager Notifications => NotificationManager.GetInstance();
+    static UIManager UI => UIManager.GetInstance();
+
+    protected override void Awake()
+    {
+        LayoutTexts.AttachKeys(Root);
+        Logo = Find<Image>("Logo");
+        LogoGroup = Find("LogoGroup");
+        Group = Find("Group");
+        Version = Find<Label>("Version");
+        forgetPassword = Find<Button>("forgetPassword");
+        AccountInput = Find<TextBox>("AccountInput");
+        PasswardInput = Find<TextBox>("PasswardInput");
+        LanguageDropdown = Find<ComboView>("LanguageDropdown");
+        RegisterBtn = Find<Button>("RegisterBtn");
+        RegisterPage = Find("RegisterPage");
+        Register_Account = Find<TextBox>("Register_Account");
+        Register_Passward = Find<TextBox>("Register_Passward");
+        Register_CheckPassward = Find<TextBox>("Register_CheckPassward");
+
+        if (forgetPassword != null) forgetPassword.Click += (_, _) => OnForgetPassword();
+        if (RegisterBtn != null) RegisterBtn.Click += (_, _) => OnOpenRegister();
+        if (AccountInput != null)
+        {
+            AccountInput.TextChanged += (_, _) => OnAccountChange();
+            LocalString.AttachHint(AccountInput, "Common_AccountHint");
+        }
+        if (PasswardInput != null)
+        {
+            PasswardInput.TextChanged += (_, _) => OnPasswardChange();
+            LocalString.AttachHint(PasswardInput, "Common_PasswordHint");
+        }
+        if (Register_Account != null) LocalString.AttachHint(Register_Account, "Common_AccountHint");
+        if (Register_Passward != null) LocalString.AttachHint(Register_Passward, "Common_PasswordHint");
+        if (Register_CheckPassward != null) LocalString.AttachHint(Register_CheckPassward, "LoginUI_Register_CheckHint");
+        if (LanguageDropdown != null)
+            LanguageDropdown.SelectedIndexChanged += (_, _) => OnChangeLanguage(LanguageDropdown.SelectedIndex ?? -1);
+    }
+
+    public void Init()
+    {
+        if (Version != null) Version.Text = "v" + (s_Device?.AppVersion ?? "");
+        FillLanguageDropdown();
+        (DisplayMethod.HasInstance ? DisplayMethod.GetInstance() : new DisplayMethod()).Init();
+        initFinish = true;
+        var notifications = Notifications;
+        notifications.Init();
+        var main = Main.GetInstanceOrNull();
+        if (notifications.GetIsOpenNotification() && (main?.openGoogleFirebase ?? false))
+            notifications.RegistrationFirebase(CheckVersionAndAutoLogin, notifications.TokenWaitSeconds);
+        else CheckVersionAndAutoLogin();
+    }
+
+    void FillLanguageDropdown()
+    {
+        if (LanguageDropdown == null) return;
+        LanguageDropdown.Widgets.Clear();
+        var languages = Language.GetLanguageList();
+        foreach (var option in languages)
+            LanguageDropdown.Widgets.Add(new Label { Text = option.DisplayName, Padding = new Myra.Graphics2D.Thickness(24, 12) });
+        string current = GameLocalData.Language.GetCurrentLanguage().Code;
+        for (int i = 0; i < languages.Count; i++)
+            if (languages[i].Code == current) LanguageDropdown.SelectedIndex = i;
+    }
+
+    // ---- the automatic path ----
+
+    public void CheckVersionAndAutoLogin()
+    {
+        if (IsDestroyed) return;
+        var notifications = Notifications;
+        m_TokenSent = notifications.GetPushToken();
+        Web.CheckVersionAndAutoLogin(false, "", "", m_TokenSent, notifications.GetPhoneID())
+            .Done(VerifySuccess)
+            .Catch((_, error) => VerifyFailed(true, error))
+            .Query();
+    }
+
+    public void VerifySuccess()
+    {
+        if (IsDestroyed) return;
+        if (Web.IsLoginSuccess())
+        {
+            Log.Info("登入成功");
+            Notifications.ReportTokenAfterLogin(m_TokenSent);
+            StageManager.GetInstance().GetStage<IStageLogin>()?.LoginSuccess();
+            return;
+        }
+        Log.Info("登入失敗");
+        bool review = IsReviewMode;
+        if (RegisterBtn != null) RegisterBtn.Visible = review;
+        if (forgetPassword != null) forgetPassword.Visible = !review;
+        LogoMove();
+    }
+
+    public void VerifyFailed(bool logoMove, string error)
+    {
+        if (IsDestroyed) return;
+        switch (error)
+        {
+            case "localSeverError_needUpdateAPPVersion":
+                var dialog = UI.OpenDialog<DialogUpdateVersion>("DialogUpdateVersion", (_, reason) =>
+                {
+                    if (reason != Dialog.CloseReason.Okey) return;
+                    string url = Web.m_VersionResult?.appURL ?? "";
+                    if (!string.IsNullOrEmpty(url)) s_Shell?.OpenURL(url);
+                    s_Shell?.Quit();
+                });
+                dialog?.SetVersionMessage(s_Device?.AppVersion ?? "");
+                break;
+            case "localSeverError_UpdateLanguageFail":
+                UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, reason) =>
+                {
+                    if (reason == Dialog.CloseReason.Okey) s_Shell?.Quit();
+                }, "", GameLocalData.Language.GetText(error));
+                break;
+            case "Cannot connect to destination host":
+                UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, reason) =>
+                {
+                    if (reason == Dialog.CloseReason.Okey) LogoMove();
+                }, "", GameLocalData.Language.GetText(error));
+                break;
+            default:
+                UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, reason) =>
+                {
+                    if (reason == Dialog.CloseReason.Okey && logoMove) LogoMove();
+                }, GameLocalData.Language.GetText("LoginError_TitleLoginFailed"), error);
+                break;
+        }
+    }
+
+    /// <summary>Fades the logo out over a second, then shows the form.</summary>
+    public void LogoMove()
+    {
+        if (IsDestroyed) return;
+        AppLoop.Tweens.CancelTarget(this);
+        AppLoop.Tweens.Value(ColorAlpha, 0f, LogoFadeSeconds, SetLogoAlpha, this, "LoginUI_LogoMove")
+            .OnComplete(ShowGroup);
+    }
+
+    void SetLogoAlpha(float alpha)
+    {
+        ColorAlpha = alpha;
+        if (Logo != null) Logo.Color = Color.White * alpha;
+        if (LogoGroup != null) LogoGroup.Opacity = alpha;
+        Main.RequestRedraw();
+    }
+
+    public void ShowGroup()
+    {
+        if (IsDestroyed) return;
+        if (LogoGroup != null) LogoGroup.Visible = false;
+        if (Group != null) Group.Visible = true;
+        if (Version != null) Version.Visible = true;
+        Main.RequestRedraw();
+    }
+
+    bool IsReviewMode => Main.GetInstanceOrNull()?.GetIsAppleView() ?? Web.IsAppleView;
+
+    // ---- the form ----
+
+    public void OnAccountChange() => Account = AccountInput?.Text ?? "";
+
+    public void OnPasswardChange() => Passward = PasswardInput?.Text ?? "";
+
+    public void OnLogin()
+    {
+        if (string.IsNullOrEmpty(AccountInput?.Text) || string.IsNullOrEmpty(PasswardInput?.Text))
+        {
+            UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText("LoginError_InputFailed"));
+            return;
+        }
+        if (IsReviewMode)
+        {
+            Account = DemoAccount;
+            Passward = DemoPassward;
+        }
+        var notifications = Notifications;
+        m_TokenSent = notifications.GetPushToken();
+        Web.AccountLogin(Account, Passward, m_TokenSent, notifications.GetPhoneID())
+            .Done(VerifySuccess)
+            .Catch((_, error) => VerifyFailed(false, error))
+            .Query();
+    }
+
+    public void OnChangeLanguage(int index)
+    {
+        if (!initFinish) return;
+        var languages = Language.GetLanguageList();
+        if (index < 0 || index >= languages.Count) return;
+        GameLocalData.Language.ChangeLanguage(languages[index].Code);
+    }
+
+    public void OnForgetPassword() => UI.OpenDialog("DialogForgetPassword");
+
+    // ---- the register page ----
+
+    public void OnOpenRegister()
+    {
+        if (RegisterPage != null) RegisterPage.Visible = true;
+        Main.RequestRedraw();
+    }
+
+    public void OnCloseRegister()
+    {
+        if (RegisterPage != null) RegisterPage.Visible = false;
+        Main.RequestRedraw();
+    }
+
+    public void OnRegister()
+    {
+        string account = Register_Account?.Text ?? "", passward = Register_Passward?.Text ?? "", check = Register_CheckPassward?.Text ?? "";
+        string? failed =
+            account.Length == 0 ? "LoginUI_Register_Account" :
+            passward.Length == 0 ? "LoginUI_Register_Passward" :
+            check.Length == 0 ? "LoginUI_Register_CheckPassward" :
+            !string.Equals(passward, check, StringComparison.Ordinal) ? "LoginUI_Register_PasswardNotSame" : null;
+        if (failed != null)
+        {
+            UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", TextLookup.Get(failed));
+            return;
+        }
+        if (AccountInput != null) AccountInput.Text = account;
+        if (PasswardInput != null) PasswardInput.Text = passward;
+        OnAccountChange();
+        OnPasswardChange();
+        OnCloseRegister();
+    }
+
+    public override void OnDestroy() => AppLoop.Tweens.CancelTarget(this);
+}

@@ -1,0 +1,417 @@
+using Myra.Graphics2D.UI;
+using Varnik.Client.Api;
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+using Varnik.Client.Data;
+using Varnik.Desktop.Toolkit;
+
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.UI.Lists;
+
+/// <summary>
+/// The equipment list of the current project. It slides in from above, loads the project's equipment (with its
+/// gateways and the account's fast-report settings), and closes with Okey when a row is chosen, Ignore when a new
+/// equipment is to be made, and Cancel when left. Search and state filters narrow the rows; the setting menu
+/// sorts, renames the project and adds equipment, as the project's role allows.
+/// </summary>
+public sealed class DialogSelectEquipment : Dialog
+{
+    public const float SlideHeight = 5000;
+
+    public ScrollList? scrollRect;
+    public Widget? RootPanel;
+    public SelectEquipmentItemMarquee ProjectName = new("title");
+    public Widget? IsNullOrEmptyMsg;
+    public Widget? closeButton;
+    public Widget? addFirstEquipment;
+    public Widget? cancelSearchName;
+    public TextBox? searchName;
+    public ToggleButton? greenToggle, redToggle, yellowToggle, orangeToggle;
+    public float tweenTime = 0.5f;
+    public bool IsTweenFinish = true;
+    public ProjectData? projectData;
+    public readonly List<EquipmentData> equipmentDataList = new();
+    public List<EquipmentData> showEquipmentDataList = new();
+    public bool isSortStatus;
+    public readonly List<Widget> currentSensor = new();
+    public bool isLoadAPI;
+
+    bool m_ClosingStarted;
+    Action? m_AfterClose;
+    bool m_SettingToggles;
+    readonly List<SelectEquipmentItem> m_Rows = new();
+
+    static DataManager Store => DataManager.GetInstance();
+    static WebRequestHandler Web => WebRequestHandler.GetInstance();
+    static string Text(string key) => GameLocalData.Language.GetText(key);
+
+    protected override void Awake()
+    {
+        RootPanel = Find("Root");
+        scrollRect = Find<ScrollList>("scrollRect");
+        IsNullOrEmptyMsg = Find("IsNullOrEmptyMsg");
+        closeButton = Find("closeButton");
+        addFirstEquipment = Find("addFirstEquipment");
+        cancelSearchName = Find("cancelSearchName");
+        searchName = Find<TextBox>("searchName");
+        greenToggle = Find<ToggleButton>("greenToggle");
+        redToggle = Find<ToggleButton>("redToggle");
+        yellowToggle = Find<ToggleButton>("yellowToggle");
+        orangeToggle = Find<ToggleButton>("orangeToggle");
+
+        ProjectName.Id = "ProjectName";
+        ProjectName.HorizontalAlignment = HorizontalAlignment.Stretch;
+        ProjectName.VerticalAlignment = VerticalAlignment.Stretch;
+        (Find("ProjectNameArea") as Panel)?.Widgets.Add(ProjectName);
+
+        if (closeButton is Button close) close.Click += (_, _) => OnBack();
+        if (addFirstEquipment is Button add) add.Click += (_, _) => OnEnterAddNewItem();
+        if (cancelSearchName is Button clear) clear.Click += (_, _) => OnCancelSearchName();
+        if (cancelSearchName != null) cancelSearchName.Visible = false;
+        foreach (var (toggle, state) in Toggles())
+        {
+            if (toggle == null) continue;
+            toggle.IsToggled = true;
+            AddLamp(toggle, state);
+            toggle.IsToggledChanged += (_, _) => OnToggleValueChange(toggle.IsToggled);
+        }
+
+        if (scrollRect != null)
+        {
+            scrollRect.RowHeight = SelectEquipmentItem.RowHeight;
+            scrollRect.CreateRow = () =>
+            {
+                var row = new SelectEquipmentItem(this);
+                m_Rows.Add(row);
+                return row.Root;
+            };
+            scrollRect.BindRow = (w, i) => (w.Tag as SelectEquipmentItem)?.ScrollCellIndex(i);
+            scrollRect.RowTapped += i => m_Rows.FirstOrDefault(r => r.index == i && r.Root.Visible)?.OnEnter();
+        }
+    }
+
+    IEnumerable<(ToggleButton? Toggle, string State)> Toggles() =>
+        new[] { (greenToggle, "green"), (yellowToggle, "yellow"), (orangeToggle, "orange"), (redToggle, "red") };
+
+    /// <summary>Each state toggle shows its lamp colour before its name.</summary>
+    static void AddLamp(ToggleButton toggle, string state)
+    {
+        if (toggle.Content is not Widget label) return;
+        var lamp = new Panel
+        {
+            Width = 26, Height = 26, VerticalAlignment = VerticalAlignment.Center,
+            Background = new Myra.Graphics2D.Brushes.SolidBrush(SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor(state))),
+        };
+        var row = new HorizontalStackPanel { Spacing = 12, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
+        toggle.Content = null;
+        row.Widgets.Add(lamp);
+        row.Widgets.Add(label);
+        toggle.Content = row;
+    }
+
+    /// <summary>Opens the list: slides in, takes the current project and loads its equipment.</summary>
+    public void Init()
+    {
+        IsTweenFinish = false;
+        if (RootPanel != null)
+            AppLoop.Tweens.Value(-SlideHeight, 0, tweenTime, v => { RootPanel.Top = (int)v; Main.RequestRedraw(); }, RootPanel, "DialogSelectEquipment")
+                .SetEase(Ease.OutQuad).OnComplete(() => IsTweenFinish = true);
+        else IsTweenFinish = true;
+
+        SetVisible(IsNullOrEmptyMsg, false);
+        SetVisible(closeButton, Store.HasData("CurrentEquipment"));
+        projectData = Store.GetData<ProjectData>("CurrentProject");
+        ProjectName.TweenID = "DialogSelectEquipment_" + projectData?.id;
+        ProjectName.StartRun(projectData?.name, true);
+        LoadEquipmentList(projectData?.id ?? "");
+    }
+
+    static void SetVisible(Widget? w, bool visible)
+    {
+        if (w != null) w.Visible = visible;
+    }
+
+    void LoadEquipmentList(string projectId)
+    {
+        isLoadAPI = true;
+        bool asked = false;
+        Web.GetEquipmentList(projectId)
+            .Then((_, _) =>
+            {
+                var inquiry = OnEquipmentListArrived();
+                if (inquiry == null || inquiry.Count == 0) return null;
+                asked = true;
+                return Web.GetMiniEquipmentData(inquiry);
+            })
+            .Then((code, text) => asked ? Web.GetMiniEquipmentDataEnd(code, text) : null)
+            .Done(OnEquipmentListShown)
+            .Catch((_, text) => OnEquipmentListFailed(text))
+            .Query();
+    }
+
+    /// <summary>
+    /// The list, its gateways and the fast-report settings are in the store: take the rows, or tell why there
+    /// are none. Returns the inquiry for the fast-report values, or none.
+    /// </summary>
+    public List<v3_equipment_inquiry>? OnEquipmentListArrived()
+    {
+        isLoadAPI = false;
+        SetVisible(IsNullOrEmptyMsg, true);
+        equipmentDataList.Clear();
+        showEquipmentDataList = new List<EquipmentData>();
+        if (Store.BoxListIsNullOrEmpty())
+        {
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_IsNullOrEmpty2"));
+            return null;
+        }
+        if (Store.EquipmentListIsNullOrEmpty())
+        {
+            SetVisible(addFirstEquipment, true);
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_IsNullOrEmpty1"));
+            return null;
+        }
+        equipmentDataList.AddRange(Store.EquipmentList!);
+        showEquipmentDataList.AddRange(Store.EquipmentList!);
+        Store.CreateFirstReport(equipmentDataList);
+        return Store.GetFirstReportOnlineForV3();
+    }
+
+    /// <summary>The whole load is done: show the rows, starting at the remembered one.</summary>
+    public void OnEquipmentListShown()
+    {
+        isLoadAPI = false;
+        // An empty project keeps its notice; a list with rows hides it.
+        SetVisible(IsNullOrEmptyMsg, showEquipmentDataList.Count == 0);
+        if (scrollRect == null) return;
+        scrollRect.ItemCount = showEquipmentDataList.Count;
+        scrollRect.ScrollToIndex(Store.GetData<int>("RememberEquipmentIndex"));
+        OnMQTTNotifiyUpdate("");
+    }
+
+    void OnEquipmentListFailed(string text)
+    {
+        isLoadAPI = false;
+        OnBack();
+        m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text);
+    }
+
+    // ---- rows
+
+    public EquipmentData? GetShowEquipmentDataList(int index) =>
+        index >= 0 && index < showEquipmentDataList.Count ? showEquipmentDataList[index] : null;
+
+    public void AddCurrentSensor(Widget line)
+    {
+        if (!currentSensor.Contains(line)) currentSensor.Add(line);
+    }
+
+    public void RemoveCurrentSensor(Widget line) => currentSensor.Remove(line);
+
+    /// <summary>A live reading arrived: the visible fast-report lines refresh (whatever the equipment).</summary>
+    public void OnMQTTNotifiyUpdate(string equipmentId)
+    {
+        foreach (var line in currentSensor) line.InvalidateMeasure();
+    }
+
+    /// <summary>Refills the rows from the first one.</summary>
+    void RefillFromTop()
+    {
+        if (scrollRect == null) return;
+        scrollRect.ItemCount = showEquipmentDataList.Count;
+        scrollRect.ScrollToIndex(0);
+    }
+
+    /// <summary>A row was chosen: it becomes the current equipment and the list closes with Okey.</summary>
+    public void OnEnterItem(EquipmentData equipment)
+    {
+        if (m_ClosingStarted) return;
+        Store.SetData("CurrentEquipment", equipment);
+        CloseSlide(() => CloseDialog(CloseReason.Okey));
+    }
+
+    /// <summary>Long press on a row: the fast-report settings of that equipment.</summary>
+    public void OnLongPress(EquipmentData equipment) => OpenLaterDialog("DialogFirstReport", reason =>
+    {
+        if (reason == CloseReason.Okey) RefillFromTop();
+    });
+
+    // ---- leaving
+
+    /// <summary>The closing slide of every way out; it runs once, then <paramref name="done"/>.</summary>
+    void CloseSlide(Action done)
+    {
+        if (m_ClosingStarted) return;
+        m_ClosingStarted = true;
+        IsTweenFinish = false;
+        if (RootPanel == null)
+        {
+            IsTweenFinish = true;
+            done();
+            return;
+        }
+        AppLoop.Tweens.CancelTarget(RootPanel);
+        AppLoop.Tweens.Value(RootPanel.Top, -SlideHeight, tweenTime, v => { RootPanel.Top = (int)v; Main.RequestRedraw(); }, RootPanel, "DialogSelectEquipment")
+            .SetEase(Ease.InOutQuad)
+            .OnComplete(() =>
+            {
+                IsTweenFinish = true;
+                done();
+                m_AfterClose?.Invoke();
+            });
+    }
+
+    /// <summary>Leaves at once for the main menu: slides out, closes with Cancel, then runs <paramref name="callback"/>.</summary>
+    public void FouceLeave(Action? callback)
+    {
+        // Already on its way out (a row was chosen): the caller still needs to hear when it has gone.
+        if (m_ClosingStarted)
+        {
+            m_AfterClose += callback;
+            return;
+        }
+        CloseSlide(() =>
+        {
+            CloseDialog(CloseReason.Cancel);
+            callback?.Invoke();
+        });
+    }
+
+    public override void OnBack()
+    {
+        if (!IsTweenFinish || isLoadAPI || m_ClosingStarted) return;
+        if (!Store.HasData("CurrentEquipment"))
+        {
+            StageManager.GetInstance().GetStage<IStageMainMenu>()?.EnterSelectProject();
+            return;
+        }
+        CloseSlide(() => CloseDialog(CloseReason.Cancel));
+    }
+
+    // ---- search and filters
+
+    public void OnSearchName()
+    {
+        string text = searchName?.Text ?? "";
+        if (string.IsNullOrEmpty(text)) return;
+        showEquipmentDataList = DialogSelectEquipmentFilter.ByName(equipmentDataList, text);
+        if (showEquipmentDataList.Count == 0)
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_SearchNameNoFound"));
+        RefillFromTop();
+        SetVisible(cancelSearchName, true);
+    }
+
+    public void OnCancelSearchName()
+    {
+        showEquipmentDataList = new List<EquipmentData>(equipmentDataList);
+        RefillFromTop();
+        if (searchName != null) searchName.Text = "";
+        SetVisible(cancelSearchName, false);
+    }
+
+    public void OnToggleValueChange(bool isOn)
+    {
+        if (m_SettingToggles) return;
+        showEquipmentDataList = DialogSelectEquipmentFilter.ByState(equipmentDataList,
+            greenToggle?.IsToggled ?? false, redToggle?.IsToggled ?? false, yellowToggle?.IsToggled ?? false, orangeToggle?.IsToggled ?? false);
+        RefillFromTop();
+    }
+
+    public void OnChooseAllStatusToggle()
+    {
+        m_SettingToggles = true;
+        foreach (var (toggle, _) in Toggles())
+            if (toggle != null) toggle.IsToggled = true;
+        m_SettingToggles = false;
+        OnToggleValueChange(true);
+    }
+
+    // ---- setting menu
+
+    public void OnSetting()
+    {
+        if (!IsTweenFinish || isLoadAPI) return;
+        string role = projectData?.permission ?? "";
+        // The manager holds no state; the first caller makes the one instance.
+        var permissions = PermissionManager.HasInstance ? PermissionManager.GetInstance() : new PermissionManager();
+        bool lockSort = permissions.IsLockPermission(ControlPermission.EquipmentUI_Sort, role);
+        bool lockRename = permissions.IsLockPermission(ControlPermission.EquipmentUI_RenameProject, role);
+        bool lockAdd = permissions.IsLockPermission(ControlPermission.EquipmentUI_NewEquipment, role);
+        var dialog = m_UIManager.OpenDialog<DialogEquipmentSetting>("DialogEquipmentSetting", (d, reason) =>
+        {
+            if (reason != CloseReason.Okey) return;
+            switch (((DialogEquipmentSetting)d).GetOperateType())
+            {
+                case DialogEquipmentSetting.EquipmentSettingType.Sort: OnStartSort(); break;
+                case DialogEquipmentSetting.EquipmentSettingType.Rename: OnRename(); break;
+                case DialogEquipmentSetting.EquipmentSettingType.AddNewEquitment: OnAddNewEquitment(); break;
+                case DialogEquipmentSetting.EquipmentSettingType.FirstReport: OpenFirstReportOperate(); break;
+            }
+        });
+        if (dialog == null) return;
+        dialog.Init(lockSort, lockRename, lockAdd);
+        dialog.MoveUP();
+    }
+
+    public void OnStartSort()
+    {
+        if (equipmentDataList.Count == 0)
+        {
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_AddNewFirst"));
+            return;
+        }
+        var dialog = m_UIManager.OpenDialog<DialogSortEquipment>("DialogSortEquipment", (d, reason) =>
+        {
+            if (reason == CloseReason.Okey) RefillFromTop();
+        });
+        dialog?.Init();
+    }
+
+    public void OnRename()
+    {
+        m_UIManager.OpenDialog<DialogRename>("DialogRename", (d, reason) =>
+        {
+            if (reason != CloseReason.Okey || projectData == null) return;
+            string name = ((DialogRename)d).GetNewName();
+            var project = projectData;
+            Web.UpdateProjectName(project.id, name)
+                .Done(() =>
+                {
+                    // The store renames its own record; the current project may be a copy of it.
+                    project.name = name;
+                    ProjectName.StartRun(name, true);
+                })
+                .Catch((_, text) => m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text))
+                .Query();
+        })?.Init(projectData?.name);
+    }
+
+    public void OnAddNewEquitment()
+    {
+        m_UIManager.OpenDialog<DialogSelectAddEquipment>("DialogSelectAddEquipment", (d, reason) =>
+        {
+            if (reason != CloseReason.Okey) return;
+            switch (((DialogSelectAddEquipment)d).createEquipmentType)
+            {
+                case DialogSelectAddEquipment.CreateEquipmentType.New:
+                    CloseSlide(() => CloseDialog(CloseReason.Ignore));
+                    break;
+                case DialogSelectAddEquipment.CreateEquipmentType.Google:
+                    OpenLaterDialog("DialogDownloadCSV");
+                    break;
+            }
+        })?.Init();
+    }
+
+    /// <summary>The add-first-equipment control: straight to the editor.</summary>
+    public void OnEnterAddNewItem() => CloseSlide(() => CloseDialog(CloseReason.Ignore));
+
+    public void OpenFirstReportOperate() => OpenLaterDialog("DialogFirstReportOperate");
+
+    /// <summary>Opens a dialog that may not be in this build yet; without it the user is told so instead of nothing happening.</summary>
+    void OpenLaterDialog(string name, Action<Dialog.CloseReason>? onClose = null)
+    {
+        if (m_UIManager.OpenDialog(name, (_, reason) => onClose?.Invoke(reason)) == null)
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_NotReady"));
+    }
+}

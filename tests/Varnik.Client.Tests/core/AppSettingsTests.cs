@@ -1,0 +1,71 @@
+using Varnik.Client.Core;
+
+namespace Varnik.Client.Tests;
+
+public class AppSettingsTests
+{
+    const string Editions = """
+        { "default": "local", "editions": [
+          { "name": "local", "apiBase": "http://127.0.0.1:5080/", "system": "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e",
+            "applicationKey": "Mobile_varnik", "brokerHost": "127.0.0.1", "brokerUser": "u", "brokerPassword": "p", "embeddedService": true },
+          { "name": "other", "apiBase": "https://cloud.example/", "system": "00000000000000000000000000000001",
+            "applicationKey": "Mobile_other", "brokerHost": "mq.example" } ] }
+        """;
+
+    static AppSettings Parse(string[] args, Dictionary<string, string?>? env = null) =>
+        AppSettings.Parse(Editions, args, env, "/tmp/varnik-settings-test");
+
+    [Fact]
+    public void The_default_edition_applies_and_the_command_line_overrides_the_environment()
+    {
+        var s = Parse(new[] { "--broker-port", "8900", "--api-base=http://127.0.0.1:6000/" },
+            new() { ["VARNIK_BROKER_PORT"] = "8801", ["VARNIK_SYSTEM"] = "ffffffffffffffffffffffffffffffff" });
+        Assert.Empty(s.Errors);
+        Assert.Equal("local", s.Edition.Name);
+        Assert.Equal(8900, s.Edition.BrokerPort);
+        Assert.Equal("ffffffffffffffffffffffffffffffff", s.Edition.SystemId);
+        Assert.Equal("http://127.0.0.1:6000/", s.Edition.ApiBase);
+        Assert.Equal(Path.Combine("/tmp/varnik-settings-test", "Varnik", "local"), s.DataDir);
+    }
+
+    [Fact]
+    public void Another_edition_and_the_developer_options()
+    {
+        var s = Parse(new[] { "--edition", "other", "--data-dir", "/tmp/x", "--language", "zh-TW", "--ui-driver", "127.0.0.1:7700",
+            "--notification-extra", "device=abc", "--window", "720x1280", "--no-embedded-service" });
+        Assert.Empty(s.Errors);
+        Assert.Equal("Mobile_other", s.Edition.ApplicationKey);
+        Assert.Equal("/tmp/x", s.DataDir);
+        Assert.Equal("zh-TW", s.Language);
+        Assert.Equal(7700, s.UiDriver!.Port);
+        Assert.Equal("abc", s.NotificationExtras["device"]);
+        Assert.Equal((720, 1280), (s.WindowWidth, s.WindowHeight));
+        Assert.False(s.Edition.EmbeddedService);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--edition", "nope" }, "Unknown edition \"nope\"")]
+    [InlineData(new[] { "--broker-port", "70000" }, "--broker-port must be a port number")]
+    [InlineData(new[] { "--broker-port" }, "Option --broker-port needs a value")]
+    [InlineData(new[] { "--ui-driver", "0.0.0.0:7700" }, "--ui-driver takes a loopback address")]
+    [InlineData(new[] { "--ui-driver", "192.168.1.5:7700" }, "--ui-driver takes a loopback address")]
+    [InlineData(new[] { "--system", "xyz" }, "32 hexadecimal digits")]
+    [InlineData(new[] { "--api-base", "ftp://host/" }, "not an http or https address")]
+    [InlineData(new[] { "--broker-host", "" }, "The broker host is empty")]
+    [InlineData(new[] { "--frobnicate", "1" }, "Unknown option --frobnicate")]
+    [InlineData(new[] { "stray" }, "Unexpected argument \"stray\"")]
+    [InlineData(new[] { "--notification-extra", "novalue" }, "takes key=value")]
+    [InlineData(new[] { "--window", "10x10" }, "--window takes WIDTHxHEIGHT")]
+    public void A_wrong_or_missing_value_gets_a_clear_message(string[] args, string message)
+    {
+        var s = Parse(args);
+        Assert.Contains(s.Errors, e => e.Contains(message));
+    }
+
+    [Fact]
+    public void A_broken_editions_file_is_reported()
+    {
+        var s = AppSettings.Parse("{ not json", Array.Empty<string>(), null, "/tmp");
+        Assert.Contains(s.Errors, e => e.Contains("editions.json cannot be read"));
+    }
+}

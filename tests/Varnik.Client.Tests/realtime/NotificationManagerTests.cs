@@ -1,0 +1,143 @@
+using Varnik.Client.Core;
+using Varnik.Client.Core.Platform;
+using Varnik.Client.Realtime;
+
+namespace Varnik.Client.Tests.Realtime;
+
+/// <summary>A messaging service the test drives: it counts attachments and delivers tokens when told.</summary>
+sealed class FakePushService : IPushService
+{
+    public event Action<string>? TokenReceived;
+    public event Action<PushNotice>? MessageReceived;
+    public int Attached, Detached;
+    public ILaunchIntent LaunchIntent => throw new NotSupportedException();
+    public bool HasListeners => TokenReceived != null;
+    public void Attach() => Attached++;
+    public void Detach() => Detached++;
+    public void DeliverToken(string token) => TokenReceived?.Invoke(token);
+    public void DeliverMessage(PushNotice notice) => MessageReceived?.Invoke(notice);
+}
+
+public sealed class NotificationManagerTests : IDisposable
+{
+    readonly MemoryKeyValueStore m_Store = new();
+    readonly FakePushService m_Push = new();
+    readonly NotificationManager m_Manager;
+
+    public NotificationManagerTests()
+    {
+        AppLoop.Reset();
+        GameLocalData.Store = m_Store;
+        NotificationManager.ResetInstance();
+        m_Manager = new NotificationManager(m_Push, tokenWaitSeconds: 2f);
+    }
+
+    public void Dispose()
+    {
+        NotificationManager.ResetInstance();
+        GameLocalData.Store = new MemoryKeyValueStore();
+        AppLoop.Reset();
+    }
+
+    [Theory]
+    [InlineData(null, true)]  // first start: on, and stored as 1
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(5, false)]    // anything but 1 reads as off
+    public void The_push_switch_is_read_from_its_setting(int? stored, bool expected)
+    {
+        if (stored != null) m_Store.SetInt(GameLocalData.IsOpenNotificationKey, stored.Value);
+        m_Manager.Init();
+        Assert.Equal(expected, m_Manager.GetIsOpenNotification());
+        if (stored == null) Assert.Equal(1, m_Store.GetInt(GameLocalData.IsOpenNotificationKey, -1));
+    }
+
+    [Fact]
+    public void Flipping_the_switch_stores_it_at_once()
+    {
+        m_Manager.Init();
+        m_Manager.SetIsOpenNotification();
+        Assert.Equal(0, m_Store.GetInt(GameLocalData.IsOpenNotificationKey, -1));
+        m_Manager.SetIsOpenNotification();
+        Assert.Equal(1, m_Store.GetInt(GameLocalData.IsOpenNotificationKey, -1));
+    }
+
+    [Fact]
+    public void The_callback_waits_for_the_token_and_runs_once()
+    {
+        int runs = 0;
+        m_Manager.RegistrationFirebase(() => runs++);
+        Assert.Equal((1, 0), (m_Push.Attached, runs));
+        m_Push.DeliverToken("token-1");
+        m_Push.DeliverToken("token-2");
+        Assert.Equal(1, runs);
+        Assert.Equal("token-2", m_Manager.GetPushToken());
+
+        // With a token known, a new registration runs its callback at once and attaches nothing more.
+        m_Manager.RegistrationFirebase(() => runs++);
+        Assert.Equal((1, 2), (m_Push.Attached, runs));
+    }
+
+    [Fact]
+    public void Unregistering_clears_the_token_and_detaches_so_the_next_registration_waits_again()
+    {
+        m_Manager.RegistrationFirebase(null);
+        m_Push.DeliverToken("token-1");
+        m_Manager.UnRegistrationNotification();
+        Assert.Equal("", m_Manager.GetPushToken());
+        Assert.Equal(1, m_Push.Detached);
+        Assert.False(m_Push.HasListeners);
+
+        int runs = 0;
+        m_Manager.RegistrationFirebase(() => runs++);
+        Assert.Equal((2, 0), (m_Push.Attached, runs));
+    }
+
+    [Fact]
+    public void The_bounded_wait_goes_on_without_a_token_and_a_late_token_does_not_run_the_callback_again()
+    {
+        int runs = 0;
+        m_Manager.RegistrationFirebase(() => runs++, m_Manager.TokenWaitSeconds);
+        Step(1.9f);
+        Assert.Equal(0, runs);
+        Step(0.2f);
+        Assert.Equal(1, runs);
+        Assert.Equal("", m_Manager.GetPushToken());
+
+        m_Push.DeliverToken("late-token");
+        Assert.Equal(1, runs);
+        Assert.Equal("late-token", m_Manager.GetPushToken());
+    }
+
+    [Fact]
+    public void A_token_in_time_stops_the_bounded_wait()
+    {
+        int runs = 0;
+        m_Manager.RegistrationFirebase(() => runs++, 2f);
+        Step(0.5f);
+        m_Push.DeliverToken("token");
+        Step(3f);
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public void A_notification_keeps_its_title_body_and_gateway_for_the_message_path()
+    {
+        PushNotice? seen = null;
+        m_Manager.MessageReceived += n => seen = n;
+        m_Manager.RegistrationFirebase(null);
+        m_Push.DeliverMessage(new PushNotice("Alarm", "High temperature", new Dictionary<string, string> { ["device"] = "AA:BB" }));
+        Assert.Equal(("Alarm", "High temperature", "AA:BB"), (m_Manager.NotifyTitle, m_Manager.NotifyBody, m_Manager.GetDevice()));
+        Assert.NotNull(seen);
+    }
+
+    static void Step(float seconds)
+    {
+        for (float t = 0; t < seconds; t += 0.1f)
+        {
+            AppLoop.BeginFrame(0.1f);
+            AppLoop.UpdateRoutines();
+            AppLoop.EndFrame();
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Net;
+using Varnik.Cloud.Api;
+
+namespace Varnik.Cloud.Tests;
+
+public sealed class ActivityApiTests(CloudFixture f) : IClassFixture<CloudFixture>
+{
+    private const string Range = "start=2000-01-01T00%3A00%3A00Z&end=2100-01-01T00%3A00%3A00Z";
+
+    [Fact]
+    public async Task Job_lists_by_state_and_usage()
+    {
+        using var c = await f.As("demo");
+        var open = await c.GetJson<JobListResult>($"v2/job?state=pending%2BinProgress&{Range}&page=1&limit=200&");
+        Assert.NotEmpty(open.rows);
+        Assert.All(open.rows, j => Assert.Contains(j.state, new[] { "pending", "inProgress" }));
+        Assert.Equal(["inProgress", "pending"], open.rows.Select(j => j.state).Distinct().Order());
+        Assert.Equal(["maintain", "preRepair", "repair"], open.rows.Select(j => j.type).Distinct().Order());
+        var done = await c.GetJson<JobListResult>($"v2/job?state=complete&usage=history&{Range}&page=1&limit=200&");
+        Assert.All(done.rows, j => Assert.Equal("complete", j.state));
+        Assert.Contains(done.rows, j => j.isMistake);
+        Assert.Equal(1, done.allPages);
+    }
+
+    [Theory]
+    [InlineData("v2/job?state=bogus&page=1&limit=200&", HttpStatusCode.BadRequest)]
+    [InlineData("v2/job?state=complete&start=yesterday&page=1&limit=200&", HttpStatusCode.BadRequest)]
+    [InlineData("v2/job?state=complete&start=2030-01-01T00%3A00%3A00Z&end=2020-01-01T00%3A00%3A00Z&", HttpStatusCode.BadRequest)]
+    [InlineData("v2/job?state=complete&page=0&limit=200&", HttpStatusCode.BadRequest)]
+    [InlineData("v2/job?state=complete&page=9&limit=200&", HttpStatusCode.NotFound)]
+    [InlineData("v2/log?type=bogus&page=1&limit=200&", HttpStatusCode.BadRequest)]
+    [InlineData("v2/log?type=&equip-id=E9999&page=1&limit=200&", HttpStatusCode.NotFound)]
+    [InlineData("v2/alert?page=x&limit=200&", HttpStatusCode.BadRequest)]
+    [InlineData("v2/job/J9999", HttpStatusCode.NotFound)]
+    public async Task Bad_list_queries(string url, HttpStatusCode expected)
+    {
+        using var c = await f.As("demo");
+        Assert.Equal(expected, await c.GetAsync(url).Status());
+    }
+
+    [Fact]
+    public async Task Job_check_in_completion_and_creation()
+    {
+        using var c = await f.As("classb");
+        var open = await c.GetJson<JobListResult>($"v2/job?state=pending&{Range}&page=1&limit=200&");
+        var id = open.rows[0].id;
+        var none = CloudFixture.JsonBody(new UpdateJobOrder { description = "", isMistake = false });
+        Assert.Equal(HttpStatusCode.OK, await c.PutAsync($"v2/job/{id}?action=arrival", none).Status());
+        var detail = await c.GetJson<JobDetailData>($"v2/job/{id}");
+        Assert.Equal("inProgress", detail.state);
+        Assert.True(detail.startTime > 0);
+        var fixedBody = CloudFixture.JsonBody(new UpdateJobOrder { description = "換了皮帶 Belt replaced", isMistake = false });
+        Assert.Equal(HttpStatusCode.OK, await c.PutAsync($"v2/job/{id}?action=fixed", fixedBody).Status());
+        detail = await c.GetJson<JobDetailData>($"v2/job/{id}");
+        Assert.Equal(("complete", "換了皮帶 Belt replaced"), (detail.state, detail.description));
+        Assert.Equal(HttpStatusCode.BadRequest, await c.PutAsync($"v2/job/{id}?action=fixed", CloudFixture.JsonBody(new UpdateJobOrder())).Status());
+        Assert.Equal(HttpStatusCode.BadRequest, await c.PutAsync($"v2/job/{id}?action=explode", CloudFixture.JsonBody(new UpdateJobOrder())).Status());
+
+        var display = await c.GetJson<EquipmentDisplayData>("v3/equipment/E2001?use=display&");
+        var order = new CreateJobOrder { type = "repair", equipID = "E2001", sensorID = display.sensors[2].id, reporter = "測試員" };
+        Assert.Equal(HttpStatusCode.OK, await c.PostAsync("v2/job", CloudFixture.JsonBody(order)).Status());
+        var after = await c.GetJson<JobListResult>($"v2/job?state=pending&{Range}&page=1&limit=200&");
+        Assert.Equal(display.sensors[2].display, after.rows[0].sensorName);
+        Assert.Equal(HttpStatusCode.BadRequest, await c.PostAsync("v2/job", CloudFixture.JsonBody(new CreateJobOrder { type = "party", equipID = "E2001" })).Status());
+        Assert.Equal(HttpStatusCode.NotFound, await c.PostAsync("v2/job", CloudFixture.JsonBody(new CreateJobOrder { type = "repair", equipID = "E2001", sensorID = "S1" })).Status());
+    }
+
+    [Fact]
+    public async Task Logs_page_by_200_newest_first()
+    {
+        using var c = await f.As("demo");
+        var first = await c.GetJson<EquipmentLog>($"v2/log?type=&{Range}&page=1&equip-id=&project-id=&limit=200&");
+        Assert.True(first.total >= 750);
+        Assert.Equal((first.total + 199) / 200, first.allPages);
+        Assert.Equal(200, first.rows.Count);
+        Assert.True(first.rows.Zip(first.rows.Skip(1)).All(p => p.First.timestamp >= p.Second.timestamp));
+        var last = await c.GetJson<EquipmentLog>($"v2/log?type=&{Range}&page={first.allPages}&equip-id=&project-id=&limit=200&");
+        Assert.Equal(first.total - 200 * (first.allPages - 1), last.rows.Count);
+        Assert.Equal(HttpStatusCode.NotFound, await c.GetAsync($"v2/log?type=&{Range}&page={first.allPages + 1}&limit=200&").Status());
+
+        foreach (var tag in new[] { "alarm", "alert", "job", "setting", "remote" })
+        {
+            var one = await c.GetJson<EquipmentLog>($"v2/log?type={tag}&{Range}&page=1&equip-id=E2002&project-id=&limit=200&");
+            Assert.NotEmpty(one.rows);
+            Assert.All(one.rows, l => Assert.Equal((tag, "冰水主機 CH-2 Chiller 2"), (l.tag, l.equipName)));
+        }
+    }
+
+    [Fact]
+    public async Task Open_alerts_and_snoozing_a_gateway()
+    {
+        using var c = await f.As("buyer");
+        var alerts = await c.GetJson<AlertResult>("v2/alert?page=1&limit=200&");
+        Assert.NotEmpty(alerts.raws);
+        Assert.Equal(alerts.raws.Count, alerts.total);
+        Assert.Contains(alerts.raws, a => a.type == "alarm");
+        Assert.Equal(HttpStatusCode.OK, await c.PostAsync("v2/alert/02:56:41:01:00:01/received", CloudFixture.Form(("d", "1h"))).Status());
+        Assert.Equal(HttpStatusCode.OK, await c.PostAsync("v2/alert/B102/received", CloudFixture.Form(("d", "24h"))).Status());
+        Assert.Equal(HttpStatusCode.BadRequest, await c.PostAsync("v2/alert/B102/received", CloudFixture.Form(("d", "2h"))).Status());
+        Assert.Equal(HttpStatusCode.NotFound, await c.PostAsync("v2/alert/nowhere/received", CloudFixture.Form(("d", "1h"))).Status());
+        var plant = (Data.PlantStore)f.Host.Services.GetService(typeof(Data.PlantStore))!;
+        Assert.True(plant.IsSnoozed("B101", 2));
+    }
+
+    [Fact]
+    public async Task Fast_report_settings_round_trip()
+    {
+        using var c = await f.As("projectplus");
+        var settings = await c.GetJson<List<FirstReportOnline>>("v1/user/fast-report");
+        Assert.Equal(3, settings.Count);
+        var changed = new List<FirstReportOnline> { new() { eid = "E2005", isOpen = true, addressList = ["1-30", "2-31"] } };
+        Assert.Equal(HttpStatusCode.OK, await c.PostAsync("v1/user/fast-report", CloudFixture.JsonBody(changed)).Status());
+        var back = Assert.Single(await c.GetJson<List<FirstReportOnline>>("v1/user/fast-report"));
+        Assert.Equal(["1-30", "2-31"], back.addressList);
+        Assert.Equal(HttpStatusCode.BadRequest, await c.PostAsync("v1/user/fast-report", CloudFixture.JsonBody(new[] { new FirstReportOnline { eid = "E2005", addressList = ["130"] } })).Status());
+        Assert.Equal(HttpStatusCode.NotFound, await c.PostAsync("v1/user/fast-report", CloudFixture.JsonBody(new[] { new FirstReportOnline { eid = "E9", addressList = [] } })).Status());
+    }
+}

@@ -1,0 +1,61 @@
+using System.Net;
+
+namespace Varnik.Cloud.Tests.Live;
+
+public class BrokerFaultRouteTests
+{
+    [Fact]
+    public async Task Dropping_every_connection_lets_a_client_reconnect_and_receive_again()
+    {
+        await using var plant = await PlantFixture.StartAsync();
+        await using var sub = await plant.SubscribeAsync();
+        sub.Next();
+
+        var answer = await plant.Host.Http.PostAsync("admin/broker/drop", null);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        await Wait.UntilAsync(() => sub.Disconnected, "the client to be dropped");
+
+        await sub.Client.ConnectAsync(TestSubscriber.Options(plant.Broker.Port, "u", "p", plant.Broker.RootCaPath));
+        while (sub.Received.TryTake(out _)) { }
+        await sub.SubscribeAsync("equipment/" + PlantFixture.Equipment);
+        Assert.Equal("equipment/e1", sub.Next().Topic);
+    }
+
+    [Fact]
+    public async Task A_burst_publishes_the_readings_asked_for()
+    {
+        await using var plant = await PlantFixture.StartAsync(simulate: false);
+        await using var sub = await plant.SubscribeAsync();
+        var answer = await plant.Host.Http.PostAsync("admin/broker/burst?count=300", null);
+        Assert.Contains("\"published\":300", await answer.Content.ReadAsStringAsync());
+        for (var i = 0; i < 300; i++) sub.Next();
+        Assert.Equal(0, plant.Broker.DroppedMessages);
+    }
+
+    [Fact]
+    public async Task Stopping_the_broker_for_a_while_brings_it_back()
+    {
+        await using var plant = await PlantFixture.StartAsync();
+        var answer = await plant.Host.Http.PostAsync("admin/broker/stop?seconds=1", null);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.False(plant.Broker.IsRunning);
+        await Wait.UntilAsync(() => plant.Broker.IsRunning, "the broker to come back");
+        await using var sub = await plant.SubscribeAsync();
+        sub.Next();
+    }
+
+    [Theory]
+    [InlineData("admin/broker/stop")]
+    [InlineData("admin/broker/stop?seconds=0")]
+    [InlineData("admin/broker/stop?seconds=-3")]
+    [InlineData("admin/broker/stop?seconds=1e3")]
+    [InlineData("admin/broker/burst?count=100001")]
+    [InlineData("admin/plant/force?equipment=e1&sensor=s-temp&value=NaN")]
+    public async Task Bad_numbers_are_refused_and_change_nothing(string path)
+    {
+        await using var plant = await PlantFixture.StartAsync(simulate: false);
+        var answer = await plant.Host.Http.PostAsync(path, null);
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        Assert.True(plant.Broker.IsRunning);
+    }
+}

@@ -1,0 +1,103 @@
+using Myra.Graphics2D.UI;
+using Varnik.Client.Core;
+using Varnik.Client.Localization;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Account;
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.Tests.UI.Account;
+
+/// <summary>
+/// The form's own checks on the shared app's login screen (which waits on its logo, no service in reach):
+/// every refusal is a message box and nothing is sent.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class LoginUITests : IDisposable
+{
+    readonly AppFixture m_App;
+    readonly LoginUI m_Login;
+    UIManager UI => m_App.App.UIManager;
+
+    public LoginUITests(AppFixture app)
+    {
+        m_App = app;
+        m_Login = UI.LiveComponents.OfType<LoginUI>().Single();
+        m_Login.ShowGroup();
+        m_App.Step(2);
+    }
+
+    public void Dispose()
+    {
+        while (UI.GetCurrentDialog() > 0) UI.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+        m_Login.AccountInput!.Text = m_Login.PasswardInput!.Text = "";
+        m_Login.OnCloseRegister();
+        GameLocalData.Language.ChangeLanguage(Language.English);
+        m_App.Step(2);
+    }
+
+    string? TopMessage() => (UI.OpenDialogs.LastOrDefault() as MessageUI)?.MessageText?.Text;
+
+    [Fact]
+    public void An_empty_password_is_refused_with_the_input_text_and_the_typed_account_is_kept()
+    {
+        m_Login.AccountInput!.Text = "demo";
+        m_Login.OnLogin();
+        Assert.Equal(GameLocalData.Language.GetText("LoginError_InputFailed"), TopMessage());
+        Assert.Equal("demo", m_Login.AccountInput.Text);
+        Assert.False(UI.LoadingOverlay?.IsShowing ?? false);
+    }
+
+    [Theory]
+    [InlineData("", "pw", "pw", "LoginUI_Register_Account")]
+    [InlineData("new", "", "pw", "LoginUI_Register_Passward")]
+    [InlineData("new", "pw", "", "LoginUI_Register_CheckPassward")]
+    [InlineData("new", "pw", "PW", "LoginUI_Register_PasswardNotSame")]
+    public void The_register_page_shows_the_first_failed_check(string account, string password, string check, string key)
+    {
+        m_Login.OnOpenRegister();
+        (m_Login.Register_Account!.Text, m_Login.Register_Passward!.Text, m_Login.Register_CheckPassward!.Text) = (account, password, check);
+        m_Login.OnRegister();
+        Assert.Equal(GameLocalData.Language.GetText(key), TopMessage());
+        Assert.True(m_Login.RegisterPage!.Visible);
+    }
+
+    [Fact]
+    public void Matching_register_passwords_fill_the_login_inputs_and_close_the_page()
+    {
+        m_Login.OnOpenRegister();
+        (m_Login.Register_Account!.Text, m_Login.Register_Passward!.Text, m_Login.Register_CheckPassward!.Text) = ("new", "Secret1", "Secret1");
+        m_Login.OnRegister();
+        Assert.Equal(0, UI.GetCurrentDialog());
+        Assert.Equal(("new", "Secret1"), (m_Login.Account, m_Login.Passward));
+        Assert.False(m_Login.RegisterPage!.Visible);
+    }
+
+    [Theory]
+    [InlineData("", "a@example.com", "DialogForgetPassword_Msg_NoAccount")]
+    [InlineData("demo", "", "DialogForgetPassword_Msg_NoEmail")]
+    [InlineData("demo", "demo..x@example.com", "DialogForgetPassword_Msg_EmailFormatError")]
+    [InlineData("demo", "no-at-sign", "DialogForgetPassword_Msg_EmailFormatError")]
+    public void The_forgotten_password_dialog_refuses_bad_input_before_any_request(string account, string email, string key)
+    {
+        m_Login.OnForgetPassword();
+        var dialog = UI.GetDialog<DialogForgetPassword>("DialogForgetPassword")!;
+        (dialog.accountInput!.Text, dialog.emailInput!.Text) = (account, email);
+        dialog.OnSubmit();
+        Assert.Equal(GameLocalData.Language.GetText(key), TopMessage());
+        Assert.False(dialog.IsClosed);
+        Assert.False(UI.LoadingOverlay?.IsShowing ?? false);
+    }
+
+    [Fact]
+    public void Choosing_a_language_refreshes_the_shown_texts_at_once_and_persists_it()
+    {
+        var title = (Label)m_Login.Find("TitleText")!;
+        Assert.Equal("Sign in", title.Text);
+        m_Login.OnChangeLanguage(0);
+        Assert.Equal("登入", title.Text);
+        Assert.Equal(Language.TraditionalChinese, GameLocalData.Load<Language>(GameLocalData.gameDataKey)!.languageKey);
+        // Every styled text of the form shows a text, never its key.
+        foreach (var label in Widgets.All(m_Login.Root).OfType<Label>())
+            Assert.False(LayoutTexts.IsKey(label.Text ?? ""), $"{label.Id} shows its key {label.Text}");
+    }
+}

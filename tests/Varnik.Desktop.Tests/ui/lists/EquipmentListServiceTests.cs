@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Reflection;
+using Microsoft.Xna.Framework;
+using Varnik.Client.Api;
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+using Varnik.Cloud;
+using Varnik.Desktop.Platform;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Lists;
+using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
+
+namespace Varnik.Desktop.Tests.UI.Lists;
+
+/// <summary>The equipment list against the stand-in service, signed in through the request layer.</summary>
+[Collection(AppCollection.Name)]
+public sealed class EquipmentListServiceTests : IDisposable
+{
+    readonly AppFixture m_App;
+    readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "varnik-eqlist-" + Guid.NewGuid().ToString("N"));
+    readonly CloudHost m_Cloud;
+    readonly WebRequestHandler m_AppHandler;
+
+    // Set up and torn down on the test's own thread: the app draws only on the thread that made it.
+    public EquipmentListServiceTests(AppFixture app)
+    {
+        m_App = app;
+        Clean(m_App);
+        m_AppHandler = WebRequestHandler.GetInstance();
+        m_Cloud = CloudService.StartAsync(new CloudOptions
+        {
+            HttpUrl = "http://127.0.0.1:0", DataDir = m_DataDir, Reset = true, SystemId = m_AppHandler.system, Simulate = false,
+        }).GetAwaiter().GetResult();
+        // The app's request layer, aimed at this service for the test.
+        WebRequestHandler.ResetInstance();
+        _ = new WebRequestHandler(new WebRequestSettings
+        {
+            ApiBase = m_Cloud.HttpBase.ToString(), SystemId = m_AppHandler.system, ApplicationKey = m_AppHandler.ApplicationKey,
+        }, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
+        {
+            m_DialogLoadingWaitTime = UI.LoadingOverlay,
+            UI = UI,
+        };
+    }
+
+    UIManager UI => m_App.App.UIManager;
+    static WebRequestHandler Web => WebRequestHandler.GetInstance();
+
+    public void Dispose()
+    {
+        Clean(m_App);
+        // Give the app back its own request layer.
+        WebRequestHandler.ResetInstance();
+        typeof(SingleInstance<WebRequestHandler>).GetField("s_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, m_AppHandler);
+        WebAPIRequest.ConnectHandler = m_AppHandler;
+        GameLocalData.LoginData = new LoginData();
+        m_Cloud?.StopAsync().GetAwaiter().GetResult();
+        try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Runs frames until the condition holds; the exchanges themselves run on the HTTP client's threads.</summary>
+    void StepUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "Timed out waiting for " + what);
+            m_App.Step(1);
+            Thread.Sleep(2);
+        }
+        m_App.Step(2);
+    }
+
+    void Run(WebAPIRequest request, string what)
+    {
+        bool done = false;
+        string? failure = null;
+        request.Done(() => done = true).Catch((_, text) => failure = text).Query();
+        StepUntil(() => done || failure != null, what);
+        Assert.Null(failure);
+    }
+
+    DialogSelectEquipment SignInAndOpen(string account, string password, string projectId)
+    {
+        Run(Web.CheckVersionAndAutoLogin(true, "", "", "", "ui-test"), "the version check");
+        Run(Web.AccountLogin(account, password, "", "ui-test"), "the login");
+        Run(Web.GetProjectList(), "the project list");
+        Store.SetData("CurrentProject", Store.ProjectList!.Single(p => p.id == projectId));
+        var dialog = DialogSelectEquipmentStandalone.Open(UI)!;
+        // The done callback runs once the request overlay has gone, a few frames after the answer.
+        StepUntil(() => dialog.scrollRect!.ItemCount > 0 && dialog.IsTweenFinish, "the equipment list");
+        return dialog;
+    }
+
+    [Fact]
+    public void Demo_sees_the_list_with_state_lamps_filters_it_and_a_saved_drag_changes_the_served_order()
+    {
+        var dialog = SignInAndOpen("demo", "demo1234", "P1001");
+        var served = Store.EquipmentList!.Select(e => e.id).ToList();
+        Assert.Equal(served, ShownIds(dialog));
+        Assert.True(served.Count >= 3);
+        var rows = Varnik.Desktop.Toolkit.Widgets.All(dialog.scrollRect!).Select(w => w.Tag).OfType<SelectEquipmentItem>().Where(r => r.Root.Visible).ToList();
+        Assert.NotEmpty(rows);
+        Assert.Contains(rows, r => r.equipmentData!.onlineState != "green");
+        foreach (var row in rows)
+            Assert.Equal(SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor(row.equipmentData!.onlineState)), row.icon.Color);
+
+        dialog.searchName!.Text = "Pump";
+        dialog.OnSearchName();
+        Assert.NotEmpty(ShownIds(dialog));
+        Assert.All(dialog.showEquipmentDataList, e => Assert.Contains("Pump", e.name));
+        dialog.OnCancelSearchName();
+        Click(m_App, dialog.greenToggle!);
+        Assert.All(dialog.showEquipmentDataList, e => Assert.NotEqual("green", e.onlineState));
+        dialog.OnChooseAllStatusToggle();
+
+        dialog.OnStartSort();
+        m_App.Step(3);
+        var sort = UI.GetDialog<DialogSortEquipment>("DialogSortEquipment")!;
+        var sortRows = Varnik.Desktop.Toolkit.Widgets.All(sort.scrollView!).Select(w => w.Tag).OfType<DialogSortEquipmentItem>().ToList();
+        var from = Center(sortRows.Single(r => r.index == 2).Handle);
+        Drag(m_App, from, new Point(from.X, Center(sortRows.Single(r => r.index == 1).Handle).Y - 10));
+        Click(m_App, sort.Find("OnConfirme")!);
+        StepUntil(() => sort.IsClosed, "the saved order");
+
+        var expected = new List<string>(served);
+        (expected[1], expected[2]) = (expected[2], expected[1]);
+        Run(Web.GetEquipmentList("P1001"), "the list in its new order");
+        Assert.Equal(expected, Store.EquipmentList!.Select(e => e.id));
+    }
+
+    [Fact]
+    public void Class_b_finds_sort_rename_and_add_locked_in_the_setting_menu()
+    {
+        var dialog = SignInAndOpen("classb", "classb1234", "P1001");
+        Assert.Equal("classB", dialog.projectData!.permission);
+        Assert.NotEmpty(ShownIds(dialog));
+        dialog.OnSetting();
+        m_App.StepSeconds(0.4f);
+        var menu = UI.GetDialog<DialogEquipmentSetting>("DialogEquipmentSetting")!;
+        Assert.False(menu.SortObj!.Visible);
+        Assert.False(menu.RenameObj!.Visible);
+        Assert.False(menu.AddNewEquitmentObj!.Visible);
+        Assert.True(menu.Find("OnFirstReport")!.Visible);
+    }
+}
