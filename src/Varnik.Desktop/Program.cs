@@ -31,7 +31,6 @@ public static class Program
         Platform.StartupPreload.Begin(new[] { Path.Combine(AppContext.BaseDirectory, settings.Edition.Style.Background) });
         var serviceReady = Platform.EmbeddedService.Start(settings);
         using var game = new VarnikGame(settings, serviceReady);
-        Toolkit.DevSignIn.AttachIfAsked(game, env);
         if (reportFirstFrame)
             game.FirstFrameDrawn += () =>
             {

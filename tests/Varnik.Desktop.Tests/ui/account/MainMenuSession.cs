@@ -58,8 +58,17 @@ public sealed class MainMenuSession : IDisposable
     public void SignIn(string account, string password)
     {
         bool signedIn = false;
-        DevSignIn.SignIn(account, password, () => signedIn = true);
-        StepUntil(() => signedIn, "the sign-in");
+        string? failure = null;
+        var web = WebRequestHandler.GetInstance();
+        web.CheckVersionAndAutoLogin(true, "", "", "", "")
+            .Done(() => web.AccountLogin(account, password, "", "menu-tests")
+                .Done(() => signedIn = true)
+                .Catch((_, text) => failure = text)
+                .Query())
+            .Catch((_, text) => failure = text)
+            .Query();
+        StepUntil(() => signedIn || failure != null, "the sign-in");
+        Assert.Null(failure);
         Stages.GetStage<IStageLogin>()!.LoginSuccess();
         StepUntil(() => Menu != null, "the main menu");
     }
