@@ -30,6 +30,7 @@ public class TextPro : Panel, IFrameWidget
     string m_Text = "";
     bool m_MeasurePending;
     bool m_Placed;
+    bool m_Shown = true;
 
     public bool isRun { get; private set; }
     public bool isFirstRun { get; private set; } = true;
@@ -185,6 +186,15 @@ public class TextPro : Panel, IFrameWidget
 
     void IFrameWidget.FrameUpdate(float dt)
     {
+        // Hidden (itself or a parent): the marquee rests, and starts afresh when shown again.
+        bool shown = Toolkit.Widgets.IsShown(this);
+        if (shown != m_Shown)
+        {
+            m_Shown = shown;
+            if (!shown) StopRun();
+            else StartRun(m_Text, false);
+        }
+        if (!shown) return;
         float width = ActualBounds.Width;
         if (m_MeasurePending)
         {

@@ -53,6 +53,16 @@ public sealed class TextProTests : IDisposable
         Assert.True(wide.ScrollingMsg.Left < -50);
         Assert.True(wide.isScrolling());
 
+        // Hidden, it rests; shown again, it starts over from the left-aligned pause.
+        m_Host.Visible = false;
+        m_App.Step(2);
+        Assert.False(wide.isRun);
+        Assert.Equal(0, wide.ScrollingMsg.Left);
+        m_Host.Visible = true;
+        m_App.Step(3);
+        Assert.True(wide.isRun);
+        Assert.True(wide.isFirstRun);
+
         // The text itself never draws outside its area: the area clips.
         Assert.True(wide.ClipToBounds);
         Assert.True(wide.txtWidth > wide.totalWidth + 1);
