@@ -57,7 +57,7 @@ public class DialogSelectProject : Dialog
         scrollRect = Find<ScrollList>("scrollRect");
         RootPanel = Find("Root");
         IsNullOrEmptyMsg = Find("IsNullOrEmptyMsg");
-        closeButton = Find("OnClose");
+        closeButton = Find("OnCloseButton");
         accountName = Find<TextPro>("accountName");
         if (Find<Button>("folderDropdown") is { } dropButton && Find<ScrollList>("folderOptions") is { } options)
         {
@@ -219,7 +219,7 @@ public class DialogSelectProject : Dialog
     }
 
     /// <summary>The close control: the same as back.</summary>
-    public void OnClose() => OnBack();
+    public void OnCloseButton() => OnBack();
 
     /// <summary>Leaves for another list: slide out, close with Cancel, then <paramref name="callback"/>.</summary>
     public void FouceLeave(Action? callback)

@@ -119,7 +119,7 @@ public sealed class DialogSelectProjectTests : IDisposable
         var previous = list.onClose;
         list.RegisterCloseEvent((d, r) => { reasons.Add(r); previous?.Invoke(d, r); });
 
-        list.OnBack();
+        list.OnCloseButton();
         list.OnBack(); // a second press while it slides changes nothing
         m_Session.StepSeconds(0.6f);
         Assert.Equal(new[] { Dialog.CloseReason.Cancel }, reasons);
