@@ -21,7 +21,7 @@ public sealed class DialogSelectEquipment : Dialog
 
     public ScrollList? scrollRect;
     public Widget? RootPanel;
-    public SelectEquipmentItemMarquee ProjectName = new("title");
+    public TextPro ProjectName = new() { TextStyleName = "title" };
     public Widget? IsNullOrEmptyMsg;
     public Widget? closeButton;
     public Widget? addFirstEquipment;
@@ -122,7 +122,7 @@ public sealed class DialogSelectEquipment : Dialog
         SetVisible(IsNullOrEmptyMsg, false);
         SetVisible(closeButton, Store.HasData("CurrentEquipment"));
         projectData = Store.GetData<ProjectData>("CurrentProject");
-        ProjectName.TweenID = "DialogSelectEquipment_" + projectData?.id;
+        ProjectName.SetTweenID("DialogSelectEquipment_" + projectData?.id);
         ProjectName.StartRun(projectData?.name, true);
         LoadEquipmentList(projectData?.id ?? "");
     }

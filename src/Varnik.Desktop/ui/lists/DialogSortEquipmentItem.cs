@@ -9,7 +9,7 @@ namespace Varnik.Desktop.UI.Lists;
 public sealed class DialogSortEquipmentItem
 {
     public readonly Panel Root;
-    public readonly SelectEquipmentItemMarquee itemName;
+    public readonly TextPro itemName;
     public readonly Panel icon;
     public readonly SelectEquipmentItemDrag Handle;
     public int index = -1;
@@ -22,9 +22,9 @@ public sealed class DialogSortEquipmentItem
         Root = new Panel { Id = "DialogSortEquipmentItem", Background = new SolidBrush(Theme.Surface), Tag = this };
         icon = new Panel { Id = "icon", Width = 30, Height = 30, Left = 44, VerticalAlignment = VerticalAlignment.Center, HorizontalAlignment = HorizontalAlignment.Left };
         Root.Widgets.Add(icon);
-        itemName = new SelectEquipmentItemMarquee("default")
+        itemName = new TextPro
         {
-            Id = "itemName", Height = 62, Margin = new Myra.Graphics2D.Thickness(110, 0, 190, 0),
+            Id = "itemName", TextStyleName = "default", Height = 62, Margin = new Myra.Graphics2D.Thickness(110, 0, 190, 0),
             HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Center,
         };
         Root.Widgets.Add(itemName);
@@ -47,7 +47,7 @@ public sealed class DialogSortEquipmentItem
         Handle.index = itemIndex;
         var equipment = m_Owner.equipmentDataList.ElementAtOrDefault(itemIndex);
         if (equipment == null) return;
-        itemName.TweenID = "DialogSortEquipment_" + equipment.id;
+        itemName.SetTweenID("DialogSortEquipment_" + equipment.id);
         itemName.StartRun(equipment.name, true);
         icon.Background = new SolidBrush(SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor(equipment.onlineState)));
     }

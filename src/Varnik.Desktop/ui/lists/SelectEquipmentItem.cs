@@ -20,7 +20,7 @@ public sealed class SelectEquipmentItem
     public const int RowHeight = 180;
 
     public readonly Panel Root;
-    public readonly SelectEquipmentItemMarquee Name;
+    public readonly TextPro Name;
     public readonly Label Box;
     public readonly Label mqttUpdateTime;
     public readonly Image icon;
@@ -47,7 +47,7 @@ public sealed class SelectEquipmentItem
             Margin = new Myra.Graphics2D.Thickness(128, 0, 40, 0), Spacing = 2,
             VerticalAlignment = VerticalAlignment.Center, HorizontalAlignment = HorizontalAlignment.Stretch,
         };
-        Name = new SelectEquipmentItemMarquee("default") { Id = "Name", Height = 62, HorizontalAlignment = HorizontalAlignment.Stretch };
+        Name = new TextPro { Id = "Name", Height = 62, TextStyleName = "default", HorizontalAlignment = HorizontalAlignment.Stretch };
         text.Widgets.Add(Name);
         Box = new Label { Id = "Box", StyleName = "caption", HorizontalAlignment = HorizontalAlignment.Left };
         mqttUpdateTime = new Label { Id = "mqttUpdateTime", StyleName = "caption", HorizontalAlignment = HorizontalAlignment.Left };
@@ -70,7 +70,7 @@ public sealed class SelectEquipmentItem
         }
         if (equipmentData == null) return;
 
-        Name.TweenID = "DialogSelectEquipment_" + equipmentData.id;
+        Name.SetTweenID("DialogSelectEquipment_" + equipmentData.id);
         Name.StartRun(equipmentData.name, true);
         Box.Text = GameLocalData.Language.GetText("DialogSelectEquipment_Item_Box", equipmentData.boxMACaddress);
         icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(equipmentData.onlineState));

@@ -11,7 +11,9 @@ namespace Varnik.Desktop.Toolkit;
 /// is; a wider one either scrolls as an endless marquee (the text and a copy following each other) or is cut
 /// to what fits with "..." appended. The area clips, so the text never draws outside it. Rows of recycling
 /// lists restart it with new texts; its animations are named "TextPro_" + <see cref="TweenID"/> and
-/// "TextPro_Copy_" + <see cref="TweenID"/> so a recycled row stops the previous text's motion.
+/// "TextPro_Copy_" + <see cref="TweenID"/> so that they can be found and stopped by name. A row rebound to
+/// another item (a new text, a new name, or both, in any order) starts over from the left-aligned pause with
+/// none of the previous text's motion left; a hidden row (itself or a parent) rests until shown again.
 /// In markup: &lt;TextPro Text="..." TextStyleName="small" showTextType="Reduce" /&gt;.
 /// </summary>
 public class TextPro : Panel, IFrameWidget
@@ -26,8 +28,12 @@ public class TextPro : Panel, IFrameWidget
 
     public readonly Label ScrollingMsg;
     Label? m_Copy;
+    // This instance's own legs, stopped by reference: in a recycling list two rows can briefly carry the same
+    // name while they swap items, and stopping one by name would freeze the other's marquee mid-way.
+    Tween? m_TextTween, m_CopyTween;
 
     string m_Text = "";
+    string m_TweenID = "";
     bool m_MeasurePending;
     bool m_Placed;
     bool m_Shown = true;
@@ -74,8 +80,13 @@ public class TextPro : Panel, IFrameWidget
     [Category("Behavior")]
     public float Speed { get; set; } = 100;
 
+    /// <summary>The animation name suffix; changing it while a marquee runs restarts the motion under the new name.</summary>
     [Category("Behavior")]
-    public string TweenID { get; set; } = "";
+    public string TweenID
+    {
+        get => m_TweenID;
+        set => SetTweenID(value);
+    }
 
     /// <summary>The full text (a cut text shows less of it).</summary>
     [Category("Appearance")]
@@ -120,11 +131,12 @@ public class TextPro : Panel, IFrameWidget
 
     public void SetTweenID(string id)
     {
-        if (id == TweenID) return;
+        id ??= "";
+        if (id == m_TweenID) return;
         // A running marquee keeps its motion under the new name.
         bool wasRunning = isRun;
         if (wasRunning) StopRun();
-        TweenID = id ?? "";
+        m_TweenID = id;
         if (wasRunning) m_MeasurePending = true;
     }
 
@@ -154,8 +166,7 @@ public class TextPro : Panel, IFrameWidget
     {
         isRun = false;
         SetAllScrolling(false);
-        AppLoop.Tweens.Cancel(TweenPrefix + TweenID);
-        AppLoop.Tweens.Cancel(CopyTweenPrefix + TweenID);
+        CancelLegs();
         var plan = Plan;
         PlaceText(plan.TextParkPos);
         if (m_Copy != null) PlaceCopy(plan.CopyParkPos);
@@ -271,22 +282,34 @@ public class TextPro : Panel, IFrameWidget
         {
             var leg = plan.TextLeg(isFirstRun);
             SetOneScrolling(0, true);
-            AppLoop.Tweens.Value(leg.startPos, leg.targetPos, leg.duration, PlaceText, this, TweenPrefix + TweenID)
-                .SetDelay(leg.delayTime)
-                .OnComplete(() => LegFinished(0));
+            // A leg the flags forgot (SetAllScrolling from outside) must not keep moving beside the new one.
+            m_TextTween?.Cancel();
+            var tween = AppLoop.Tweens.Value(leg.startPos, leg.targetPos, leg.duration, PlaceText, this, TweenPrefix + m_TweenID);
+            m_TextTween = tween;
+            tween.SetDelay(leg.delayTime).OnComplete(() => LegFinished(0, tween));
         }
         if (!scrollingList[1] && m_Copy != null)
         {
             var leg = plan.CopyLeg(isFirstRun);
             SetOneScrolling(1, true);
-            AppLoop.Tweens.Value(leg.startPos, leg.targetPos, leg.duration, PlaceCopy, this, CopyTweenPrefix + TweenID)
-                .SetDelay(leg.delayTime)
-                .OnComplete(() => LegFinished(1));
+            m_CopyTween?.Cancel();
+            var tween = AppLoop.Tweens.Value(leg.startPos, leg.targetPos, leg.duration, PlaceCopy, this, CopyTweenPrefix + m_TweenID);
+            m_CopyTween = tween;
+            tween.SetDelay(leg.delayTime).OnComplete(() => LegFinished(1, tween));
         }
     }
 
-    void LegFinished(int index)
+    void CancelLegs()
     {
+        m_TextTween?.Cancel();
+        m_CopyTween?.Cancel();
+        m_TextTween = m_CopyTween = null;
+    }
+
+    void LegFinished(int index, Tween tween)
+    {
+        // Only the current leg of this text may carry the marquee on.
+        if (tween != (index == 0 ? m_TextTween : m_CopyTween)) return;
         SetOneScrolling(index, false);
         isFirstRun = false;
         if (isRun) ExcuteMarquee();
@@ -303,8 +326,12 @@ public class TextPro : Panel, IFrameWidget
     void Place(Widget w, float pos)
     {
         int left = (int)MathF.Round(pos + totalWidth / 2);
-        if (w.Left == left) return;
+        // An element of a running marquee waiting at the right edge stays hidden: the area's width can change
+        // before the next measure, and it must not peek in meanwhile. A copy is only ever seen while it travels.
+        bool visible = pos < totalWidth / 2 || (w == ScrollingMsg && !isRun);
+        if (w.Left == left && w.Visible == visible) return;
         w.Left = left;
+        w.Visible = visible;
         Main.RequestRedraw();
     }
 }

@@ -115,6 +115,75 @@ public sealed class TextProTests : IDisposable
     }
 
     [Fact]
+    public void A_row_rebound_mid_scroll_by_renaming_first_starts_over_with_nothing_of_the_old_motion()
+    {
+        var t = Place(300, LongName);
+        string oldId = t.TweenID;
+        m_App.StepSeconds(3.5f);
+        Assert.True(t.ScrollingMsg.Left < -20); // mid-scroll
+
+        // The way list rows rebind: the new name first, then the new text, forced.
+        t.TweenID = "rebound-" + Guid.NewGuid().ToString("N");
+        t.StartRun(LongName + "第三期", true);
+        Assert.False(AppLoop.Tweens.IsRunning(TextPro.TweenPrefix + oldId));
+        Assert.False(AppLoop.Tweens.IsRunning(TextPro.CopyTweenPrefix + oldId));
+        m_App.Step(3);
+        Assert.True(t.isRun);
+        Assert.True(t.isFirstRun);
+        Assert.Equal(LongName + "第三期", t.CopyElement!.Text);
+        Assert.True(AppLoop.Tweens.IsRunning(TextPro.TweenPrefix + t.TweenID));
+
+        // Left-aligned for the whole pause: no leftover leg of the old text moves it.
+        for (int i = 0; i < 8; i++)
+        {
+            m_App.StepSeconds(0.3f);
+            Assert.Equal(0, t.ScrollingMsg.Left);
+        }
+        m_App.StepSeconds(1f);
+        Assert.True(t.ScrollingMsg.Left < -20);
+        t.StopRun();
+    }
+
+    [Fact]
+    public void Two_rows_briefly_sharing_a_name_do_not_stop_each_other()
+    {
+        string shared = "shared-" + Guid.NewGuid().ToString("N");
+        var a = Place(300, LongName);
+        var b = Place(300, LongName);
+        a.SetTweenID(shared);
+        b.SetTweenID(shared);
+        m_App.Step(3);
+        Assert.True(a.isRun && b.isRun);
+
+        a.StartRun("Short", true);
+        m_App.StepSeconds(3.5f);
+        Assert.False(a.isRun);
+        Assert.True(b.isScrolling());
+        Assert.True(b.ScrollingMsg.Left < -20, "the other row's marquee froze");
+        b.StopRun();
+    }
+
+    [Fact]
+    public void The_copy_shows_only_while_it_travels_and_never_waits_visible_at_the_edge()
+    {
+        var t = Place(300, LongName);
+        var copy = t.CopyElement!;
+        Assert.False(copy.Visible);
+        Assert.True(t.ScrollingMsg.Visible);
+
+        // It comes in once the text has moved its own width minus half the area.
+        float comesIn = MarqueePlan.StartTime + (t.txtWidth - t.totalWidth / 2) / t.Speed;
+        m_App.StepSeconds(comesIn + 0.5f);
+        Assert.True(copy.Visible);
+        Assert.True(copy.Left < 300);
+
+        t.StopRun();
+        Assert.False(copy.Visible);
+        Assert.Equal(300, copy.Left);
+        Assert.True(t.ScrollingMsg.Visible);
+    }
+
+    [Fact]
     public void Cut_mode_shows_what_the_width_rule_allows_and_stays_inside_the_area()
     {
         var t = Place(300, LongName, TextPro.ShowTextType.Reduce);
