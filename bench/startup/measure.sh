@@ -26,7 +26,7 @@ echo "first frame median: ${median} ms (goal under 600)"
 
 dotnet "$app" --data-dir "$data" --no-embedded-service >/dev/null 2>&1 &
 pid=$!
-sleep 4 # past start-up and the login screen's first moves
+sleep 12 # past start-up, the push-token wait and the login screen's first moves
 ticks=$(getconf CLK_TCK)
 read -r u1 s1 < <(awk '{print $14, $15}' /proc/$pid/stat)
 sleep 10
