@@ -196,7 +196,9 @@ public sealed class AppRuntime
     public void Draw()
     {
         m_Device.Clear(Theme.Background);
+        DropdownPlacement.Apply(Desktop);
         Desktop.Render();
+        DropdownPlacement.Apply(Desktop);
         m_LastDrawTime = Time.TimeSinceStart;
         if (m_DrawFrames > 0) m_DrawFrames--;
     }

@@ -22,6 +22,7 @@ public static class Widgets
     public static IList<Widget> Children(Widget w) => w switch
     {
         Container c => c.Widgets,
+        ListView list => list.Widgets,
         ContentControl cc when cc.Content != null => new[] { cc.Content },
         _ => Array.Empty<Widget>(),
     };

@@ -74,6 +74,10 @@ public sealed class UiDriverCommands
         foreach (var root in m_App.Main.UICanveas.Widgets.Concat(m_App.Main.DialogCanveas.Widgets).ToList())
             foreach (var item in Walk(root, root.Id ?? root.GetType().Name))
                 yield return item;
+        // An open drop-down's list lives on the desktop itself, above both canvases.
+        if (m_App.Desktop.ContextMenu is { } menu)
+            foreach (var item in Walk(menu, "ContextMenu"))
+                yield return item;
     }
 
     static IEnumerable<(string, Widget)> Walk(Widget w, string path)

@@ -89,6 +89,38 @@ public sealed class AppProcessTests : IDisposable
         Assert.Equal(0, app.ExitCode);
     }
 
+    [Fact]
+    public async Task The_language_drop_down_opens_under_its_field_with_touch_sized_rows_and_switches_the_texts()
+    {
+        int port = FreePort(), api = FreePort();
+        using var app = Start("--data-dir", m_DataDir, "--api-base", $"http://127.0.0.1:{api}/", "--broker-port", FreePort().ToString(),
+            "--push-gateway", $"http://127.0.0.1:{api}/push/", "--push-token-wait", "0.5", "--language", "en", "--ui-driver", $"127.0.0.1:{port}");
+        using var reader = await Connect(port, app);
+        Assert.True((bool)(await Send(reader, """{"cmd":"wait","id":"LanguageDropdown","timeout":60}"""))["ok"]!);
+        // Let the start-up version check and its overlay finish before touching the form.
+        Assert.True((bool)(await Send(reader, """{"cmd":"frames","n":150}"""))["ok"]!);
+        Assert.True((bool)(await Send(reader, """{"cmd":"click","id":"LanguageDropdown"}"""))["ok"]!);
+        Assert.True((bool)(await Send(reader, """{"cmd":"frames","n":5}"""))["ok"]!);
+
+        var elements = (await Send(reader, """{"cmd":"tree"}"""))["elements"]!.AsArray().Select(e => e!.AsObject()).ToList();
+        var field = elements.First(e => (string?)e["id"] == "LanguageDropdown");
+        var rows = elements.Where(e => ((string?)e["path"])!.StartsWith("ContextMenu/") && (string?)e["text"] != null).ToList();
+        Assert.Equal(3, rows.Count);
+        int fieldBottom = (int)field["y"]! + (int)field["h"]!;
+        Assert.InRange((int)rows[0]["y"]! - fieldBottom, -4, 40);
+        // Rows stand at least 88 reference units (44 pixels at this size) apart.
+        for (int i = 1; i < rows.Count; i++) Assert.True((int)rows[i]["y"]! - (int)rows[i - 1]["y"]! >= 44, "touch-sized rows");
+
+        // Choosing Simplified Chinese switches the form's texts.
+        var simplified = rows.Single(r => (string?)r["text"] == "简体中文");
+        int x = (int)simplified["x"]! + (int)simplified["w"]! / 2, y = (int)simplified["y"]! + (int)simplified["h"]! / 2;
+        Assert.True((bool)(await Send(reader, $$"""{"cmd":"click","x":{{x}},"y":{{y}}}"""))["ok"]!);
+        Assert.True((bool)(await Send(reader, """{"cmd":"wait","text":"登录","timeout":10}"""))["ok"]!);
+
+        await Send(reader, """{"cmd":"quit"}""");
+        Assert.True(app.WaitForExit(30_000));
+    }
+
     [Theory]
     [InlineData("--ui-driver", "10.0.0.1:7700")]
     [InlineData("--broker-port", "abc")]

@@ -1,0 +1,38 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+
+namespace Varnik.Desktop.Toolkit;
+
+/// <summary>
+/// Myra places a drop-down's list at the field's position in window pixels, while the desktop lays its
+/// widgets out in reference units, so under our scale the list opens at about half the right place and
+/// with rows too small to touch. Once a frame this moves an open list right under its field, as wide as
+/// the field, and makes its rows touch-sized.
+/// </summary>
+public static class DropdownPlacement
+{
+    /// <summary>The smallest touch height of a row, in reference units.</summary>
+    public const int RowHeight = 96;
+
+    public static void Apply(Myra.Graphics2D.UI.Desktop desktop)
+    {
+        if (desktop.ContextMenu is not ListView list || desktop.Root == null) return;
+        var combo = Widgets.All(desktop.Root).OfType<ComboView>().FirstOrDefault(c => c.IsExpanded);
+        if (combo == null) return;
+
+        // The field's bottom-left corner, from window pixels back to reference units.
+        var scale = desktop.Scale;
+        var corner = combo.ToGlobal(new Point(0, combo.ActualBounds.Height));
+        int left = (int)MathF.Round(corner.X / Math.Max(0.0001f, scale.X));
+        int top = (int)MathF.Round(corner.Y / Math.Max(0.0001f, scale.Y));
+        if (list.Left != left) list.Left = left;
+        if (list.Top != top) list.Top = top;
+        if (list.Width != combo.ActualBounds.Width) list.Width = combo.ActualBounds.Width;
+
+        foreach (var item in list.Widgets)
+        {
+            if (item.MinHeight != RowHeight) item.MinHeight = RowHeight;
+            if (item is Label label && label.VerticalAlignment != VerticalAlignment.Center) label.VerticalAlignment = VerticalAlignment.Center;
+        }
+    }
+}
