@@ -17,7 +17,6 @@ public sealed class DialogForgetPassword : Dialog
 
     protected override void Awake()
     {
-        LayoutTexts.AttachKeys(Root);
         accountInput = Find<TextBox>("accountInput");
         emailInput = Find<TextBox>("emailInput");
         if (accountInput != null) LocalString.AttachHint(accountInput, "Common_AccountHint");

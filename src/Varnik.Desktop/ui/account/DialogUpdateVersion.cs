@@ -12,7 +12,6 @@ public sealed class DialogUpdateVersion : Dialog
 
     protected override void Awake()
     {
-        LayoutTexts.AttachKeys(Root);
         MessageText = Find<Label>("MessageText");
     }
 

@@ -62,7 +62,6 @@ public sealed class LoginUI : UIComponent, ILoginScreen
 
     protected override void Awake()
     {
-        LayoutTexts.AttachKeys(Root);
         Logo = Find<Image>("Logo");
         LogoGroup = Find("LogoGroup");
         Group = Find("Group");

@@ -98,6 +98,10 @@ public sealed class LoginUITests : IDisposable
         Assert.Equal(Language.TraditionalChinese, GameLocalData.Load<Language>(GameLocalData.gameDataKey)!.languageKey);
         // Every styled text of the form shows a text, never its key.
         foreach (var label in Widgets.All(m_Login.Root).OfType<Label>())
-            Assert.False(LayoutTexts.IsKey(label.Text ?? ""), $"{label.Id} shows its key {label.Text}");
+            Assert.False(IsKey(label.Text ?? ""), $"{label.Id} shows its key {label.Text}");
     }
+
+    /// <summary>A language key: letters, digits and underscores with at least one underscore.</summary>
+    static bool IsKey(string text) =>
+        text.Contains('_') && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 }
