@@ -129,7 +129,8 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         DialogCalls.Init(dialog);
     }
 
-    void OnEquipmentListClosed(Dialog _, Dialog.CloseReason reason)
+    /// <summary>What the equipment list's close reason means: Okey enters the chosen equipment, Ignore the editor.</summary>
+    public static void OnEquipmentListClosed(Dialog _, Dialog.CloseReason reason)
     {
         var stage = MenuStage;
         switch (reason)

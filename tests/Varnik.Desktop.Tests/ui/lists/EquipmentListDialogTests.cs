@@ -229,7 +229,7 @@ public sealed class EquipmentListDialogTests : IDisposable
     {
         Feed(Project(), withBoxes: true, Plant());
         var stages = StageManager.GetInstance();
-        var dialog = UI.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", DialogSelectEquipmentStandalone.OnClosed, null, false)!;
+        var dialog = UI.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", MainMenuUI.OnEquipmentListClosed, null, false)!;
         dialog.projectData = Project();
         dialog.OnEquipmentListArrived();
         dialog.OnEquipmentListShown();

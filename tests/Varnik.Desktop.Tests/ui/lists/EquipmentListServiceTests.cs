@@ -86,7 +86,8 @@ public sealed class EquipmentListServiceTests : IDisposable
         Run(Web.AccountLogin(account, password, "", "ui-test"), "the login");
         Run(Web.GetProjectList(), "the project list");
         Store.SetData("CurrentProject", Store.ProjectList!.Single(p => p.id == projectId));
-        var dialog = DialogSelectEquipmentStandalone.Open(UI)!;
+        var dialog = UI.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", MainMenuUI.OnEquipmentListClosed, null, fullScreen: false)!;
+        dialog.Init();
         // The done callback runs once the request overlay has gone, a few frames after the answer.
         StepUntil(() => dialog.scrollRect!.ItemCount > 0 && dialog.IsTweenFinish, "the equipment list");
         return dialog;
