@@ -47,17 +47,13 @@ public sealed class AppRuntime
         m_Device = game.GraphicsDevice;
         MyraEnvironment.Game = game;
         MyraEnvironment.MouseInfoGetter = () => Pointer.Current ?? MyraEnvironment.DefaultMouseInfoGetter();
-        var sw = Stopwatch.StartNew();
-        void Mark(string what) { if (Environment.GetEnvironmentVariable("VARNIK_TRACE_START") == "1") Console.WriteLine($"start {what} {sw.ElapsedMilliseconds} ms"); }
         Theme.Install(settings.Edition.Style);
         Platform.FontFix.FixBrokenWord();
-        Mark("theme");
 
         AppLoop.MainThread.BindToCurrentThread();
         Main = new Main();
         Main.SetRedrawHandler(RequestRedraw);
         Main.SetBackground(LoadTexture(settings.Edition.Style.Background));
-        Mark("background");
 
         var loader = new LayoutLoader(AppContext.BaseDirectory);
         UIManager = new UIManager(Main, loader);
@@ -81,7 +77,6 @@ public sealed class AppRuntime
         Web.Push = new Client.Realtime.NotificationManager(PushReceiver, settings.PushTokenWait);
         _ = new DisplayMethod();
         UI.Account.LoginUI.Configure(settings.Edition, Device);
-        Mark("overlay");
 
         Desktop = new MyraDesktop { Root = Main.Root, HasExternalTextInput = true };
         // Layouts are measured in reference units; the desktop's scale maps them onto the window.
@@ -92,13 +87,11 @@ public sealed class AppRuntime
         };
         var loading = loader.Load("Windows/UI/LoadingUI");
         if (loading != null) Main.ShowLoadingUI(loading);
-        Mark("loading layout");
         Resize(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
         Log.Info(" W : " + Main.ScreenWidth + " H : " + Main.ScreenHeight);
 
         StageManager = new StageManager(UIManager);
         StageManager.Start();
-        Mark("stages");
     }
 
     void InstallOverlay()
@@ -196,9 +189,9 @@ public sealed class AppRuntime
     public void Draw()
     {
         m_Device.Clear(Theme.Background);
-        DropdownPlacement.Apply(Desktop);
         Desktop.Render();
-        DropdownPlacement.Apply(Desktop);
+        // A drop-down opened by this frame's input is placed by Myra during Render: correct it and draw again.
+        if (DropdownPlacement.Apply(Desktop)) RequestRedraw();
         m_LastDrawTime = Time.TimeSinceStart;
         if (m_DrawFrames > 0) m_DrawFrames--;
     }

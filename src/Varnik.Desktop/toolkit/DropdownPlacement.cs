@@ -14,25 +14,28 @@ public static class DropdownPlacement
     /// <summary>The smallest touch height of a row, in reference units.</summary>
     public const int RowHeight = 96;
 
-    public static void Apply(Myra.Graphics2D.UI.Desktop desktop)
+    /// <summary>Places an open drop-down list; true when something had to move.</summary>
+    public static bool Apply(Myra.Graphics2D.UI.Desktop desktop)
     {
-        if (desktop.ContextMenu is not ListView list || desktop.Root == null) return;
+        if (desktop.ContextMenu is not ListView list || desktop.Root == null) return false;
         var combo = Widgets.All(desktop.Root).OfType<ComboView>().FirstOrDefault(c => c.IsExpanded);
-        if (combo == null) return;
+        if (combo == null) return false;
+        bool moved = false;
 
         // The field's bottom-left corner, from window pixels back to reference units.
         var scale = desktop.Scale;
         var corner = combo.ToGlobal(new Point(0, combo.ActualBounds.Height));
         int left = (int)MathF.Round(corner.X / Math.Max(0.0001f, scale.X));
         int top = (int)MathF.Round(corner.Y / Math.Max(0.0001f, scale.Y));
-        if (list.Left != left) list.Left = left;
-        if (list.Top != top) list.Top = top;
-        if (list.Width != combo.ActualBounds.Width) list.Width = combo.ActualBounds.Width;
+        if (list.Left != left) { list.Left = left; moved = true; }
+        if (list.Top != top) { list.Top = top; moved = true; }
+        if (list.Width != combo.ActualBounds.Width) { list.Width = combo.ActualBounds.Width; moved = true; }
 
         foreach (var item in list.Widgets)
         {
-            if (item.MinHeight != RowHeight) item.MinHeight = RowHeight;
-            if (item is Label label && label.VerticalAlignment != VerticalAlignment.Center) label.VerticalAlignment = VerticalAlignment.Center;
+            if (item.MinHeight != RowHeight) { item.MinHeight = RowHeight; moved = true; }
+            if (item is Label label && label.VerticalAlignment != VerticalAlignment.Center) { label.VerticalAlignment = VerticalAlignment.Center; moved = true; }
         }
+        return moved;
     }
 }
