@@ -4,13 +4,13 @@ namespace Varnik.Cloud.Data;
 public enum SeedPush { Open, Close, OnlyUpper, OnlyLower }
 
 /// <summary>One kind of sensor or controller in a model's catalogue.</summary>
-public sealed record SensorSpec(string Type, string Unit, string Zh, string En, double Base, double Amp,
+public sealed record SensorPoint(string Type, string Unit, string Zh, string En, double Base, double Amp,
     double Upper, double Lower, SeedPush Push = SeedPush.Open, string Folder = "");
 
 /// <summary>The demo plant's models with the sensors and controllers each carries.</summary>
 public static class DemoCatalogue
 {
-    public sealed record Model(string Key, string Zh, string En, SensorSpec[] Sensors, SensorSpec[] Controllers);
+    public sealed record Model(string Key, string Zh, string En, SensorPoint[] Sensors, SensorPoint[] Controllers);
 
     private const string Temp = "溫度 Temperature", Elec = "電力 Electrical", Stat = "狀態 Status", Air = "空氣品質 Air", Water = "水路 Water", Other = "其他 Others";
     private const string Run = "運轉 Operation", Set = "設定 Settings";
@@ -129,7 +129,7 @@ public static class DemoCatalogue
     public static readonly Model[] All = [Chiller, AirHandler, CoolingTower, Pump, FanCoil];
 
     /// <summary>The limits and alert flag the client's editor would store for a push choice.</summary>
-    public static (double Upper, double Lower, bool DisableAlert) Limits(SensorSpec s, bool isSensor)
+    public static (double Upper, double Lower, bool DisableAlert) Limits(SensorPoint s, bool isSensor)
     {
         if (s.Type is "status" or "clock" || (!isSensor && s.Type is "alarm" or "clickSW"))
             return (s.Upper, s.Lower, false);

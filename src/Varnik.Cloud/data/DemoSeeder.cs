@@ -86,7 +86,7 @@ public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvi
         }
 
         // Equipment and their sensors.
-        var equipment = new List<(string Id, string ProjectId, string Name, List<(string Id, SensorSpec Spec, bool IsSensor)> Sensors)>();
+        var equipment = new List<(string Id, string ProjectId, string Name, List<(string Id, SensorPoint Point, bool IsSensor)> Sensors)>();
         var sensorSeq = 300001;
         var eqSeq = 2001;
         foreach (var p in Projects)
@@ -102,42 +102,42 @@ public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvi
                     var state = OnlineStates[(eqSeq - 2002) % OnlineStates.Length];
                     var sensorFolders = new List<FloderData>();
                     var controlFolders = new List<FloderData>();
-                    var rows = new List<(string Id, SensorSpec Spec, bool IsSensor)>();
-                    void Add(SensorSpec spec, bool isSensor, int position, int device, int address, List<FloderData> folders)
+                    var rows = new List<(string Id, SensorPoint Point, bool IsSensor)>();
+                    void Add(SensorPoint point, bool isSensor, int position, int device, int address, List<FloderData> folders)
                     {
                         var sid = $"S{sensorSeq++}";
-                        var (upper, lower, disable) = DemoCatalogue.Limits(spec, isSensor);
-                        var jitter = spec.Amp == 0 ? 0 : (rnd.NextDouble() - 0.5) * spec.Amp * 0.4;
-                        var simBase = spec.Base + jitter;
-                        var value = SyntheticHistory.Value(spec.Type, simBase, spec.Amp, sid, now / 60);
-                        var display = $"{spec.Zh} {spec.En}";
+                        var (upper, lower, disable) = DemoCatalogue.Limits(point, isSensor);
+                        var jitter = point.Amp == 0 ? 0 : (rnd.NextDouble() - 0.5) * point.Amp * 0.4;
+                        var simBase = point.Base + jitter;
+                        var value = SyntheticHistory.Value(point.Type, simBase, point.Amp, sid, now / 60);
+                        var display = $"{point.Zh} {point.En}";
                         c.Exec("""
                             INSERT INTO sensors(id, equipment_id, kind, position, device, address, type, unit, disable_alert, owner_hidden,
                               upper, lower, value, valid, freq_minutes, freq_times, display, update_time, sim_base, sim_amp)
                             VALUES($id,$e,$k,$pos,$d,$a,$t,$u,$da,$oh,$up,$lo,$v,1,$fm,$ft,$disp,$ut,$sb,$sa)
                             """, tx, ("$id", sid), ("$e", id), ("$k", isSensor ? 0 : 1), ("$pos", position), ("$d", device), ("$a", address),
-                            ("$t", spec.Type), ("$u", spec.Unit), ("$da", disable ? 1 : 0), ("$oh", !isSensor && spec.Type == "status" ? 1 : 0),
+                            ("$t", point.Type), ("$u", point.Unit), ("$da", disable ? 1 : 0), ("$oh", !isSensor && point.Type == "status" ? 1 : 0),
                             ("$up", upper), ("$lo", lower), ("$v", (double)value),
-                            ("$fm", isSensor && spec.Type is not ("status" or "clock") ? 60 : 0),
-                            ("$ft", isSensor && spec.Type is not ("status" or "clock") ? 3 : 0),
-                            ("$disp", display), ("$ut", now), ("$sb", simBase), ("$sa", spec.Amp));
-                        if (spec.Folder != "")
+                            ("$fm", isSensor && point.Type is not ("status" or "clock") ? 60 : 0),
+                            ("$ft", isSensor && point.Type is not ("status" or "clock") ? 3 : 0),
+                            ("$disp", display), ("$ut", now), ("$sb", simBase), ("$sa", point.Amp));
+                        if (point.Folder != "")
                         {
-                            var f = folders.FirstOrDefault(x => x.name == spec.Folder);
-                            if (f == null) folders.Add(f = new FloderData { name = spec.Folder, sensors = [] });
+                            var f = folders.FirstOrDefault(x => x.name == point.Folder);
+                            if (f == null) folders.Add(f = new FloderData { name = point.Folder, sensors = [] });
                             f.sensors!.Add($"{device}-{address}");
                         }
-                        rows.Add((sid, spec, isSensor));
+                        rows.Add((sid, point, isSensor));
                     }
                     // Larger sites run a second copy of the temperature sensors on a second field device.
-                    var sensorSpecs = model.Sensors.ToList();
+                    var sensorPoints = model.Sensors.ToList();
                     if (model == DemoCatalogue.Chiller && n == 2)
-                        sensorSpecs.AddRange(model.Sensors.Where(s => s.Type is "temperature" or "pressure").Select(s => s with { Zh = s.Zh + " (二)", En = s.En + " (2)" }));
-                    for (var i = 0; i < sensorSpecs.Count; i++)
+                        sensorPoints.AddRange(model.Sensors.Where(s => s.Type is "temperature" or "pressure").Select(s => s with { Zh = s.Zh + " (二)", En = s.En + " (2)" }));
+                    for (var i = 0; i < sensorPoints.Count; i++)
                     {
                         var device = i < model.Sensors.Length ? 1 : 2;
                         var address = device == 1 ? 30 + i : 30 + i - model.Sensors.Length;
-                        Add(sensorSpecs[i], true, i, device, address, sensorFolders);
+                        Add(sensorPoints[i], true, i, device, address, sensorFolders);
                     }
                     for (var i = 0; i < model.Controllers.Length; i++)
                         Add(model.Controllers[i], false, i, 5, 100 + i, controlFolders);
@@ -169,7 +169,7 @@ public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvi
         var n = 1;
         foreach (var m in DemoCatalogue.All)
         {
-            List<SensorData> Fields(SensorSpec[] specs, bool isSensor, int device, int firstAddress) => specs.Select((s, i) =>
+            List<SensorData> Fields(SensorPoint[] points, bool isSensor, int device, int firstAddress) => points.Select((s, i) =>
             {
                 var (upper, lower, disable) = DemoCatalogue.Limits(s, isSensor);
                 var alarmRule = isSensor && s.Type is not ("status" or "clock");
@@ -215,7 +215,7 @@ public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvi
     }
 
     private static void SeedJobs(SqliteConnection c, SqliteTransaction tx, Random rnd, long now,
-        List<(string Id, string ProjectId, string Name, List<(string Id, SensorSpec Spec, bool IsSensor)> Sensors)> equipment)
+        List<(string Id, string ProjectId, string Name, List<(string Id, SensorPoint Point, bool IsSensor)> Sensors)> equipment)
     {
         var n = 1;
         string[] reporters = ["王大明", "Alice Chen", "李小華", "Bob Lin"];
@@ -245,12 +245,12 @@ public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvi
     }
 
     private static void SeedLogsAndAlerts(SqliteConnection c, SqliteTransaction tx, Random rnd, long now,
-        List<(string Id, string ProjectId, string Name, List<(string Id, SensorSpec Spec, bool IsSensor)> Sensors)> equipment)
+        List<(string Id, string ProjectId, string Name, List<(string Id, SensorPoint Point, bool IsSensor)> Sensors)> equipment)
     {
         string[] tags = ["alarm", "alert", "job", "setting", "remote"];
         foreach (var e in equipment)
         {
-            var analog = e.Sensors.Where(s => s.IsSensor && s.Spec.Type is not ("status" or "clickSW" or "alarm" or "clock")).ToList();
+            var analog = e.Sensors.Where(s => s.IsSensor && s.Point.Type is not ("status" or "clickSW" or "alarm" or "clock")).ToList();
             var controls = e.Sensors.Where(s => !s.IsSensor).ToList();
             for (var i = 0; i < 25; i++)
             {
@@ -263,11 +263,11 @@ public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvi
                     case "alarm":
                     case "alert":
                         var s = analog[rnd.Next(analog.Count)];
-                        var over = s.Spec.Upper + Math.Abs(s.Spec.Amp) + 1;
-                        content = s.Spec.Zh + " " + s.Spec.En;
+                        var over = s.Point.Upper + Math.Abs(s.Point.Amp) + 1;
+                        content = s.Point.Zh + " " + s.Point.En;
                         value = over.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
-                        format = s.Spec.Type;
-                        detail = [$"{{{{upper}}}}:{s.Spec.Upper}", $"{{{{lower}}}}:{s.Spec.Lower}", $"單位 Unit:{s.Spec.Unit}"];
+                        format = s.Point.Type;
+                        detail = [$"{{{{upper}}}}:{s.Point.Upper}", $"{{{{lower}}}}:{s.Point.Lower}", $"單位 Unit:{s.Point.Unit}"];
                         break;
                     case "job":
                         content = JobTypes[rnd.Next(JobTypes.Length)];
@@ -283,9 +283,9 @@ public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvi
                         break;
                     default:
                         var ctl = controls[rnd.Next(controls.Count)];
-                        content = ctl.Spec.Zh + " " + ctl.Spec.En;
-                        value = ctl.Spec.Type switch { "status" => "%execute", "clickSW" => rnd.Next(2) == 0 ? "%start" : "%stop", "clock" => "7%h30%m", _ => ctl.Spec.Base.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-                        format = ctl.Spec.Type;
+                        content = ctl.Point.Zh + " " + ctl.Point.En;
+                        value = ctl.Point.Type switch { "status" => "%execute", "clickSW" => rnd.Next(2) == 0 ? "%start" : "%stop", "clock" => "7%h30%m", _ => ctl.Point.Base.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+                        format = ctl.Point.Type;
                         detail = ["帳號 Account:classa", $"設定值 Value:{value}"];
                         break;
                 }
@@ -295,13 +295,13 @@ public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvi
 
             // Open alerts on about two in three pieces of equipment.
             if (rnd.Next(3) == 0) continue;
-            var alarmSensor = e.Sensors.FirstOrDefault(x => x.IsSensor && x.Spec.Type == "alarm");
-            var picks = new List<(string Id, SensorSpec Spec, bool IsSensor)> { analog[rnd.Next(analog.Count)] };
+            var alarmSensor = e.Sensors.FirstOrDefault(x => x.IsSensor && x.Point.Type == "alarm");
+            var picks = new List<(string Id, SensorPoint Point, bool IsSensor)> { analog[rnd.Next(analog.Count)] };
             if (alarmSensor.Id != null) picks.Add(alarmSensor);
             foreach (var p in picks)
             {
-                var isAlarm = p.Spec.Type == "alarm";
-                var v = isAlarm ? 1 : p.Spec.Upper + Math.Abs(p.Spec.Amp) + 1;
+                var isAlarm = p.Point.Type == "alarm";
+                var v = isAlarm ? 1 : p.Point.Upper + Math.Abs(p.Point.Amp) + 1;
                 c.Exec("INSERT INTO alerts(equipment_id, sensor_id, type, value, sensor_value, alert_time, open) VALUES($e,$s,$t,$v,$sv,$ts,1)", tx,
                     ("$e", e.Id), ("$s", p.Id), ("$t", isAlarm ? "alarm" : "alert"), ("$v", v),
                     ("$sv", v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)), ("$ts", now - rnd.Next(60, 3 * 86400)));
