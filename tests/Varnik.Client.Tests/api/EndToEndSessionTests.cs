@@ -21,6 +21,7 @@ public sealed class EndToEndSessionTests : RequestLayerFixture, IAsyncLifetime
             Reset = true,
             SystemId = LocalSystemId,
             Simulate = false,
+            MqttPort = 0,
         });
         CreateHandler("", new WebRequestSettings { ApiBase = m_cloud.HttpBase.ToString(), SystemId = LocalSystemId }, new HttpTransport());
         Handler.m_DialogLoadingWaitTime = null;

@@ -36,6 +36,7 @@ public sealed class MainMenuSession : IDisposable
             SystemId = LocalSystemId,
             Simulate = false,
             PasswordIterations = 1_000,
+            MqttPort = 0,
         }).GetAwaiter().GetResult();
         Replace(new WebRequestSettings { ApiBase = m_Cloud.HttpBase.ToString(), SystemId = LocalSystemId });
     }

@@ -29,7 +29,7 @@ public sealed class EquipmentListServiceTests : IDisposable
         m_AppHandler = WebRequestHandler.GetInstance();
         m_Cloud = CloudService.StartAsync(new CloudOptions
         {
-            HttpUrl = "http://127.0.0.1:0", DataDir = m_DataDir, Reset = true, SystemId = m_AppHandler.system, Simulate = false,
+            HttpUrl = "http://127.0.0.1:0", DataDir = m_DataDir, Reset = true, SystemId = m_AppHandler.system, Simulate = false, MqttPort = 0,
         }).GetAwaiter().GetResult();
         // The app's request layer, aimed at this service for the test.
         WebRequestHandler.ResetInstance();
