@@ -63,7 +63,8 @@ public sealed class VarnikGame : Game
     {
         m_Pacer.WaitForNextFrame();
         bool draw = Runtime!.Update(m_Pacer.FrameSeconds, IsActive);
-        m_Pacer.Busy = draw;
+        m_Pacer.Busy = Runtime.DrawsWholeFrame;
+        m_Pacer.SteadyRate = Runtime.SteadyFrameRate;
         if (!draw)
         {
             SuppressDraw();
