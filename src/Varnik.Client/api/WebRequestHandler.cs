@@ -130,6 +130,17 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
         return request;
     }
 
+    /// <summary>
+    /// A step as a table of status codes (see <see cref="StatusJudge"/>): Ok(200).Do(store).ServerErrors()
+    /// .Fails("ProjectError_", 403, 404).Else("更新案場名稱錯誤 : ").
+    /// </summary>
+    static StatusJudge Ok(params long[] codes) => StatusJudge.Ok(codes);
+
+    static DataManager Store => DataManager.GetInstance();
+
+    /// <summary>Ids go into paths and queries escaped, so an odd id can never change the address.</summary>
+    static string Id(string? id) => Uri.EscapeDataString(id ?? "");
+
     /// <summary>The shared error request with the localised text of <paramref name="key"/>.</summary>
     public static WebAPIRequest Fail(string key) => WebAPIRequest.GetErrorRequest(Text(key));
 
