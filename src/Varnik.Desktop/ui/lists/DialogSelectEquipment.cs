@@ -1,9 +1,11 @@
 using Myra.Graphics2D.UI;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Widgets;
 
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 

@@ -1,13 +1,14 @@
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Myra;
+using Microsoft.Xna.Framework;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.TextureAtlases;
 using Myra.Graphics2D.UI;
+using Myra;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Widgets;
 
 namespace Varnik.Desktop.UI.Lists;
 
