@@ -39,6 +39,12 @@ public static class BrokerCertificateCheck
     }
 
     /// <summary>The first certificate of a PEM file; none when the path is empty. Throws when the file cannot be read.</summary>
-    public static X509Certificate2? LoadRoot(string? pemFile) =>
-        string.IsNullOrEmpty(pemFile) ? null : X509Certificate2.CreateFromPemFile(pemFile);
+    public static X509Certificate2? LoadRoot(string? pemFile)
+    {
+        if (string.IsNullOrEmpty(pemFile)) return null;
+        var found = new X509Certificate2Collection();
+        found.ImportFromPemFile(pemFile);
+        if (found.Count == 0) throw new InvalidDataException("no certificate in " + pemFile);
+        return found[0];
+    }
 }

@@ -78,26 +78,23 @@ public sealed partial class MQTTManager
         foreach (var t in topic.Values) Subscribe(t);
     }
 
-    void Subscribe(string t)
-    {
-        var c = client;
-        if (c == null) return;
-        _ = Task.Run(async () =>
-        {
-            try { await c.SubscribeAsync(t, QoS); }
-            catch (Exception e) { Log.Warning(string.Format("MQTT 訂閱失敗 {0} : {1}", t, e.Message)); }
-        });
-    }
+    void Subscribe(string t) => OnClient(c => c.SubscribeAsync(t, QoS), "MQTT 訂閱失敗 " + t);
 
-    void Unsubscribe(string t)
+    void Unsubscribe(string t) => OnClient(c => c.UnsubscribeAsync(t), "MQTT 取消訂閱失敗 " + t);
+
+    /// <summary>
+    /// Runs a request on the client off the main thread, after the ones asked for before it, so the broker sees
+    /// subscribes and unsubscribes in the order the screens made them.
+    /// </summary>
+    void OnClient(Func<IMqttClient, Task> request, string failure)
     {
         var c = client;
         if (c == null) return;
-        _ = Task.Run(async () =>
+        m_ClientWork = m_ClientWork.ContinueWith(async _ =>
         {
-            try { await c.UnsubscribeAsync(t); }
-            catch (Exception e) { Log.Warning(string.Format("MQTT 取消訂閱失敗 {0} : {1}", t, e.Message)); }
-        });
+            try { await request(c); }
+            catch (Exception e) { Log.Warning(failure + " : " + e.Message); }
+        }, TaskScheduler.Default).Unwrap();
     }
 
     // ---- broadcast targets

@@ -49,6 +49,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     RoutineHandle? m_Tick, m_Connecting, m_Retry;
     bool m_Started;
     bool m_LiveDown;
+    Task m_ClientWork = Task.CompletedTask;
 
     public MQTTManager(IMqttClientFactory factory, MqttChannelSettings settings, DataManager store, IEventTopicSource? push = null)
     {
@@ -262,8 +263,8 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         var closing = client;
         var topics = topic.Values.ToList();
         if (connected) Log.Info("取消訂閱所有主題 : " + topics.Count);
-        // In order, on the client: the unsubscribes before the disconnect, the disconnect before the disposal.
-        _ = Task.Run(async () =>
+        // In order, on the client: after the requests before, the unsubscribes, the disconnect, the disposal.
+        m_ClientWork = m_ClientWork.ContinueWith(async _ =>
         {
             try
             {
@@ -275,7 +276,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
             }
             catch (Exception e) { Log.Warning("MQTT disconnect: " + e.Message); }
             closing.Dispose();
-        });
+        }, TaskScheduler.Default).Unwrap();
         closing.ConnectionClosed -= OnMqttConnectionClosed;
         closing.MessageReceived -= OnMqttMessageReceived;
         client = null;
