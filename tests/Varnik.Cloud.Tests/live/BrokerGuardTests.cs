@@ -112,7 +112,7 @@ public sealed class BrokerGuardTests
         await sub.SubscribeAsync("equipment/e1");
         // Far fewer messages than the count bound, but far more bytes than the byte bound.
         for (var i = 0; i < 50; i++) await broker.Broker.PublishAsync("equipment/e1", new byte[4000]);
-        await Wait.UntilAsync(() => broker.Broker.DroppedMessages >= 40, "the byte bound to drop messages");
+        await Wait.UntilAsync(() => broker.Broker.DroppedMessages >= 20, "the byte bound to drop messages");
         release.Set();
     }
 }

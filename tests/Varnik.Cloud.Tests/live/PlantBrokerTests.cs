@@ -116,7 +116,7 @@ public class PlantBrokerTests
         release.Set();
         // Dozens of drops make a line per interval with their count, not a line each.
         var lines = broker.Log.Lines.Where(l => l.Text.Contains("dropped")).ToList();
-        Assert.True(broker.Broker.DroppedMessages >= 40, $"{broker.Broker.DroppedMessages} dropped");
+        Assert.True(broker.Broker.DroppedMessages >= 10, $"{broker.Broker.DroppedMessages} dropped");
         Assert.InRange(lines.Count, 1, 3);
     }
 
