@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 
@@ -121,11 +122,11 @@ public sealed class AppSettings
                 else NotificationExtras[value[..eq]] = value[(eq + 1)..];
                 break;
             case "--push-token-wait":
-                if (float.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out float w) && w >= 0) PushTokenWait = w;
+                if (TryParseSeconds(value, out float w) && w >= 0) PushTokenWait = w;
                 else Errors.Add($"--push-token-wait takes seconds, not \"{value}\".");
                 break;
             case "--http-timeout":
-                if (float.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out float t) && t > 0) HttpTimeout = t;
+                if (TryParseSeconds(value, out float t) && t > 0) HttpTimeout = t;
                 else Errors.Add($"--http-timeout takes seconds, not \"{value}\".");
                 break;
             case "--window":
@@ -143,6 +144,13 @@ public sealed class AppSettings
                 break;
         }
     }
+
+    /// <summary>
+    /// Seconds with a dot for the decimals. A comma is no separator of thousands here ("1,5" would read as 15),
+    /// and a wait without end ("Infinity") is no wait: both are wrong values.
+    /// </summary>
+    static bool TryParseSeconds(string? value, out float seconds) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds);
 
     void Validate()
     {
