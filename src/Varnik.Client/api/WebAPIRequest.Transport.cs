@@ -34,6 +34,8 @@ public sealed partial class WebAPIRequest
         return Exchange("PUT", address, Encoding.UTF8.GetBytes(json), "API URL : [PUT] " + address + (LogBody ? "/" + json : ""));
     }
 
+    bool CarriesSession => headersParameters.ContainsKey("Auth-Token");
+
     bool IsFormBody => headersParameters.GetValueOrDefault("Content-Type") == FormContentType;
 
     /// <summary>The form text of <see cref="parameters"/>: every pair as name=value&amp;, escaped for the form type.</summary>
@@ -129,9 +131,18 @@ public sealed partial class WebAPIRequest
             case 500:
                 TriggerFail(WebRequestHandler.Text("SeverErrorCode_" + status));
                 break;
+            case 401 when webType == WebTpye.DownloadCSV:
+                // An outside host refusing the download says nothing about our session: a plain failure.
+                goto default;
             case 401:
                 error401Count++;
-                if (error401Count <= 2) WebAPIRequestHelper.GetInstance().ReLogin(this);
+                // Only a call made inside a session can be mended by logging in again; the login and the version
+                // check themselves would only start another login, without end.
+                if (CarriesSession && error401Count <= 2 && MayLogInAgain)
+                {
+                    CountReLogin();
+                    WebAPIRequestHelper.GetInstance().ReLogin(this);
+                }
                 else TriggerFail(WebRequestHandler.Text("SeverErrorCode_401"));
                 break;
             default:
