@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Varnik.Client.Api.APIResult;
 
@@ -15,39 +16,37 @@ public sealed partial class WebRequestHandler
     {
         if (!IsLoginSuccess()) return NotLogin();
         return PendingJobsRequest(start, end, pendingpage)
-            .Then((code, text) =>
-            {
-                if (code is 200 or 204)
+            .Then(Ok(200, 204).Next(text =>
                 {
                     Store.SetJobListResult(GetAPI<JobListResult>(text), JobPage.Pendding);
                     return CompleteJobsRequest(start, end, completepage);
-                }
-                return ServerErrorCode(code) ?? OtherError("取得保修單錯誤 : ", code);
-            })
-            .Then(CompleteJobsStep);
+                })
+                .ServerErrors()
+                .Else("取得保修單錯誤 : "))
+            .Then(CompleteJobsStep());
     }
 
     /// <summary>A further page of the pending list.</summary>
     public WebAPIRequest GetJobOrderList(string start, string end, int page)
     {
         if (!IsLoginSuccess()) return NotLogin();
-        return PendingJobsRequest(start, end, page).Then((code, text) =>
-        {
-            if (code is 200 or 204)
-            {
-                Store.SetJobListResult(GetAPI<JobListResult>(text), JobPage.Pendding);
-                return null;
-            }
-            return ServerErrorCode(code) ?? OtherError("取得保修單(搜尋)錯誤 : ", code);
-        });
+        return PendingJobsRequest(start, end, page)
+            .Then(Ok(200, 204).Do(text => Store.SetJobListResult(GetAPI<JobListResult>(text), JobPage.Pendding))
+                .ServerErrors()
+                .Else("取得保修單(搜尋)錯誤 : "));
     }
 
     /// <summary>A further page of the completed list.</summary>
     public WebAPIRequest GetJobOrderCompleteList(string start, string end, int page)
     {
         if (!IsLoginSuccess()) return NotLogin();
-        return CompleteJobsRequest(start, end, page).Then(CompleteJobsStep);
+        return CompleteJobsRequest(start, end, page).Then(CompleteJobsStep());
     }
+
+    WebAPIRequest.Step CompleteJobsStep() =>
+        Ok(200, 204).Do(text => Store.SetJobListResult(GetAPI<JobListResult>(text), JobPage.Complete))
+            .ServerErrors()
+            .Else("取得完工保修單錯誤 : ");
 
     WebAPIRequest PendingJobsRequest(string start, string end, int page)
     {
@@ -70,16 +69,6 @@ public sealed partial class WebRequestHandler
         return NewRequest(GetRealURL("v2/job?"), WebTpye.GET, withSession: true);
     }
 
-    WebAPIRequest? CompleteJobsStep(long code, string text)
-    {
-        if (code is 200 or 204)
-        {
-            Store.SetJobListResult(GetAPI<JobListResult>(text), JobPage.Complete);
-            return null;
-        }
-        return ServerErrorCode(code) ?? OtherError("取得完工保修單錯誤 : ", code);
-    }
-
     /// <summary>"start" and "end" as the caller wrote them (UTC), escaped for the query.</summary>
     void AddTimeRange(string start, string end)
     {
@@ -87,7 +76,7 @@ public sealed partial class WebRequestHandler
         AddParm("end", WebUtility.UrlEncode(end ?? ""));
     }
 
-    void AddPage(int page) => AddParm("page", page.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    void AddPage(int page) => AddParm("page", page.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The page size; it always ends a paged query.</summary>
     void AddLimit() => AddParm("limit", m_Limit);
@@ -96,15 +85,10 @@ public sealed partial class WebRequestHandler
     public WebAPIRequest GetJobOrderDetail(string jobID)
     {
         if (!IsLoginSuccess()) return NotLogin();
-        return NewRequest("v2/job/" + Id(jobID), WebTpye.GET, withSession: true).Then((code, text) =>
-        {
-            if (code == 200)
-            {
-                Store.SetJobDetailData(GetAPI<JobDetailData>(text));
-                return null;
-            }
-            return ServerErrorCode(code) ?? OtherError("取得保修明細錯誤 : ", code);
-        });
+        return NewRequest("v2/job/" + Id(jobID), WebTpye.GET, withSession: true)
+            .Then(Ok(200).Do(text => Store.SetJobDetailData(GetAPI<JobDetailData>(text)))
+                .ServerErrors()
+                .Else("取得保修明細錯誤 : "));
     }
 
     /// <summary>Opens a pending job: its detail becomes the current job, then the technician checks in.</summary>
@@ -112,17 +96,15 @@ public sealed partial class WebRequestHandler
     {
         if (!IsLoginSuccess()) return NotLogin();
         return NewRequest("v2/job/" + Id(jobID), WebTpye.GET, withSession: true)
-            .Then((code, text) =>
-            {
-                if (code == 200)
+            .Then(Ok(200).Next(text =>
                 {
                     Store.SetJobDetailData(GetAPI<JobDetailData>(text));
                     var arrival = new UpdateJobOrder { description = "", isMistake = false };
                     return JsonRequest("v2/job/" + Id(jobID) + "?action=arrival", WebTpye.PUT, withSession: true, JsonHelper.SerializeObject(arrival));
-                }
-                return ServerErrorCode(code) ?? OtherError("取得保修明細兼打卡錯誤 : ", code);
-            })
-            .Then((code, _) => code == 200 ? null : ServerErrorCode(code) ?? OtherError("打卡錯誤 : ", code));
+                })
+                .ServerErrors()
+                .Else("取得保修明細兼打卡錯誤 : "))
+            .Then(Ok(200).ServerErrors().Else("打卡錯誤 : "));
     }
 
     /// <summary>Completes a job with the technician's description.</summary>
@@ -130,13 +112,13 @@ public sealed partial class WebRequestHandler
     {
         if (!IsLoginSuccess()) return NotLogin();
         return JsonRequest("v2/job/" + Id(jobID) + "?action=fixed", WebTpye.PUT, withSession: true, JsonHelper.SerializeObject(iUpdateJobOrder))
-            .Then((code, _) => code == 200 ? null : ServerErrorCode(code) ?? OtherError("更新保修內容錯誤 : ", code));
+            .Then(Ok(200).ServerErrors().Else("更新保修內容錯誤 : "));
     }
 
     public WebAPIRequest CreateJobOrder(CreateJobOrder iCreateJobOrder)
     {
         if (!IsLoginSuccess()) return NotLogin();
         return JsonRequest("v2/job", WebTpye.POST, withSession: true, JsonHelper.SerializeObject(iCreateJobOrder))
-            .Then((code, _) => code is 200 or 201 ? null : ServerErrorCode(code) ?? OtherError("建立保修單錯誤 : ", code));
+            .Then(Ok(200, 201).ServerErrors().Else("建立保修單錯誤 : "));
     }
 }

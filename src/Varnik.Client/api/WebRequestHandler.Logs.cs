@@ -19,17 +19,15 @@ public sealed partial class WebRequestHandler
         AddParm("project-id", Id(projectID));
         AddLimit();
         return NewRequest(GetRealURL("v2/log?"), WebTpye.GET, withSession: true)
-            .Then((code, text) =>
-            {
-                if (code is 200 or 204)
+            .Then(Ok(200, 204).Next(text =>
                 {
                     var log = GetAPI<EquipmentLog>(text);
                     if (iLogTarget == LogTarget.All) Store.SetAllLog(log);
                     else Store.SetEquipmentLog(log);
                     return autoLoadProject ? ProjectListRequest() : null;
-                }
-                return ServerErrorCode(code) ?? OtherError("取得日誌錯誤 : ", code);
-            })
+                })
+                .ServerErrors()
+                .Else("取得日誌錯誤 : "))
             .Then((code, text) => ProjectListStep(code, text, "日誌取得案場錯誤 : "));
     }
 
@@ -43,17 +41,14 @@ public sealed partial class WebRequestHandler
         var request = NewRequest(GetRealURL("v2/alert?"), WebTpye.GET, withSession: true);
         request.headersParameters["Content-Type"] = "application/json";
         return request
-            .Then((code, text) =>
-            {
-                if (code is 200 or 204)
+            .Then(Ok(200, 204).Next(text =>
                 {
                     Store.SetAlertResult(GetAPI<AlertResult>(text));
                     return autoLoadProject ? ProjectListRequest() : null;
-                }
-                if (ServerErrorCode(code) is { } fail) return fail;
-                if (code == 403) return Fail("AlertError_" + code);
-                return OtherError("取得即時告警錯誤 : ", code);
-            })
+                })
+                .ServerErrors()
+                .Fails("AlertError_", 403)
+                .Else("取得即時告警錯誤 : "))
             .Then((code, text) => ProjectListStep(code, text, "即時告警取得案場錯誤 : "));
     }
 
@@ -68,12 +63,6 @@ public sealed partial class WebRequestHandler
         if (!IsLoginSuccess()) return NotLogin();
         if (string.IsNullOrWhiteSpace(gateway)) return Fail("CancelNotify_404");
         return FormRequest("v2/alert/" + Id(gateway) + "/received", withSession: true, ("d", delayTime ?? ""))
-            .Then((code, _) =>
-            {
-                if (code == 200) return null;
-                if (ServerErrorCode(code) is { } fail) return fail;
-                if (code == 404) return Fail("CancelNotify_" + code);
-                return OtherError("忽略推播錯誤 : ", code);
-            });
+            .Then(Ok(200).ServerErrors().Fails("CancelNotify_", 404).Else("忽略推播錯誤 : "));
     }
 }

@@ -20,28 +20,21 @@ public sealed partial class WebRequestHandler
     {
         if (!IsLoginSuccess()) return NotLogin();
         return EquipmentDetailRequest("v3", equipmentId, UseType.display)
-            .Then((code, text) =>
-            {
-                if (code == 200)
+            .Then(Ok(200).Next(text =>
                 {
                     Store.SetDisplayData(GetAPI<EquipmentDisplayData>(text));
                     return autoLoadTable ? TablePageRequest(equipmentId, start, end, page) : null;
-                }
-                if (ServerErrorCode(code) is { } fail) return fail;
-                if (code is 403 or 404) return Fail("EquipmentError_" + code);
-                return OtherError("取得圖表資料(下載詳情)錯誤 : ", code);
-            })
-            .Then((code, text) =>
-            {
-                if (code is 200 or 204)
+                })
+                .ServerErrors()
+                .Fails("EquipmentError_", 403, 404)
+                .Else("取得圖表資料(下載詳情)錯誤 : "))
+            .Then(Ok(200, 204).Do(text =>
                 {
                     if (!string.IsNullOrWhiteSpace(text)) Store.SetEquipmentTable(GetAPI<EquipmentTable>(text));
-                    return null;
-                }
-                if (ServerErrorCode(code) is { } fail) return fail;
-                if (code == 403) return Fail("TableError_" + code);
-                return OtherError("取得圖表資料(下載圖表)錯誤 : ", code);
-            });
+                })
+                .ServerErrors()
+                .Fails("TableError_", 403)
+                .Else("取得圖表資料(下載圖表)錯誤 : "));
     }
 
     WebAPIRequest TablePageRequest(string equipmentId, DateTime start, DateTime end, int page)
@@ -68,13 +61,9 @@ public sealed partial class WebRequestHandler
         AddParm("interval", Uri.EscapeDataString(iPDFType ?? ""));
         AddParm("time", WebUtility.UrlEncode(ReportDayText(start)));
         AddParm("download", "pdf");
+        // The report maps 403, not 401, to a server text: a 401 with a body ends in the fallback text.
         return NewRequest(GetRealURL("v1/sensor/" + Id(sensorID) + "/report?"), WebTpye.PDF, withSession: true)
-            .Then((code, _) =>
-            {
-                if (code is 200 or 204) return null;
-                if (code is 400 or 403 or 500) return Fail("SeverErrorCode_" + code);
-                return OtherError("下載報表錯誤 : ", code);
-            });
+            .Then(Ok(200, 204).Fails("SeverErrorCode_", 400, 403, 500).Else("下載報表錯誤 : "));
     }
 
     /// <summary>
