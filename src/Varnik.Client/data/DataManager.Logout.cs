@@ -21,5 +21,6 @@ public sealed partial class DataManager
         ClearTemplate();
         EnterEquipmentFromSelectEquipment();
         ClearFirstReport();
+        ClearValueTimes();
     }
 }
