@@ -19,7 +19,7 @@ public sealed class FirstReportSensorItem
     const int LightSize = 30;
 
     public readonly Panel Root;
-    public readonly Panel infoObj;
+    public readonly Grid infoObj;
     public readonly TextPro sensorName;
     public readonly Label sensorValue;
     public readonly Image lightObj;
@@ -38,14 +38,20 @@ public sealed class FirstReportSensorItem
     {
         selectEquipmentItem = row;
         Root = new Panel { Id = "FirstReportSensorItem", Height = LineHeight, HorizontalAlignment = HorizontalAlignment.Stretch, Visible = false, Tag = this };
-        infoObj = new Panel { Id = "infoObj", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
-        sensorName = new TextPro { Id = "sensorName", TextStyleName = "caption", HorizontalAlignment = HorizontalAlignment.Stretch, Margin = new Myra.Graphics2D.Thickness(0, 0, 190, 0) };
+        // Name, then the value right-aligned with its unit (or the light): the name gives way, the value never does.
+        infoObj = new Grid { Id = "infoObj", ColumnSpacing = 12, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        infoObj.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        infoObj.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        infoObj.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        sensorName = new TextPro { Id = "sensorName", TextStyleName = "caption", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         sensorValue = new Label { Id = "sensorValue", StyleName = "caption", HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center, TextColor = Theme.Text };
+        Grid.SetColumn(sensorValue, 1);
         lightObj = new Image
         {
             Id = "lightObj", Renderable = LampPicture.Region, Width = LightSize, Height = LightSize,
-            HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center, Margin = new Myra.Graphics2D.Thickness(0, 0, 8, 0),
+            HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center,
         };
+        Grid.SetColumn(lightObj, 2);
         infoObj.Widgets.Add(sensorName);
         infoObj.Widgets.Add(sensorValue);
         infoObj.Widgets.Add(lightObj);

@@ -75,6 +75,12 @@ public sealed class DialogSelectEquipment : Dialog
                 Renderable = LampPicture.Region, Width = 28, Height = 28, VerticalAlignment = VerticalAlignment.Center,
                 Color = SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor("orange")),
             });
+        m_Mqtt = MQTTManager.m_Instance;
+        if (m_Mqtt != null)
+        {
+            m_Mqtt.LiveDownChanged += OnLiveDownChanged;
+            OnLiveDownChanged(m_Mqtt.IsLiveDown);
+        }
 
         ProjectName.Id = "ProjectName";
         ProjectName.HorizontalAlignment = HorizontalAlignment.Stretch;
@@ -140,13 +146,7 @@ public sealed class DialogSelectEquipment : Dialog
         projectData = Store.GetData<ProjectData>("CurrentProject");
         ProjectName.SetTweenID("DialogSelectEquipment_" + projectData?.id);
         ProjectName.StartRun(projectData?.name, true);
-        m_Mqtt = MQTTManager.m_Instance;
-        if (m_Mqtt != null)
-        {
-            m_Mqtt.AddBroadcastTarget(OnMQTTNotifiyUpdate);
-            m_Mqtt.LiveDownChanged += OnLiveDownChanged;
-            OnLiveDownChanged(m_Mqtt.IsLiveDown);
-        }
+        m_Mqtt?.AddBroadcastTarget(OnMQTTNotifiyUpdate);
         LoadEquipmentList(projectData?.id ?? "");
     }
 
