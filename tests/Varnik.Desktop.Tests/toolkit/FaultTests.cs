@@ -48,7 +48,9 @@ public sealed class FaultTests : IDisposable
     public void Dispose()
     {
         foreach (var w in m_Added) Varnik.Desktop.Toolkit.Widgets.Detach(w);
-        while (UI.GetCurrentDialog() > 0) UI.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+        // Bounded: a dialog stuck on the stack must fail the test, not hang it.
+        for (int i = 0; i < 20 && UI.GetCurrentDialog() > 0; i++) UI.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+        foreach (var stuck in UI.OpenDialogs.ToList()) UI.RemoveDialog(stuck);
         m_App.App.Pointer.Release();
         m_App.Step(3);
         m_Log.Dispose();
