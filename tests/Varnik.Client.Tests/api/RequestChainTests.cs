@@ -242,7 +242,7 @@ public sealed class RequestChainTests : RequestLayerFixture
     }
 
     [Fact]
-    public void A_pdf_answer_is_written_to_the_equipment_screens_path_before_done_and_an_error_is_not()
+    public void A_pdf_answer_is_written_to_the_equipment_screens_path_before_done_again_over_an_earlier_one_and_an_error_is_not()
     {
         string dir = Path.Combine(Path.GetTempPath(), "varnik-pdf-" + Guid.NewGuid().ToString("N"));
         string path = Path.Combine(dir, "reports", "report.pdf");
@@ -257,9 +257,14 @@ public sealed class RequestChainTests : RequestLayerFixture
             Assert.True(existedAtDone);
             Assert.Equal("%PDF-1.4 body", File.ReadAllText(path));
 
+            // The same report asked for again replaces the file at the same path.
+            Transport.Respond = _ => Answer(200, "%PDF-1.4 second");
+            Assert.Equal(1, Run(Handler.NewRequest("v1/sensor/s1/report?", WebTpye.PDF, false).Then((_, _) => null)).DoneCount);
+            Assert.Equal("%PDF-1.4 second", File.ReadAllText(path));
+
             Transport.Respond = _ => Answer(403, "{\"error\":\"no\"}");
             Run(Handler.NewRequest("v1/sensor/s1/report?", WebTpye.PDF, false).Then((_, _) => WebAPIRequest.GetErrorRequest("denied")));
-            Assert.Equal("%PDF-1.4 body", File.ReadAllText(path));
+            Assert.Equal("%PDF-1.4 second", File.ReadAllText(path));
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }

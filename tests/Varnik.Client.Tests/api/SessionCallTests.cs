@@ -153,6 +153,26 @@ public sealed class SessionCallTests : RequestLayerFixture
         Assert.Equal(("amy", "pw", true), (GameLocalData.LoginData.account, GameLocalData.LoginData.password, GameLocalData.LoginData.autoLogin));
     }
 
+    [Theory]
+    [InlineData(200, "done")]
+    [InlineData(404, "LoginError_404")]
+    public void Login_before_any_version_answer_with_auto_login_on_signs_in_the_typed_account(int loginStatus, string expected)
+    {
+        SaveLogin("saved", "saved-pw", autoLogin: true);
+        GameLocalData.SaveLoginData();
+        Transport.Route(new() { ["v1/app"] = Reply(200, "{}"), ["v3/login"] = Reply(loginStatus, loginStatus == 200 ? LoginAnswer : "{}") });
+
+        var outcome = Run(Handler.AccountLogin("typed", "typed-pw", "push-1", "phone-1"));
+
+        Assert.Equal(new[] { "v1/app", "v3/login" }, Transport.Sent.Select(e => PathOf(e.Url)));
+        Assert.Equal(("typed", "typed-pw"), (FormOf(Transport.Sent[1])["account"], FormOf(Transport.Sent[1])["pwd"]));
+        Assert.Equal(expected, outcome.DoneCount == 1 ? "done" : outcome.CatchText);
+        Assert.Equal(1, outcome.DoneCount + outcome.CatchCount);
+        // Done always means signed in here; a refused login keeps the saved login as it was.
+        Assert.Equal(outcome.DoneCount == 1, Handler.IsLoginSuccess());
+        Assert.Equal(outcome.DoneCount == 1 ? "typed" : "saved", GameLocalData.LoginData.account);
+    }
+
     [Fact]
     public void Review_mode_from_the_version_answer_shows_the_fixed_account_name()
     {
@@ -212,14 +232,17 @@ public sealed class SessionCallTests : RequestLayerFixture
     {
         SignIn();
         SaveLogin("amy", "old", true);
+        GameLocalData.SaveLoginData();
         Transport.Route(new() { ["v1/pwd"] = Reply(200) });
 
         Assert.Equal(1, Run(Handler.ChangePassword("old", "new & improved")).DoneCount);
 
         Assert.Equal(new Dictionary<string, string> { ["pwd"] = "old", ["new-pwd"] = "new & improved" }, FormOf(Transport.Sent[0]));
         Assert.Equal("new & improved", GameLocalData.LoginData.password);
+        // The next start reads the saved login from the store, not from memory.
+        GameLocalData.LoginData = new LoginData();
         GameLocalData.InitLoginData();
-        Assert.Equal("new & improved", GameLocalData.LoginData.password);
+        Assert.Equal(("amy", "new & improved", true), (GameLocalData.LoginData.account, GameLocalData.LoginData.password, GameLocalData.LoginData.autoLogin));
     }
 
     [Fact]
@@ -296,16 +319,19 @@ public sealed class SessionCallTests : RequestLayerFixture
     }
 
     [Fact]
-    public void The_bug_report_and_the_contact_form_carry_their_fields()
+    public void The_bug_report_the_contact_form_and_the_forgotten_password_carry_their_fields()
     {
         SignIn();
         Transport.Respond = _ => Answer(200);
         Run(Handler.ReportBug(new BugDetail { account = "amy", errorCode = "500" }));
         Run(Handler.ContactUs("amy@example.com", "Hi there", "a=b&c"));
+        Run(Handler.ForgetPassword("amy & co", "amy+1@example.com"));
 
         Assert.Equal("application/json", Header(Transport.Sent[0], "Content-Type"));
         Assert.Contains("\"account\":\"amy\"", BodyText(Transport.Sent[0]));
         Assert.Contains("\"errorCode\":\"500\"", BodyText(Transport.Sent[0]));
         Assert.Equal(new Dictionary<string, string> { ["email"] = "amy@example.com", ["title"] = "Hi there", ["content"] = "a=b&c" }, FormOf(Transport.Sent[1]));
+        Assert.Equal("application/x-www-form-urlencoded", Header(Transport.Sent[2], "Content-Type"));
+        Assert.Equal(new Dictionary<string, string> { ["account"] = "amy & co", ["email"] = "amy+1@example.com" }, FormOf(Transport.Sent[2]));
     }
 }

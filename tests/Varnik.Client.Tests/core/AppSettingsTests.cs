@@ -43,6 +43,41 @@ public class AppSettingsTests
         Assert.False(s.Edition.EmbeddedService);
     }
 
+    public static TheoryData<string, string, Func<AppSettings, object?>, object> EnvironmentCases() => new()
+    {
+        // variable, value, what it sets, the value expected there
+        { "VARNIK_EDITION", "other", s => s.Edition.ApplicationKey, "Mobile_other" },
+        { "VARNIK_API_BASE", "https://env.example/api/", s => s.Edition.ApiBase, "https://env.example/api/" },
+        { "VARNIK_SYSTEM", "abcdefabcdefabcdefabcdefabcdefab", s => s.Edition.SystemId, "abcdefabcdefabcdefabcdefabcdefab" },
+        { "VARNIK_BROKER_HOST", "mq.env.example", s => s.Edition.BrokerHost, "mq.env.example" },
+        { "VARNIK_BROKER_PORT", "18883", s => s.Edition.BrokerPort, 18883 },
+        { "VARNIK_BROKER_USER", "env-user", s => s.Edition.BrokerUser, "env-user" },
+        { "VARNIK_BROKER_PASSWORD", "env-pass", s => s.Edition.BrokerPassword, "env-pass" },
+        { "VARNIK_BROKER_CA", "/tmp/env-root.pem", s => s.Edition.BrokerCa, "/tmp/env-root.pem" },
+        { "VARNIK_PUSH_GATEWAY", "http://127.0.0.1:7001/push/", s => s.Edition.PushGateway, "http://127.0.0.1:7001/push/" },
+        { "VARNIK_DATA_DIR", "/tmp/varnik-env-data", s => s.DataDir, "/tmp/varnik-env-data" },
+        { "VARNIK_LANGUAGE", "en", s => s.Language, "en" },
+    };
+
+    [Theory, MemberData(nameof(EnvironmentCases))]
+    public void Each_environment_variable_overrides_its_value(string variable, string value, Func<AppSettings, object?> read, object expected)
+    {
+        var s = Parse(Array.Empty<string>(), new() { [variable] = value });
+        Assert.Empty(s.Errors);
+        Assert.Equal(expected, read(s));
+    }
+
+    [Theory]
+    [InlineData("0", 0f)]
+    [InlineData("2.5", 2.5f)]
+    [InlineData("30", 30f)]
+    public void The_push_token_wait_takes_seconds(string value, float expected)
+    {
+        var s = Parse(new[] { "--push-token-wait", value });
+        Assert.Empty(s.Errors);
+        Assert.Equal(expected, s.PushTokenWait);
+    }
+
     [Theory]
     [InlineData(new[] { "--edition", "nope" }, "Unknown edition \"nope\"")]
     [InlineData(new[] { "--broker-port", "70000" }, "--broker-port must be a port number")]
@@ -56,10 +91,22 @@ public class AppSettingsTests
     [InlineData(new[] { "stray" }, "Unexpected argument \"stray\"")]
     [InlineData(new[] { "--notification-extra", "novalue" }, "takes key=value")]
     [InlineData(new[] { "--window", "10x10" }, "--window takes WIDTHxHEIGHT")]
+    [InlineData(new[] { "--push-token-wait", "-1" }, "--push-token-wait takes seconds, not \"-1\"")]
+    [InlineData(new[] { "--push-token-wait", "soon" }, "--push-token-wait takes seconds, not \"soon\"")]
+    [InlineData(new[] { "--push-token-wait", "1,5" }, "--push-token-wait takes seconds, not \"1,5\"")]
+    [InlineData(new[] { "--push-token-wait", "Infinity" }, "--push-token-wait takes seconds, not \"Infinity\"")]
     public void A_wrong_or_missing_value_gets_a_clear_message(string[] args, string message)
     {
         var s = Parse(args);
         Assert.Contains(s.Errors, e => e.Contains(message));
+    }
+
+    [Fact]
+    public void A_wrong_value_from_the_environment_gets_the_same_message_and_the_default_stays()
+    {
+        var s = Parse(Array.Empty<string>(), new() { ["VARNIK_BROKER_PORT"] = "lots" });
+        Assert.Contains(s.Errors, e => e.Contains("--broker-port must be a port number from 1 to 65535, not \"lots\""));
+        Assert.Equal(8800, s.Edition.BrokerPort);
     }
 
     [Fact]
