@@ -53,9 +53,9 @@ public sealed class MainThreadQueue : SynchronizationContext
             try { item.Callback(item.State); }
             catch (Exception e)
             {
-                string where = "Main-thread work " + FaultReporter.PlaceOf(e, "");
-                if (m_Faults != null) m_Faults.Report(where, e);
-                else Log.Error(where + " failed: " + e);
+                // The stack in the log names the piece of work that failed.
+                if (m_Faults != null) m_Faults.Report("Main-thread work", e);
+                else Log.Error("Main-thread work failed: " + e);
             }
         }
     }

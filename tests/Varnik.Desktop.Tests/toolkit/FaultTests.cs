@@ -93,7 +93,7 @@ public sealed class FaultTests : IDisposable
     [InlineData("text input", "Text input handler FaultTests.")]
     [InlineData("routine", "Routine FaultTests.Exploding failed")]
     [InlineData("tween", "Tween fault-test completion")]
-    [InlineData("main-thread work", "Main-thread work FaultTests.")]
+    [InlineData("main-thread work", "Main-thread work failed: System.InvalidOperationException: posted work broke")]
     [InlineData("component update", "TestFaultyDialog.Update failed")]
     public void A_fault_is_logged_where_it_happened_answered_with_the_unknown_error_notice_and_the_app_goes_on(string source, string logged)
     {
