@@ -256,8 +256,23 @@ public sealed class DialogSelectEquipment : Dialog
     void OnEquipmentListFailed(string text)
     {
         isLoadAPI = false;
-        OnBack();
-        m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text);
+        // Back is ignored while the list slides in, so a call that fails that fast would leave an empty list
+        // behind. The message waits for the slide to end, and closing it leaves the list (or, with no equipment
+        // to go back to, opens the project list): the message is never hidden under the list that opens next.
+        AppLoop.Scheduler.Start(AfterSlideIn(() =>
+        {
+            if (IsClosed) return;
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, _) =>
+            {
+                if (!IsClosed) OnBack();
+            }, "", text);
+        }));
+    }
+
+    System.Collections.IEnumerator AfterSlideIn(Action then)
+    {
+        while (!IsTweenFinish && !m_ClosingStarted && !IsClosed) yield return null;
+        then();
     }
 
     // ---- rows
