@@ -16,5 +16,6 @@ public sealed partial class DataManager
         EnterEquipmentFromSelectEquipment();
         EquipmentJobData = null;
         ClearFirstReport();
+        ClearDownloadCSV();
     }
 }

@@ -269,7 +269,10 @@ public sealed class SessionCallTests : RequestLayerFixture
     {
         SignIn();
         Transport.Respond = _ => Answer(200, "a,b");
-        Assert.Equal(1, Run(Handler.DownloadGoogleCSV(url, sheet)).DoneCount);
+        string? deliveredAtDone = null;
+        var call = Handler.DownloadGoogleCSV(url, sheet).Done(() => deliveredAtDone = Store.DownloadCSVSheetName + "|" + Store.DownloadCSVText);
+        Assert.Equal(1, Run(call).DoneCount);
+        Assert.Equal(sheet + "|a,b", deliveredAtDone);
         var sent = Assert.Single(Transport.Sent);
         Assert.Equal(expected, sent.Url);
         Assert.Empty(sent.Headers);
