@@ -57,7 +57,7 @@ public sealed partial class WebAPIRequest
 
     IEnumerator Exchange(string method, string address, byte[]? body, string logLine, bool keepBody = true, bool withHeaders = true)
     {
-        var handler = WebRequestHandler.GetInstance();
+        var handler = Handler;
         if (!handler.IsReachable(address))
         {
             TriggerFail("error_NoNetwork");
@@ -172,7 +172,7 @@ public sealed partial class WebAPIRequest
     /// </summary>
     bool SavePdf(byte[] bytes)
     {
-        string path = WebRequestHandler.GetInstance().GetPdfFilePath();
+        string path = Handler.GetPdfFilePath();
         if (string.IsNullOrEmpty(path))
         {
             Log.Error("<color=#C1272D>PDF file path is not set</color>");
