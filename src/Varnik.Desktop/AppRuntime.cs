@@ -40,6 +40,7 @@ public sealed class AppRuntime
     public Platform.DesktopDevice Device { get; }
     public WebRequestHandler Web { get; }
     public Platform.PushReceiver PushReceiver { get; }
+    public Client.Realtime.MQTTManager Mqtt { get; }
 
     public AppRuntime(Game game, AppSettings settings, Task? serviceReady = null)
     {
@@ -75,6 +76,11 @@ public sealed class AppRuntime
         // Push registration: the gateway's receiver stands in for the phone's messaging service.
         PushReceiver = new Platform.PushReceiver(settings.Edition.PushGateway, launchExtras: settings.NotificationExtras);
         Web.Push = new Client.Realtime.NotificationManager(PushReceiver, settings.PushTokenWait);
+        // The live channel: its first connect waits for the embedded service, whose broker it would miss otherwise.
+        Mqtt = new Client.Realtime.MQTTManager(new Platform.MqttNetClientFactory(), Client.Realtime.MqttChannelSettings.From(settings),
+            Client.Data.DataManager.GetInstance(), Web.Push as Client.Realtime.IEventTopicSource);
+        if (serviceReady == null) Mqtt.Start();
+        else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(Mqtt.Start), TaskScheduler.Default);
         _ = new DisplayMethod();
         UI.Account.LoginUI.Configure(settings.Edition, Device);
 
@@ -222,6 +228,7 @@ public sealed class AppRuntime
     public void Shutdown()
     {
         UIManager.IsActive = false;
+        Mqtt.Disconnect();
         PushReceiver.Dispose();
         Main.SetRedrawHandler(null);
     }

@@ -22,6 +22,10 @@ public sealed class AppSettings
     public float PushTokenWait { get; private set; } = 5f;
     /// <summary>Seconds before an HTTP exchange counts as unanswered.</summary>
     public float HttpTimeout { get; private set; } = 30f;
+    /// <summary>Seconds between two readings of one equipment from the plant; values three intervals old show as stale.</summary>
+    public double LivePublishInterval { get; private set; } = 5;
+    /// <summary>Writes the debug entries of the log too (every live payload, shortened).</summary>
+    public bool DebugLog { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     /// <summary>Folder the embedded stand-in service keeps its database and certificates in.</summary>
@@ -49,7 +53,7 @@ public sealed class AppSettings
     };
 
     /// <summary>Options that take no value.</summary>
-    static readonly HashSet<string> Flags = new() { "--no-embedded-service" };
+    static readonly HashSet<string> Flags = new() { "--no-embedded-service", "--debug-log" };
 
     public static AppSettings Parse(string editionsJson, IReadOnlyList<string> args, IDictionary<string, string?>? environment = null, string? defaultDataRoot = null)
     {
@@ -125,6 +129,11 @@ public sealed class AppSettings
             case "--service-data-dir": ServiceDataDir = Path.GetFullPath(value!); break;
             case "--language": Language = value; break;
             case "--no-embedded-service": e.EmbeddedService = false; break;
+            case "--debug-log": DebugLog = true; break;
+            case "--live-publish-interval":
+                if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double pi) && pi > 0 && double.IsFinite(pi)) LivePublishInterval = pi;
+                else Errors.Add($"--live-publish-interval takes seconds above 0, not \"{value}\".");
+                break;
             case "--notification-extra":
                 int eq = value!.IndexOf('=');
                 if (eq <= 0) Errors.Add($"--notification-extra takes key=value, not \"{value}\".");

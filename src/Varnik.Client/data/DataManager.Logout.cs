@@ -17,5 +17,6 @@ public sealed partial class DataManager
         EquipmentJobData = null;
         ClearFirstReport();
         ClearDownloadCSV();
+        ClearValueTimes();
     }
 }

@@ -34,6 +34,9 @@ public sealed partial class DataManager : SingleInstance<DataManager>
     /// <summary>Logout: the key/value part and every area of the store are emptied.</summary>
     public void ClearAllForLogout()
     {
+        // The connection stays up; the next equipment list subscribes what it needs.
+        LiveTopics?.UnsubscribeAllTopics();
+        LiveTopics?.ClearTopic();
         DeleteAllData();
         ClearAreas();
     }

@@ -8,7 +8,7 @@ namespace Varnik.Client.Realtime;
 /// and the push switch send to the server, and the user's push switch. What a notification does once it
 /// arrives (banners, the alert list) belongs to the message path, which listens to <see cref="MessageReceived"/>.
 /// </summary>
-public sealed class NotificationManager : SingleInstance<NotificationManager>, IPushIdentity
+public sealed class NotificationManager : SingleInstance<NotificationManager>, IPushIdentity, IEventTopicSource
 {
     public static NotificationManager? m_Instance => HasInstance ? GetInstance() : null;
 
