@@ -120,7 +120,8 @@ public sealed partial class WebAPIRequest
             && ((status >= 200 && status < 300) || response.Bytes.Length > 0);
         if (receivedInFull)
         {
-            if (webType == WebTpye.PDF && status >= 200 && status < 300 && !SavePdf(response.Bytes))
+            // Only a full report replaces the last good one: a 204, an empty 200 or an error page never does.
+            if (webType == WebTpye.PDF && status == 200 && response.Bytes.Length > 0 && !SavePdf(response.Bytes))
             {
                 TriggerFail(WebRequestHandler.Text("UnknownError"));
                 return;
@@ -178,18 +179,26 @@ public sealed partial class WebAPIRequest
             Log.Error("<color=#C1272D>PDF file path is not set</color>");
             return false;
         }
+        string? temp = null;
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            string temp = path + ".part";
-            File.WriteAllBytes(temp, bytes);
+            temp = path + ".part";
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                file.Write(bytes);
+                // On disk before the rename, so a crash can never leave a renamed but empty report.
+                file.Flush(flushToDisk: true);
+            }
             File.Move(temp, path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("<color=#C1272D>PDF save failed : " + e.Message + "</color>");
+            // A half-written temp file is never mistaken for a report; the last good one stays as it was.
+            if (temp != null) try { File.Delete(temp); } catch (Exception) { }
             return false;
         }
     }

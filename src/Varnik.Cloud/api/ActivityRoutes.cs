@@ -28,7 +28,7 @@ public static class ActivityRoutes
         if (equip != "" && Access.Equipment(http, equip) == null) return Reply.NotFound("unknown equipment");
         if (project != "" && Access.ProjectRole(http, project) == null) return Reply.NotFound("unknown project");
         var (rows, total) = activity.Logs(http.AccountId(), tag, from, to, equip == "" ? null : equip, project == "" ? null : project, page);
-        if (!page.Exists(total)) return Reply.NotFound("no such page");
+        if (!page.Exists(total)) return Reply.PastLastPage();
         return Reply.Json(new EquipmentLog { rows = rows, page = page.Page, limit = page.Limit, total = total, allPages = PageRequest.AllPages(total, page.Limit) });
     }
 
@@ -36,7 +36,7 @@ public static class ActivityRoutes
     {
         if (!Reply.TryPage(http.Request, out var page, out var error)) return error!;
         var (rows, total) = activity.OpenAlerts(http.AccountId(), page);
-        if (!page.Exists(total)) return Reply.NotFound("no such page");
+        if (!page.Exists(total)) return Reply.PastLastPage();
         return Reply.Json(new AlertResult { raws = rows, page = page.Page, limit = page.Limit, total = total, allPages = PageRequest.AllPages(total, page.Limit) });
     }
 

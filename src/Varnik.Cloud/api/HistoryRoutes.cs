@@ -16,7 +16,7 @@ public static class HistoryRoutes
             if (!Reply.TryRange(q["startTime"], q["endTime"], out var from, out var to, out var error)) return error!;
             if (!Reply.TryPage(http.Request, out var page, out error)) return error!;
             var table = history.Page(a.Equipment, plant.Sensors(id), from, to, page);
-            if (!page.Exists(table.total)) return Reply.NotFound("no such page");
+            if (!page.Exists(table.total)) return Reply.PastLastPage();
             return Reply.Json(table);
         });
     }

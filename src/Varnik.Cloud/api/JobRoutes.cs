@@ -24,7 +24,7 @@ public static class JobRoutes
         if (!Reply.TryRange(q["start"], q["end"], out var from, out var to, out var error)) return error!;
         if (!Reply.TryPage(http.Request, out var page, out error)) return error!;
         var (rows, total) = jobs.List(http.AccountId(), states, from, to, page);
-        if (!page.Exists(total)) return Reply.NotFound("no such page");
+        if (!page.Exists(total)) return Reply.PastLastPage();
         return Reply.Json(new JobListResult { rows = rows, page = page.Page, limit = page.Limit, total = total, allPages = PageRequest.AllPages(total, page.Limit) });
     }
 

@@ -13,6 +13,9 @@ public static class Reply
     public static IResult Forbidden(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 403);
     public static IResult NotFound(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 404);
 
+    /// <summary>A page past the last of a paged list: 204 without a body, which the client reads as "no more".</summary>
+    public static IResult PastLastPage() => Results.NoContent();
+
     /// <summary>The form of a form-encoded request, or null when the body is not a form.</summary>
     public static async Task<IFormCollection?> ReadForm(HttpRequest request)
     {

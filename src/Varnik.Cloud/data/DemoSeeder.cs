@@ -23,7 +23,7 @@ public sealed class SeedAccount
 /// Everything goes in one transaction and is drawn from a fixed random seed, so every fresh start looks
 /// the same. History is not written here: <see cref="SyntheticHistory"/> makes it up when it is read.
 /// </summary>
-public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvider clock)
+public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvider clock)
 {
     public const string SeededAtKey = "seeded_at";
 
@@ -159,6 +159,7 @@ public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvi
         var accountIds = SeedAccounts(c, tx, accounts, equipment.Select(e => e.Id).ToList());
         SeedJobs(c, tx, rnd, now, equipment);
         SeedLogsAndAlerts(c, tx, rnd, now, equipment);
+        SeedPagingVolume(c, tx, now, equipment);
 
         c.Exec("INSERT OR REPLACE INTO meta(key, value) VALUES($k,$v)", tx, ("$k", SeededAtKey), ("$v", now.ToString()));
         tx.Commit();
