@@ -48,6 +48,8 @@ public sealed class CloudOptions
 
     // Live plant: the broker, the simulator and the push gateway.
     public int MqttPort { get; set; } = 8800;
+    /// <summary>The address the broker listens on; empty: loopback only (IPv4 and IPv6). Name another only to serve the network.</summary>
+    public string MqttBind { get; set; } = "";
     public string BrokerUser { get; set; } = "varnik-device";
     public string BrokerPassword { get; set; } = "local-broker-pass";
     public double PublishInterval { get; set; } = 5;

@@ -84,6 +84,39 @@ public sealed partial class DataManager
         TableDataList.AddRange(rows);
     }
 
+    /// <summary>
+    /// A live reading of the open equipment becomes the newest row while the default span is shown. A reading
+    /// older than the newest row only replaces the row of the same time, if there is one; an empty table stays
+    /// empty (the first page has not arrived yet).
+    /// </summary>
+    partial void AddLiveReadingToTable(MQTTEquipmentRT mqttData)
+    {
+        if (!isUpdateTable) return;
+        var offline = mqttData.offlineSensors ?? new List<string>();
+        var last = TableDataList.Count > 0 ? TableDataList[^1] : null;
+        var row = new TableData { timestamp = mqttData.timestamp };
+        foreach (var sensor in mqttData.sensors ?? new List<SensorData>())
+        {
+            if (sensor == null) continue;
+            var id = sensor.id ?? "";
+            if (!IsContainsSensor(id))
+                TableSensorList.Add(new TableSensor { sensorid = id, display = sensor.display ?? "", type = sensor.type ?? "", unit = sensor.unit ?? "" });
+            var cell = new TableRawData { sensorid = id, valid = !offline.Contains(id), value = sensor.value };
+            if (!cell.valid && last?.data?.FirstOrDefault(c => c?.sensorid == id) is { } before) cell.value = before.value;
+            WidenRange(id, cell.value);
+            row.data.Add(cell);
+        }
+
+        if (TableDataList.Count == 0) return;
+        if (TableDataList[0].timestamp < row.timestamp)
+        {
+            TableDataList.Insert(0, row);
+            return;
+        }
+        int same = TableDataList.FindIndex(r => r.timestamp == row.timestamp);
+        if (same >= 0) TableDataList[same] = row;
+    }
+
     void WidenRange(string? sensorId, float value)
     {
         var key = sensorId ?? "";

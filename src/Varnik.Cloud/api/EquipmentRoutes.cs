@@ -134,8 +134,8 @@ public static class EquipmentRoutes
         var updateId = http.Request.Headers["UpdateID"].ToString();
         var (body, error) = await Reply.ReadJson<UpdateEquipment>(http.Request);
         if (body == null) return error!;
+        if (EditRules.Malformed(body) is { } malformed) return Reply.Bad(malformed);
         if (string.IsNullOrWhiteSpace(body.name)) return Reply.Bad("name is required");
-        if ((body.sensors ?? []).Concat(body.controllers ?? []).Any(s => s == null)) return Reply.Bad("empty field in the list");
 
         if (updateId == "")
         {
@@ -164,8 +164,11 @@ public static class EquipmentRoutes
         if (newBox == null) return Reply.Bad("unknown box");
         if (EditRules.LockedChange(body, a.Equipment, current, newBox, a.Role) is { } locked)
             return Reply.Forbidden($"role may not change this ({locked})");
-        if (EditRules.HasDuplicateKeys(body, current)) return Reply.Bad(EditRules.DuplicateKeyText);
-        store.Update(updateId, newBox.boxID!, body);
+        switch (store.Update(updateId, newBox.boxID!, body, stored => EditRules.HasDuplicateKeys(body, stored)))
+        {
+            case SaveOutcome.Missing: return Reply.NotFound("unknown equipment");
+            case SaveOutcome.Conflict: return Reply.Bad(EditRules.DuplicateKeyText);
+        }
         plant.AddLog(updateId, "setting", "設備設定變更 Equipment settings changed", body.name!, "setting", [$"帳號 Account:{Access.AccountName(http)}"]);
         return Reply.Ok();
     }

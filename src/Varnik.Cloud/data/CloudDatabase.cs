@@ -93,9 +93,12 @@ public static class SqliteExtensions
         return (T)Convert.ChangeType(v, target, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static List<T> Query<T>(this SqliteConnection c, string sql, Func<SqliteDataReader, T> map, params (string, object?)[] args)
+    public static List<T> Query<T>(this SqliteConnection c, string sql, Func<SqliteDataReader, T> map, params (string, object?)[] args) =>
+        c.Query(sql, null, map, args);
+
+    public static List<T> Query<T>(this SqliteConnection c, string sql, SqliteTransaction? tx, Func<SqliteDataReader, T> map, params (string, object?)[] args)
     {
-        using var cmd = c.Command(sql, null, args);
+        using var cmd = c.Command(sql, tx, args);
         using var r = cmd.ExecuteReader();
         var list = new List<T>();
         while (r.Read()) list.Add(map(r));

@@ -82,8 +82,11 @@ public sealed class PlantStore(CloudDatabase db, TimeProvider clock)
     public List<SensorRow> Sensors(string equipmentId)
     {
         using var c = db.Open();
-        return c.Query(SensorSelect + " WHERE equipment_id=$e ORDER BY kind, position", ReadSensor, ("$e", equipmentId));
+        return ReadSensors(c, null, equipmentId);
     }
+
+    internal static List<SensorRow> ReadSensors(SqliteConnection c, SqliteTransaction? tx, string equipmentId) =>
+        c.Query(SensorSelect + " WHERE equipment_id=$e ORDER BY kind, position", tx, ReadSensor, ("$e", equipmentId));
 
     public SensorRow? GetSensor(string sensorId)
     {

@@ -23,6 +23,7 @@ static class HostSettings
             options.Port = cloud.MqttPort;
             options.User = cloud.BrokerUser;
             options.Password = cloud.BrokerPassword;
+            if (cloud.MqttBind != "") options.BindAddresses = [System.Net.IPAddress.Parse(cloud.MqttBind)];
         }
         return options;
     }

@@ -70,4 +70,61 @@ public sealed class TableStoreTests : DataManagerFixture
 
         Assert.Equal((20000f, 10000f), Store.sensorMaxMin["big"]);
     }
+
+    /// <summary>The open equipment with a loaded page of rows at 300 and 200 (newest first).</summary>
+    void OpenEquipmentWithHistory()
+    {
+        Store.SetData("CurrentEquipment", new EquipmentData { id = "e1" });
+        Store.SetDisplayData(new EquipmentDisplayData { id = "e1" });
+        Store.SetEquipmentTable(Page(1, ["t"], Row(300, Cell("t", 21)), Row(200, Cell("t", 19))));
+    }
+
+    static MQTTEquipmentRT Reading(int time, params (string Id, float Value)[] sensors) => new()
+    {
+        id = "e1",
+        timestamp = time,
+        sensors = sensors.Select(s => new SensorData { id = s.Id, value = s.Value, display = s.Id.ToUpperInvariant(), unit = "°C" }).ToList(),
+    };
+
+    [Fact]
+    public void A_newer_live_reading_becomes_the_first_row_with_offline_cells_carried_from_the_last_row()
+    {
+        OpenEquipmentWithHistory();
+        var reading = Reading(400, ("t", -99), ("h", 55));
+        reading.offlineSensors = new List<string> { "t" };
+
+        Store.MQTTUpdateEquipment(reading);
+
+        Assert.Equal(new[] { 400, 300, 200 }, Store.TableDataList.Select(r => r.timestamp));
+        Assert.Equal(new[] { ("t", 19f, false), ("h", 55f, true) }, Store.TableDataList[0].data.Select(c => (c.sensorid, c.value, c.valid)));
+        Assert.Equal(new[] { "t", "h" }, Store.TableSensorList.Select(c => c.sensorid));
+        Assert.Equal("H", Store.TableSensorList[1].display);
+        Assert.Equal((55f, 55f), Store.sensorMaxMin["h"]);
+    }
+
+    [Fact]
+    public void An_older_reading_only_replaces_the_row_of_its_time_and_a_chosen_span_takes_none()
+    {
+        OpenEquipmentWithHistory();
+
+        Store.MQTTUpdateEquipment(Reading(250, ("t", 1)));
+        Assert.Equal(new[] { 300, 200 }, Store.TableDataList.Select(r => r.timestamp));
+        Store.MQTTUpdateEquipment(Reading(200, ("t", 2)));
+        Assert.Equal(2f, Store.TableDataList[1].data[0].value);
+
+        Store.isUpdateTable = false;
+        Store.MQTTUpdateEquipment(Reading(500, ("t", 3)));
+        Assert.Equal(2, Store.TableDataList.Count);
+    }
+
+    [Fact]
+    public void A_live_reading_before_the_first_page_leaves_the_table_empty()
+    {
+        Store.SetData("CurrentEquipment", new EquipmentData { id = "e1" });
+        Store.SetDisplayData(new EquipmentDisplayData { id = "e1" });
+
+        Store.MQTTUpdateEquipment(Reading(400, ("t", 1)));
+
+        Assert.Empty(Store.TableDataList);
+    }
 }
