@@ -32,8 +32,12 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
     public Account? CheckPassword(string account, string password)
     {
         var a = Find(account);
-        return a != null && PasswordHasher.Verify(password, a.PwdHash) ? a : null;
+        // An unknown account costs the same hashing as a wrong password, so the answer's timing tells nothing.
+        var ok = PasswordHasher.Verify(password, a?.PwdHash ?? m_DummyHash.Value);
+        return a != null && ok ? a : null;
     }
+
+    private readonly Lazy<string> m_DummyHash = new(() => PasswordHasher.Hash(Guid.NewGuid().ToString("N"), options.PasswordIterations));
 
     /// <summary>Stores a new password; the account counts as "normal" from then on (a forced change is done).</summary>
     public void SetPassword(long accountId, string password)
@@ -45,34 +49,48 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
 
     // --- sessions ---
 
-    /// <summary>Opens a session and returns its token; keeps at most the configured number per account.</summary>
+    private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// Opens a session and returns its token. Beyond the per-account bound the sessions idle longest go, so a
+    /// crowd logging in to one shared account never ends the sessions that are in use.
+    /// </summary>
     public string CreateSession(long accountId)
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var now = Now;
+        var nowMs = NowMs;
         using var c = db.Open();
         lock (db.WriteLock)
         {
             using var tx = c.BeginTransaction();
-            c.Exec("DELETE FROM sessions WHERE expires<=$now", tx, ("$now", now));
-            c.Exec("INSERT INTO sessions(token_hash, account_id, created, expires) VALUES($h,$a,$c,$e)", tx,
-                ("$h", HashToken(token)), ("$a", accountId), ("$c", now), ("$e", now + (long)options.TokenLifetime.TotalSeconds));
+            c.Exec("DELETE FROM sessions WHERE expires<=$now OR last_used<$idle", tx,
+                ("$now", now), ("$idle", nowMs - (long)options.SessionIdleTimeout.TotalMilliseconds));
+            c.Exec("INSERT INTO sessions(token_hash, account_id, created, expires, last_used) VALUES($h,$a,$c,$e,$u)", tx,
+                ("$h", HashToken(token)), ("$a", accountId), ("$c", now), ("$e", now + (long)options.TokenLifetime.TotalSeconds), ("$u", nowMs));
             c.Exec("""
                 DELETE FROM sessions WHERE account_id=$a AND token_hash NOT IN
-                  (SELECT token_hash FROM sessions WHERE account_id=$a ORDER BY created DESC, rowid DESC LIMIT $max)
+                  (SELECT token_hash FROM sessions WHERE account_id=$a ORDER BY last_used DESC, rowid DESC LIMIT $max)
                 """, tx, ("$a", accountId), ("$max", Math.Max(1, options.MaxTokensPerAccount)));
             tx.Commit();
         }
         return token;
     }
 
-    /// <summary>The account of a live token, or null (unknown, expired or logged out).</summary>
+    /// <summary>The account of a live token, or null (unknown, expired, idle too long or logged out). Notes the use.</summary>
     public long? AccountOfToken(string token)
     {
         if (string.IsNullOrEmpty(token)) return null;
+        var nowMs = NowMs;
+        var hash = HashToken(token);
         using var c = db.Open();
-        return c.Query("SELECT account_id FROM sessions WHERE token_hash=$h AND expires>$now",
-            r => (long?)r.GetInt64(0), ("$h", HashToken(token)), ("$now", Now)).FirstOrDefault();
+        var found = c.Query("SELECT account_id, last_used FROM sessions WHERE token_hash=$h AND expires>$now AND last_used>=$idle",
+            r => (Account: r.GetInt64(0), LastUsed: r.GetInt64(1)),
+            ("$h", hash), ("$now", Now), ("$idle", nowMs - (long)options.SessionIdleTimeout.TotalMilliseconds)).FirstOrDefault();
+        if (found == default) return null;
+        if (nowMs - found.LastUsed >= (long)options.SessionTouchInterval.TotalMilliseconds)
+            c.Exec("UPDATE sessions SET last_used=$u WHERE token_hash=$h", ("$u", nowMs), ("$h", hash));
+        return found.Account;
     }
 
     public void EndSession(string token)
@@ -97,7 +115,8 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
     public int LiveSessionCount(long accountId)
     {
         using var c = db.Open();
-        return (int)c.Scalar<long>("SELECT count(*) FROM sessions WHERE account_id=$a AND expires>$now", ("$a", accountId), ("$now", Now));
+        return (int)c.Scalar<long>("SELECT count(*) FROM sessions WHERE account_id=$a AND expires>$now AND last_used>=$idle",
+            ("$a", accountId), ("$now", Now), ("$idle", NowMs - (long)options.SessionIdleTimeout.TotalMilliseconds));
     }
 
     private static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

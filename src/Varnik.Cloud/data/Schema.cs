@@ -6,6 +6,13 @@ namespace Varnik.Cloud.Data;
 /// </summary>
 internal static class Schema
 {
+    /// <summary>Columns added since the first release, for files made before them: (table, column, definition).</summary>
+    public static readonly (string Table, string Column, string Definition)[] AddedColumns =
+    [
+        // Unix milliseconds of the session's last use (0: never since the column came).
+        ("sessions", "last_used", "INTEGER NOT NULL DEFAULT 0"),
+    ];
+
     public const string Sql = """
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
 
@@ -156,7 +163,8 @@ internal static class Schema
             token_hash TEXT PRIMARY KEY,
             account_id INTEGER NOT NULL,
             created INTEGER NOT NULL,
-            expires INTEGER NOT NULL);
+            expires INTEGER NOT NULL,
+            last_used INTEGER NOT NULL DEFAULT 0);
         CREATE INDEX IF NOT EXISTS sessions_account ON sessions(account_id, created);
 
         CREATE TABLE IF NOT EXISTS messages (
