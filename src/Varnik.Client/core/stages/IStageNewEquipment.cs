@@ -10,7 +10,7 @@ public sealed class IStageNewEquipment : IStage
     {
         m_NewEquipmentScreen = Host.ChangeUI("NewEquipmentUI");
         m_NewEquipmentUI = m_NewEquipmentScreen?.Component as INewEquipmentScreen;
-        m_NewEquipmentUI?.Init();
+        if (m_NewEquipmentUI is { } screen) RunScreen(m_NewEquipmentScreen, "Init", screen.Init);
     }
 
     public override void OnLeave()

@@ -14,9 +14,6 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     /// <summary>The name every animation of this screen carries; they stop when the screen goes.</summary>
     public const string TweenName = "MainMenuUI";
 
-    /// <summary>Runs once after the first sign-in of the run has reached the menu (the bulletin board hooks in here).</summary>
-    public static Action? FirstEnterApp { get; set; }
-
     public Label? EventCountText;
     public Widget? EventCountObj;
     public int EventCount { get; private set; }
@@ -68,7 +65,6 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     {
         OnSelectProject();
         Store.InitFirstReportDefaultData();
-        FirstEnterApp?.Invoke();
     }
 
     public void OnSelectProject()

@@ -104,4 +104,33 @@ public sealed class LoginUITests : IDisposable
     /// <summary>A language key: letters, digits and underscores with at least one underscore.</summary>
     static bool IsKey(string text) =>
         text.Contains('_') && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+
+    [Theory]
+    [InlineData("localSeverError_needUpdateAPPVersion", "DialogUpdateVersion", true)]
+    [InlineData("localSeverError_UpdateLanguageFail", "YesMessage", true)]
+    [InlineData("Cannot connect to destination host", "YesMessage", false)]
+    [InlineData("Server says no", "YesMessage", false)]
+    public void Back_on_a_start_up_failure_box_does_what_its_button_does_so_nobody_is_left_on_the_logo(string error, string box, bool quits)
+    {
+        var device = m_App.App.Device;
+        var quit = device.QuitHandler;
+        int quitCalls = 0;
+        device.QuitHandler = () => quitCalls++;
+        try
+        {
+            AppLoop.Tweens.Cancel("LoginUI_LogoMove");
+            m_Login.VerifyFailed(true, error);
+            Assert.Equal(box, UI.OpenDialogs[^1].Name);
+            m_App.App.BackKey();
+            Assert.Equal(0, UI.GetCurrentDialog());
+            // Either the app goes (to the store page) or the logo gives way to the form.
+            Assert.Equal(quits ? 1 : 0, quitCalls);
+            Assert.Equal(!quits, AppLoop.Tweens.IsRunning("LoginUI_LogoMove"));
+        }
+        finally
+        {
+            device.QuitHandler = quit;
+            AppLoop.Tweens.Cancel("LoginUI_LogoMove");
+        }
+    }
 }

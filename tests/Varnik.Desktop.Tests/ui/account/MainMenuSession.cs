@@ -125,8 +125,7 @@ public sealed class MainMenuSession : IDisposable
         Step(3);
         Store.ClearAllForLogout();
         GameLocalData.LoginData = new LoginData();
-        DialogSelectProject.GetNotificationOpened = () => false;
-        DialogSelectProject.CancelNotificationOpened = () => { };
+        Client.Realtime.NotificationManager.GetInstance().CancelNotificationOpened();
         Replace(WebRequestSettings.From(m_App.App.Settings));
         StopService();
         try { Directory.Delete(m_DataDir, true); } catch (IOException) { }

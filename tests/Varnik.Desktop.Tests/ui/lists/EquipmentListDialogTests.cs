@@ -58,6 +58,18 @@ public sealed class EquipmentListDialogTests : IDisposable
     }
 
     [Fact]
+    public void The_list_opens_at_the_remembered_row_once_its_rows_are_laid_out()
+    {
+        Feed(Project(), withBoxes: true, Enumerable.Range(0, 30).Select(i => Eq("E" + i, "Unit " + i, "green")).ToArray());
+        Store.SetData("RememberEquipmentIndex", 12);
+        var dialog = OpenFed(m_App);
+        var list = dialog.scrollRect!;
+        Assert.Equal(12 * list.Stride, list.ScrollPosition);
+        var top = Varnik.Desktop.Toolkit.Widgets.All(list).Select(w => w.Tag).OfType<SelectEquipmentItem>().Where(r => r.Root.Visible).MinBy(r => r.index)!;
+        Assert.Equal("E12", top.equipmentData!.id);
+    }
+
+    [Fact]
     public void Rows_show_every_equipment_with_its_state_colour_and_gateway()
     {
         Feed(Project(), withBoxes: true, Plant());
