@@ -51,10 +51,11 @@ public static class SessionRoutes
         var push = Reply.Field(form, "push");
         var phone = Reply.Field(form, "phoneID");
         if (PushFieldsTooLong(push, phone, Platform(form)) is { } pushTooLong) return Reply.Bad(pushTooLong);
-        if (push != "" && phone != "") accounts.SetPushToken(account.Id, phone, push, Platform(form));
+        var token = accounts.CreateSession(account.Id);
+        if (push != "" && phone != "") accounts.SetPushToken(account.Id, token, phone, push, Platform(form));
         return Reply.Json(new LoginResult
         {
-            token = accounts.CreateSession(account.Id),
+            token = token,
             name = account.DisplayName,
             state = account.State,
             projectFolder = accounts.GetFolders(account.Id),
@@ -95,7 +96,7 @@ public static class SessionRoutes
         var push = Reply.Field(form, "push");
         if (push == "" || string.IsNullOrWhiteSpace(phoneId)) return Reply.Bad("push and phone id are required");
         if (PushFieldsTooLong(push, phoneId, Platform(form)) is { } tooLong) return Reply.Bad(tooLong);
-        accounts.SetPushToken(http.AccountId(), phoneId, push, Platform(form));
+        accounts.SetPushToken(http.AccountId(), http.Token(), phoneId, push, Platform(form));
         return Reply.Ok();
     }
 

@@ -93,17 +93,24 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
         return found.Account;
     }
 
+    /// <summary>Logout: the session ends, and the phones it bound stop receiving the account's pushes.</summary>
     public void EndSession(string token)
     {
         using var c = db.Open();
-        c.Exec("DELETE FROM sessions WHERE token_hash=$h", ("$h", HashToken(token)));
+        using var tx = c.BeginTransaction();
+        c.Exec("DELETE FROM push_bindings WHERE session_hash=$h", tx, ("$h", HashToken(token)));
+        c.Exec("DELETE FROM sessions WHERE token_hash=$h", tx, ("$h", HashToken(token)));
+        tx.Commit();
     }
 
-    /// <summary>Ends every other session of the account (after a password change).</summary>
+    /// <summary>Ends every other session of the account and their phone bindings (after a password change).</summary>
     public void EndOtherSessions(long accountId, string keepToken)
     {
         using var c = db.Open();
-        c.Exec("DELETE FROM sessions WHERE account_id=$a AND token_hash<>$h", ("$a", accountId), ("$h", HashToken(keepToken)));
+        using var tx = c.BeginTransaction();
+        c.Exec("DELETE FROM push_bindings WHERE account_id=$a AND session_hash<>$h", tx, ("$a", accountId), ("$h", HashToken(keepToken)));
+        c.Exec("DELETE FROM sessions WHERE account_id=$a AND token_hash<>$h", tx, ("$a", accountId), ("$h", HashToken(keepToken)));
+        tx.Commit();
     }
 
     public int ExpireAllSessions()
@@ -139,20 +146,28 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
 
     // --- what the account hands in ---
 
-    public void SetPushToken(long accountId, string phoneId, string token, string platform)
+    /// <summary>
+    /// Binds a phone to the signed-in account for pushes, as part of the session that asks. Another account's
+    /// binding of the same phone id stays; only presenting the same push token (which only the device holds)
+    /// moves that device to this account.
+    /// </summary>
+    public void SetPushToken(long accountId, string sessionToken, string phoneId, string token, string platform)
     {
         using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        c.Exec("DELETE FROM push_bindings WHERE token=$t AND account_id<>$a", tx, ("$t", token), ("$a", accountId));
         c.Exec("""
-            INSERT INTO push_tokens(phone_id, account_id, token, platform, updated) VALUES($p,$a,$t,$pl,$u)
-            ON CONFLICT(phone_id) DO UPDATE SET account_id=excluded.account_id, token=excluded.token,
-              platform=excluded.platform, updated=excluded.updated
-            """, ("$p", phoneId), ("$a", accountId), ("$t", token), ("$pl", platform), ("$u", Now));
+            INSERT INTO push_bindings(phone_id, account_id, token, platform, updated, session_hash) VALUES($p,$a,$t,$pl,$u,$s)
+            ON CONFLICT(phone_id, account_id) DO UPDATE SET token=excluded.token, platform=excluded.platform,
+              updated=excluded.updated, session_hash=excluded.session_hash
+            """, tx, ("$p", phoneId), ("$a", accountId), ("$t", token), ("$pl", platform), ("$u", Now), ("$s", HashToken(sessionToken)));
+        tx.Commit();
     }
 
     public void RemovePushToken(long accountId, string phoneId)
     {
         using var c = db.Open();
-        c.Exec("DELETE FROM push_tokens WHERE phone_id=$p AND account_id=$a", ("$p", phoneId), ("$a", accountId));
+        c.Exec("DELETE FROM push_bindings WHERE phone_id=$p AND account_id=$a", ("$p", phoneId), ("$a", accountId));
     }
 
     public void AddMessage(long accountId, string email, string title, string content)
