@@ -1,6 +1,7 @@
 using System.Text;
-using Varnik.Client.Core;
 using Varnik.Client.Core.Platform;
+using Varnik.Client.Core.Stages;
+using Varnik.Client.Core;
 using Varnik.Client.Data;
 
 namespace Varnik.Client.Api;

@@ -1,3 +1,5 @@
+using Varnik.Client.Core.Stages;
+
 namespace Varnik.Client.Core;
 
 /// <summary>

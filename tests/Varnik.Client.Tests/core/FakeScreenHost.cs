@@ -1,6 +1,6 @@
 using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests;
+namespace Varnik.Client.Tests.Core;
 
 /// <summary>Screens as plain objects: records what the stages load and destroy.</summary>
 public sealed class FakeScreenHost : IScreenHost

@@ -1,7 +1,7 @@
 using System.Collections;
 using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests;
+namespace Varnik.Client.Tests.Core;
 
 public class RoutineAndTweenTests
 {

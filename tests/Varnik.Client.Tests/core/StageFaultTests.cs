@@ -1,7 +1,8 @@
 using System.Collections;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests;
+namespace Varnik.Client.Tests.Core;
 
 /// <summary>A fault in a stage or in the screen it drives is reported where it happened, and the stages go on.</summary>
 public sealed class StageFaultTests : IDisposable

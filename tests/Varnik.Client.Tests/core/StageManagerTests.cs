@@ -1,6 +1,7 @@
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests;
+namespace Varnik.Client.Tests.Core;
 
 public sealed class StageManagerTests : IDisposable
 {

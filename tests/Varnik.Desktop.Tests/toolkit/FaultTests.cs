@@ -5,7 +5,7 @@ using Varnik.Client.Core;
 using Varnik.Desktop.Toolkit;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.Toolkit;
 
 /// <summary>A dialog whose button handler and per-frame update can be made to fail.</summary>
 public sealed class TestFaultyDialog : Dialog

@@ -4,7 +4,7 @@ using Varnik.Desktop.UI.Account;
 using Varnik.Desktop.UiDriver;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.UiDriver;
 
 /// <summary>The driver's commands against the shared app's login screen.</summary>
 [Collection(AppCollection.Name)]

@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core;
+namespace Varnik.Client.Core.Stages;
 
 /// <summary>Shows the dashboard of the current equipment; holds where a downloaded PDF report is written.</summary>
 public sealed class IStageEquipment : IStage

@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core;
+namespace Varnik.Client.Core.Stages;
 
 /// <summary>Shows the login screen; its one state starts the screen's initialisation.</summary>
 public sealed class IStageLogin : IStage

@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core;
+namespace Varnik.Client.Core.Stages;
 
 /// <summary>
 /// Shows the main menu screen, which stays underneath the later stages until logout, and offers the

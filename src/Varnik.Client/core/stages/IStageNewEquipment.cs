@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core;
+namespace Varnik.Client.Core.Stages;
 
 /// <summary>Shows the equipment editor; the back key goes to the editor screen.</summary>
 public sealed class IStageNewEquipment : IStage

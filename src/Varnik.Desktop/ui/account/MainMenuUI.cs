@@ -1,8 +1,13 @@
 using Myra.Graphics2D.UI;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Lists;
 
-namespace Varnik.Desktop.Toolkit;
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.UI.Account;
 
 /// <summary>
 /// The main menu: the app's permanent menu (projects, equipment, logs, jobs, settings, live alerts with the

@@ -97,7 +97,7 @@ public sealed class LoginUITests : IDisposable
         Assert.Equal("登入", title.Text);
         Assert.Equal(Language.TraditionalChinese, GameLocalData.Load<Language>(GameLocalData.gameDataKey)!.languageKey);
         // Every styled text of the form shows a text, never its key.
-        foreach (var label in Widgets.All(m_Login.Root).OfType<Label>())
+        foreach (var label in Varnik.Desktop.Toolkit.Widgets.All(m_Login.Root).OfType<Label>())
             Assert.False(IsKey(label.Text ?? ""), $"{label.Id} shows its key {label.Text}");
     }
 

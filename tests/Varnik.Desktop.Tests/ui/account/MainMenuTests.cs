@@ -1,9 +1,10 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Account;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.UI.Account;
 
 /// <summary>A list dialog standing in for the equipment list: it leaves when asked, after a slide of its own.</summary>
 public sealed class TestLeavingList : Dialog

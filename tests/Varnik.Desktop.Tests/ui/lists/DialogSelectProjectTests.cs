@@ -1,8 +1,10 @@
 using Varnik.Client.Api.APIResult;
+using Varnik.Desktop.Tests.UI.Account;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Lists;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.UI.Lists;
 
 /// <summary>The project list against the stand-in service, signed in as the demo account (two folders and one project in none).</summary>
 [Collection(AppCollection.Name)]

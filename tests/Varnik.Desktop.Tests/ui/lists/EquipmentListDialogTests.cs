@@ -1,7 +1,9 @@
 using Myra.Graphics2D.UI;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Account;
 using Varnik.Desktop.UI.Lists;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
