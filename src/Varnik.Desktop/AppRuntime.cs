@@ -76,7 +76,7 @@ public sealed class AppRuntime
         };
         Web.ReviewModeChanged += review => Main.SetIsAppleView(review);
         // Push registration: the gateway's receiver stands in for the phone's messaging service.
-        PushReceiver = new Platform.PushReceiver(settings.Edition.PushGateway, launchExtras: settings.NotificationExtras);
+        PushReceiver = new Platform.PushReceiver(settings.Edition.PushGateway, launchExtras: settings.NotificationExtras) { SystemId = settings.Edition.SystemId };
         Web.Push = new Client.Realtime.NotificationManager(PushReceiver, settings.PushTokenWait);
         // The live channel: its first connect waits for the embedded service, whose broker it would miss otherwise.
         Mqtt = new Client.Realtime.MQTTManager(new Platform.MqttNetClientFactory(), Client.Realtime.MqttChannelSettings.From(settings),
