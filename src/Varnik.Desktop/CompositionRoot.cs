@@ -32,7 +32,10 @@ public static class CompositionRoot
         // Requests made before the embedded service listens wait for it instead of failing.
         if (serviceReady != null) transport = new GatedTransport(transport, serviceReady);
         // The gateway's receiver stands in for the phone's messaging service.
-        var pushReceiver = new PushReceiver(settings.Edition.PushGateway, launchExtras: settings.NotificationExtras);
+        var pushReceiver = new PushReceiver(settings.Edition.PushGateway, launchExtras: settings.NotificationExtras)
+        {
+            SystemId = settings.Edition.SystemId,
+        };
 
         // Managers.
         var store = Registered(new DataManager());

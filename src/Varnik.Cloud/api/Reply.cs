@@ -11,6 +11,18 @@ public static class Reply
     public static IResult Json<T>(T value) => Results.Json(value, Api.Json.Options);
     public static IResult Bad(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 400);
     public static IResult Forbidden(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 403);
+    /// <summary>429 with the whole seconds to wait in "Retry-After".</summary>
+    public static IResult TooManyRequests(TimeSpan wait, string text) => new RetryLater((int)Math.Ceiling(wait.TotalSeconds), text);
+
+    private sealed class RetryLater(int seconds, string text) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(CultureInfo.InvariantCulture);
+            return Results.Text(text, "text/plain; charset=utf-8", statusCode: 429).ExecuteAsync(http);
+        }
+    }
+
     public static IResult NotFound(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 404);
 
     /// <summary>A page past the last of a paged list: 204 without a body, which the client reads as "no more".</summary>
@@ -28,8 +40,15 @@ public static class Reply
     public static async Task<(T? Value, IResult? Error)> ReadJson<T>(HttpRequest request) where T : class
     {
         string text;
-        using (var reader = new StreamReader(request.Body))
+        try
+        {
+            using var reader = new StreamReader(request.Body);
             text = await reader.ReadToEndAsync();
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, Results.Text($"body is too large (at most {InputLimits.MaxBodyBytes} bytes)", "text/plain; charset=utf-8", statusCode: 413));
+        }
         if (string.IsNullOrWhiteSpace(text)) return (null, Bad("missing body"));
         try
         {
