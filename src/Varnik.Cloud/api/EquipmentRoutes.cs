@@ -1,5 +1,6 @@
 using System.Globalization;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 

@@ -1,3 +1,5 @@
+using Varnik.Cloud.Wire;
+
 namespace Varnik.Cloud.Api;
 
 /// <summary>The HTTP API the app calls. Routes that need a session share one group behind the token check.</summary>

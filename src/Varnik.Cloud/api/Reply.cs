@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 
@@ -8,7 +9,7 @@ namespace Varnik.Cloud.Api;
 public static class Reply
 {
     public static IResult Ok() => Results.StatusCode(StatusCodes.Status200OK);
-    public static IResult Json<T>(T value) => Results.Json(value, Api.Json.Options);
+    public static IResult Json<T>(T value) => Results.Json(value, Wire.Json.Options);
     public static IResult Bad(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 400);
     public static IResult Forbidden(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 403);
     /// <summary>429 with the whole seconds to wait in "Retry-After".</summary>
@@ -52,7 +53,7 @@ public static class Reply
         if (string.IsNullOrWhiteSpace(text)) return (null, Bad("missing body"));
         try
         {
-            var value = JsonSerializer.Deserialize<T>(text, Api.Json.Options);
+            var value = JsonSerializer.Deserialize<T>(text, Wire.Json.Options);
             return value == null ? (null, Bad("missing body")) : (value, null);
         }
         catch (JsonException) { return (null, Bad("malformed JSON")); }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Varnik.Cloud.Data;
 using Varnik.Cloud.Reports;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 

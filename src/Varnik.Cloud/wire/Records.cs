@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Varnik.Cloud.Api;
+namespace Varnik.Cloud.Wire;
 
 // The records the client reads and sends. Member names are the wire names the client expects, spelled
 // exactly as it spells them (including "contnet" and the "raws" of alert and history pages).
