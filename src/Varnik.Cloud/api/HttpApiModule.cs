@@ -10,6 +10,7 @@ public sealed class HttpApiModule : ICloudModule
         builder.Services.AddSingleton<VersionSettings>();
         builder.Services.AddSingleton<HistoryReader>();
         builder.Services.AddSingleton<LoginThrottle>();
+        builder.Services.AddSingleton<Access>();
         builder.Services.AddSingleton<Reports.SensorReport>();
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
@@ -20,6 +21,7 @@ public sealed class HttpApiModule : ICloudModule
 
     public void Map(WebApplication app)
     {
+        app.UseSessions();
         var session = app.MapGroup("").RequireSession();
         SessionRoutes.Map(app, session);
         ProjectRoutes.Map(session);

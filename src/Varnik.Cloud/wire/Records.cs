@@ -367,3 +367,9 @@ public sealed class TableRawData
     [JsonPropertyName("valid")] public bool valid { get; set; }
     [JsonPropertyName("value")] public float value { get; set; }
 }
+
+/// <summary>The answer to a create call: the new record's id.</summary>
+public sealed class CreatedId
+{
+    [JsonPropertyName("id")] public string id { get; set; } = "";
+}
