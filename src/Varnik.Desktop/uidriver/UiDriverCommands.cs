@@ -51,6 +51,7 @@ public sealed class UiDriverCommands
                 case "tree": immediate = Tree(); break;
                 case "click": body = Click(c, reply); break;
                 case "type": immediate = Type(c); break;
+                case "fault": immediate = Fault(c); break;
                 case "key": immediate = Key(c); break;
                 case "screenshot": immediate = Screenshot(c); break;
                 case "wait": body = Wait(c, reply); break;
@@ -152,16 +153,35 @@ public sealed class UiDriverCommands
         // Press and release on separate frames, as a finger would.
         m_App.Pointer.Move(at, false);
         yield return null;
-        // What the finger lands on as it presses: a mask or the loading overlay above the element swallows it.
-        var cover = target != null ? CoverOf(target, at) : null;
+        // What the finger would land on: a mask, the loading overlay or another dialog above the element takes
+        // the touch. Then nothing is pressed, so the script's click cannot choose a row it never meant.
+        if (target != null && CoverOf(target, at) is { } cover)
+        {
+            m_App.Pointer.Release();
+            reply(Fail("covered by " + PathOf(cover)));
+            yield break;
+        }
         m_App.Pointer.Move(at, true);
         yield return null;
         yield return null;
         m_App.Pointer.Move(at, false);
         yield return null;
         m_App.Pointer.Release();
-        if (cover != null) reply(Fail("covered by " + PathOf(cover)));
-        else reply(new JsonObject { ["ok"] = true, ["x"] = at.X, ["y"] = at.Y });
+        reply(new JsonObject { ["ok"] = true, ["x"] = at.X, ["y"] = at.Y });
+    }
+
+    /// <summary>Demos and tests of fault handling: the button's next click throws inside its handler.</summary>
+    JsonObject Fault(JsonObject c)
+    {
+        if (FindTarget(c) is not ButtonBase2 button) return Fail("no such button");
+        EventHandler? once = null;
+        once = (_, _) =>
+        {
+            button.Click -= once;
+            throw new InvalidOperationException("fault injected by the UI driver");
+        };
+        button.Click += once;
+        return Ok();
     }
 
     /// <summary>The element that takes a touch at <paramref name="at"/> instead of <paramref name="target"/>, or none.</summary>
@@ -202,7 +222,7 @@ public sealed class UiDriverCommands
         // As a user selecting everything and deleting it: the field's change handlers hear the empty text.
         if ((bool?)c["replace"] == true) box.Text = "";
         foreach (char ch in (string?)c["text"] ?? "") m_App.OnChar(ch);
-        return new JsonObject { ["ok"] = true, ["text"] = box.Text };
+        return new JsonObject { ["ok"] = true, ["text"] = Widgets.TextOf(box) };
     }
 
     JsonObject Key(JsonObject c)

@@ -81,4 +81,33 @@ public sealed class UiDriverCommandTests : IDisposable
         Assert.Equal(true, (bool?)reached["ok"]);
         Assert.True(box.IsClosed);
     }
+
+    [Fact]
+    public void A_fault_armed_on_a_button_throws_in_its_next_click_only_and_the_app_answers_with_its_notice()
+    {
+        int clicks = 0;
+        var probe = new Myra.Graphics2D.UI.Button { Id = "FaultProbe", Width = 300, Height = 120, HorizontalAlignment = Myra.Graphics2D.UI.HorizontalAlignment.Center, VerticalAlignment = Myra.Graphics2D.UI.VerticalAlignment.Top };
+        probe.Click += (_, _) => clicks++;
+        m_App.App.Main.UICanveas.Widgets.Add(probe);
+        try
+        {
+            m_App.Step(2);
+            Assert.Equal(true, (bool?)Send("""{"cmd":"fault","id":"FaultProbe"}""")["ok"]);
+            Send("""{"cmd":"click","id":"FaultProbe"}""");
+            m_App.Step(2);
+            var notice = UI.FaultNotice;
+            Assert.NotNull(notice);
+            notice!.OnComfirm();
+            m_App.Step(2);
+
+            Send("""{"cmd":"click","id":"FaultProbe"}""");
+            m_App.Step(2);
+            Assert.Equal(2, clicks);
+            Assert.Null(UI.FaultNotice);
+        }
+        finally
+        {
+            m_App.App.Main.UICanveas.Widgets.Remove(probe);
+        }
+    }
 }
