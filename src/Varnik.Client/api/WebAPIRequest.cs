@@ -228,12 +228,12 @@ public sealed partial class WebAPIRequest
     void RunDone()
     {
         try { DoneAction?.Invoke(); }
-        catch (Exception e) { Log.Error("Done callback failed: " + e); }
+        catch (Exception e) { AppLoop.Faults.Report("Done callback of " + api, e); }
     }
 
     void RunCatch(string text)
     {
         try { catchAction(this, text); }
-        catch (Exception e) { Log.Error("Catch callback failed: " + e); }
+        catch (Exception e) { AppLoop.Faults.Report("Catch callback of " + api, e); }
     }
 }

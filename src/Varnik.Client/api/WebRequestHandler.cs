@@ -218,6 +218,6 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
         var callback = m_endCallback;
         m_endCallback = null;
         try { callback?.Invoke(); }
-        catch (Exception e) { Log.Error("Done callback failed: " + e); }
+        catch (Exception e) { AppLoop.Faults.Report("Done callback " + FaultReporter.PlaceOf(e, ""), e); }
     }
 }

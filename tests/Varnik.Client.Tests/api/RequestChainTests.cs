@@ -116,6 +116,31 @@ public sealed class RequestChainTests : RequestLayerFixture
         Assert.False(Handler.IsLoading);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_done_or_catch_callback_that_throws_is_reported_and_the_overlay_still_goes(bool inDone)
+    {
+        var reported = new List<string>();
+        void OnFault(string where, Exception _) => reported.Add(where);
+        Varnik.Client.Core.AppLoop.Faults.Reported += OnFault;
+        try
+        {
+            Handler.NewRequest("x", WebTpye.GET, false)
+                .Then((_, _) => inDone ? null : WebAPIRequest.GetErrorRequest("rejected"))
+                .Done(() => throw new InvalidOperationException("done broke"))
+                .Catch((_, _) => throw new InvalidOperationException("catch broke"))
+                .Query();
+            Frames(20);
+        }
+        finally { Varnik.Client.Core.AppLoop.Faults.Reported -= OnFault; }
+
+        Assert.Single(reported);
+        Assert.StartsWith(inDone ? "Done callback" : "Catch callback of x", reported[0]);
+        Assert.False(Overlay.Visible);
+        Assert.False(Handler.IsLoading);
+    }
+
     [Fact]
     public void A_step_that_throws_ends_the_chain_in_catch_with_the_unknown_error()
     {
