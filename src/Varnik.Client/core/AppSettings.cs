@@ -47,6 +47,9 @@ public sealed class AppSettings
         ["VARNIK_PUSH_GATEWAY"] = "--push-gateway",
         ["VARNIK_DATA_DIR"] = "--data-dir",
         ["VARNIK_LANGUAGE"] = "--language",
+        ["VARNIK_APPLICATION_KEY"] = "--application-key",
+        ["VARNIK_DEMO_ACCOUNT"] = "--demo-account",
+        ["VARNIK_DEMO_PASSWORD"] = "--demo-password",
     };
 
     /// <summary>Options that take no value.</summary>
@@ -116,6 +119,9 @@ public sealed class AppSettings
             case "--broker-password": e.BrokerPassword = value!; break;
             case "--broker-ca": e.BrokerCa = value!; break;
             case "--push-gateway": e.PushGateway = value!; break;
+            case "--application-key": e.ApplicationKey = value!; break;
+            case "--demo-account": e.DemoAccount = value!; break;
+            case "--demo-password": e.DemoPassword = value!; break;
             case "--data-dir": DataDir = Path.GetFullPath(value!); break;
             case "--service-data-dir": ServiceDataDir = Path.GetFullPath(value!); break;
             case "--language": Language = value; break;
