@@ -59,6 +59,8 @@ public sealed class AppRuntime
         var loader = new LayoutLoader(AppContext.BaseDirectory);
         UIManager = new UIManager(Main, loader);
         InstallOverlay();
+        // A fault that escaped its handler is answered with the unknown-error notice; the app goes on.
+        AppLoop.Faults.Reported += OnFault;
 
         // The managers the screens rely on, before any stage starts.
         Device = new Platform.DesktopDevice(settings) { QuitHandler = game.Exit };
@@ -74,7 +76,7 @@ public sealed class AppRuntime
         };
         Web.ReviewModeChanged += review => Main.SetIsAppleView(review);
         // Push registration: the gateway's receiver stands in for the phone's messaging service.
-        PushReceiver = new Platform.PushReceiver(settings.Edition.PushGateway, launchExtras: settings.NotificationExtras);
+        PushReceiver = new Platform.PushReceiver(settings.Edition.PushGateway, launchExtras: settings.NotificationExtras) { SystemId = settings.Edition.SystemId };
         Web.Push = new Client.Realtime.NotificationManager(PushReceiver, settings.PushTokenWait);
         // The live channel: its first connect waits for the embedded service, whose broker it would miss otherwise.
         Mqtt = new Client.Realtime.MQTTManager(new Platform.MqttNetClientFactory(), Client.Realtime.MqttChannelSettings.From(settings),
@@ -130,6 +132,12 @@ public sealed class AppRuntime
 
     public void RequestRedraw() => m_DrawFrames = Math.Max(m_DrawFrames, 2);
 
+    void OnFault(string where, Exception fault)
+    {
+        UIManager.ShowFaultNotice();
+        RequestRedraw();
+    }
+
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) return;
@@ -144,7 +152,7 @@ public sealed class AppRuntime
     /// <summary>The back key: the topmost dialog if any, else the current stage.</summary>
     public void BackKey()
     {
-        if (UIManager.GetCurrentDialog() > 0) UIManager.DialogBack();
+        if (UIManager.GetCurrentDialog() > 0) AppLoop.Faults.Guard("Back key on " + UIManager.OpenDialogs[^1].Name, UIManager.DialogBack);
         else StageManager.Back();
         RequestRedraw();
     }
@@ -195,7 +203,14 @@ public sealed class AppRuntime
     public void Draw()
     {
         m_Device.Clear(Theme.Background);
-        Desktop.Render();
+        // Myra runs the click, text and selection handlers while it renders, before it draws anything: a handler's
+        // fault ends only this frame's drawing, and the next frame draws again.
+        try { Desktop.Render(); }
+        catch (Exception e)
+        {
+            AppLoop.Faults.Report("UI handler " + FaultReporter.PlaceOf(e, "(input)"), e);
+            RequestRedraw();
+        }
         // A drop-down opened by this frame's input is placed by Myra during Render: correct it and draw again.
         if (DropdownPlacement.Apply(Desktop)) RequestRedraw();
         m_LastDrawTime = Time.TimeSinceStart;
@@ -221,12 +236,22 @@ public sealed class AppRuntime
 
     public void OnChar(char c)
     {
-        Desktop.OnChar(c);
+        try { Desktop.OnChar(c); }
+        catch (Exception e) { AppLoop.Faults.Report("Text input handler " + FaultReporter.PlaceOf(e, ""), e); }
+        RequestRedraw();
+    }
+
+    /// <summary>A key press for the focused widget (the UI driver's keys).</summary>
+    public void KeyDown(Keys key)
+    {
+        try { Desktop.OnKeyDown(key); }
+        catch (Exception e) { AppLoop.Faults.Report("Key handler " + FaultReporter.PlaceOf(e, ""), e); }
         RequestRedraw();
     }
 
     public void Shutdown()
     {
+        AppLoop.Faults.Reported -= OnFault;
         UIManager.IsActive = false;
         Mqtt.Disconnect();
         PushReceiver.Dispose();

@@ -62,7 +62,14 @@ public sealed class VarnikGame : Game
     protected override void Update(GameTime gameTime)
     {
         m_Pacer.WaitForNextFrame();
-        bool draw = Runtime!.Update(m_Pacer.FrameSeconds, IsActive);
+        bool draw;
+        // The last line of defence: whatever escaped the guards inside ends this frame's update, not the app.
+        try { draw = Runtime!.Update(m_Pacer.FrameSeconds, IsActive); }
+        catch (Exception e)
+        {
+            AppLoop.Faults.Report("Frame update " + FaultReporter.PlaceOf(e, ""), e);
+            draw = true;
+        }
         m_Pacer.Busy = draw;
         if (!draw)
         {

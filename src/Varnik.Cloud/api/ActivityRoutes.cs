@@ -62,12 +62,14 @@ public static class ActivityRoutes
     {
         var (list, error) = await Reply.ReadJson<List<FirstReportOnline>>(http.Request);
         if (list == null) return error!;
+        if (list.Count > InputLimits.MaxListEntries) return Reply.Bad("too many settings");
         var clean = new List<FirstReportOnline>();
         foreach (var f in list)
         {
             if (f == null || string.IsNullOrEmpty(f.eid)) return Reply.Bad("every setting needs an eid");
             if (Access.Equipment(http, f.eid) == null) return Reply.NotFound($"unknown equipment {f.eid}");
             var addresses = f.addressList ?? [];
+            if (addresses.Count > InputLimits.MaxFields) return Reply.Bad("too many addresses in one setting");
             if (addresses.Any(x => !IsFieldKey(x))) return Reply.Bad("addresses read like 1-30");
             clean.Add(new FirstReportOnline { eid = f.eid, isOpen = f.isOpen, addressList = addresses.ToList() });
         }

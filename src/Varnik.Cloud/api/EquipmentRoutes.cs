@@ -34,6 +34,7 @@ public static class EquipmentRoutes
     {
         var (ids, error) = await Reply.ReadJson<List<string>>(http.Request);
         if (ids == null) return error!;
+        if (ids.Count > InputLimits.MaxListEntries * 10) return Reply.Bad("too many equipment in the order");
         if (ids.Distinct().Count() != ids.Count) return Reply.Bad("an equipment is listed twice");
         foreach (var id in ids)
         {
@@ -49,6 +50,7 @@ public static class EquipmentRoutes
     {
         var (list, error) = await Reply.ReadJson<List<v3_equipment_inquiry>>(http.Request);
         if (list == null) return error!;
+        if (InquiryTooLarge(list.Count, list.Select(q => q?.address?.Count ?? 0)) is { } tooLarge) return tooLarge;
         return Inquiry(http, plant, list.Select(q => (q?.equipID ?? "", (Func<SensorData, bool>)(s => (q?.address ?? []).Contains(s.address)))));
     }
 
@@ -56,16 +58,27 @@ public static class EquipmentRoutes
     {
         var (list, error) = await Reply.ReadJson<List<v4_equipment_inquiry>>(http.Request);
         if (list == null) return error!;
+        if (InquiryTooLarge(list.Count, list.Select(q => q?.sensors?.Count ?? 0)) is { } tooLarge) return tooLarge;
         return Inquiry(http, plant, list.Select(q => (q?.equipID ?? "",
             (Func<SensorData, bool>)(s => (q?.sensors ?? []).Any(x => x != null && x.device == s.device && x.address == s.address)))));
     }
 
-    /// <summary>The chosen sensors of each equipment; equipment the account cannot see is left out.</summary>
+    /// <summary>An inquiry is bounded, so that its answer is: so many equipment, so many points each.</summary>
+    private static IResult? InquiryTooLarge(int equipment, IEnumerable<int> points)
+    {
+        if (equipment > InputLimits.MaxInquiry) return Reply.Bad($"at most {InputLimits.MaxInquiry} equipment per inquiry");
+        if (points.Any(n => n > InputLimits.MaxFields)) return Reply.Bad($"at most {InputLimits.MaxFields} points per equipment");
+        return null;
+    }
+
+    /// <summary>The chosen sensors of each equipment, each equipment once; equipment the account cannot see is left out.</summary>
     private static IResult Inquiry(HttpContext http, PlantStore plant, IEnumerable<(string Id, Func<SensorData, bool> Wanted)> wanted)
     {
         var answer = new List<MiniEquipmentData>();
+        var seen = new HashSet<string>();
         foreach (var (id, pick) in wanted)
         {
+            if (!seen.Add(id)) continue;
             var a = Access.Equipment(http, id);
             if (a == null) continue;
             var sensors = plant.Sensors(id).Where(f => f.Kind == SensorRow.SensorKind && pick(f.Data)).ToList();
@@ -134,8 +147,8 @@ public static class EquipmentRoutes
         var updateId = http.Request.Headers["UpdateID"].ToString();
         var (body, error) = await Reply.ReadJson<UpdateEquipment>(http.Request);
         if (body == null) return error!;
+        if (EditRules.Malformed(body) is { } malformed) return Reply.Bad(malformed);
         if (string.IsNullOrWhiteSpace(body.name)) return Reply.Bad("name is required");
-        if ((body.sensors ?? []).Concat(body.controllers ?? []).Any(s => s == null)) return Reply.Bad("empty field in the list");
 
         if (updateId == "")
         {
@@ -164,8 +177,11 @@ public static class EquipmentRoutes
         if (newBox == null) return Reply.Bad("unknown box");
         if (EditRules.LockedChange(body, a.Equipment, current, newBox, a.Role) is { } locked)
             return Reply.Forbidden($"role may not change this ({locked})");
-        if (EditRules.HasDuplicateKeys(body, current)) return Reply.Bad(EditRules.DuplicateKeyText);
-        store.Update(updateId, newBox.boxID!, body);
+        switch (store.Update(updateId, newBox.boxID!, body, stored => EditRules.HasDuplicateKeys(body, stored)))
+        {
+            case SaveOutcome.Missing: return Reply.NotFound("unknown equipment");
+            case SaveOutcome.Conflict: return Reply.Bad(EditRules.DuplicateKeyText);
+        }
         plant.AddLog(updateId, "setting", "設備設定變更 Equipment settings changed", body.name!, "setting", [$"帳號 Account:{Access.AccountName(http)}"]);
         return Reply.Ok();
     }

@@ -7,6 +7,7 @@ public sealed class HttpApiModule : ICloudModule
     {
         builder.Services.AddSingleton<VersionSettings>();
         builder.Services.AddSingleton<HistoryReader>();
+        builder.Services.AddSingleton<LoginThrottle>();
         builder.Services.AddSingleton<Reports.SensorReport>();
         builder.Services.ConfigureHttpJsonOptions(o =>
         {

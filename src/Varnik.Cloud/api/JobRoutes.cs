@@ -36,6 +36,7 @@ public static class JobRoutes
         if (action is not ("arrival" or "fixed")) return Reply.Bad("action must be arrival or fixed");
         var (body, error) = await Reply.ReadJson<UpdateJobOrder>(http.Request);
         if (body == null) return error!;
+        if (InputLimits.TooLong("description", body.description, InputLimits.LongText) is { } tooLong) return Reply.Bad(tooLong);
         if (job.State == "complete") return Reply.Bad("job is already complete");
         if (action == "arrival")
         {

@@ -32,12 +32,15 @@ public static class ProjectRoutes
     {
         var (folders, error) = await Reply.ReadJson<List<ProjectFolder>>(http.Request);
         if (folders == null) return error!;
+        if (folders.Count > InputLimits.MaxFolders) return Reply.Bad($"at most {InputLimits.MaxFolders} folders");
         var visible = projects.VisibleProjectIds(http.AccountId());
         var clean = new List<ProjectFolder>();
         foreach (var f in folders)
         {
             if (f == null || string.IsNullOrWhiteSpace(f.name)) return Reply.Bad("every folder needs a name");
+            if (InputLimits.TooLong("folder name", f.name.Trim(), InputLimits.Name) is { } tooLong) return Reply.Bad(tooLong);
             var ids = f.projectList ?? [];
+            if (ids.Count > InputLimits.MaxListEntries) return Reply.Bad("a folder lists too many projects");
             var unknown = ids.FirstOrDefault(p => !visible.Contains(p ?? ""));
             if (unknown != null) return Reply.Bad($"unknown project {unknown}");
             clean.Add(new ProjectFolder { name = f.name.Trim(), projectList = ids.ToList() });

@@ -11,6 +11,18 @@ public static class Reply
     public static IResult Json<T>(T value) => Results.Json(value, Api.Json.Options);
     public static IResult Bad(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 400);
     public static IResult Forbidden(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 403);
+    /// <summary>429 with the whole seconds to wait in "Retry-After".</summary>
+    public static IResult TooManyRequests(TimeSpan wait, string text) => new RetryLater((int)Math.Ceiling(wait.TotalSeconds), text);
+
+    private sealed class RetryLater(int seconds, string text) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(CultureInfo.InvariantCulture);
+            return Results.Text(text, "text/plain; charset=utf-8", statusCode: 429).ExecuteAsync(http);
+        }
+    }
+
     public static IResult NotFound(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 404);
 
     /// <summary>A page past the last of a paged list: 204 without a body, which the client reads as "no more".</summary>
@@ -28,8 +40,15 @@ public static class Reply
     public static async Task<(T? Value, IResult? Error)> ReadJson<T>(HttpRequest request) where T : class
     {
         string text;
-        using (var reader = new StreamReader(request.Body))
+        try
+        {
+            using var reader = new StreamReader(request.Body);
             text = await reader.ReadToEndAsync();
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, Results.Text($"body is too large (at most {InputLimits.MaxBodyBytes} bytes)", "text/plain; charset=utf-8", statusCode: 413));
+        }
         if (string.IsNullOrWhiteSpace(text)) return (null, Bad("missing body"));
         try
         {
@@ -46,6 +65,8 @@ public static class Reply
         error = null;
         if (!TryInt(request.Query["page"], 1, out var p) || p < 1) { error = Bad("page must be a whole number from 1"); return false; }
         if (!TryInt(request.Query["limit"], 200, out var l) || l < 1 || l > 1000) { error = Bad("limit must be a whole number from 1 to 1000"); return false; }
+        // Rows before the page must stay countable: a larger page would wrap round into made-up rows.
+        if ((long)p * l > int.MaxValue) { error = Bad("page is too large"); return false; }
         page = new PageRequest(p, l);
         return true;
     }
@@ -56,12 +77,26 @@ public static class Reply
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
     }
 
+    /// <summary>Times the service takes: answers carry Unix seconds, and nothing of this plant lies outside these years.</summary>
+    public static readonly DateTimeOffset EarliestTime = new(1970, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    public static readonly DateTimeOffset LatestTime = new(2100, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    public const string TimeText = "times must read like 2024-01-31T16:00:00Z and lie between 1970 and 2100";
+
+    /// <summary>A time of the query; false when it is malformed or outside the years the service takes.</summary>
+    public static bool TryTime(string? text, out DateTimeOffset time)
+    {
+        time = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        if (!DateTimeOffset.TryParse(text.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out time)) return false;
+        return time >= EarliestTime && time <= LatestTime;
+    }
+
     /// <summary>A time of the query as Unix seconds; an empty value gives the fallback.</summary>
     public static bool TryTime(string? text, long fallback, out long seconds)
     {
         seconds = fallback;
         if (string.IsNullOrWhiteSpace(text)) return true;
-        if (!DateTimeOffset.TryParse(text.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t)) return false;
+        if (!TryTime(text, out var t)) return false;
         seconds = t.ToUnixTimeSeconds();
         return true;
     }
@@ -73,7 +108,7 @@ public static class Reply
         to = 0;
         if (!TryTime(start, 0, out from) || !TryTime(end, long.MaxValue / 4, out to))
         {
-            error = Bad("times must read like 2024-01-31T16:00:00Z");
+            error = Bad(TimeText);
             return false;
         }
         if (to < from) { error = Bad("end is before start"); return false; }

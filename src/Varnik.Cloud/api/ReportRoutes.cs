@@ -20,14 +20,17 @@ public static class ReportRoutes
         var q = http.Request.Query;
         var interval = q["interval"].ToString();
         if (interval == "") return Reply.Bad("interval is required");
+        // The report kinds the app's language table offers; anything else is a mistake, not a day report.
         var days = interval.ToLowerInvariant() switch
         {
-            var s when s.StartsWith("week") => 7,
-            var s when s.StartsWith("month") => 30,
-            _ => 1,
+            "day" => 1,
+            "week" => 7,
+            "month" => 30,
+            _ => 0,
         };
-        if (!DateTimeOffset.TryParse(q["time"].ToString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var start))
-            return Reply.Bad("time must read like 2024-01-31T00:00:00+08:00");
+        if (days == 0) return Reply.Bad("interval must be day, week or month");
+        if (!Reply.TryTime(q["time"].ToString(), out var start) || start.AddDays(days) > Reply.LatestTime)
+            return Reply.Bad("time must read like 2024-01-31T00:00:00+08:00 and lie between 1970 and 2100");
         var format = q["download"].ToString();
         if (format != "" && format != "pdf") return Reply.Bad("download must be pdf");
         if (!report.FontsAvailable) return Results.Text("no font for reports on the service's machine", statusCode: 500);

@@ -27,7 +27,7 @@ public static class SessionRoutes
         session.MapPost("/v3/bug", ReportBug);
     }
 
-    private static async Task<IResult> Login(HttpContext http, AccountStore accounts, CloudOptions options)
+    private static async Task<IResult> Login(HttpContext http, AccountStore accounts, CloudOptions options, LoginThrottle throttle)
     {
         // The edition's identifier tells this service's own app from any other caller.
         if (http.Request.Headers["System"].ToString() != options.SystemId) return Reply.Bad("unknown system");
@@ -36,15 +36,26 @@ public static class SessionRoutes
         var name = Reply.Field(form, "account").Trim();
         var password = Reply.Field(form, "pwd");
         if (name == "" || password == "") return Reply.Bad("account and pwd are required");
+        if ((InputLimits.TooLong("account", name, InputLimits.Name) ?? InputLimits.TooLong("pwd", password, InputLimits.Name)) is { } tooLong)
+            return Reply.Bad(tooLong);
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
+        var wait = throttle.RetryAfter(name, address);
+        if (wait > TimeSpan.Zero) return Reply.TooManyRequests(wait, "too many failed logins; try again later");
         var account = accounts.CheckPassword(name, password);
-        if (account == null) return Reply.NotFound("account or password wrong");
+        if (account == null)
+        {
+            throttle.Failed(name, address);
+            return Reply.NotFound("account or password wrong");
+        }
 
         var push = Reply.Field(form, "push");
         var phone = Reply.Field(form, "phoneID");
-        if (push != "" && phone != "") accounts.SetPushToken(account.Id, phone, push, Platform(form));
+        if (PushFieldsTooLong(push, phone, Platform(form)) is { } pushTooLong) return Reply.Bad(pushTooLong);
+        var token = accounts.CreateSession(account.Id);
+        if (push != "" && phone != "") accounts.SetPushToken(account.Id, token, phone, push, Platform(form));
         return Reply.Json(new LoginResult
         {
-            token = accounts.CreateSession(account.Id),
+            token = token,
             name = account.DisplayName,
             state = account.State,
             projectFolder = accounts.GetFolders(account.Id),
@@ -68,6 +79,7 @@ public static class SessionRoutes
         var old = Reply.Field(form, "pwd");
         var next = Reply.Field(form, "new-pwd");
         if (old == "" || next == "") return Reply.Bad("pwd and new-pwd are required");
+        if (InputLimits.TooLong("new-pwd", next, InputLimits.Name) is { } pwdTooLong) return Reply.Bad(pwdTooLong);
         var account = accounts.Get(http.AccountId());
         if (account == null) return Results.StatusCode(401);
         if (!PasswordHasher.Verify(old, account.PwdHash)) return Reply.Forbidden("old password wrong");
@@ -83,7 +95,8 @@ public static class SessionRoutes
         if (form == null) return Reply.Bad("form expected");
         var push = Reply.Field(form, "push");
         if (push == "" || string.IsNullOrWhiteSpace(phoneId)) return Reply.Bad("push and phone id are required");
-        accounts.SetPushToken(http.AccountId(), phoneId, push, Platform(form));
+        if (PushFieldsTooLong(push, phoneId, Platform(form)) is { } tooLong) return Reply.Bad(tooLong);
+        accounts.SetPushToken(http.AccountId(), http.Token(), phoneId, push, Platform(form));
         return Reply.Ok();
     }
 
@@ -96,6 +109,9 @@ public static class SessionRoutes
         var content = Reply.Field(form, "content").Trim();
         if (email == "" || !email.Contains('@')) return Reply.Bad("a valid email is required");
         if (title == "" && content == "") return Reply.Bad("title or content is required");
+        var tooLong = InputLimits.TooLong("email", email, InputLimits.Name * 2) ?? InputLimits.TooLong("title", title, InputLimits.Name * 2)
+            ?? InputLimits.TooLong("content", content, InputLimits.LongText);
+        if (tooLong != null) return Reply.Bad(tooLong);
         accounts.AddMessage(http.AccountId(), email, title, content);
         return Reply.Ok();
     }
@@ -104,9 +120,15 @@ public static class SessionRoutes
     {
         var (report, error) = await Reply.ReadJson<BugDetail>(http.Request);
         if (report == null) return error!;
+        string?[] fields = [report.account, report.datetime, report.version, report.platform, report.apiPath, report.errorCode, report.header, report.other];
+        if (fields.Any(t => t != null && t.Length > InputLimits.ReportText)) return Reply.Bad($"a report field is too long (at most {InputLimits.ReportText} characters)");
         accounts.AddBugReport(http.AccountId(), report);
         return Reply.Ok();
     }
+
+    private static string? PushFieldsTooLong(string push, string phone, string platform) =>
+        InputLimits.TooLong("push", push, InputLimits.PushToken) ?? InputLimits.TooLong("phone id", phone, InputLimits.Name * 2)
+            ?? InputLimits.TooLong("platform", platform, InputLimits.ShortText);
 
     private static string Platform(IFormCollection form)
     {

@@ -146,7 +146,7 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
                         INSERT INTO equipment(id, project_id, box_id, name, model, ems_id, owner_hidden, online_state, sensor_folders,
                           control_folders, created, history_from)
                         VALUES($i,$p,$b,$n,$m,$ems,0,$s,$sf,$cf,$c,$h)
-                        """, tx, ("$i", id), ("$p", p.Id), ("$b", boxIds[(n - 1) % boxIds.Count]), ("$n", name), ("$m", model.Key),
+                        """, tx, ("$i", id), ("$p", p.Id), ("$b", boxIds[(n - 1) % boxIds.Count]), ("$n", name), ("$m", model.Code),
                         ("$ems", 7000 + eqSeq), ("$s", state),
                         ("$sf", JsonSerializer.Serialize(sensorFolders, Json.Options)), ("$cf", JsonSerializer.Serialize(controlFolders, Json.Options)),
                         ("$c", now - 30 * 86400), ("$h", now - now % 60 - 7 * 86400));

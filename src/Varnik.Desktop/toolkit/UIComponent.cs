@@ -47,11 +47,7 @@ public abstract class UIComponent
             var method = GetType().GetMethod(button.Id, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             if (method == null) continue;
             var target = this;
-            button.Click += (_, _) =>
-            {
-                try { method.Invoke(target, null); }
-                catch (TargetInvocationException e) { Log.Error($"{Name}.{method.Name} failed: {e.InnerException}"); }
-            };
+            button.Click += (_, _) => AppLoop.Faults.Guard($"{Name}.{method.Name}", () => method.Invoke(target, null));
         }
     }
 }

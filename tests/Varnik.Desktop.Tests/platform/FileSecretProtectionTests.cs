@@ -23,7 +23,7 @@ public class FileSecretProtectionTests
     }
 
     [Fact]
-    public void The_same_secret_protects_differently_each_time() 
+    public void The_same_secret_protects_differently_each_time()
     {
         using var dir = new TempFolder();
         var protection = FileSecretProtection.InFolder(dir.Path);

@@ -1,8 +1,9 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Api;
-using Varnik.Client.Core;
 using Varnik.Client.Core.Platform;
+using Varnik.Client.Core.Stages;
+using Varnik.Client.Core;
 using Varnik.Client.Localization;
 using Varnik.Client.Realtime;
 using Varnik.Desktop.Toolkit;

@@ -1,8 +1,13 @@
 using Myra.Graphics2D.UI;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Lists;
 
-namespace Varnik.Desktop.Toolkit;
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.UI.Account;
 
 /// <summary>
 /// The main menu: the app's permanent menu (projects, equipment, logs, jobs, settings, live alerts with the
@@ -13,9 +18,6 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
 {
     /// <summary>The name every animation of this screen carries; they stop when the screen goes.</summary>
     public const string TweenName = "MainMenuUI";
-
-    /// <summary>Runs once after the first sign-in of the run has reached the menu (the bulletin board hooks in here).</summary>
-    public static Action? FirstEnterApp { get; set; }
 
     public Label? EventCountText;
     public Widget? EventCountObj;
@@ -68,7 +70,6 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     {
         OnSelectProject();
         Store.InitFirstReportDefaultData();
-        FirstEnterApp?.Invoke();
     }
 
     public void OnSelectProject()

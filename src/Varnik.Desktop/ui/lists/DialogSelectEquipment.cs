@@ -1,9 +1,13 @@
 using Myra.Graphics2D.UI;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Client.Realtime;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.FastReport;
+using Varnik.Desktop.UI.Widgets;
 
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
@@ -34,13 +38,19 @@ public sealed class DialogSelectEquipment : Dialog
     public readonly List<EquipmentData> equipmentDataList = new();
     public List<EquipmentData> showEquipmentDataList = new();
     public bool isSortStatus;
-    public readonly List<Widget> currentSensor = new();
+    public readonly List<FirstReportSensorItem> currentSensor = new();
     public bool isLoadAPI;
+    /// <summary>Shown while live data is down.</summary>
+    public Widget? liveDown;
 
     bool m_ClosingStarted;
     Action? m_AfterClose;
     bool m_SettingToggles;
     readonly List<SelectEquipmentItem> m_Rows = new();
+    /// <summary>Live readings arrived since the rows were last refreshed: they refresh once per frame, however many came.</summary>
+    bool m_LiveDirty;
+    double m_NextAgeCheck;
+    MQTTManager? m_Mqtt;
 
     static DataManager Store => DataManager.GetInstance();
     static WebRequestHandler Web => WebRequestHandler.GetInstance();
@@ -59,6 +69,19 @@ public sealed class DialogSelectEquipment : Dialog
         redToggle = Find<ToggleButton>("redToggle");
         yellowToggle = Find<ToggleButton>("yellowToggle");
         orangeToggle = Find<ToggleButton>("orangeToggle");
+        liveDown = Find("liveDown");
+        if (liveDown is HorizontalStackPanel downRow)
+            downRow.Widgets.Insert(0, new Image
+            {
+                Renderable = LampPicture.Region, Width = 28, Height = 28, VerticalAlignment = VerticalAlignment.Center,
+                Color = SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor("orange")),
+            });
+        m_Mqtt = MQTTManager.m_Instance;
+        if (m_Mqtt != null)
+        {
+            m_Mqtt.LiveDownChanged += OnLiveDownChanged;
+            OnLiveDownChanged(m_Mqtt.IsLiveDown);
+        }
 
         ProjectName.Id = "ProjectName";
         ProjectName.HorizontalAlignment = HorizontalAlignment.Stretch;
@@ -124,7 +147,48 @@ public sealed class DialogSelectEquipment : Dialog
         projectData = Store.GetData<ProjectData>("CurrentProject");
         ProjectName.SetTweenID("DialogSelectEquipment_" + projectData?.id);
         ProjectName.StartRun(projectData?.name, true);
+        m_Mqtt?.AddBroadcastTarget(OnMQTTNotifiyUpdate);
         LoadEquipmentList(projectData?.id ?? "");
+    }
+
+    void OnLiveDownChanged(bool down)
+    {
+        if (liveDown == null || liveDown.Visible == down) return;
+        liveDown.Visible = down;
+        Main.RequestRedraw();
+    }
+
+    void StopFollowingLive()
+    {
+        if (m_Mqtt == null) return;
+        m_Mqtt.RemoveBroadcastTarget(OnMQTTNotifiyUpdate);
+        m_Mqtt.LiveDownChanged -= OnLiveDownChanged;
+        m_Mqtt = null;
+    }
+
+    public override void Update()
+    {
+        // Values grow old without any reading arriving: look at their age now and then.
+        bool ageCheck = Time.TimeSinceStart >= m_NextAgeCheck;
+        if (!m_LiveDirty && !ageCheck) return;
+        if (ageCheck) m_NextAgeCheck = Time.TimeSinceStart + 1;
+        bool changed = m_LiveDirty;
+        m_LiveDirty = false;
+        RefreshLiveRows();
+        if (changed) Main.RequestRedraw();
+    }
+
+    /// <summary>Every visible pinned sensor and row lamp takes the store's latest values.</summary>
+    void RefreshLiveRows()
+    {
+        foreach (var row in m_Rows) row.RefreshLive();
+        foreach (var line in currentSensor.ToArray()) line.UpdateItem();
+    }
+
+    public override void OnDestroy()
+    {
+        StopFollowingLive();
+        base.OnDestroy();
     }
 
     static void SetVisible(Widget? w, bool visible)
@@ -186,14 +250,29 @@ public sealed class DialogSelectEquipment : Dialog
         if (scrollRect == null) return;
         scrollRect.ItemCount = showEquipmentDataList.Count;
         scrollRect.ScrollToIndex(Store.GetData<int>("RememberEquipmentIndex"));
-        OnMQTTNotifiyUpdate("");
+        RefreshLiveRows();
     }
 
     void OnEquipmentListFailed(string text)
     {
         isLoadAPI = false;
-        OnBack();
-        m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text);
+        // Back is ignored while the list slides in, so a call that fails that fast would leave an empty list
+        // behind. The message waits for the slide to end, and closing it leaves the list (or, with no equipment
+        // to go back to, opens the project list): the message is never hidden under the list that opens next.
+        AppLoop.Scheduler.Start(AfterSlideIn(() =>
+        {
+            if (IsClosed) return;
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, _) =>
+            {
+                if (!IsClosed) OnBack();
+            }, "", text);
+        }));
+    }
+
+    System.Collections.IEnumerator AfterSlideIn(Action then)
+    {
+        while (!IsTweenFinish && !m_ClosingStarted && !IsClosed) yield return null;
+        then();
     }
 
     // ---- rows
@@ -201,18 +280,15 @@ public sealed class DialogSelectEquipment : Dialog
     public EquipmentData? GetShowEquipmentDataList(int index) =>
         index >= 0 && index < showEquipmentDataList.Count ? showEquipmentDataList[index] : null;
 
-    public void AddCurrentSensor(Widget line)
+    public void AddCurrentSensor(FirstReportSensorItem line)
     {
         if (!currentSensor.Contains(line)) currentSensor.Add(line);
     }
 
-    public void RemoveCurrentSensor(Widget line) => currentSensor.Remove(line);
+    public void RemoveCurrentSensor(FirstReportSensorItem line) => currentSensor.Remove(line);
 
-    /// <summary>A live reading arrived: the visible fast-report lines refresh (whatever the equipment).</summary>
-    public void OnMQTTNotifiyUpdate(string equipmentId)
-    {
-        foreach (var line in currentSensor) line.InvalidateMeasure();
-    }
+    /// <summary>A live reading arrived: the visible fast-report lines refresh (whatever the equipment), in this frame's update.</summary>
+    public void OnMQTTNotifiyUpdate(string equipmentId) => m_LiveDirty = true;
 
     /// <summary>Refills the rows from the first one.</summary>
     void RefillFromTop()
@@ -243,6 +319,7 @@ public sealed class DialogSelectEquipment : Dialog
     {
         if (m_ClosingStarted) return;
         m_ClosingStarted = true;
+        StopFollowingLive();
         IsTweenFinish = false;
         if (RootPanel == null)
         {

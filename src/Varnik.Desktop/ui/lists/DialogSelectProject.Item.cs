@@ -1,12 +1,14 @@
 using Microsoft.Xna.Framework;
-using Myra.Graphics2D;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
+using Myra.Graphics2D;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Widgets;
 
-namespace Varnik.Desktop.Toolkit;
+namespace Varnik.Desktop.UI.Lists;
 
 /// <summary>
 /// One row of the project list: the project's name (a marquee when too long) over a dimmer line with its

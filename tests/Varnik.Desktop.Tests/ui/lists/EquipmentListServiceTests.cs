@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Reflection;
 using Microsoft.Xna.Framework;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
 using Varnik.Client.Core;
 using Varnik.Cloud;
 using Varnik.Desktop.Platform;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Account;
 using Varnik.Desktop.UI.Lists;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 
