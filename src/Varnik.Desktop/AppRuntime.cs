@@ -22,7 +22,6 @@ public sealed class AppRuntime
     public MyraDesktop Desktop { get; }
     public Main Main { get; }
     public UIManager UIManager { get; }
-    public StageManager StageManager { get; }
     public SimulatedPointer Pointer { get; } = new();
     public AppSettings Settings { get; }
 
@@ -37,10 +36,13 @@ public sealed class AppRuntime
     /// <summary>Work the UI driver runs between frames.</summary>
     public event Action? BetweenFrames;
 
-    public Platform.DesktopDevice Device { get; }
-    public WebRequestHandler Web { get; }
-    public Platform.PushReceiver PushReceiver { get; }
-    public Client.Realtime.MQTTManager Mqtt { get; }
+    /// <summary>What the composition root built.</summary>
+    public AppServices Services { get; }
+    public StageManager StageManager => Services.Stages;
+    public Platform.DesktopDevice Device => Services.Device;
+    public WebRequestHandler Web => Services.Web;
+    public Platform.PushReceiver PushReceiver => Services.PushReceiver;
+    public Client.Realtime.MQTTManager Mqtt => Services.Mqtt;
 
     public AppRuntime(Game game, AppSettings settings, Task? serviceReady = null)
     {
@@ -62,29 +64,8 @@ public sealed class AppRuntime
         // A fault that escaped its handler is answered with the unknown-error notice; the app goes on.
         AppLoop.Faults.Reported += OnFault;
 
-        // The managers the screens rely on, before any stage starts.
-        Device = new Platform.DesktopDevice(settings) { QuitHandler = game.Exit };
-        Language.SystemLanguage = () => Device.SystemLanguage;
-        UIHelper.DeviceFacts = Device;
-        GameLocalData.Configure(Platform.FileKeyValueStore.InFolder(settings.DataDir), Platform.FileSecretProtection.InFolder(settings.DataDir), Device);
-        IHttpTransport transport = new Platform.HttpTransport();
-        if (serviceReady != null) transport = new Platform.GatedTransport(transport, serviceReady);
-        Web = new WebRequestHandler(WebRequestSettings.From(settings), transport, Device, null, new Platform.AssetFiles())
-        {
-            m_DialogLoadingWaitTime = UIManager.LoadingOverlay,
-            UI = UIManager,
-        };
-        Web.ReviewModeChanged += review => Main.SetIsAppleView(review);
-        // Push registration: the gateway's receiver stands in for the phone's messaging service.
-        PushReceiver = new Platform.PushReceiver(settings.Edition.PushGateway, launchExtras: settings.NotificationExtras) { SystemId = settings.Edition.SystemId };
-        Web.Push = new Client.Realtime.NotificationManager(PushReceiver, settings.PushTokenWait);
-        // The live channel: its first connect waits for the embedded service, whose broker it would miss otherwise.
-        Mqtt = new Client.Realtime.MQTTManager(new Platform.MqttNetClientFactory(), Client.Realtime.MqttChannelSettings.From(settings),
-            Client.Data.DataManager.GetInstance(), Web.Push as Client.Realtime.IEventTopicSource);
-        if (serviceReady == null) Mqtt.Start();
-        else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(Mqtt.Start), TaskScheduler.Default);
-        _ = new DisplayMethod();
-        UI.Account.LoginUI.Configure(settings.Edition, Device);
+        // Every manager and platform piece, before any stage starts.
+        Services = CompositionRoot.Build(settings, Main, UIManager, game.Exit, serviceReady);
 
         Desktop = new MyraDesktop { Root = Main.Root, HasExternalTextInput = true };
         // Layouts are measured in reference units; the desktop's scale maps them onto the window.
@@ -98,7 +79,6 @@ public sealed class AppRuntime
         Resize(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
         Log.Info(" W : " + Main.ScreenWidth + " H : " + Main.ScreenHeight);
 
-        StageManager = new StageManager(UIManager);
         StageManager.Start();
     }
 

@@ -17,10 +17,14 @@ public abstract class UIComponent
 
     public bool IsDestroyed { get; internal set; }
 
-    internal void Attach(Widget root, string name)
+    /// <summary>The app's collaborators, handed over by the UI manager when it attaches the component.</summary>
+    public AppServices Services { get; private set; } = null!;
+
+    internal void Attach(Widget root, string name, AppServices services)
     {
         Root = root;
         Name = name;
+        Services = services;
         root.Tag = this;
         WireHandlers();
         Awake();

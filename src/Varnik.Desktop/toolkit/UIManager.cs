@@ -22,6 +22,9 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
     readonly List<UIComponent> m_Live = new();
     readonly Dictionary<string, Type> m_ComponentTypes;
 
+    /// <summary>What every screen and dialog receives when it is attached (set by the composition root).</summary>
+    public AppServices Services { get; set; } = null!;
+
     public LoadWaitUI? m_LoadWaitUI { get; set; }
     public DialogLoadingWaitTime? LoadingOverlay { get; set; }
 
@@ -212,7 +215,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
             Log.Error($"Component {type.Name} cannot be created: {e.Message}");
             return null;
         }
-        component.Attach(root, name);
+        component.Attach(root, name, Services);
         m_Live.Add(component);
         return component;
     }

@@ -25,9 +25,9 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
 
     public Dialog? dialogLog, dialogRealTime, dialogJob, dialogSetting, dialogSelectProject, dialogSelectEquipment;
 
-    static DataManager Store => DataManager.GetInstance();
-    UIManager UI => UIManager.GetInstance();
-    static IStageMainMenu? MenuStage => StageManager.GetInstance().GetStage<IStageMainMenu>();
+    DataManager Store => Services.Store;
+    UIManager UI => Services.UI;
+    IStageMainMenu? MenuStage => Services.Stages.GetStage<IStageMainMenu>();
 
     /// <summary>A tracked dialog counts as open only until it has been closed.</summary>
     static bool IsOpen(Dialog? d) => d != null && !d.IsClosed;
@@ -93,7 +93,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     void OnProjectListClosed(Dialog _, Dialog.CloseReason reason)
     {
         if (reason != Dialog.CloseReason.Okey) return;
-        var current = StageManager.GetInstance().GetCurrentStage();
+        var current = Services.Stages.GetCurrentStage();
         if (current is IStageNewEquipment or IStageEquipment) MenuStage?.ChangeSelectEquipment();
         else OnSelectEquipment(false);
     }
@@ -131,17 +131,18 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     }
 
     /// <summary>What the equipment list's close reason means: Okey enters the chosen equipment, Ignore the editor.</summary>
-    public static void OnEquipmentListClosed(Dialog _, Dialog.CloseReason reason)
+    public static void OnEquipmentListClosed(Dialog list, Dialog.CloseReason reason)
     {
-        var stage = MenuStage;
+        var services = list.Services;
+        var stage = services.Stages.GetStage<IStageMainMenu>();
         switch (reason)
         {
             case Dialog.CloseReason.Ignore:
                 stage?.ChangeNewEquipment();
                 break;
             case Dialog.CloseReason.Okey:
-                Store.EnterEquipmentFromSelectEquipment();
-                if (StageManager.GetInstance().GetCurrentStage() is IStageEquipment) stage?.ChangeLoadEquipment();
+                services.Store.EnterEquipmentFromSelectEquipment();
+                if (services.Stages.GetCurrentStage() is IStageEquipment) stage?.ChangeLoadEquipment();
                 else stage?.ChangeEquipment();
                 break;
         }

@@ -52,8 +52,8 @@ public sealed class DialogSelectEquipment : Dialog
     double m_NextAgeCheck;
     MQTTManager? m_Mqtt;
 
-    static DataManager Store => DataManager.GetInstance();
-    static WebRequestHandler Web => WebRequestHandler.GetInstance();
+    DataManager Store => Services.Store;
+    WebRequestHandler Web => Services.Web;
     static string Text(string key) => GameLocalData.Language.GetText(key);
 
     protected override void Awake()
@@ -359,7 +359,7 @@ public sealed class DialogSelectEquipment : Dialog
         if (!IsTweenFinish || isLoadAPI || m_ClosingStarted) return;
         if (!Store.HasData("CurrentEquipment"))
         {
-            StageManager.GetInstance().GetStage<IStageMainMenu>()?.EnterSelectProject();
+            Services.Stages.GetStage<IStageMainMenu>()?.EnterSelectProject();
             return;
         }
         CloseSlide(() => CloseDialog(CloseReason.Cancel));
@@ -410,7 +410,7 @@ public sealed class DialogSelectEquipment : Dialog
         if (!IsTweenFinish || isLoadAPI) return;
         string role = projectData?.permission ?? "";
         // The manager holds no state; the first caller makes the one instance.
-        var permissions = PermissionManager.HasInstance ? PermissionManager.GetInstance() : new PermissionManager();
+        var permissions = Services.Permissions;
         bool lockSort = permissions.IsLockPermission(ControlPermission.EquipmentUI_Sort, role);
         bool lockRename = permissions.IsLockPermission(ControlPermission.EquipmentUI_RenameProject, role);
         bool lockAdd = permissions.IsLockPermission(ControlPermission.EquipmentUI_NewEquipment, role);

@@ -41,7 +41,7 @@ public class DialogSelectProject : Dialog
     bool m_Leaving;
     float m_RootTop;
 
-    static DataManager Store => DataManager.GetInstance();
+    DataManager Store => Services.Store;
 
     /// <summary>The rows that exist now (recycled by the list).</summary>
     public IReadOnlyList<SelectProjectItem> Rows => m_Rows;
@@ -90,7 +90,7 @@ public class DialogSelectProject : Dialog
 
     void LoadProjectList()
     {
-        WebRequestHandler.GetInstance().GetProjectList()
+        Services.Web.GetProjectList()
             .Done(OnProjectListArrived)
             .Catch((_, text) =>
             {
@@ -116,7 +116,7 @@ public class DialogSelectProject : Dialog
         if (Client.Realtime.NotificationManager.m_Instance is { } push && push.GetNotificationOpened())
         {
             push.CancelNotificationOpened();
-            StageManager.GetInstance().GetStage<IStageMainMenu>()?.OnEnterEvent();
+            Services.Stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
         }
 
         if (Store.ProjectListIsNullOrEmpty())

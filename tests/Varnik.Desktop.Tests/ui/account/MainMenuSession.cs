@@ -47,11 +47,13 @@ public sealed class MainMenuSession : IDisposable
     void Replace(WebRequestSettings settings)
     {
         WebRequestHandler.ResetInstance();
-        _ = new WebRequestHandler(settings, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
+        var web = new WebRequestHandler(settings, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
         {
             m_DialogLoadingWaitTime = UI.LoadingOverlay,
             UI = UI,
         };
+        // Screens opened from now on talk to this request layer too.
+        UI.Services = UI.Services with { Web = web };
     }
 
     public MainMenuUI? Menu => Stages.GetStage<IStageMainMenu>()?.m_MainMenuUI as MainMenuUI;
