@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 

@@ -1,4 +1,6 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 
@@ -13,21 +15,21 @@ public static class SessionRoutes
 
         session.MapPost("/v1/pwd", ChangePassword);
         session.MapPost("/v1/pushToken/{phoneId}", RegisterPush);
-        session.MapDelete("/v1/pushToken/{phoneId}", (HttpContext http, string phoneId, AccountStore accounts) =>
+        session.MapDelete("/v1/pushToken/{phoneId}", (string phoneId, SignedIn me, AccountStore accounts) =>
         {
-            accounts.RemovePushToken(http.AccountId(), phoneId);
+            accounts.RemovePushToken(me.AccountId, phoneId);
             return Reply.Ok();
         });
         session.MapPost("/v1/msg", Contact);
-        session.MapPost("/v2/logout", (HttpContext http, AccountStore accounts) =>
+        session.MapPost("/v2/logout", (SignedIn me, AccountStore accounts) =>
         {
-            accounts.EndSession(http.Token());
+            accounts.EndSession(me.Token);
             return Reply.Ok();
         });
         session.MapPost("/v3/bug", ReportBug);
     }
 
-    private static async Task<IResult> Login(HttpContext http, AccountStore accounts, CloudOptions options, LoginThrottle throttle)
+    private static async Task<Results<JsonHttpResult<LoginResult>, Reply.RetryLater, ContentHttpResult>> Login(HttpContext http, AccountStore accounts, CloudOptions options, LoginThrottle throttle)
     {
         // The edition's identifier tells this service's own app from any other caller.
         if (http.Request.Headers["System"].ToString() != options.SystemId) return Reply.Bad("unknown system");
@@ -62,9 +64,9 @@ public static class SessionRoutes
         });
     }
 
-    private static async Task<IResult> ForgetPassword(HttpContext http, AccountStore accounts)
+    private static async Task<Results<Ok, ContentHttpResult>> ForgetPassword(HttpRequest request, AccountStore accounts)
     {
-        var form = await Reply.ReadForm(http.Request);
+        var form = await Reply.ReadForm(request);
         if (form == null) return Reply.Bad("form expected");
         var account = Reply.Field(form, "account").Trim();
         var email = Reply.Field(form, "email").Trim();
@@ -72,37 +74,37 @@ public static class SessionRoutes
         return accounts.RequestPasswordReset(account, email) ? Reply.Ok() : Reply.NotFound("no such account with this email");
     }
 
-    private static async Task<IResult> ChangePassword(HttpContext http, AccountStore accounts)
+    private static async Task<Results<Ok, UnauthorizedHttpResult, ContentHttpResult>> ChangePassword(HttpRequest request, SignedIn me, AccountStore accounts)
     {
-        var form = await Reply.ReadForm(http.Request);
+        var form = await Reply.ReadForm(request);
         if (form == null) return Reply.Bad("form expected");
         var old = Reply.Field(form, "pwd");
         var next = Reply.Field(form, "new-pwd");
         if (old == "" || next == "") return Reply.Bad("pwd and new-pwd are required");
         if (InputLimits.TooLong("new-pwd", next, InputLimits.Name) is { } pwdTooLong) return Reply.Bad(pwdTooLong);
-        var account = accounts.Get(http.AccountId());
-        if (account == null) return Results.StatusCode(401);
+        var account = accounts.Get(me.AccountId);
+        if (account == null) return Reply.Unauthorized();
         if (!PasswordHasher.Verify(old, account.PwdHash)) return Reply.Forbidden("old password wrong");
         accounts.SetPassword(account.Id, next);
         // A changed password closes the account's other sessions; this one goes on.
-        accounts.EndOtherSessions(account.Id, http.Token());
+        accounts.EndOtherSessions(account.Id, me.Token);
         return Reply.Ok();
     }
 
-    private static async Task<IResult> RegisterPush(HttpContext http, string phoneId, AccountStore accounts)
+    private static async Task<Results<Ok, ContentHttpResult>> RegisterPush(HttpRequest request, string phoneId, SignedIn me, AccountStore accounts)
     {
-        var form = await Reply.ReadForm(http.Request);
+        var form = await Reply.ReadForm(request);
         if (form == null) return Reply.Bad("form expected");
         var push = Reply.Field(form, "push");
         if (push == "" || string.IsNullOrWhiteSpace(phoneId)) return Reply.Bad("push and phone id are required");
         if (PushFieldsTooLong(push, phoneId, Platform(form)) is { } tooLong) return Reply.Bad(tooLong);
-        accounts.SetPushToken(http.AccountId(), http.Token(), phoneId, push, Platform(form));
+        accounts.SetPushToken(me.AccountId, me.Token, phoneId, push, Platform(form));
         return Reply.Ok();
     }
 
-    private static async Task<IResult> Contact(HttpContext http, AccountStore accounts)
+    private static async Task<Results<Ok, ContentHttpResult>> Contact(HttpRequest request, SignedIn me, AccountStore accounts)
     {
-        var form = await Reply.ReadForm(http.Request);
+        var form = await Reply.ReadForm(request);
         if (form == null) return Reply.Bad("form expected");
         var email = Reply.Field(form, "email").Trim();
         var title = Reply.Field(form, "title").Trim();
@@ -112,17 +114,17 @@ public static class SessionRoutes
         var tooLong = InputLimits.TooLong("email", email, InputLimits.Name * 2) ?? InputLimits.TooLong("title", title, InputLimits.Name * 2)
             ?? InputLimits.TooLong("content", content, InputLimits.LongText);
         if (tooLong != null) return Reply.Bad(tooLong);
-        accounts.AddMessage(http.AccountId(), email, title, content);
+        accounts.AddMessage(me.AccountId, email, title, content);
         return Reply.Ok();
     }
 
-    private static async Task<IResult> ReportBug(HttpContext http, AccountStore accounts)
+    private static async Task<Results<Ok, ContentHttpResult>> ReportBug(HttpRequest request, SignedIn me, AccountStore accounts)
     {
-        var (report, error) = await Reply.ReadJson<BugDetail>(http.Request);
+        var (report, error) = await Reply.ReadJson<BugDetail>(request);
         if (report == null) return error!;
         string?[] fields = [report.account, report.datetime, report.version, report.platform, report.apiPath, report.errorCode, report.header, report.other];
         if (fields.Any(t => t != null && t.Length > InputLimits.ReportText)) return Reply.Bad($"a report field is too long (at most {InputLimits.ReportText} characters)");
-        accounts.AddBugReport(http.AccountId(), report);
+        accounts.AddBugReport(me.AccountId, report);
         return Reply.Ok();
     }
 
