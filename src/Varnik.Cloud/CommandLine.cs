@@ -7,7 +7,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Varnik.Cloud [--http HOST:PORT] [--data DIR] [--reset] [--mqtt-port N] [--publish-interval S] " +
-        "[--simulate on|off] [--admin-token T] [--system ID]";
+        "[--mqtt-bind ADDRESS] [--simulate on|off] [--admin-token T] [--system ID]";
 
     public static CloudOptions Parse(IReadOnlyList<string> args)
     {
@@ -31,6 +31,11 @@ public static class CommandLine
                 case "--data": o.DataDir = Value(); break;
                 case "--reset": o.Reset = true; break;
                 case "--mqtt-port": o.MqttPort = Int(name, Value(), 0, 65535); break;
+                case "--mqtt-bind":
+                    var bind = Value();
+                    if (!System.Net.IPAddress.TryParse(bind, out _)) throw new ArgumentException("--mqtt-bind needs an IP address such as 192.168.1.10");
+                    o.MqttBind = bind;
+                    break;
                 case "--publish-interval":
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
                         throw new ArgumentException("--publish-interval needs a positive number of seconds");

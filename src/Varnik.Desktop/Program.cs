@@ -31,6 +31,7 @@ public static class Program
             return 2;
         }
 
+        Log.DebugEnabled = settings.DebugLog;
         Platform.StartupPreload.Begin(new[] { Path.Combine(AppContext.BaseDirectory, settings.Edition.Style.Background) });
         var serviceReady = Platform.EmbeddedService.Start(settings);
         using var game = new VarnikGame(settings, serviceReady);

@@ -1,5 +1,6 @@
 using System.Net;
 using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Tests;
 
@@ -27,7 +28,7 @@ public sealed class ActivityApiTests(CloudFixture f) : IClassFixture<CloudFixtur
     [InlineData("v2/job?state=complete&start=yesterday&page=1&limit=200&", HttpStatusCode.BadRequest)]
     [InlineData("v2/job?state=complete&start=2030-01-01T00%3A00%3A00Z&end=2020-01-01T00%3A00%3A00Z&", HttpStatusCode.BadRequest)]
     [InlineData("v2/job?state=complete&page=0&limit=200&", HttpStatusCode.BadRequest)]
-    [InlineData("v2/job?state=complete&page=9&limit=200&", HttpStatusCode.NotFound)]
+    [InlineData("v2/job?state=complete&page=9&limit=200&", HttpStatusCode.NoContent)]
     [InlineData("v2/log?type=bogus&page=1&limit=200&", HttpStatusCode.BadRequest)]
     [InlineData("v2/log?type=&equip-id=E9999&page=1&limit=200&", HttpStatusCode.NotFound)]
     [InlineData("v2/alert?page=x&limit=200&", HttpStatusCode.BadRequest)]
@@ -76,7 +77,7 @@ public sealed class ActivityApiTests(CloudFixture f) : IClassFixture<CloudFixtur
         Assert.True(first.rows.Zip(first.rows.Skip(1)).All(p => p.First.timestamp >= p.Second.timestamp));
         var last = await c.GetJson<EquipmentLog>($"v2/log?type=&{Range}&page={first.allPages}&equip-id=&project-id=&limit=200&");
         Assert.Equal(first.total - 200 * (first.allPages - 1), last.rows.Count);
-        Assert.Equal(HttpStatusCode.NotFound, await c.GetAsync($"v2/log?type=&{Range}&page={first.allPages + 1}&limit=200&").Status());
+        Assert.Equal(HttpStatusCode.NoContent, await c.GetAsync($"v2/log?type=&{Range}&page={first.allPages + 1}&limit=200&").Status());
 
         foreach (var tag in new[] { "alarm", "alert", "job", "setting", "remote" })
         {
@@ -91,15 +92,50 @@ public sealed class ActivityApiTests(CloudFixture f) : IClassFixture<CloudFixtur
     {
         using var c = await f.As("buyer");
         var alerts = await c.GetJson<AlertResult>("v2/alert?page=1&limit=200&");
-        Assert.NotEmpty(alerts.raws);
-        Assert.Equal(alerts.raws.Count, alerts.total);
-        Assert.Contains(alerts.raws, a => a.type == "alarm");
+        Assert.Equal(200, alerts.raws.Count);
+        var rest = await c.GetJson<AlertResult>("v2/alert?page=2&limit=200&");
+        Assert.Equal(alerts.total, alerts.raws.Count + rest.raws.Count);
+        Assert.Contains(alerts.raws.Concat(rest.raws), a => a.type == "alarm");
         Assert.Equal(HttpStatusCode.OK, await c.PostAsync("v2/alert/02:56:41:01:00:01/received", CloudFixture.Form(("d", "1h"))).Status());
         Assert.Equal(HttpStatusCode.OK, await c.PostAsync("v2/alert/B102/received", CloudFixture.Form(("d", "24h"))).Status());
         Assert.Equal(HttpStatusCode.BadRequest, await c.PostAsync("v2/alert/B102/received", CloudFixture.Form(("d", "2h"))).Status());
         Assert.Equal(HttpStatusCode.NotFound, await c.PostAsync("v2/alert/nowhere/received", CloudFixture.Form(("d", "1h"))).Status());
         var plant = (Data.PlantStore)f.Host.Services.GetService(typeof(Data.PlantStore))!;
         Assert.True(plant.IsSnoozed("B101", 2));
+    }
+
+    /// <summary>The demo data runs every paged list past one page; a page past the last answers 204 without a body.</summary>
+    [Theory]
+    [InlineData("v2/job?state=pending%2BinProgress&{week}", 2)]
+    [InlineData("v2/log?type=&{all}&equip-id=E2001&project-id=", 3)]
+    [InlineData("v2/alert?", 2)]
+    public async Task Paged_lists_run_past_one_page_and_answer_204_past_the_last(string query, int pages)
+    {
+        using var c = await f.As("demo");
+        var week = "start=" + Uri.EscapeDataString(DateTime.UtcNow.AddDays(-7).ToString("yyyy-MM-ddTHH:mm:ssZ"))
+            + "&end=" + Uri.EscapeDataString(DateTime.UtcNow.AddMinutes(1).ToString("yyyy-MM-ddTHH:mm:ssZ"));
+        var url = query.Replace("{week}", week).Replace("{all}", Range);
+        string Page(int page) => url + (url.EndsWith('?') ? "" : "&") + $"page={page}&limit=200&";
+
+        var first = await c.GetJson<Paged>(Page(1));
+        Assert.Equal(pages, first.allPages);
+        Assert.True(first.total > 200 * (pages - 1));
+        var last = await c.GetJson<Paged>(Page(pages));
+        Assert.Equal(first.total - 200 * (pages - 1), last.Count);
+
+        var past = await c.GetAsync(Page(pages + 1));
+        Assert.Equal(HttpStatusCode.NoContent, past.StatusCode);
+        Assert.Empty(await past.Content.ReadAsByteArrayAsync());
+    }
+
+    /// <summary>What every paged answer shares; the rows go by whichever name the list uses.</summary>
+    private sealed class Paged
+    {
+        [System.Text.Json.Serialization.JsonPropertyName("allPages")] public int allPages { get; set; }
+        [System.Text.Json.Serialization.JsonPropertyName("total")] public int total { get; set; }
+        [System.Text.Json.Serialization.JsonPropertyName("rows")] public List<object>? rows { get; set; }
+        [System.Text.Json.Serialization.JsonPropertyName("raws")] public List<object>? raws { get; set; }
+        public int Count => (rows ?? raws ?? []).Count;
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Net;
 using PdfSharp.Pdf.IO;
 using Varnik.Cloud.Api;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Tests;
 
@@ -28,7 +29,7 @@ public sealed class HistoryReportTests(CloudFixture f) : IClassFixture<CloudFixt
 
         var last = await c.GetJson<EquipmentTable>(Url("E2001", now.AddDays(-30), now, first.allPages));
         Assert.Equal(first.total - 200 * (first.allPages - 1), last.raws.Count);
-        Assert.Equal(HttpStatusCode.NotFound, await c.GetAsync(Url("E2001", now.AddDays(-30), now, first.allPages + 1)).Status());
+        Assert.Equal(HttpStatusCode.NoContent, await c.GetAsync(Url("E2001", now.AddDays(-30), now, first.allPages + 1)).Status());
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Net;
 using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Tests;
 
@@ -103,6 +104,23 @@ public sealed class FaultTests(CloudFixture f) : IClassFixture<CloudFixture>
         Assert.Equal(HttpStatusCode.InternalServerError, await c.GetAsync("v2/project").Status());
         Assert.Equal(HttpStatusCode.InternalServerError, await c.GetAsync("v2/project").Status());
         Assert.Equal(HttpStatusCode.OK, await c.GetAsync("v2/project").Status());
+    }
+
+    [Fact]
+    public async Task A_fault_naming_query_pairs_fails_only_requests_carrying_them_and_wins_over_the_plain_path()
+    {
+        using var c = await f.As("demo");
+        await f.Admin("admin/fail?path=" + Uri.EscapeDataString("v2/alert?page=2&limit=200") + "&status=500&count=1");
+        await f.Admin("admin/fail?path=v2/alert&status=503&count=1");
+
+        Assert.Equal(HttpStatusCode.InternalServerError, await c.GetAsync("v2/alert?page=2&limit=200&").Status());
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await c.GetAsync("v2/alert?page=2&limit=200&").Status());
+        Assert.Equal(HttpStatusCode.OK, await c.GetAsync("v2/alert?page=2&limit=200&").Status());
+
+        await f.Admin("admin/fail?path=" + Uri.EscapeDataString("v2/alert?page=3") + "&status=500&count=1");
+        Assert.Equal(HttpStatusCode.OK, await c.GetAsync("v2/alert?page=1&limit=200&").Status());
+        Assert.Equal(HttpStatusCode.OK, await c.GetAsync("v2/alert?limit=200&").Status());
+        Assert.Equal(HttpStatusCode.InternalServerError, await c.GetAsync("v2/alert?limit=200&page=3&").Status());
     }
 
     [Fact]

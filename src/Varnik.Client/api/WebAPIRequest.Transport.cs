@@ -34,6 +34,10 @@ public sealed partial class WebAPIRequest
         return Exchange("PUT", address, Encoding.UTF8.GetBytes(json), "API URL : [PUT] " + address + (LogBody ? "/" + json : ""));
     }
 
+    bool IsDownload => webType is WebTpye.PDF or WebTpye.DownloadCSV;
+
+    bool CarriesSession => headersParameters.ContainsKey("Auth-Token");
+
     bool IsFormBody => headersParameters.GetValueOrDefault("Content-Type") == FormContentType;
 
     /// <summary>The form text of <see cref="parameters"/>: every pair as name=value&amp;, escaped for the form type.</summary>
@@ -53,7 +57,7 @@ public sealed partial class WebAPIRequest
 
     IEnumerator Exchange(string method, string address, byte[]? body, string logLine, bool keepBody = true, bool withHeaders = true)
     {
-        var handler = WebRequestHandler.GetInstance();
+        var handler = Handler;
         if (!handler.IsReachable(address))
         {
             TriggerFail("error_NoNetwork");
@@ -69,6 +73,7 @@ public sealed partial class WebAPIRequest
             Body = body,
             KeepBody = keepBody,
             Timeout = handler.Timeout,
+            TimeoutWhenIdle = IsDownload,
         };
         Log.Info(logLine);
 
@@ -77,9 +82,21 @@ public sealed partial class WebAPIRequest
         try { task = handler.Transport.SendAsync(exchange, cancel.Token); }
         catch (Exception e) { task = Task.FromResult(HttpExchangeResult.NoAnswer(e.Message)); }
 
-        // The deadline runs on the frame clock so that a request never holds the overlay up for ever.
-        double deadline = Time.TimeSinceStart + handler.Timeout.TotalSeconds;
-        yield return new WaitUntil(() => task.IsCompleted || Time.TimeSinceStart >= deadline);
+        // The deadline runs on the frame clock so that a request never holds the overlay up for ever. A download
+        // moves it on with every byte that arrives: only a stalled download times out.
+        double timeout = handler.Timeout.TotalSeconds;
+        double deadline = Time.TimeSinceStart + timeout;
+        long bytesSeen = 0;
+        yield return new WaitUntil(() =>
+        {
+            if (task.IsCompleted) return true;
+            if (exchange.TimeoutWhenIdle && exchange.Progress.BytesReceived != bytesSeen)
+            {
+                bytesSeen = exchange.Progress.BytesReceived;
+                deadline = Time.TimeSinceStart + timeout;
+            }
+            return Time.TimeSinceStart >= deadline;
+        });
 
         HttpExchangeResult result;
         if (!task.IsCompleted)
@@ -103,7 +120,8 @@ public sealed partial class WebAPIRequest
             && ((status >= 200 && status < 300) || response.Bytes.Length > 0);
         if (receivedInFull)
         {
-            if (webType == WebTpye.PDF && status >= 200 && status < 300 && !SavePdf(response.Bytes))
+            // Only a full report replaces the last good one: a 204, an empty 200 or an error page never does.
+            if (webType == WebTpye.PDF && status == 200 && response.Bytes.Length > 0 && !SavePdf(response.Bytes))
             {
                 TriggerFail(WebRequestHandler.Text("UnknownError"));
                 return;
@@ -128,9 +146,18 @@ public sealed partial class WebAPIRequest
             case 500:
                 TriggerFail(WebRequestHandler.Text("SeverErrorCode_" + status));
                 break;
+            case 401 when webType == WebTpye.DownloadCSV:
+                // An outside host refusing the download says nothing about our session: a plain failure.
+                goto default;
             case 401:
                 error401Count++;
-                if (error401Count <= 2) WebAPIRequestHelper.GetInstance().ReLogin(this);
+                // Only a call made inside a session can be mended by logging in again; the login and the version
+                // check themselves would only start another login, without end.
+                if (CarriesSession && error401Count <= 2 && MayLogInAgain)
+                {
+                    CountReLogin();
+                    WebAPIRequestHelper.GetInstance().ReLogin(this);
+                }
                 else TriggerFail(WebRequestHandler.Text("SeverErrorCode_401"));
                 break;
             default:
@@ -146,24 +173,32 @@ public sealed partial class WebAPIRequest
     /// </summary>
     bool SavePdf(byte[] bytes)
     {
-        string path = WebRequestHandler.GetInstance().GetPdfFilePath();
+        string path = Handler.GetPdfFilePath();
         if (string.IsNullOrEmpty(path))
         {
             Log.Error("<color=#C1272D>PDF file path is not set</color>");
             return false;
         }
+        string? temp = null;
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            string temp = path + ".part";
-            File.WriteAllBytes(temp, bytes);
+            temp = path + ".part";
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                file.Write(bytes);
+                // On disk before the rename, so a crash can never leave a renamed but empty report.
+                file.Flush(flushToDisk: true);
+            }
             File.Move(temp, path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("<color=#C1272D>PDF save failed : " + e.Message + "</color>");
+            // A half-written temp file is never mistaken for a report; the last good one stays as it was.
+            if (temp != null) try { File.Delete(temp); } catch (Exception) { }
             return false;
         }
     }

@@ -29,6 +29,29 @@ public sealed partial class WebAPIRequest
     public string error = "";
     public Action? DoneAction;
 
+    /// <summary>What every request of one chain shares besides its steps.</summary>
+    sealed class ChainState
+    {
+        /// <summary>Re-logins so far; a chain that keeps being refused must end rather than log in for ever.</summary>
+        public int ReLogins;
+        /// <summary>True while the chain counts as one of the foreground calls behind the overlay.</summary>
+        public bool HoldsOverlay;
+    }
+
+    ChainState m_Chain = new();
+
+    WebRequestHandler? m_Handler;
+
+    /// <summary>The catalogue this request runs on, captured once: when the catalogue builds it, or at its first run.</summary>
+    internal WebRequestHandler Handler
+    {
+        get => m_Handler ??= WebRequestHandler.GetInstance();
+        set => m_Handler = value;
+    }
+
+    /// <summary>Logins a chain may start again in all when its session is refused.</summary>
+    const int MaxReLoginsPerChain = 2;
+
     /// <summary>False for answers that must never reach the log (the login answer carries the session token).</summary>
     internal bool LogResponse = true;
     /// <summary>False for JSON bodies that are not written to the log.</summary>
@@ -110,9 +133,36 @@ public sealed partial class WebAPIRequest
             TriggerFail(error);
             return;
         }
-        if (UsesOverlay) ConnectHandler!.OpenConnectUI();
-        WebRequestHandler.GetInstance().Query(this);
+        if (UsesOverlay && !m_Chain.HoldsOverlay)
+        {
+            m_Chain.HoldsOverlay = true;
+            ConnectHandler!.OpenConnectUI();
+        }
+        Handler.Query(this);
     }
+
+    /// <summary>
+    /// The chain is over (or abandoned): it stops counting as a foreground call. A chain that never showed the
+    /// overlay (a background call) has nothing to release, so it can never close another call's overlay.
+    /// </summary>
+    void ReleaseOverlay()
+    {
+        if (!m_Chain.HoldsOverlay) return;
+        m_Chain.HoldsOverlay = false;
+        ConnectHandler?.CloseConnectUI();
+    }
+
+    /// <summary>The re-login for this request failed: its callbacks never run, and it lets go of the overlay.</summary>
+    internal void Abandon()
+    {
+        actionQueue.Clear();
+        ReleaseOverlay();
+    }
+
+    /// <summary>True once the chain has used up its re-logins.</summary>
+    internal bool MayLogInAgain => m_Chain.ReLogins < MaxReLoginsPerChain;
+
+    internal void CountReLogin() => m_Chain.ReLogins++;
 
     /// <summary>Hands an answer to the next step of the chain.</summary>
     internal void TriggerSuccess(long code, string content)
@@ -120,7 +170,7 @@ public sealed partial class WebAPIRequest
         Log.Warning("code : " + code + " ===> content : " + (LogResponse ? content : "(not logged)"));
         if (actionQueue.Count == 0)
         {
-            ConnectHandler?.CloseConnectUI();
+            ReleaseOverlay();
             return;
         }
         var step = actionQueue.Dequeue();
@@ -136,10 +186,11 @@ public sealed partial class WebAPIRequest
 
         if (next == null)
         {
-            if (UsesOverlay)
+            if (m_Chain.HoldsOverlay)
             {
+                // The handler runs the callback once the overlay has gone, or at once when other calls keep it up.
                 ConnectHandler!.SetUIDoneAction(DoneAction);
-                ConnectHandler.CloseConnectUI();
+                ReleaseOverlay();
             }
             else RunDone();
         }
@@ -147,13 +198,17 @@ public sealed partial class WebAPIRequest
         {
             actionQueue.Clear();
             RunCatch(s_ErrorRequest.error);
-            ConnectHandler?.CloseConnectUI();
+            ReleaseOverlay();
         }
         else
         {
             next.catchAction = catchAction;
             next.DoneAction = DoneAction;
             next.actionQueue = actionQueue;
+            next.m_Chain = m_Chain;
+            next.m_Handler ??= m_Handler;
+            // Foreground or background is the chain's, decided by its first request.
+            next.ShowLoadingUI = ShowLoadingUI;
             next.Query();
         }
     }
@@ -167,18 +222,18 @@ public sealed partial class WebAPIRequest
         else if (text == "error_NoNetwork") text = WebRequestHandler.Text("localSeverError_checkInternet");
         actionQueue.Clear();
         RunCatch(text);
-        if (UsesOverlay) ConnectHandler!.CloseConnectUI();
+        ReleaseOverlay();
     }
 
     void RunDone()
     {
         try { DoneAction?.Invoke(); }
-        catch (Exception e) { Log.Error("Done callback failed: " + e); }
+        catch (Exception e) { AppLoop.Faults.Report("Done callback of " + api, e); }
     }
 
     void RunCatch(string text)
     {
         try { catchAction(this, text); }
-        catch (Exception e) { Log.Error("Catch callback failed: " + e); }
+        catch (Exception e) { AppLoop.Faults.Report("Catch callback of " + api, e); }
     }
 }

@@ -17,17 +17,24 @@ public sealed class WebAPIRequestHelper : SingleInstance<WebAPIRequestHelper>
     /// </summary>
     public void ReLogin(WebAPIRequest request)
     {
-        var handler = WebRequestHandler.GetInstance();
+        var handler = request.Handler;
         var login = SessionLocalData.Login;
         string push = handler.Push?.GetPushToken() ?? "";
         string phoneId = handler.Push?.GetPhoneID() ?? handler.DeviceId;
-        handler.AccountLogin(login.account, login.password, push, phoneId)
+        var relogin = handler.AccountLogin(login.account, login.password, push, phoneId);
+        // A background call logs in again in the background too: the overlay belongs to the calls in front.
+        relogin.ShowLoadingUI = request.ShowLoadingUI;
+        relogin
             .Done(() => ReCallLastApi(request))
-            .Catch((_, text) => handler.UI?.ShowYesMessage("401再次登入失敗", text))
+            .Catch((_, text) =>
+            {
+                request.Abandon();
+                handler.UI?.ShowYesMessage("401再次登入失敗", text);
+            })
             .Query();
     }
 
-    public void ReCallLastApi(WebAPIRequest request) => WebRequestHandler.GetInstance().StartRoutine(ReCall(request));
+    public void ReCallLastApi(WebAPIRequest request) => request.Handler.StartRoutine(ReCall(request));
 
     static IEnumerator ReCall(WebAPIRequest request)
     {

@@ -5,7 +5,7 @@ using Varnik.Client.Data;
 
 namespace Varnik.Client.Api;
 
-// Opening and closing a session and looking after the account.
+// Opening a session: the version check at start (with the language table it may bring) and the login.
 public sealed partial class WebRequestHandler
 {
     const string Platform = "android";
@@ -54,6 +54,8 @@ public sealed partial class WebRequestHandler
 
         // The login the chain makes, for the step that judges its answer.
         string loginAccount = "", loginPassword = "";
+        // True when the first step went for a language table: only then is the second answer a table.
+        bool fetchingTable = false;
 
         WebAPIRequest? LoginDecision()
         {
@@ -82,14 +84,15 @@ public sealed partial class WebRequestHandler
                 SetReviewMode(version.isReview);
                 if (code == 200 && !string.IsNullOrEmpty(version.appURL))
                     return WebAPIRequest.GetErrorRequest("localSeverError_needUpdateAPPVersion");
-                if (code == 200 && !string.IsNullOrEmpty(version.langURL))
+                fetchingTable = code == 200 && !string.IsNullOrEmpty(version.langURL);
+                if (fetchingTable)
                     return NewRequest(LanguageTableAddress(version.langURL), WebTpye.DownloadCSV, withSession: false);
                 version.passCheck = true;
                 return LoginDecision();
             })
             .Then((code, text) =>
             {
-                if (string.IsNullOrEmpty(m_VersionResult?.langURL)) return LoginEnd(code, text, loginAccount, loginPassword);
+                if (!fetchingTable) return LoginEnd(code, text, loginAccount, loginPassword);
                 // Only a table that really arrived replaces the current one: an error page is no language table.
                 if (string.IsNullOrEmpty(text) || code != 200)
                     return WebAPIRequest.GetErrorRequest("localSeverError_UpdateLanguageFail");
@@ -136,124 +139,19 @@ public sealed partial class WebRequestHandler
     }
 
     /// <summary>Judges a login answer: 200 opens the session and remembers the login.</summary>
-    public WebAPIRequest? LoginEnd(long code, string successStr, string account, string password)
-    {
-        if (code == 200)
-        {
-            var result = JsonHelper.DeserializeObject<LoginResult>(successStr, logText: false) ?? new LoginResult();
-            var store = DataManager.GetInstance();
-            store.SetData("serverToken", result.token);
-            store.SetData("accountState", result.state);
-            store.SetData("accountName", IsAppleView ? m_Settings.ReviewDisplayName : result.name);
-            SessionLocalData.SaveLogin(account ?? "", password ?? "", autoLogin: true);
-            store.UpdateProjectFolder(result.projectFolder);
-            return null;
-        }
-        if (code == 404) return Fail("LoginError_" + code);
-        return OtherError("登入錯誤 : ", code);
-    }
+    public WebAPIRequest? LoginEnd(long code, string successStr, string account, string password) =>
+        Ok(200).Do(text => OpenSession(text, account, password))
+            .Fails("LoginError_", 404)
+            .Else("登入錯誤 : ")(code, successStr);
 
-    public WebAPIRequest ChangePassword(string oldPassword, string newPassword)
+    void OpenSession(string loginAnswer, string account, string password)
     {
-        if (!IsLoginSuccess()) return NotLogin();
-        return FormRequest("v1/pwd", withSession: true, ("pwd", oldPassword ?? ""), ("new-pwd", newPassword ?? ""))
-            .Then((code, _) =>
-            {
-                if (code == 200)
-                {
-                    SessionLocalData.Login.password = newPassword ?? "";
-                    SessionLocalData.SaveLogin();
-                    return null;
-                }
-                if (ServerErrorCode(code) is { } fail) return fail;
-                if (code is 403 or 404) return Fail("ChangePasswordError_" + code);
-                return OtherError("修改密碼錯誤 : ", code);
-            });
-    }
-
-    /// <summary>Asks the server to mail a new password; needs no session.</summary>
-    public WebAPIRequest ForgetPassword(string account, string email)
-    {
-        return FormRequest("v3/pwd/_forget", withSession: false, ("account", account ?? ""), ("email", email ?? ""))
-            .Then((code, _) =>
-            {
-                if (code == 200) return null;
-                if (ServerErrorCode(code) is { } fail) return fail;
-                if (code == 404) return Fail("ForgetPasswordError_" + code);
-                return OtherError("忘記密碼錯誤 : ", code);
-            });
-    }
-
-    /// <summary>Registers this device's push token with the server.</summary>
-    public WebAPIRequest ActiveNotification(string iPhoneID, string iPush)
-    {
-        if (!IsLoginSuccess()) return NotLogin();
-        return FormRequest("v1/pushToken/" + Uri.EscapeDataString(iPhoneID ?? ""), withSession: true, ("push", iPush ?? ""), ("platform", Platform))
-            .Then((code, _) => PlainEnd(code, "啟動推播通知錯誤 : "));
-    }
-
-    /// <summary>Stops pushes to this device.</summary>
-    public WebAPIRequest CancelNotification(string iPhoneID)
-    {
-        if (!IsLoginSuccess()) return NotLogin();
-        return NewRequest("v1/pushToken/" + Uri.EscapeDataString(iPhoneID ?? ""), WebTpye.DELETE, withSession: true)
-            .Then((code, _) => PlainEnd(code, "取消推播通知錯誤 : "));
-    }
-
-    /// <summary>The contact form; the address must pass the e-mail rule before anything is sent.</summary>
-    public WebAPIRequest ContactUs(string email, string title, string content)
-    {
-        if (!IsLoginSuccess()) return NotLogin();
-        if (!EmailRule.IsValid(email)) return Fail("ContactUsError_EmailFail");
-        return FormRequest("v1/msg", withSession: true, ("email", email), ("title", title ?? ""), ("content", content ?? ""))
-            .Then((code, _) => PlainEnd(code, "聯絡我們錯誤 : "));
-    }
-
-    /// <summary>Ends the session; on success everything of it is forgotten, otherwise nothing is.</summary>
-    public WebAPIRequest Logout()
-    {
-        if (!IsLoginSuccess()) return NotLogin();
-        return FormRequest("v2/logout", withSession: true)
-            .Then((code, _) =>
-            {
-                if (code != 200) return OtherError("登出錯誤 : ", code);
-                SessionLocalData.ClearLogin();
-                DataManager.GetInstance().ClearAllForLogout();
-                return null;
-            });
-    }
-
-    public WebAPIRequest ReportBug(BugDetail bugDetail)
-    {
-        if (!IsLoginSuccess()) return NotLogin();
-        return JsonRequest("v3/bug", WebTpye.POST, withSession: true, JsonHelper.SerializeObject(bugDetail))
-            .Then((code, _) =>
-            {
-                if (code == 200) return null;
-                if (ServerErrorCode(code) is { } fail) return fail;
-                if (code == 404) return Fail("ReportBugError_" + code);
-                return OtherError("回報bug錯誤 : ", code);
-            });
-    }
-
-    /// <summary>Downloads one sheet of an online spreadsheet as CSV for the equipment import.</summary>
-    public WebAPIRequest DownloadGoogleCSV(string url, string sheetName)
-    {
-        // The sheet name is typed by the user: escaped, it cannot add parameters to the address.
-        string address = (url ?? "").Replace("edit?usp=sharing", "gviz/tq?tqx=out:csv&sheet=" + Uri.EscapeDataString(sheetName ?? ""));
-        return NewRequest(address, WebTpye.DownloadCSV, withSession: false)
-            .Then((code, text) =>
-            {
-                if (code != 200) return OtherError("網址錯誤 : ", code);
-                DataManager.GetInstance().StoreDownloadedCSV(sheetName ?? "", text);
-                return null;
-            });
-    }
-
-    /// <summary>The step of calls that only need a 200: done, the usual server failures, or the call's own failure.</summary>
-    static WebAPIRequest? PlainEnd(long code, string what)
-    {
-        if (code == 200) return null;
-        return ServerErrorCode(code) ?? OtherError(what, code);
+        var result = JsonHelper.DeserializeObject<LoginResult>(loginAnswer, logText: false) ?? new LoginResult();
+        var store = DataManager.GetInstance();
+        store.SetData("serverToken", result.token);
+        store.SetData("accountState", result.state);
+        store.SetData("accountName", IsAppleView ? m_Settings.ReviewDisplayName : result.name);
+        SessionLocalData.SaveLogin(account ?? "", password ?? "", autoLogin: true);
+        store.UpdateProjectFolder(result.projectFolder);
     }
 }

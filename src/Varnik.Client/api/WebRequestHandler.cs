@@ -1,6 +1,7 @@
 using System.Text;
-using Varnik.Client.Core;
 using Varnik.Client.Core.Platform;
+using Varnik.Client.Core.Stages;
+using Varnik.Client.Core;
 using Varnik.Client.Data;
 
 namespace Varnik.Client.Api;
@@ -40,7 +41,8 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     /// <summary>Where a downloaded PDF report is written (the equipment screen's path).</summary>
     public Func<string>? PdfFilePath { get; set; }
 
-    bool m_IsLoading;
+    /// <summary>How many foreground calls are running; the overlay is up while any is.</summary>
+    int m_Foreground;
     Action? m_endCallback;
 
     /// <param name="scheduler">The frame scheduler the exchanges wait on; the app loop's when none.</param>
@@ -106,7 +108,7 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     // ---- building blocks of the calls ----
 
     /// <summary>A request of the given kind; with a session it carries the token as "Auth-Token".</summary>
-    public WebAPIRequest NewRequest(string api, WebTpye type, bool withSession) => new(api, withSession) { webType = type };
+    public WebAPIRequest NewRequest(string api, WebTpye type, bool withSession) => new(api, withSession) { webType = type, Handler = this };
 
     /// <summary>A form POST (or PUT) with its fields in the order given.</summary>
     public WebAPIRequest FormRequest(string api, bool withSession, params (string Name, string Value)[] fields) =>
@@ -128,6 +130,17 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
         request.parameters["data"] = json;
         return request;
     }
+
+    /// <summary>
+    /// A step as a table of status codes (see <see cref="StatusJudge"/>): Ok(200).Do(store).ServerErrors()
+    /// .Fails("ProjectError_", 403, 404).Else("更新案場名稱錯誤 : ").
+    /// </summary>
+    static StatusJudge Ok(params long[] codes) => StatusJudge.Ok(codes);
+
+    static DataManager Store => DataManager.GetInstance();
+
+    /// <summary>Ids go into paths and queries escaped, so an odd id can never change the address.</summary>
+    static string Id(string? id) => Uri.EscapeDataString(id ?? "");
 
     /// <summary>The shared error request with the localised text of <paramref name="key"/>.</summary>
     public static WebAPIRequest Fail(string key) => WebAPIRequest.GetErrorRequest(Text(key));
@@ -164,20 +177,24 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
         return StageManager.GetInstance().GetStage<IStageEquipment>()?.GetFilePath() ?? "";
     }
 
-    // ---- the loading overlay: one flag and one pending done callback for the whole program ----
+    // ---- the loading overlay: one count of the foreground calls and the done callbacks waiting for it ----
 
+    /// <summary>A foreground call starts: the first one shows the overlay.</summary>
     public void OpenConnectUI()
     {
-        if (m_IsLoading) return;
-        m_IsLoading = true;
+        if (m_Foreground++ > 0) return;
         m_DialogLoadingWaitTime?.ShowLoadingObject();
     }
 
+    /// <summary>
+    /// A foreground call ends. The last one hides the overlay and its done callbacks run once it has gone; while
+    /// other calls keep it up, the waiting callbacks run at once, so no call's ending waits on another's.
+    /// </summary>
     public void CloseConnectUI()
     {
-        if (!m_IsLoading) return;
-        m_IsLoading = false;
-        if (m_DialogLoadingWaitTime != null) m_DialogLoadingWaitTime.HideLoadingObject();
+        if (m_Foreground == 0) return;
+        if (--m_Foreground > 0) RunEndCallback();
+        else if (m_DialogLoadingWaitTime != null) m_DialogLoadingWaitTime.HideLoadingObject();
         else RunEndCallback();
     }
 
@@ -193,13 +210,14 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
         m_DialogLoadingWaitTime?.SetEndAction(RunEndCallback);
     }
 
-    public bool IsLoading => m_IsLoading;
+    /// <summary>True while a foreground call runs.</summary>
+    public bool IsLoading => m_Foreground > 0;
 
     void RunEndCallback()
     {
         var callback = m_endCallback;
         m_endCallback = null;
         try { callback?.Invoke(); }
-        catch (Exception e) { Log.Error("Done callback failed: " + e); }
+        catch (Exception e) { AppLoop.Faults.Report("Done callback " + FaultReporter.PlaceOf(e, ""), e); }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 
@@ -21,6 +22,10 @@ public sealed class AppSettings
     public float PushTokenWait { get; private set; } = 5f;
     /// <summary>Seconds before an HTTP exchange counts as unanswered.</summary>
     public float HttpTimeout { get; private set; } = 30f;
+    /// <summary>Seconds between two readings of one equipment from the plant; values three intervals old show as stale.</summary>
+    public double LivePublishInterval { get; private set; } = 5;
+    /// <summary>Writes the debug entries of the log too (every live payload, shortened).</summary>
+    public bool DebugLog { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     /// <summary>Folder the embedded stand-in service keeps its database and certificates in.</summary>
@@ -42,10 +47,16 @@ public sealed class AppSettings
         ["VARNIK_PUSH_GATEWAY"] = "--push-gateway",
         ["VARNIK_DATA_DIR"] = "--data-dir",
         ["VARNIK_LANGUAGE"] = "--language",
+        ["VARNIK_APPLICATION_KEY"] = "--application-key",
+        ["VARNIK_DEMO_ACCOUNT"] = "--demo-account",
+        ["VARNIK_DEMO_PASSWORD"] = "--demo-password",
+        ["VARNIK_LANGUAGE_SHEET_URL"] = "--language-sheet-url",
+        ["VARNIK_REVIEW_DISPLAY_NAME"] = "--review-display-name",
+        ["VARNIK_LANGUAGE_FORM_LOCAL"] = "--language-form-local",
     };
 
     /// <summary>Options that take no value.</summary>
-    static readonly HashSet<string> Flags = new() { "--no-embedded-service" };
+    static readonly HashSet<string> Flags = new() { "--no-embedded-service", "--debug-log" };
 
     public static AppSettings Parse(string editionsJson, IReadOnlyList<string> args, IDictionary<string, string?>? environment = null, string? defaultDataRoot = null)
     {
@@ -111,21 +122,35 @@ public sealed class AppSettings
             case "--broker-password": e.BrokerPassword = value!; break;
             case "--broker-ca": e.BrokerCa = value!; break;
             case "--push-gateway": e.PushGateway = value!; break;
+            case "--application-key": e.ApplicationKey = value!; break;
+            case "--demo-account": e.DemoAccount = value!; break;
+            case "--demo-password": e.DemoPassword = value!; break;
+            case "--language-sheet-url": e.LanguageSheetUrl = value!; break;
+            case "--review-display-name": e.ReviewDisplayName = value!; break;
+            case "--language-form-local":
+                if (bool.TryParse(value, out bool local)) e.LanguageFormLocal = local;
+                else Errors.Add($"--language-form-local takes true or false, not \"{value}\".");
+                break;
             case "--data-dir": DataDir = Path.GetFullPath(value!); break;
             case "--service-data-dir": ServiceDataDir = Path.GetFullPath(value!); break;
             case "--language": Language = value; break;
             case "--no-embedded-service": e.EmbeddedService = false; break;
+            case "--debug-log": DebugLog = true; break;
+            case "--live-publish-interval":
+                if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double pi) && pi > 0 && double.IsFinite(pi)) LivePublishInterval = pi;
+                else Errors.Add($"--live-publish-interval takes seconds above 0, not \"{value}\".");
+                break;
             case "--notification-extra":
                 int eq = value!.IndexOf('=');
                 if (eq <= 0) Errors.Add($"--notification-extra takes key=value, not \"{value}\".");
                 else NotificationExtras[value[..eq]] = value[(eq + 1)..];
                 break;
             case "--push-token-wait":
-                if (float.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out float w) && w >= 0) PushTokenWait = w;
+                if (TryParseSeconds(value, out float w) && w >= 0) PushTokenWait = w;
                 else Errors.Add($"--push-token-wait takes seconds, not \"{value}\".");
                 break;
             case "--http-timeout":
-                if (float.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out float t) && t > 0) HttpTimeout = t;
+                if (TryParseSeconds(value, out float t) && t > 0) HttpTimeout = t;
                 else Errors.Add($"--http-timeout takes seconds, not \"{value}\".");
                 break;
             case "--window":
@@ -144,6 +169,13 @@ public sealed class AppSettings
         }
     }
 
+    /// <summary>
+    /// Seconds with a dot for the decimals. A comma is no separator of thousands here ("1,5" would read as 15),
+    /// and a wait without end ("Infinity") is no wait: both are wrong values.
+    /// </summary>
+    static bool TryParseSeconds(string? value, out float seconds) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds);
+
     void Validate()
     {
         var e = Edition;
@@ -155,6 +187,9 @@ public sealed class AppSettings
             Errors.Add("The broker host is empty (--broker-host).");
         if (string.IsNullOrWhiteSpace(e.ApplicationKey))
             Errors.Add("The edition has no application key.");
+        if (!string.IsNullOrEmpty(e.LanguageSheetUrl)
+            && (!Uri.TryCreate(e.LanguageSheetUrl, UriKind.Absolute, out var sheet) || (sheet.Scheme != "http" && sheet.Scheme != "https")))
+            Errors.Add($"The language spreadsheet address \"{e.LanguageSheetUrl}\" is not an http or https address (--language-sheet-url).");
         if (!string.IsNullOrEmpty(e.PushGateway) && !Uri.TryCreate(e.PushGateway, UriKind.Absolute, out _))
             Errors.Add($"The push gateway address \"{e.PushGateway}\" is not an address (--push-gateway).");
         if (!string.IsNullOrEmpty(e.BrokerCa) && !e.EmbeddedService && !File.Exists(e.BrokerCa))

@@ -22,8 +22,8 @@ public sealed class DisplayMethod : SingleInstance<DisplayMethod>
     public void Init()
     {
         if (IsInert) return;
-        statusDisplayMethodType = (DisplayMethodType)Read(GameLocalData.StatusDisplayMethodKey, (int)statusDisplayMethodType, "第一次進APP 初始化狀態顯示方式");
-        alarmDisplayMethodType = (DisplayMethodType)Read(GameLocalData.AlarmDisplayMethodKey, (int)alarmDisplayMethodType, "第一次進APP 初始化警報顯示方式");
+        statusDisplayMethodType = ReadType(GameLocalData.StatusDisplayMethodKey, statusDisplayMethodType, "第一次進APP 初始化狀態顯示方式");
+        alarmDisplayMethodType = ReadType(GameLocalData.AlarmDisplayMethodKey, alarmDisplayMethodType, "第一次進APP 初始化警報顯示方式");
         decimalDisplayMethod = Read(GameLocalData.DecimalDisplayMethodKey, decimalDisplayMethod, "第一次進APP 初始化小數點顯示方式");
         sensorFloderMode = Read(GameLocalData.SensorFloderModeKey, 1, null) == 1;
         controlFloderMode = Read(GameLocalData.ControlFloderModeKey, 1, null) == 1;
@@ -37,6 +37,58 @@ public sealed class DisplayMethod : SingleInstance<DisplayMethod>
     {
         if (firstRunLog != null && GameLocalData.Store.GetInt(key, -1) == -1) Log.Info(firstRunLog);
         return GameLocalData.LoadSetting(key, defaultValue);
+    }
+
+    /// <summary>A stored number that names no way of showing (a damaged or foreign store) would show nothing: the default stays.</summary>
+    static DisplayMethodType ReadType(string key, DisplayMethodType defaultValue, string firstRunLog)
+    {
+        int stored = Read(key, (int)defaultValue, firstRunLog);
+        if (Enum.IsDefined((DisplayMethodType)stored)) return (DisplayMethodType)stored;
+        Log.Warning($"The stored {key} {stored} is no display type; {defaultValue} is used.");
+        return defaultValue;
+    }
+
+    // Each setter keeps the value and stores it at once.
+    public void SetStatusDisplayMethod(DisplayMethodType value)
+    {
+        statusDisplayMethodType = value;
+        GameLocalData.SaveSetting(GameLocalData.StatusDisplayMethodKey, (int)value);
+    }
+
+    public void SetAlarmDisplayMethod(DisplayMethodType value)
+    {
+        alarmDisplayMethodType = value;
+        GameLocalData.SaveSetting(GameLocalData.AlarmDisplayMethodKey, (int)value);
+    }
+
+    public void SetDecimalDisplayMethod(int value)
+    {
+        decimalDisplayMethod = value;
+        GameLocalData.SaveSetting(GameLocalData.DecimalDisplayMethodKey, value);
+    }
+
+    public void SetSensorFloderMode(bool value)
+    {
+        sensorFloderMode = value;
+        GameLocalData.SaveFlag(GameLocalData.SensorFloderModeKey, value);
+    }
+
+    public void SetColtrolFloderMode(bool value)
+    {
+        controlFloderMode = value;
+        GameLocalData.SaveFlag(GameLocalData.ControlFloderModeKey, value);
+    }
+
+    public void SetModelUseCustomInput(bool value)
+    {
+        modelUseCustomInput = value;
+        GameLocalData.SaveFlag(GameLocalData.ModelUseCustomInputKey, value);
+    }
+
+    public void SetBulletinBoardNoRemind(bool value)
+    {
+        bulletinBoardNoRemind = value;
+        GameLocalData.SaveFlag(GameLocalData.BulletinBoardNoRemindKey, value);
     }
 
     public DisplayMethodType GetStatusDisplayMethodType() => statusDisplayMethodType;

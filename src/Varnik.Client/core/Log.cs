@@ -1,6 +1,7 @@
 namespace Varnik.Client.Core;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug entries are written only when <see cref="Log.DebugEnabled"/> is set.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>
 /// The platform log. Every diagnostic of the app goes through here; listeners (the console sink,
@@ -12,7 +13,17 @@ public static class Log
     /// <summary>Raised for every entry, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? Logged;
 
+    /// <summary>Off unless asked for: detail too voluminous for every run (each live payload, for one).</summary>
+    public static bool DebugEnabled { get; set; }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>Written only while <see cref="DebugEnabled"/>; callers that build a costly text check it first.</summary>
+    public static void Debug(string message)
+    {
+        if (DebugEnabled) Write(LogLevel.Debug, message);
+    }
+
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 

@@ -71,7 +71,11 @@ public sealed partial class DataManager
                 sensors = new List<SensorData>(sensors),
                 offlineSensors = new List<string>(mini.offlineSensors ?? new List<string>()),
             };
-            if (sensors.Count > 0) entry.mqttTime = mini.GetYearHour(sensors[0].updateTime);
+            if (sensors.Count > 0)
+            {
+                entry.mqttTime = mini.GetYearHour(sensors[0].updateTime);
+                NoteValueTime(entry.id, sensors[0].updateTime);
+            }
             equipmentDisplay[entry.id] = entry;
         }
     }
@@ -85,6 +89,7 @@ public sealed partial class DataManager
         mqttData.offlineSensors ??= new List<string>();
         var id = mqttData.id ?? "";
         var mqttTime = mqttData.GetYearHour();
+        NoteValueTime(id, mqttData.timestamp);
 
         string logLine;
         if (equipmentDisplay.TryGetValue(id, out var entry))

@@ -12,9 +12,16 @@ public sealed partial class DataManager
         ClearEquipmentDisplayData();
         ClearSensorMap();
         ClearEquipmentEditData();
+        ClearTableData();
+        ClearRealTime();
+        // The filter names the projects of the account that signed out; the next account starts unfiltered.
+        AlertProjectSearchDic.Clear();
+        ClearLog();
+        ClearJob();
         ClearTemplate();
         EnterEquipmentFromSelectEquipment();
-        EquipmentJobData = null;
         ClearFirstReport();
+        ClearDownloadCSV();
+        ClearValueTimes();
     }
 }

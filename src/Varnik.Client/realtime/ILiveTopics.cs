@@ -8,4 +8,10 @@ public interface ILiveTopics
 {
     void SubscribeTopics(string equipmentId, string equipmentName);
     void UnsubscribeTopics(string equipmentId, string equipmentName);
+
+    /// <summary>Logout: unsubscribes every topic at the broker (the connection stays up).</summary>
+    void UnsubscribeAllTopics();
+
+    /// <summary>Logout: forgets every topic.</summary>
+    void ClearTopic();
 }

@@ -1,4 +1,5 @@
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 
@@ -9,6 +10,48 @@ namespace Varnik.Cloud.Api;
 public static class EditRules
 {
     public const string DuplicateKeyText = "sensor setting error";
+
+    /// <summary>
+    /// What makes a create or update body unusable before any rule is asked: empty list entries, numbers that
+    /// are not finite or far out of range, texts and lists past their bounds. The reason, or null.
+    /// </summary>
+    public static string? Malformed(UpdateEquipment body)
+    {
+        var lists = new (string Name, System.Collections.IList? List)[]
+        {
+            ("sensors", body.sensors), ("controllers", body.controllers), ("delSensors", body.delSensors),
+            ("delControllers", body.delControllers), ("sensorFolder", body.sensorFolder), ("controlFolder", body.controlFolder),
+        };
+        foreach (var (name, list) in lists)
+        {
+            if (list == null) continue;
+            if (list.Count > (name.EndsWith("Folder") ? InputLimits.MaxFolders : InputLimits.MaxFields)) return $"{name} has too many entries";
+            foreach (var entry in list)
+                if (entry == null) return $"empty entry in {name}";
+        }
+        var text = InputLimits.TooLong("name", body.name, InputLimits.Name) ?? InputLimits.TooLong("model", body.model, InputLimits.ShortText);
+        if (text != null) return text;
+        foreach (var s in (body.sensors ?? []).Concat(body.controllers ?? []))
+        {
+            if (!InputLimits.IsSaneNumber(s.upper) || !InputLimits.IsSaneNumber(s.lower) || !InputLimits.IsSaneNumber(s.value))
+                return $"upper, lower and value must be finite numbers within ±{InputLimits.MaxMagnitude:0e0}";
+            if (s.device is < 0 or > InputLimits.MaxFieldAddress || s.address is < 0 or > InputLimits.MaxFieldAddress)
+                return $"device and address must be whole numbers from 0 to {InputLimits.MaxFieldAddress}";
+            var f = s.frequency;
+            if (f != null && (f.minutes is < 0 or > InputLimits.MaxFrequency || f.times is < 0 or > InputLimits.MaxFrequency))
+                return $"minutes and times must be whole numbers from 0 to {InputLimits.MaxFrequency}";
+            text = InputLimits.TooLong("display", s.display, InputLimits.Name) ?? InputLimits.TooLong("type", s.type, InputLimits.ShortText)
+                ?? InputLimits.TooLong("unit", s.unit, InputLimits.ShortText);
+            if (text != null) return text;
+        }
+        foreach (var folder in (body.sensorFolder ?? []).Concat(body.controlFolder ?? []))
+        {
+            if (InputLimits.TooLong("folder name", folder.name, InputLimits.Name) is { } tooLong) return tooLong;
+            if ((folder.sensors?.Count ?? 0) > InputLimits.MaxFields) return "a folder has too many entries";
+            if (folder.sensors != null && folder.sensors.Any(k => k == null || k.Length > InputLimits.ShortText)) return "a folder lists an empty or overlong field key";
+        }
+        return null;
+    }
 
     /// <summary>Duplicate keys among the fields the equipment would have after the change.</summary>
     public static bool HasDuplicateKeys(UpdateEquipment body, List<SensorRow> current)

@@ -2,24 +2,28 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 
 /// <summary>
 /// Faults injected on demand for tests and demos: fail a route N times with a status, delay a route,
-/// expire every session. Keyed by the path without its leading "/" and query (for example "v2/project").
+/// expire every session. A route is named by its path without the leading "/" (for example "v2/project"),
+/// optionally followed by "?" and query pairs that the request must carry as well ("v2/job?page=3" fails
+/// only page 3 of the job lists). When several faults match a request, the one naming most pairs wins.
 /// </summary>
 public sealed class FaultInjector
 {
     private readonly ConcurrentDictionary<string, (int Status, int Remaining)> m_Failures = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentDictionary<string, TimeSpan> m_Delays = new(StringComparer.OrdinalIgnoreCase);
 
-    public void Fail(string path, int status, int times) => m_Failures[Key(path)] = (status, times);
-    public void Delay(string path, TimeSpan delay)
+    public void Fail(string route, int status, int times) => m_Failures[Key(route)] = (status, times);
+    public void Delay(string route, TimeSpan delay)
     {
-        if (delay <= TimeSpan.Zero) m_Delays.TryRemove(Key(path), out _);
-        else m_Delays[Key(path)] = delay;
+        if (delay <= TimeSpan.Zero) m_Delays.TryRemove(Key(route), out _);
+        else m_Delays[Key(route)] = delay;
     }
 
     public void Clear()
@@ -28,21 +32,53 @@ public sealed class FaultInjector
         m_Delays.Clear();
     }
 
-    public TimeSpan DelayFor(string path) => m_Delays.TryGetValue(Key(path), out var d) ? d : TimeSpan.Zero;
+    public TimeSpan DelayFor(string path, IQueryCollection? query = null) =>
+        BestMatch(m_Delays.Keys, path, query) is { } key && m_Delays.TryGetValue(key, out var d) ? d : TimeSpan.Zero;
 
     /// <summary>The status to answer instead of the route, counting the failure down; null to run the route.</summary>
-    public int? TakeFailure(string path)
+    public int? TakeFailure(string path, IQueryCollection? query = null)
     {
-        var key = Key(path);
-        while (m_Failures.TryGetValue(key, out var f))
+        while (BestMatch(m_Failures.Keys, path, query) is { } key && m_Failures.TryGetValue(key, out var f))
         {
-            if (f.Remaining <= 0) { m_Failures.TryRemove(key, out _); return null; }
+            if (f.Remaining <= 0) { m_Failures.TryRemove(key, out _); continue; }
             if (m_Failures.TryUpdate(key, (f.Status, f.Remaining - 1), f)) return f.Status;
         }
         return null;
     }
 
-    private static string Key(string path) => path.Trim().TrimStart('/');
+    /// <summary>The most specific fault key whose path is the request's and whose query pairs the request carries.</summary>
+    private static string? BestMatch(IEnumerable<string> keys, string path, IQueryCollection? query)
+    {
+        var requestPath = Key(path);
+        string? best = null;
+        var bestPairs = -1;
+        foreach (var key in keys)
+        {
+            var (keyPath, pairs) = Split(key);
+            if (!string.Equals(keyPath, requestPath, StringComparison.OrdinalIgnoreCase) || pairs.Count <= bestPairs) continue;
+            if (pairs.All(p => query != null && query.TryGetValue(p.Key, out var v) && v.ToString() == p.Value))
+            {
+                best = key;
+                bestPairs = pairs.Count;
+            }
+        }
+        return best;
+    }
+
+    private static (string Path, List<KeyValuePair<string, string>> Pairs) Split(string key)
+    {
+        var at = key.IndexOf('?');
+        if (at < 0) return (key, []);
+        var pairs = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(key[at..])
+            .Select(p => new KeyValuePair<string, string>(p.Key, p.Value.ToString())).ToList();
+        return (key[..at], pairs);
+    }
+
+    private static string Key(string route)
+    {
+        var key = route.Trim().TrimStart('/');
+        return key.EndsWith('?') ? key[..^1] : key;
+    }
 }
 
 /// <summary>
@@ -63,9 +99,9 @@ public sealed class FaultModule : ICloudModule
             var path = ctx.Request.Path.Value ?? "";
             if (!path.StartsWith("/admin/", StringComparison.OrdinalIgnoreCase))
             {
-                var delay = faults.DelayFor(path);
+                var delay = faults.DelayFor(path, ctx.Request.Query);
                 if (delay > TimeSpan.Zero) await Task.Delay(delay, ctx.RequestAborted);
-                if (faults.TakeFailure(path) is { } status)
+                if (faults.TakeFailure(path, ctx.Request.Query) is { } status)
                 {
                     ctx.Response.StatusCode = status;
                     return;
@@ -77,7 +113,7 @@ public sealed class FaultModule : ICloudModule
         var admin = app.MapGroup("/admin").AddEndpointFilter(async (ctx, next) =>
             IsAdmin(ctx.HttpContext) ? await next(ctx) : Results.NotFound());
         admin.MapPost("/expire-tokens", (AccountStore accounts) => Reply.Json(new { expired = accounts.ExpireAllSessions() }));
-        admin.MapPost("/fail", (HttpRequest r) =>
+        admin.MapPost("/fail", Results<Ok, ContentHttpResult> (HttpRequest r) =>
         {
             if (!int.TryParse(r.Query["status"], out var status) || status < 100 || status > 599) return Reply.Bad("status must be 100-599");
             if (!int.TryParse(r.Query["count"], out var count) || count < 1) return Reply.Bad("count must be a whole number from 1");
@@ -86,7 +122,7 @@ public sealed class FaultModule : ICloudModule
             faults.Fail(path, status, count);
             return Reply.Ok();
         });
-        admin.MapPost("/delay", (HttpRequest r) =>
+        admin.MapPost("/delay", Results<Ok, ContentHttpResult> (HttpRequest r) =>
         {
             if (!int.TryParse(r.Query["ms"], out var ms) || ms < 0 || ms > 120_000) return Reply.Bad("ms must be 0-120000");
             var path = r.Query["path"].ToString();
@@ -95,7 +131,7 @@ public sealed class FaultModule : ICloudModule
             return Reply.Ok();
         });
         admin.MapPost("/clear-faults", () => { faults.Clear(); return Reply.Ok(); });
-        admin.MapPost("/version", async (HttpRequest r, VersionSettings version) =>
+        admin.MapPost("/version", async Task<Results<Ok, ContentHttpResult>> (HttpRequest r, VersionSettings version) =>
         {
             var (v, error) = await Reply.ReadJson<VersionResult>(r);
             if (v == null) return error!;

@@ -45,6 +45,13 @@ public sealed class CloudDatabase
         using (var tx = c.BeginTransaction())
         {
             c.Exec(Schema.Sql, tx);
+            foreach (var (table, column, definition) in Schema.AddedColumns)
+            {
+                var has = c.Scalar<long>($"SELECT count(*) FROM pragma_table_info('{table}') WHERE name=$c", tx, ("$c", column)) > 0;
+                if (!has) c.Exec($"ALTER TABLE {table} ADD COLUMN {column} {definition}", tx);
+            }
+            foreach (var (oldTable, sql) in Schema.ReplacedTables)
+                if (c.Scalar<long>("SELECT count(*) FROM sqlite_master WHERE type='table' AND name=$t", tx, ("$t", oldTable)) > 0) c.Exec(sql, tx);
             tx.Commit();
         }
         return c.Scalar<long>("SELECT count(*) FROM meta WHERE key='seeded_at'") == 0;
@@ -93,9 +100,12 @@ public static class SqliteExtensions
         return (T)Convert.ChangeType(v, target, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static List<T> Query<T>(this SqliteConnection c, string sql, Func<SqliteDataReader, T> map, params (string, object?)[] args)
+    public static List<T> Query<T>(this SqliteConnection c, string sql, Func<SqliteDataReader, T> map, params (string, object?)[] args) =>
+        c.Query(sql, null, map, args);
+
+    public static List<T> Query<T>(this SqliteConnection c, string sql, SqliteTransaction? tx, Func<SqliteDataReader, T> map, params (string, object?)[] args)
     {
-        using var cmd = c.Command(sql, null, args);
+        using var cmd = c.Command(sql, tx, args);
         using var r = cmd.ExecuteReader();
         var list = new List<T>();
         while (r.Read()) list.Add(map(r));

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.Data.Sqlite;
-using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Data;
 
@@ -23,7 +23,7 @@ public sealed class SeedAccount
 /// Everything goes in one transaction and is drawn from a fixed random seed, so every fresh start looks
 /// the same. History is not written here: <see cref="SyntheticHistory"/> makes it up when it is read.
 /// </summary>
-public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvider clock)
+public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvider clock)
 {
     public const string SeededAtKey = "seeded_at";
 
@@ -146,7 +146,7 @@ public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvi
                         INSERT INTO equipment(id, project_id, box_id, name, model, ems_id, owner_hidden, online_state, sensor_folders,
                           control_folders, created, history_from)
                         VALUES($i,$p,$b,$n,$m,$ems,0,$s,$sf,$cf,$c,$h)
-                        """, tx, ("$i", id), ("$p", p.Id), ("$b", boxIds[(n - 1) % boxIds.Count]), ("$n", name), ("$m", model.Key),
+                        """, tx, ("$i", id), ("$p", p.Id), ("$b", boxIds[(n - 1) % boxIds.Count]), ("$n", name), ("$m", model.Code),
                         ("$ems", 7000 + eqSeq), ("$s", state),
                         ("$sf", JsonSerializer.Serialize(sensorFolders, Json.Options)), ("$cf", JsonSerializer.Serialize(controlFolders, Json.Options)),
                         ("$c", now - 30 * 86400), ("$h", now - now % 60 - 7 * 86400));
@@ -159,6 +159,7 @@ public sealed class DemoSeeder(CloudDatabase db, CloudOptions options, TimeProvi
         var accountIds = SeedAccounts(c, tx, accounts, equipment.Select(e => e.Id).ToList());
         SeedJobs(c, tx, rnd, now, equipment);
         SeedLogsAndAlerts(c, tx, rnd, now, equipment);
+        SeedPagingVolume(c, tx, now, equipment);
 
         c.Exec("INSERT OR REPLACE INTO meta(key, value) VALUES($k,$v)", tx, ("$k", SeededAtKey), ("$v", now.ToString()));
         tx.Commit();

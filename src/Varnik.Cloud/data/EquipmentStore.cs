@@ -1,8 +1,11 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Data;
+
+/// <summary>How an update ended: written, the equipment gone meanwhile, or a clash with what is stored.</summary>
+public enum SaveOutcome { Saved, Missing, Conflict }
 
 /// <summary>What the API changes about equipment: the user's order, creation, update, deletion; and templates
 /// and fast-report settings, which belong with equipment lists.</summary>
@@ -67,16 +70,25 @@ public sealed class EquipmentStore(CloudDatabase db, TimeProvider clock)
         return id;
     }
 
-    public void Update(string id, string boxId, UpdateEquipment e)
+    /// <summary>
+    /// Writes an update in one transaction that first takes the database's write lock, so the checks on what
+    /// is stored (the equipment still exists, no two fields share a device and address) see exactly what the
+    /// write replaces: a concurrent save or delete can never slip between check and write.
+    /// </summary>
+    /// <param name="conflicts">True when the body clashes with the fields stored now.</param>
+    public SaveOutcome Update(string id, string boxId, UpdateEquipment e, Func<List<SensorRow>, bool> conflicts)
     {
         using var c = db.Open();
-        using var tx = c.BeginTransaction();
+        using var tx = c.BeginTransaction(deferred: false);
+        if (c.Scalar<long>("SELECT count(*) FROM equipment WHERE id=$i", tx, ("$i", id)) == 0) return SaveOutcome.Missing;
+        if (conflicts(PlantStore.ReadSensors(c, tx, id))) return SaveOutcome.Conflict;
         c.Exec("UPDATE equipment SET box_id=$b, name=$n, model=$m, ems_id=$ems, owner_hidden=$oh, sensor_folders=$sf, control_folders=$cf WHERE id=$i", tx,
             ("$i", id), ("$b", boxId), ("$n", e.name ?? ""), ("$m", e.model ?? ""), ("$ems", e.emsID), ("$oh", e.ownerHidden ? 1 : 0),
             ("$sf", FoldersJson(e.sensorFolder)), ("$cf", FoldersJson(e.controlFolder)));
         WriteFields(c, tx, id, SensorRow.SensorKind, e.sensors ?? [], e.delSensors ?? []);
         WriteFields(c, tx, id, SensorRow.ControllerKind, e.controllers ?? [], e.delControllers ?? []);
         tx.Commit();
+        return SaveOutcome.Saved;
     }
 
     /// <summary>Removes the equipment with everything that hangs on it.</summary>

@@ -8,6 +8,7 @@ namespace Varnik.Cloud.Live;
 ///   POST admin/broker/stop?seconds=N       stop the broker for N seconds (1 to 3600), then start it again
 ///   POST admin/broker/burst?count=N        publish N extra readings at once (1 to 100000)
 ///   POST admin/plant/force?equipment=E&amp;sensor=S&amp;value=V   pin a sensor (no value: release it)
+///   POST admin/broker/publish?topic=T      publish the request body, as it is, on any topic (bad payloads included)
 /// Each answers 200 with a short JSON summary, 400 for a bad number, 404 to a caller who may not use them.
 /// </summary>
 public static class BrokerFaultRoutes
@@ -39,6 +40,25 @@ public static class BrokerFaultRoutes
             return Results.Json(new { published = await plant.PublishBurstAsync(count, http.RequestAborted) });
         });
 
+        admin.MapPost("/broker/publish", async (HttpContext http, PlantBroker broker) =>
+        {
+            string topic = http.Request.Query["topic"].ToString();
+            // Wildcards are for subscribers; a published topic names one place.
+            if (topic.Length == 0 || topic.Length > 1024 || topic.IndexOfAny(new[] { '+', '#', '\0' }) >= 0)
+                return Results.BadRequest("topic must be a topic name without wildcards");
+            using var body = new MemoryStream();
+            var source = http.Request.Body;
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = await source.ReadAsync(buffer, http.RequestAborted)) > 0)
+            {
+                if (body.Length + read > MaxPublishBytes) return Results.BadRequest("the payload is larger than 1 MiB");
+                body.Write(buffer, 0, read);
+            }
+            bool published = await broker.PublishAsync(topic, body.ToArray(), http.RequestAborted);
+            return published ? Results.Json(new { published = body.Length }) : Results.Json(new { published = -1, reason = "the broker is stopped" }, statusCode: 503);
+        });
+
         admin.MapPost("/plant/force", (HttpContext http, PlantSimulator plant) =>
         {
             var query = http.Request.Query;
@@ -54,6 +74,8 @@ public static class BrokerFaultRoutes
             return plant.ForceSensor(equipment, sensor, value) ? Results.Json(new { forced = value }) : Results.NotFound("no such sensor");
         });
     }
+
+    const int MaxPublishBytes = 1024 * 1024;
 
     static bool TryNumber(HttpContext http, string name, int min, int max, out int value) =>
         int.TryParse(http.Request.Query[name].ToString(), System.Globalization.NumberStyles.None,

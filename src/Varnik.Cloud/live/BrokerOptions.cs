@@ -5,8 +5,9 @@ namespace Varnik.Cloud.Live;
 /// <summary>Settings of the embedded MQTT broker. The defaults are the local edition's.</summary>
 public sealed class BrokerOptions
 {
-    /// <summary>Loopback by default: the broker is for the app on this machine, not for the network.</summary>
-    public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
+    /// <summary>Loopback by default (IPv4 and IPv6): the broker is for the app on this machine, not for the
+    /// network. Another address only when the operator names one.</summary>
+    public IReadOnlyList<IPAddress> BindAddresses { get; set; } = [IPAddress.Loopback, IPAddress.IPv6Loopback];
 
     /// <summary>TLS port; 0 picks a free port (the real one is then <see cref="PlantBroker.Port"/>).</summary>
     public int Port { get; set; } = 8800;
@@ -22,4 +23,16 @@ public sealed class BrokerOptions
     /// which a burst of readings to an app that is busy drawing reaches easily.
     /// </summary>
     public int MaxPendingMessagesPerClient { get; set; } = 100_000;
+
+    /// <summary>Bytes a slow subscriber may have waiting; past this new messages for it are dropped.</summary>
+    public long MaxPendingBytesPerClient { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Largest packet a client may send; a reading is a few KB, a login far less.</summary>
+    public int MaxPacketBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Time from connecting to a finished login (TLS included); a connection that takes longer is closed.</summary>
+    public TimeSpan LoginTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Drops are logged as one count per this interval.</summary>
+    public TimeSpan DropLogInterval { get; set; } = TimeSpan.FromSeconds(10);
 }

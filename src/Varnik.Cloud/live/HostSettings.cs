@@ -23,6 +23,7 @@ static class HostSettings
             options.Port = cloud.MqttPort;
             options.User = cloud.BrokerUser;
             options.Password = cloud.BrokerPassword;
+            if (cloud.MqttBind != "") options.BindAddresses = [System.Net.IPAddress.Parse(cloud.MqttBind)];
         }
         return options;
     }
@@ -31,6 +32,7 @@ static class HostSettings
     {
         var options = new Push.PushGatewayOptions();
         options.DataDir = DataDir(services, options.DataDir);
+        if (Registered<CloudOptions>(services) is { } cloud) options.RegistrationKey = cloud.SystemId;
         return options;
     }
 

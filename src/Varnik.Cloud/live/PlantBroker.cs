@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using MQTTnet;
+using MQTTnet.Packets;
 using MQTTnet.Protocol;
 using MQTTnet.Server;
 
@@ -28,7 +29,9 @@ public sealed class PlantBroker : IAsyncDisposable
     X509Certificate2? m_Certificate;
     MqttServer? m_Server;
     CancellationTokenSource? m_PauseCancel;
-    long m_Dropped;
+    // Made at the first start, from the options as they then stand.
+    ClientQueueLedger m_Queues = null!;
+    DropTally? m_Drops;
     long m_Published;
 
     public PlantBroker(BrokerOptions options, ILogger<PlantBroker> log)
@@ -48,7 +51,7 @@ public sealed class PlantBroker : IAsyncDisposable
     public bool IsRunning => m_Server?.IsStarted == true;
 
     /// <summary>Messages the broker threw away because a subscriber's queue was full.</summary>
-    public long DroppedMessages => Interlocked.Read(ref m_Dropped);
+    public long DroppedMessages => m_Drops?.Total ?? 0;
 
     public long PublishedMessages => Interlocked.Read(ref m_Published);
 
@@ -60,7 +63,9 @@ public sealed class PlantBroker : IAsyncDisposable
             if (m_Certificate == null)
             {
                 (m_Certificate, RootCaPath) = BrokerCertificate.LoadOrCreate(m_Options.DataDir);
-                Port = m_Options.Port == 0 ? FreeLoopbackPort(m_Options.BindAddress) : m_Options.Port;
+                Port = m_Options.Port;
+                m_Queues = new ClientQueueLedger(m_Options.MaxPendingBytesPerClient);
+                m_Drops = new DropTally(m_Log, m_Options.DropLogInterval);
             }
             await StartServerAsync();
         }
@@ -71,21 +76,24 @@ public sealed class PlantBroker : IAsyncDisposable
     {
         if (m_Server != null) return;
         var factory = new MqttServerFactory();
+        // TLS is ours (see GuardedTlsListener), so the library runs no endpoint of its own.
         var options = factory.CreateServerOptionsBuilder()
             .WithoutDefaultEndpoint()
-            .WithEncryptedEndpoint()
-            .WithEncryptedEndpointBoundIPAddress(m_Options.BindAddress)
-            .WithEncryptedEndpointPort(Port)
-            .WithEncryptionCertificate(m_Certificate!)
-            .WithEncryptionSslProtocol(SslProtocols.Tls12)
+            .WithDefaultCommunicationTimeout(m_Options.LoginTimeout)
             .WithPersistentSessions(false)
             .WithMaxPendingMessagesPerClient(m_Options.MaxPendingMessagesPerClient)
             .WithPendingMessagesOverflowStrategy(MqttPendingMessagesOverflowStrategy.DropOldestQueuedMessage)
             .Build();
-        var server = factory.CreateMqttServer(options);
+        var listener = new GuardedTlsListener(m_Options.BindAddresses, Port, m_Certificate!, m_Options, m_Log);
+        listener.Bind();
+        Port = listener.Port;
+        var server = factory.CreateMqttServer(options, [listener]);
         server.ValidatingConnectionAsync += OnValidatingConnection;
         server.QueuedApplicationMessageOverwrittenAsync += OnMessageOverwritten;
         server.ApplicationMessageEnqueuedOrDroppedAsync += OnEnqueuedOrDropped;
+        server.InterceptingClientEnqueueAsync += OnEnqueueing;
+        server.InterceptingOutboundPacketAsync += OnSending;
+        server.ClientDisconnectedAsync += OnDisconnected;
         server.InterceptingPublishAsync += OnPublishing;
         try
         {
@@ -94,10 +102,11 @@ public sealed class PlantBroker : IAsyncDisposable
         catch
         {
             server.Dispose();
+            listener.Dispose();
             throw;
         }
         m_Server = server;
-        m_Log.LogInformation("MQTT broker listening on {Address}:{Port} (TLS 1.2)", m_Options.BindAddress, Port);
+        m_Log.LogInformation("MQTT broker listening on {Addresses} port {Port} (TLS 1.2)", string.Join(", ", m_Options.BindAddresses), Port);
     }
 
     Task OnValidatingConnection(ValidatingConnectionEventArgs e)
@@ -127,21 +136,45 @@ public sealed class PlantBroker : IAsyncDisposable
         return Task.CompletedTask;
     }
 
+    static long SizeOf(MqttApplicationMessage? m) => m == null ? 0 : m.Payload.Length + (m.Topic?.Length ?? 0);
+
+    static long SizeOf(MqttPacket? p) => p is MqttPublishPacket publish ? publish.Payload.Length + (publish.Topic?.Length ?? 0) : 0;
+
+    /// <summary>A message is about to wait in a client's queue: past the client's byte bound it is dropped.</summary>
+    Task OnEnqueueing(InterceptingClientApplicationMessageEnqueueEventArgs e)
+    {
+        if (!m_Queues.TryAdd(e.ReceiverClientId, SizeOf(e.ApplicationMessage)))
+        {
+            e.AcceptEnqueue = false;
+            m_Drops!.Add();
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A message goes out to its client and so leaves the queue.</summary>
+    Task OnSending(InterceptingPacketEventArgs e)
+    {
+        if (e.Packet is MqttPublishPacket { Dup: false } && e.ClientId != null) m_Queues.Remove(e.ClientId, SizeOf(e.Packet));
+        return Task.CompletedTask;
+    }
+
+    Task OnDisconnected(ClientDisconnectedEventArgs e)
+    {
+        // Sessions are clean: the queue goes with the connection.
+        if (e.ClientId != null) m_Queues.Forget(e.ClientId);
+        return Task.CompletedTask;
+    }
+
     Task OnMessageOverwritten(QueueMessageOverwrittenEventArgs e)
     {
-        Interlocked.Increment(ref m_Dropped);
-        m_Log.LogWarning("MQTT pending queue of client {ClientId} is full: oldest message dropped", e.ReceiverClientId);
+        m_Queues.Remove(e.ReceiverClientId, SizeOf(e.Packet));
+        m_Drops!.Add();
         return Task.CompletedTask;
     }
 
     Task OnEnqueuedOrDropped(ApplicationMessageEnqueuedEventArgs e)
     {
-        if (e.IsDropped)
-        {
-            Interlocked.Increment(ref m_Dropped);
-            m_Log.LogWarning("MQTT message on {Topic} dropped for client {ClientId}",
-                e.ApplicationMessage?.Topic, e.ReceiverClientId);
-        }
+        if (e.IsDropped) m_Drops!.Add();
         return Task.CompletedTask;
     }
 
@@ -243,13 +276,7 @@ public sealed class PlantBroker : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        m_Drops?.Dispose();
         m_Certificate?.Dispose();
-    }
-
-    static int FreeLoopbackPort(IPAddress address)
-    {
-        using var probe = new TcpListener(address, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

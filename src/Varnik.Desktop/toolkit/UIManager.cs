@@ -22,6 +22,9 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
     readonly List<UIComponent> m_Live = new();
     readonly Dictionary<string, Type> m_ComponentTypes;
 
+    /// <summary>What every screen and dialog receives when it is attached (set by the composition root).</summary>
+    public AppServices Services { get; set; } = null!;
+
     public LoadWaitUI? m_LoadWaitUI { get; set; }
     public DialogLoadingWaitTime? LoadingOverlay { get; set; }
 
@@ -82,8 +85,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         component.IsDestroyed = true;
         m_Live.Remove(component);
         Widgets.Detach(component.Root);
-        try { component.OnDestroy(); }
-        catch (Exception e) { Log.Error($"{component.Name}.OnDestroy failed: {e}"); }
+        AppLoop.Faults.Guard($"{component.Name}.OnDestroy", component.OnDestroy);
         Main.RequestRedraw();
     }
 
@@ -140,8 +142,26 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         return box;
     }
 
+    /// <summary>The one-button message box with a text and no title, the app's plain notice.</summary>
+    public MessageUI? ShowMessage(string? text) => OpenMessageUI(MessageBoxType.YesMessage, null, "", text);
+
     public void ShowYesMessage(string title, string message) =>
         OpenMessageUI(MessageBoxType.YesMessage, null, title, message);
+
+    MessageUI? m_FaultNotice;
+
+    /// <summary>
+    /// Something failed that the user cannot mend: the localised unknown-error notice, one at a time however
+    /// many faults follow, so the app goes on and the user knows the last action did not complete.
+    /// </summary>
+    public void ShowFaultNotice()
+    {
+        if (m_FaultNotice is { IsClosed: false }) return;
+        m_FaultNotice = ShowMessage(TextLookup.Get("UnknownError"));
+    }
+
+    /// <summary>The unknown-error notice, while it is open.</summary>
+    public MessageUI? FaultNotice => m_FaultNotice is { IsClosed: false } ? m_FaultNotice : null;
 
     // ---- mask and spinner ----
 
@@ -177,8 +197,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         foreach (var c in m_Live.ToArray())
         {
             if (c.IsDestroyed) continue;
-            try { c.Update(); }
-            catch (Exception e) { Log.Error($"{c.Name}.Update failed: {e}"); }
+            AppLoop.Faults.Guard($"{c.Name}.Update", c.Update);
         }
     }
 
@@ -199,7 +218,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
             Log.Error($"Component {type.Name} cannot be created: {e.Message}");
             return null;
         }
-        component.Attach(root, name);
+        component.Attach(root, name, Services);
         m_Live.Add(component);
         return component;
     }

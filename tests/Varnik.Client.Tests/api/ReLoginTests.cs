@@ -76,4 +76,46 @@ public sealed class ReLoginTests : RequestLayerFixture
         Assert.Single(m_tokensSeen);
         Assert.False(Handler.IsLoading);
     }
+
+    [Fact]
+    public void The_login_and_the_version_check_answered_401_without_a_body_fail_without_logging_in_again()
+    {
+        Transport.Route(new() { ["v3/login"] = _ => { m_logins++; return Answer(401); } });
+        var login = Run(Handler.AccountLogin("amy", "pw", "", ""), maxFrames: 400);
+        Assert.Equal((0, "SeverErrorCode_401"), (login.DoneCount, login.CatchText));
+        Assert.Equal(1, m_logins);
+
+        // Before the version check has passed, a login starts with it.
+        CreateHandler("http://api.test/");
+        int versionChecks = 0;
+        Transport.Route(new() { ["v1/app"] = _ => { versionChecks++; return Answer(401); } });
+        var version = Run(Handler.AccountLogin("amy", "pw", "", ""), maxFrames: 400);
+        Assert.Equal((0, "SeverErrorCode_401"), (version.DoneCount, version.CatchText));
+        Assert.Equal(1, versionChecks);
+
+        Assert.Empty(UI.Messages);
+        Assert.False(Handler.IsLoading);
+    }
+
+    [Fact]
+    public void One_chain_logs_in_again_at_most_twice_in_all_then_fails_with_the_401_text()
+    {
+        int firstAnswers = 0;
+        Transport.Route(new()
+        {
+            ["v3/login"] = _ => { m_logins++; return Answer(200, "{\"token\":\"fresh-" + m_logins + "\"}"); },
+            ["first"] = _ => ++firstAnswers == 1 ? Answer(401) : Answer(200),
+            ["second"] = _ => Answer(401),
+        });
+        var chain = Handler.NewRequest("first", WebTpye.GET, withSession: true)
+            .Then((_, _) => Handler.NewRequest("second", WebTpye.GET, withSession: true))
+            .Then((_, _) => null);
+
+        var outcome = Run(chain, maxFrames: 400);
+
+        Assert.Equal((0, "SeverErrorCode_401"), (outcome.DoneCount, outcome.CatchText));
+        Assert.Equal(2, m_logins);
+        Assert.Equal(2, Transport.Sent.Count(e => PathOf(e.Url) == "second"));
+        Assert.False(Handler.IsLoading);
+    }
 }

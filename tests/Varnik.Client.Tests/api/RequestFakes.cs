@@ -15,12 +15,27 @@ public sealed class ScriptedTransport : IHttpTransport
 
     public IReadOnlyList<CancellationToken> Tokens => m_tokens;
 
+    readonly List<(HttpExchange Exchange, TaskCompletionSource<HttpExchangeResult> Answer)> m_held = new();
+
     public Task<HttpExchangeResult> SendAsync(HttpExchange exchange, CancellationToken cancellation)
     {
         Sent.Add(exchange);
         m_tokens.Add(cancellation);
         var result = Respond(exchange);
-        return result != null ? Task.FromResult(result) : new TaskCompletionSource<HttpExchangeResult>().Task;
+        if (result != null) return Task.FromResult(result);
+        var held = new TaskCompletionSource<HttpExchangeResult>();
+        m_held.Add((exchange, held));
+        return held.Task;
+    }
+
+    /// <summary>Answers the oldest unanswered exchange to the path (as <see cref="PathOf"/> gives it).</summary>
+    public void Release(string path, HttpExchangeResult answer)
+    {
+        int i = m_held.FindIndex(h => PathOf(h.Exchange.Url) == path);
+        if (i < 0) throw new InvalidOperationException("No unanswered exchange to " + path);
+        var held = m_held[i];
+        m_held.RemoveAt(i);
+        held.Answer.SetResult(answer);
     }
 
     /// <summary>An answer as the real transport gives it: a status line as error text for unsuccessful statuses.</summary>

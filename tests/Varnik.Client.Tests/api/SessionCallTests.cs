@@ -88,14 +88,21 @@ public sealed class SessionCallTests : RequestLayerFixture
         Assert.False(Handler.m_VersionResult!.passCheck);
     }
 
-    [Fact]
-    public void A_version_answer_that_is_not_200_still_passes_and_logs_in()
+    [Theory]
+    [InlineData("<html>busy</html>")]
+    // Only a 200 answer's table is followed: the login's answer must not be read as a language table.
+    [InlineData("{\"langURL\":\"https://cdn.test/lang.csv\",\"appURL\":\"https://store.test/app\"}")]
+    public void A_version_answer_that_is_not_200_still_passes_and_logs_in_once(string body)
     {
         SaveLogin("amy", "pw", autoLogin: true);
-        Transport.Route(new() { ["v1/app"] = Reply(503, "<html>busy</html>"), ["v3/login"] = Reply(200, LoginAnswer) });
+        Texts.Dispose();
+        GameLocalData.Language.CreateLanguageData(new Varnik.Client.Localization.CSVReader().Read("key,zh-tw,zh-cn,en\r\nHello,你好,你好,Hello\r\n"));
+        Transport.Route(new() { ["v1/app"] = Reply(503, body), ["v3/login"] = Reply(200, LoginAnswer) });
         var outcome = Run(Handler.CheckVersionAndAutoLogin(false, "", "", "", ""));
         Assert.Equal(1, outcome.DoneCount);
         Assert.True(Handler.IsLoginSuccess());
+        Assert.Equal(new[] { "v1/app", "v3/login" }, Transport.Sent.Select(e => PathOf(e.Url)));
+        Assert.Equal("你好", GameLocalData.Language.GetText("Hello"));
     }
 
     [Fact]
@@ -122,6 +129,7 @@ public sealed class SessionCallTests : RequestLayerFixture
     [Theory]
     [InlineData(200, "")]
     [InlineData(404, "<html>not found</html>")]
+    [InlineData(401, "")]
     public void A_language_download_that_brings_no_table_fails_and_no_login_follows(int status, string body)
     {
         SaveLogin("amy", "pw", autoLogin: true);
@@ -151,6 +159,26 @@ public sealed class SessionCallTests : RequestLayerFixture
         Assert.Equal("v3/login", PathOf(Transport.Sent[1].Url));
         Assert.True(Handler.IsLoginSuccess());
         Assert.Equal(("amy", "pw", true), (GameLocalData.LoginData.account, GameLocalData.LoginData.password, GameLocalData.LoginData.autoLogin));
+    }
+
+    [Theory]
+    [InlineData(200, "done")]
+    [InlineData(404, "LoginError_404")]
+    public void Login_before_any_version_answer_with_auto_login_on_signs_in_the_typed_account(int loginStatus, string expected)
+    {
+        SaveLogin("saved", "saved-pw", autoLogin: true);
+        GameLocalData.SaveLoginData();
+        Transport.Route(new() { ["v1/app"] = Reply(200, "{}"), ["v3/login"] = Reply(loginStatus, loginStatus == 200 ? LoginAnswer : "{}") });
+
+        var outcome = Run(Handler.AccountLogin("typed", "typed-pw", "push-1", "phone-1"));
+
+        Assert.Equal(new[] { "v1/app", "v3/login" }, Transport.Sent.Select(e => PathOf(e.Url)));
+        Assert.Equal(("typed", "typed-pw"), (FormOf(Transport.Sent[1])["account"], FormOf(Transport.Sent[1])["pwd"]));
+        Assert.Equal(expected, outcome.DoneCount == 1 ? "done" : outcome.CatchText);
+        Assert.Equal(1, outcome.DoneCount + outcome.CatchCount);
+        // Done always means signed in here; a refused login keeps the saved login as it was.
+        Assert.Equal(outcome.DoneCount == 1, Handler.IsLoginSuccess());
+        Assert.Equal(outcome.DoneCount == 1 ? "typed" : "saved", GameLocalData.LoginData.account);
     }
 
     [Fact]
@@ -212,14 +240,17 @@ public sealed class SessionCallTests : RequestLayerFixture
     {
         SignIn();
         SaveLogin("amy", "old", true);
+        GameLocalData.SaveLoginData();
         Transport.Route(new() { ["v1/pwd"] = Reply(200) });
 
         Assert.Equal(1, Run(Handler.ChangePassword("old", "new & improved")).DoneCount);
 
         Assert.Equal(new Dictionary<string, string> { ["pwd"] = "old", ["new-pwd"] = "new & improved" }, FormOf(Transport.Sent[0]));
         Assert.Equal("new & improved", GameLocalData.LoginData.password);
+        // The next start reads the saved login from the store, not from memory.
+        GameLocalData.LoginData = new LoginData();
         GameLocalData.InitLoginData();
-        Assert.Equal("new & improved", GameLocalData.LoginData.password);
+        Assert.Equal(("amy", "new & improved", true), (GameLocalData.LoginData.account, GameLocalData.LoginData.password, GameLocalData.LoginData.autoLogin));
     }
 
     [Fact]
@@ -238,10 +269,29 @@ public sealed class SessionCallTests : RequestLayerFixture
     {
         SignIn();
         Transport.Respond = _ => Answer(200, "a,b");
-        Assert.Equal(1, Run(Handler.DownloadGoogleCSV(url, sheet)).DoneCount);
+        string? deliveredAtDone = null;
+        var call = Handler.DownloadGoogleCSV(url, sheet).Done(() => deliveredAtDone = Store.DownloadCSVSheetName + "|" + Store.DownloadCSVText);
+        Assert.Equal(1, Run(call).DoneCount);
+        Assert.Equal(sheet + "|a,b", deliveredAtDone);
         var sent = Assert.Single(Transport.Sent);
         Assert.Equal(expected, sent.Url);
         Assert.Empty(sent.Headers);
+    }
+
+    [Fact]
+    public void A_bodiless_401_from_the_spreadsheet_host_is_a_plain_failure_not_a_new_login()
+    {
+        SaveLogin("amy", "pw", autoLogin: true);
+        SignIn("token-1");
+        Transport.Respond = _ => Answer(401);
+
+        var outcome = Run(Handler.DownloadGoogleCSV("https://docs.test/d/abc/edit?usp=sharing", "S"), maxFrames: 400);
+
+        Assert.Equal((0, "other:網址錯誤 : 401"), (outcome.DoneCount, outcome.CatchText));
+        var sent = Assert.Single(Transport.Sent);
+        Assert.Empty(sent.Headers);
+        Assert.Equal("token-1", Store.GetData<string>("serverToken"));
+        Assert.Empty(UI.Messages);
     }
 
     public delegate WebAPIRequest Call(WebRequestHandler handler);
@@ -296,16 +346,19 @@ public sealed class SessionCallTests : RequestLayerFixture
     }
 
     [Fact]
-    public void The_bug_report_and_the_contact_form_carry_their_fields()
+    public void The_bug_report_the_contact_form_and_the_forgotten_password_carry_their_fields()
     {
         SignIn();
         Transport.Respond = _ => Answer(200);
         Run(Handler.ReportBug(new BugDetail { account = "amy", errorCode = "500" }));
         Run(Handler.ContactUs("amy@example.com", "Hi there", "a=b&c"));
+        Run(Handler.ForgetPassword("amy & co", "amy+1@example.com"));
 
         Assert.Equal("application/json", Header(Transport.Sent[0], "Content-Type"));
         Assert.Contains("\"account\":\"amy\"", BodyText(Transport.Sent[0]));
         Assert.Contains("\"errorCode\":\"500\"", BodyText(Transport.Sent[0]));
         Assert.Equal(new Dictionary<string, string> { ["email"] = "amy@example.com", ["title"] = "Hi there", ["content"] = "a=b&c" }, FormOf(Transport.Sent[1]));
+        Assert.Equal("application/x-www-form-urlencoded", Header(Transport.Sent[2], "Content-Type"));
+        Assert.Equal(new Dictionary<string, string> { ["account"] = "amy & co", ["email"] = "amy+1@example.com" }, FormOf(Transport.Sent[2]));
     }
 }

@@ -68,15 +68,18 @@ public class EquipmentStoreTests : DataManagerFixture
     }
 
     [Fact]
-    public void Live_reading_marks_known_equipment_green_and_refills_its_lists_in_place()
+    public void Live_reading_marks_known_equipment_green_and_refills_its_sensors_controllers_and_offline_list_in_place()
     {
-        Store.SetDisplayData(new EquipmentDisplayData { id = "e1", name = "AHU", onlineState = "red", sensors = { Sensor("old") }, offlineSensors = { "old" } });
+        Store.SetDisplayData(new EquipmentDisplayData
+        {
+            id = "e1", name = "AHU", onlineState = "red", sensors = { Sensor("old") }, controllers = { Sensor("c1", 1) }, offlineSensors = { "old" },
+        });
         var entry = Store.GetEquipmentDisplayData("e1")!;
         var sensorsSeenByAView = entry.sensors;
+        var controllersSeenByAView = entry.controllers;
 
         var reading = Reading("e1", Sensor("s1", 21.5f));
-        reading.sensors = reading.sensors;
-        reading.controllers = null!;
+        reading.controllers = new List<SensorData> { Sensor("c1", 0), Sensor("c2", 1) };
         reading.offlineSensors = null!;
         Store.MQTTUpdateEquipment(reading);
 
@@ -84,6 +87,8 @@ public class EquipmentStoreTests : DataManagerFixture
         Assert.Equal(DataManager.EquipmentStatus.online, Store.IsEquipmentStatus("e1"));
         Assert.Same(sensorsSeenByAView, entry.sensors);
         Assert.Equal(new[] { "s1" }, entry.sensors.Select(s => s.id));
+        Assert.Same(controllersSeenByAView, entry.controllers);
+        Assert.Equal(new[] { ("c1", 0f), ("c2", 1f) }, entry.controllers.Select(c => (c.id, c.value)));
         Assert.Empty(entry.offlineSensors);
         Assert.Equal(reading.GetYearHour(), entry.mqttTime);
         Assert.Contains(string.Format("<color=#CFB500>{0}MQTT 更新設備 AHU === e1 </color>", reading.GetYearHour()), Logged.Entries.Select(e => e.Message));
@@ -188,7 +193,7 @@ public class EquipmentStoreTests : DataManagerFixture
 public class LogoutStoreTests : DataManagerFixture
 {
     [Fact]
-    public void Logout_empties_projects_equipment_and_fast_reports()
+    public void Logout_empties_projects_equipment_editor_templates_and_fast_reports()
     {
         Store.SetProjectData(new List<ProjectData> { new() { id = "p1" } });
         Store.UpdateProjectFolder(new List<ProjectFolder> { new() { name = "A", projectList = { "p1" } } });
@@ -197,6 +202,10 @@ public class LogoutStoreTests : DataManagerFixture
         Store.SetDisplayData(new EquipmentDisplayData { id = "e1" });
         Store.AddSensorToMap(new DashboardSensor { id = "s1" });
         Store.SetFirstReport(new List<FirstReportOnline> { new() { eid = "e1" } });
+        Store.SetEditData(new EquipmentEditData { id = "e1" });
+        Store.SetTemplateDataList(new List<TemplateData> { new() { id = "t1" } });
+        Store.SetTemplateDetailData(new TemplateDetailData { id = "t1" });
+        Store.EnterEquipmentFrom = EnterEquipmentFrom.RealTime;
         Store.SetData("serverToken", "tok");
 
         Store.ClearAllForLogout();
@@ -208,6 +217,10 @@ public class LogoutStoreTests : DataManagerFixture
         Assert.Null(Store.GetEquipmentDisplayData("e1"));
         Assert.Null(Store.GetSensorMap("s1"));
         Assert.Empty(Store.FirstReportOnline);
+        Assert.Null(Store.EquipmentEditData);
+        Assert.True(Store.IsTemplateEmpty());
+        Assert.Equal("", Store.GetTemplateDetailData().id);
+        Assert.Equal(EnterEquipmentFrom.SelectEquipment, Store.EnterEquipmentFrom);
         Assert.Null(Store.GetData<string>("serverToken"));
     }
 }

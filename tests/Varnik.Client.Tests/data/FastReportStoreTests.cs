@@ -10,6 +10,8 @@ public class FastReportStoreTests : DataManagerFixture
         public readonly List<string> Calls = new();
         public void SubscribeTopics(string equipmentId, string equipmentName) => Calls.Add("+" + equipmentId);
         public void UnsubscribeTopics(string equipmentId, string equipmentName) => Calls.Add("-" + equipmentId);
+        public void UnsubscribeAllTopics() => Calls.Add("-all");
+        public void ClearTopic() => Calls.Add("clear");
     }
 
     readonly RecordingTopics m_topics = new();

@@ -45,6 +45,23 @@ public class BrokerFaultRouteTests
     }
 
     [Theory]
+    [InlineData("equipment/123", "{\"id\":\"456\",\"timestamp\":1}")]
+    [InlineData("equipment/123", "{not json")]
+    [InlineData("alerts/e1", "")]
+    public async Task A_raw_payload_is_published_as_it_is_on_the_topic_asked_for(string topic, string payload)
+    {
+        await using var plant = await PlantFixture.StartAsync(simulate: false);
+        await using var sub = await plant.SubscribeAsync("#");
+        var answer = await plant.Host.Http.PostAsync("admin/broker/publish?topic=" + Uri.EscapeDataString(topic), new StringContent(payload));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        var got = sub.Next();
+        Assert.Equal((topic, payload), (got.Topic, got.Payload));
+    }
+
+    [Theory]
+    [InlineData("admin/broker/publish")]
+    [InlineData("admin/broker/publish?topic=equipment/%23")]
+    [InlineData("admin/broker/publish?topic=equipment/%2B")]
     [InlineData("admin/broker/stop")]
     [InlineData("admin/broker/stop?seconds=0")]
     [InlineData("admin/broker/stop?seconds=-3")]

@@ -101,6 +101,7 @@ public class PlantBrokerTests
     {
         await using var broker = new TestBroker();
         broker.Options.MaxPendingMessagesPerClient = 5;
+        broker.Options.DropLogInterval = TimeSpan.FromMilliseconds(200);
         await broker.Broker.StartAsync();
         await using var sub = new TestSubscriber();
         using var release = new ManualResetEventSlim();
@@ -111,8 +112,12 @@ public class PlantBrokerTests
 
         for (var i = 0; i < 50; i++) await broker.Broker.PublishAsync("equipment/e1", [(byte)i]);
         await Wait.UntilAsync(() => broker.Broker.DroppedMessages > 0, "the broker to drop a message");
+        await Wait.UntilAsync(() => broker.Log.Contains("dropped"), "the drops to be logged");
         release.Set();
-        Assert.True(broker.Log.Contains("dropped"));
+        // Dozens of drops make a line per interval with their count, not a line each.
+        var lines = broker.Log.Lines.Where(l => l.Text.Contains("dropped")).ToList();
+        Assert.True(broker.Broker.DroppedMessages >= 10, $"{broker.Broker.DroppedMessages} dropped");
+        Assert.InRange(lines.Count, 1, 3);
     }
 
     [Fact]

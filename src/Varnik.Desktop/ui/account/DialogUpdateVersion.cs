@@ -5,10 +5,15 @@ using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
 namespace Varnik.Desktop.UI.Account;
 
-/// <summary>The forced-update notice: its button leads to the store page (the login screen then quits).</summary>
+/// <summary>The forced-update notice: its button, and back, lead to the store page (the login screen then quits).</summary>
 public sealed class DialogUpdateVersion : Dialog
 {
     public Label? MessageText;
+
+    protected override void BindHandlers()
+    {
+        Bind("OnUpdate", OnUpdate);
+    }
 
     protected override void Awake()
     {
@@ -17,10 +22,11 @@ public sealed class DialogUpdateVersion : Dialog
 
     public void SetVersionMessage(string version)
     {
-        if (MessageText != null) MessageText.Text = GameLocalData.Language.GetText("LoginError_VerifyFailed", version).Replace("\\n", "\n");
+        if (MessageText != null) MessageText.Text = TextLookup.Get("LoginError_VerifyFailed", version).Replace("\\n", "\n");
     }
 
     public void OnUpdate() => CloseDialog(CloseReason.Okey);
 
-    public override void OnBack() => CloseDialog(CloseReason.Cancel);
+    /// <summary>A forced update has one way on: back leads to the store page as the button does.</summary>
+    public override void OnBack() => OnUpdate();
 }

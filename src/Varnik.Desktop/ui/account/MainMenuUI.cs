@@ -1,8 +1,13 @@
 using Myra.Graphics2D.UI;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Lists;
 
-namespace Varnik.Desktop.Toolkit;
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.UI.Account;
 
 /// <summary>
 /// The main menu: the app's permanent menu (projects, equipment, logs, jobs, settings, live alerts with the
@@ -14,18 +19,15 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     /// <summary>The name every animation of this screen carries; they stop when the screen goes.</summary>
     public const string TweenName = "MainMenuUI";
 
-    /// <summary>Runs once after the first sign-in of the run has reached the menu (the bulletin board hooks in here).</summary>
-    public static Action? FirstEnterApp { get; set; }
-
     public Label? EventCountText;
     public Widget? EventCountObj;
     public int EventCount { get; private set; }
 
     public Dialog? dialogLog, dialogRealTime, dialogJob, dialogSetting, dialogSelectProject, dialogSelectEquipment;
 
-    static DataManager Store => DataManager.GetInstance();
-    UIManager UI => UIManager.GetInstance();
-    static IStageMainMenu? MenuStage => StageManager.GetInstance().GetStage<IStageMainMenu>();
+    DataManager Store => Services.Store;
+    UIManager UI => Services.UI;
+    IStageMainMenu? MenuStage => Services.Stages.GetStage<IStageMainMenu>();
 
     /// <summary>A tracked dialog counts as open only until it has been closed.</summary>
     static bool IsOpen(Dialog? d) => d != null && !d.IsClosed;
@@ -33,6 +35,16 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     public bool IsProjectListOpen => IsOpen(dialogSelectProject);
     public bool IsEquipmentListOpen => IsOpen(dialogSelectEquipment);
     public bool IsRealTimeOpen => IsOpen(dialogRealTime);
+
+    protected override void BindHandlers()
+    {
+        Bind("OnSelectProject", OnSelectProject);
+        Bind("OnEquipmentList", OnEquipmentList);
+        Bind("OnEquipmentLog", OnEquipmentLog);
+        Bind("OnJob", OnJob);
+        Bind("OnEvent", OnEvent);
+        Bind("OnSetting", OnSetting);
+    }
 
     protected override void Awake()
     {
@@ -54,21 +66,21 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         });
         if (change != null)
         {
-            DialogCalls.Init(change, true);
+            if (change is IChangePasswordDialog forced) forced.Init(true);
+            else Log.Warning(change.Name + " has no Init(forcibly)");
             return;
         }
         // The password change screen is not part of this build yet: say what is needed and stay on the menu.
         Log.Warning("帳號需要先變更密碼");
         UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null,
-            GameLocalData.Language.GetText("Common_ChangePassword"),
-            GameLocalData.Language.GetText("MainMenuUI_Msg_ChangePasswordFirst"));
+            TextLookup.Get("Common_ChangePassword"),
+            TextLookup.Get("MainMenuUI_Msg_ChangePasswordFirst"));
     }
 
     void NormalState()
     {
         OnSelectProject();
         Store.InitFirstReportDefaultData();
-        FirstEnterApp?.Invoke();
     }
 
     public void OnSelectProject()
@@ -81,7 +93,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         if (IsEquipmentListOpen)
         {
             Log.Info("正要離開設備清單了");
-            DialogCalls.FouceLeave(dialogSelectEquipment, OnSelectProject);
+            ILeavingDialog.Leave(dialogSelectEquipment, OnSelectProject);
             return;
         }
         var dialog = UI.OpenDialog<DialogSelectProject>("DialogSelectProject", OnProjectListClosed, this, fullScreen: false);
@@ -92,7 +104,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     void OnProjectListClosed(Dialog _, Dialog.CloseReason reason)
     {
         if (reason != Dialog.CloseReason.Okey) return;
-        var current = StageManager.GetInstance().GetCurrentStage();
+        var current = Services.Stages.GetCurrentStage();
         if (current is IStageNewEquipment or IStageEquipment) MenuStage?.ChangeSelectEquipment();
         else OnSelectEquipment(false);
     }
@@ -126,21 +138,22 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
             ShowNotYetAvailable();
             return;
         }
-        DialogCalls.Init(dialog);
+        IInitDialog.InitOpened(dialog);
     }
 
     /// <summary>What the equipment list's close reason means: Okey enters the chosen equipment, Ignore the editor.</summary>
-    public static void OnEquipmentListClosed(Dialog _, Dialog.CloseReason reason)
+    public static void OnEquipmentListClosed(Dialog list, Dialog.CloseReason reason)
     {
-        var stage = MenuStage;
+        var services = list.Services;
+        var stage = services.Stages.GetStage<IStageMainMenu>();
         switch (reason)
         {
             case Dialog.CloseReason.Ignore:
                 stage?.ChangeNewEquipment();
                 break;
             case Dialog.CloseReason.Okey:
-                Store.EnterEquipmentFromSelectEquipment();
-                if (StageManager.GetInstance().GetCurrentStage() is IStageEquipment) stage?.ChangeLoadEquipment();
+                services.Store.EnterEquipmentFromSelectEquipment();
+                if (services.Stages.GetCurrentStage() is IStageEquipment) stage?.ChangeLoadEquipment();
                 else stage?.ChangeEquipment();
                 break;
         }
@@ -169,7 +182,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     public void OnEnterEvent()
     {
         if (!IsRealTimeOpen) OnEvent();
-        else DialogCalls.Init(dialogRealTime);
+        else IInitDialog.InitOpened(dialogRealTime);
     }
 
     Dialog? OpenAndInit(string name)
@@ -180,13 +193,13 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
             ShowNotYetAvailable();
             return null;
         }
-        DialogCalls.Init(dialog);
+        IInitDialog.InitOpened(dialog);
         return dialog;
     }
 
     /// <summary>A menu entry whose screen this build does not have: a clear notice instead of nothing at all.</summary>
     void ShowNotYetAvailable() =>
-        UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText("MainMenuUI_Msg_NotAvailable"));
+        UI.ShowMessage(TextLookup.Get("MainMenuUI_Msg_NotAvailable"));
 
     public void UpdateEventCount(bool add)
     {
@@ -212,7 +225,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         else if (IsEquipmentListOpen)
         {
             Log.Info("正要離開設備清單了");
-            DialogCalls.FouceLeave(dialogSelectEquipment, () => callback?.Invoke());
+            ILeavingDialog.Leave(dialogSelectEquipment, () => callback?.Invoke());
         }
         else callback?.Invoke();
     }

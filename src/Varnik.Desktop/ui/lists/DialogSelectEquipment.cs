@@ -1,9 +1,13 @@
 using Myra.Graphics2D.UI;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Client.Realtime;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.FastReport;
+using Varnik.Desktop.UI.Widgets;
 
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
@@ -15,7 +19,7 @@ namespace Varnik.Desktop.UI.Lists;
 /// equipment is to be made, and Cancel when left. Search and state filters narrow the rows; the setting menu
 /// sorts, renames the project and adds equipment, as the project's role allows.
 /// </summary>
-public sealed class DialogSelectEquipment : Dialog
+public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
 {
     public const float SlideHeight = 5000;
 
@@ -34,17 +38,30 @@ public sealed class DialogSelectEquipment : Dialog
     public readonly List<EquipmentData> equipmentDataList = new();
     public List<EquipmentData> showEquipmentDataList = new();
     public bool isSortStatus;
-    public readonly List<Widget> currentSensor = new();
+    public readonly List<FirstReportSensorItem> currentSensor = new();
     public bool isLoadAPI;
+    /// <summary>Shown while live data is down.</summary>
+    public Widget? liveDown;
 
     bool m_ClosingStarted;
     Action? m_AfterClose;
     bool m_SettingToggles;
     readonly List<SelectEquipmentItem> m_Rows = new();
+    /// <summary>Live readings arrived since the rows were last refreshed: they refresh once per frame, however many came.</summary>
+    bool m_LiveDirty;
+    double m_NextAgeCheck;
+    MQTTManager? m_Mqtt;
 
-    static DataManager Store => DataManager.GetInstance();
-    static WebRequestHandler Web => WebRequestHandler.GetInstance();
-    static string Text(string key) => GameLocalData.Language.GetText(key);
+    DataManager Store => Services.Store;
+    WebRequestHandler Web => Services.Web;
+
+    protected override void BindHandlers()
+    {
+        Bind("OnBack", OnBack);
+        Bind("OnChooseAllStatusToggle", OnChooseAllStatusToggle);
+        Bind("OnSearchName", OnSearchName);
+        Bind("OnSetting", OnSetting);
+    }
 
     protected override void Awake()
     {
@@ -59,6 +76,19 @@ public sealed class DialogSelectEquipment : Dialog
         redToggle = Find<ToggleButton>("redToggle");
         yellowToggle = Find<ToggleButton>("yellowToggle");
         orangeToggle = Find<ToggleButton>("orangeToggle");
+        liveDown = Find("liveDown");
+        if (liveDown is HorizontalStackPanel downRow)
+            downRow.Widgets.Insert(0, new Image
+            {
+                Renderable = LampPicture.Region, Width = 28, Height = 28, VerticalAlignment = VerticalAlignment.Center,
+                Color = SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor("orange")),
+            });
+        m_Mqtt = MQTTManager.m_Instance;
+        if (m_Mqtt != null)
+        {
+            m_Mqtt.LiveDownChanged += OnLiveDownChanged;
+            OnLiveDownChanged(m_Mqtt.IsLiveDown);
+        }
 
         ProjectName.Id = "ProjectName";
         ProjectName.HorizontalAlignment = HorizontalAlignment.Stretch;
@@ -124,7 +154,48 @@ public sealed class DialogSelectEquipment : Dialog
         projectData = Store.GetData<ProjectData>("CurrentProject");
         ProjectName.SetTweenID("DialogSelectEquipment_" + projectData?.id);
         ProjectName.StartRun(projectData?.name, true);
+        m_Mqtt?.AddBroadcastTarget(OnMQTTNotifiyUpdate);
         LoadEquipmentList(projectData?.id ?? "");
+    }
+
+    void OnLiveDownChanged(bool down)
+    {
+        if (liveDown == null || liveDown.Visible == down) return;
+        liveDown.Visible = down;
+        Main.RequestRedraw();
+    }
+
+    void StopFollowingLive()
+    {
+        if (m_Mqtt == null) return;
+        m_Mqtt.RemoveBroadcastTarget(OnMQTTNotifiyUpdate);
+        m_Mqtt.LiveDownChanged -= OnLiveDownChanged;
+        m_Mqtt = null;
+    }
+
+    public override void Update()
+    {
+        // Values grow old without any reading arriving: look at their age now and then.
+        bool ageCheck = Time.TimeSinceStart >= m_NextAgeCheck;
+        if (!m_LiveDirty && !ageCheck) return;
+        if (ageCheck) m_NextAgeCheck = Time.TimeSinceStart + 1;
+        bool changed = m_LiveDirty;
+        m_LiveDirty = false;
+        RefreshLiveRows();
+        if (changed) Main.RequestRedraw();
+    }
+
+    /// <summary>Every visible pinned sensor and row lamp takes the store's latest values.</summary>
+    void RefreshLiveRows()
+    {
+        foreach (var row in m_Rows) row.RefreshLive();
+        foreach (var line in currentSensor.ToArray()) line.UpdateItem();
+    }
+
+    public override void OnDestroy()
+    {
+        StopFollowingLive();
+        base.OnDestroy();
     }
 
     static void SetVisible(Widget? w, bool visible)
@@ -162,13 +233,13 @@ public sealed class DialogSelectEquipment : Dialog
         showEquipmentDataList = new List<EquipmentData>();
         if (Store.BoxListIsNullOrEmpty())
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_IsNullOrEmpty2"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_IsNullOrEmpty2"));
             return null;
         }
         if (Store.EquipmentListIsNullOrEmpty())
         {
             SetVisible(addFirstEquipment, true);
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_IsNullOrEmpty1"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_IsNullOrEmpty1"));
             return null;
         }
         equipmentDataList.AddRange(Store.EquipmentList!);
@@ -186,14 +257,29 @@ public sealed class DialogSelectEquipment : Dialog
         if (scrollRect == null) return;
         scrollRect.ItemCount = showEquipmentDataList.Count;
         scrollRect.ScrollToIndex(Store.GetData<int>("RememberEquipmentIndex"));
-        OnMQTTNotifiyUpdate("");
+        RefreshLiveRows();
     }
 
     void OnEquipmentListFailed(string text)
     {
         isLoadAPI = false;
-        OnBack();
-        m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text);
+        // Back is ignored while the list slides in, so a call that fails that fast would leave an empty list
+        // behind. The message waits for the slide to end, and closing it leaves the list (or, with no equipment
+        // to go back to, opens the project list): the message is never hidden under the list that opens next.
+        AppLoop.Scheduler.Start(AfterSlideIn(() =>
+        {
+            if (IsClosed) return;
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, _) =>
+            {
+                if (!IsClosed) OnBack();
+            }, "", text);
+        }));
+    }
+
+    System.Collections.IEnumerator AfterSlideIn(Action then)
+    {
+        while (!IsTweenFinish && !m_ClosingStarted && !IsClosed) yield return null;
+        then();
     }
 
     // ---- rows
@@ -201,18 +287,15 @@ public sealed class DialogSelectEquipment : Dialog
     public EquipmentData? GetShowEquipmentDataList(int index) =>
         index >= 0 && index < showEquipmentDataList.Count ? showEquipmentDataList[index] : null;
 
-    public void AddCurrentSensor(Widget line)
+    public void AddCurrentSensor(FirstReportSensorItem line)
     {
         if (!currentSensor.Contains(line)) currentSensor.Add(line);
     }
 
-    public void RemoveCurrentSensor(Widget line) => currentSensor.Remove(line);
+    public void RemoveCurrentSensor(FirstReportSensorItem line) => currentSensor.Remove(line);
 
-    /// <summary>A live reading arrived: the visible fast-report lines refresh (whatever the equipment).</summary>
-    public void OnMQTTNotifiyUpdate(string equipmentId)
-    {
-        foreach (var line in currentSensor) line.InvalidateMeasure();
-    }
+    /// <summary>A live reading arrived: the visible fast-report lines refresh (whatever the equipment), in this frame's update.</summary>
+    public void OnMQTTNotifiyUpdate(string equipmentId) => m_LiveDirty = true;
 
     /// <summary>Refills the rows from the first one.</summary>
     void RefillFromTop()
@@ -243,6 +326,7 @@ public sealed class DialogSelectEquipment : Dialog
     {
         if (m_ClosingStarted) return;
         m_ClosingStarted = true;
+        StopFollowingLive();
         IsTweenFinish = false;
         if (RootPanel == null)
         {
@@ -282,7 +366,7 @@ public sealed class DialogSelectEquipment : Dialog
         if (!IsTweenFinish || isLoadAPI || m_ClosingStarted) return;
         if (!Store.HasData("CurrentEquipment"))
         {
-            StageManager.GetInstance().GetStage<IStageMainMenu>()?.EnterSelectProject();
+            Services.Stages.GetStage<IStageMainMenu>()?.EnterSelectProject();
             return;
         }
         CloseSlide(() => CloseDialog(CloseReason.Cancel));
@@ -296,7 +380,7 @@ public sealed class DialogSelectEquipment : Dialog
         if (string.IsNullOrEmpty(text)) return;
         showEquipmentDataList = DialogSelectEquipmentFilter.ByName(equipmentDataList, text);
         if (showEquipmentDataList.Count == 0)
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_SearchNameNoFound"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_SearchNameNoFound"));
         RefillFromTop();
         SetVisible(cancelSearchName, true);
     }
@@ -333,7 +417,7 @@ public sealed class DialogSelectEquipment : Dialog
         if (!IsTweenFinish || isLoadAPI) return;
         string role = projectData?.permission ?? "";
         // The manager holds no state; the first caller makes the one instance.
-        var permissions = PermissionManager.HasInstance ? PermissionManager.GetInstance() : new PermissionManager();
+        var permissions = Services.Permissions;
         bool lockSort = permissions.IsLockPermission(ControlPermission.EquipmentUI_Sort, role);
         bool lockRename = permissions.IsLockPermission(ControlPermission.EquipmentUI_RenameProject, role);
         bool lockAdd = permissions.IsLockPermission(ControlPermission.EquipmentUI_NewEquipment, role);
@@ -357,7 +441,7 @@ public sealed class DialogSelectEquipment : Dialog
     {
         if (equipmentDataList.Count == 0)
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_AddNewFirst"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_AddNewFirst"));
             return;
         }
         var dialog = m_UIManager.OpenDialog<DialogSortEquipment>("DialogSortEquipment", (d, reason) =>
@@ -381,7 +465,7 @@ public sealed class DialogSelectEquipment : Dialog
                     project.name = name;
                     ProjectName.StartRun(name, true);
                 })
-                .Catch((_, text) => m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text))
+                .Catch((_, text) => m_UIManager.ShowMessage(text))
                 .Query();
         })?.Init(projectData?.name);
     }
@@ -412,6 +496,6 @@ public sealed class DialogSelectEquipment : Dialog
     void OpenLaterDialog(string name, Action<Dialog.CloseReason>? onClose = null)
     {
         if (m_UIManager.OpenDialog(name, (_, reason) => onClose?.Invoke(reason)) == null)
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_NotReady"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_NotReady"));
     }
 }

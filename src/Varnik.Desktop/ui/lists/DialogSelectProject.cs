@@ -1,29 +1,27 @@
 using Myra.Graphics2D.UI;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Widgets;
 
-namespace Varnik.Desktop.Toolkit;
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.UI.Lists;
 
 /// <summary>
 /// The project list: a full-height dialog sliding in from above that shows the account's projects one folder
 /// at a time. Choosing a project makes it the current one and closes with Okey; the main menu then opens the
 /// equipment list. Without a current project and equipment it cannot be left by back or close.
 /// </summary>
-public class DialogSelectProject : Dialog
+public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
 {
     /// <summary>Where the dialog's moving part waits above the screen.</summary>
     public const float HiddenHeight = 5000;
 
     public const string RowTweenPrefix = "DialogSelectProject_";
-
-    /// <summary>
-    /// The mark that the app was opened by tapping a notification, and how it is cleared. The push layer
-    /// sets these once it exists; until then nothing opened the app that way.
-    /// </summary>
-    public static Func<bool> GetNotificationOpened { get; set; } = () => false;
-    public static Action CancelNotificationOpened { get; set; } = () => { };
 
     public ScrollList? scrollRect;
     /// <summary>The moving part of the dialog (element "Root"); it slides in and out.</summary>
@@ -41,16 +39,21 @@ public class DialogSelectProject : Dialog
     readonly List<SelectProjectItem> m_Rows = new();
     readonly List<Action> m_AfterClose = new();
     bool m_Leaving;
-    int m_PendingScrollIndex = -1;
-    int m_PendingScrollFrames;
     float m_RootTop;
 
-    static DataManager Store => DataManager.GetInstance();
+    DataManager Store => Services.Store;
 
     /// <summary>The rows that exist now (recycled by the list).</summary>
     public IReadOnlyList<SelectProjectItem> Rows => m_Rows;
 
     public bool IsLeaving => m_Leaving;
+
+    protected override void BindHandlers()
+    {
+        Bind("OnCloseButton", OnCloseButton);
+        Bind("OnFolderNext", OnFolderNext);
+        Bind("OnFolderPrevious", OnFolderPrevious);
+    }
 
     protected override void Awake()
     {
@@ -94,7 +97,7 @@ public class DialogSelectProject : Dialog
 
     void LoadProjectList()
     {
-        WebRequestHandler.GetInstance().GetProjectList()
+        Services.Web.GetProjectList()
             .Done(OnProjectListArrived)
             .Catch((_, text) =>
             {
@@ -116,10 +119,11 @@ public class DialogSelectProject : Dialog
     void OnProjectListArrived()
     {
         if (IsClosed) return;
-        if (GetNotificationOpened())
+        // The app was opened by tapping a notification: its alerts come first, once.
+        if (Client.Realtime.NotificationManager.m_Instance is { } push && push.GetNotificationOpened())
         {
-            CancelNotificationOpened();
-            StageManager.GetInstance().GetStage<IStageMainMenu>()?.OnEnterEvent();
+            push.CancelNotificationOpened();
+            Services.Stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
         }
 
         if (Store.ProjectListIsNullOrEmpty())
@@ -127,8 +131,7 @@ public class DialogSelectProject : Dialog
             if (IsNullOrEmptyMsg != null) IsNullOrEmptyMsg.Visible = true;
             FillDropdown(new List<string>());
             if (scrollRect != null) scrollRect.ItemCount = 0;
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "",
-                GameLocalData.Language.GetText("DialogSelectProject_Msg_IsNullOrEmpty1"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectProject_Msg_IsNullOrEmpty1"));
             return;
         }
 
@@ -170,22 +173,9 @@ public class DialogSelectProject : Dialog
         {
             scrollRect.ItemCount = Store.thisFolderProjectData.Count;
             scrollRect.ScrollToIndex(rememberProjectIndex);
-            // Until the list has been laid out it cannot scroll past its top: try again on the next frames.
-            m_PendingScrollIndex = rememberProjectIndex > 0 ? rememberProjectIndex : -1;
-            m_PendingScrollFrames = 0;
         }
         if (IsNullOrEmptyMsg != null) IsNullOrEmptyMsg.Visible = Store.thisFolderProjectData.Count == 0;
         rememberProjectIndex = 0;
-    }
-
-    public override void Update()
-    {
-        if (m_PendingScrollIndex < 0 || scrollRect == null) return;
-        // The list learns its new content height in its own frame update, after this one: wait for it, and
-        // for the list to have been laid out.
-        if (++m_PendingScrollFrames < 2 || scrollRect.ActualBounds.Height <= 0) return;
-        scrollRect.ScrollToIndex(m_PendingScrollIndex);
-        m_PendingScrollIndex = -1;
     }
 
     int FolderCount => Store.projectFolderDic?.Count ?? 0;
@@ -215,6 +205,8 @@ public class DialogSelectProject : Dialog
 
     public override void OnBack()
     {
+        // While it slides away (a project was chosen) the choice stands: back and close change nothing.
+        if (m_Leaving) return;
         if (CanLeave) Leave(CloseReason.Cancel, null);
     }
 
@@ -291,7 +283,7 @@ public class DialogSelectProject : Dialog
             Log.Warning("案場資料夾編輯尚未提供");
             return;
         }
-        DialogCalls.Init(editor);
+        IInitDialog.InitOpened(editor);
     }
 
     /// <summary>The folders were edited: rebuild them and show the first one.</summary>

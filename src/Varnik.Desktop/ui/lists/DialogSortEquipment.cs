@@ -11,12 +11,18 @@ namespace Varnik.Desktop.UI.Lists;
 /// Re-orders the project's equipment: rows are dragged by their grips, and confirming sends the ids in the new
 /// order. The list shows the new order the next time it loads.
 /// </summary>
-public sealed class DialogSortEquipment : Dialog
+public sealed class DialogSortEquipment : Dialog, IInitDialog
 {
     public ItemDragList? scrollView;
     public readonly List<EquipmentData> equipmentDataList = new();
 
     bool m_Sending;
+
+    protected override void BindHandlers()
+    {
+        Bind("OnBack", OnBack);
+        Bind("OnConfirme", OnConfirme);
+    }
 
     protected override void Awake()
     {
@@ -29,7 +35,7 @@ public sealed class DialogSortEquipment : Dialog
     public void Init()
     {
         equipmentDataList.Clear();
-        equipmentDataList.AddRange(DataManager.GetInstance().EquipmentList ?? new List<EquipmentData>());
+        equipmentDataList.AddRange(Services.Store.EquipmentList ?? new List<EquipmentData>());
         if (scrollView != null) scrollView.ItemCount = equipmentDataList.Count;
     }
 
@@ -47,7 +53,7 @@ public sealed class DialogSortEquipment : Dialog
     {
         if (m_Sending) return;
         m_Sending = true;
-        WebRequestHandler.GetInstance().UpdateEquipSort(equipmentDataList.Select(e => e.id).ToList())
+        Services.Web.UpdateEquipSort(equipmentDataList.Select(e => e.id).ToList())
             .Done(() =>
             {
                 m_Sending = false;
@@ -56,7 +62,7 @@ public sealed class DialogSortEquipment : Dialog
             .Catch((_, text) =>
             {
                 m_Sending = false;
-                m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text);
+                m_UIManager.ShowMessage(text);
             })
             .Query();
     }

@@ -1,31 +1,37 @@
 using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
-using Myra;
 using Myra.Graphics2D.Brushes;
-using Myra.Graphics2D.TextureAtlases;
 using Myra.Graphics2D.UI;
+using Myra;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Client.Realtime;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.FastReport;
+using Varnik.Desktop.UI.Widgets;
 
 namespace Varnik.Desktop.UI.Lists;
 
 /// <summary>
-/// One row of the equipment list: the state lamp, the name as a marquee, and a dimmer line with the gateway
-/// and the last live update. Rows are recycled: <see cref="ScrollCellIndex"/> fills one for an index.
+/// One row of the equipment list: the state lamp, the name as a marquee, dimmer lines with the gateway and the
+/// last live update, and up to three pinned sensors with their live values on the right. Rows are recycled:
+/// <see cref="ScrollCellIndex"/> fills one for an index, <see cref="RefreshLive"/> follows live readings.
 /// </summary>
 public sealed class SelectEquipmentItem
 {
     public const int RowHeight = 180;
+    const int LampSize = 44;
+    const int SensorColumnWidth = 430;
+    const int TextMargin = 40;
 
     public readonly Panel Root;
     public readonly TextPro Name;
     public readonly Label Box;
     public readonly Label mqttUpdateTime;
     public readonly Image icon;
-    /// <summary>The row's fast-report sensor lines; none are drawn by this row yet.</summary>
-    public readonly List<Widget> sensorList = new();
+    /// <summary>The row's fast-report sensor lines.</summary>
+    public readonly List<FirstReportSensorItem> sensorList = new();
+    readonly VerticalStackPanel m_TextColumn;
 
     public DialogSelectEquipment dialogSelectEquipment;
     public EquipmentData? equipmentData;
@@ -37,12 +43,12 @@ public sealed class SelectEquipmentItem
         Root = new Panel { Id = "SelectEquipmentItem", Background = new SolidBrush(Theme.Surface), Height = RowHeight, Tag = this };
         icon = new Image
         {
-            Id = "icon", Renderable = Lamp.Region, Width = Lamp.Size, Height = Lamp.Size, Left = 44,
+            Id = "icon", Renderable = LampPicture.Region, Width = LampSize, Height = LampSize, Left = 44,
             VerticalAlignment = VerticalAlignment.Center, HorizontalAlignment = HorizontalAlignment.Left,
         };
         Root.Widgets.Add(icon);
 
-        var text = new VerticalStackPanel
+        var text = m_TextColumn = new VerticalStackPanel
         {
             Margin = new Myra.Graphics2D.Thickness(128, 0, 40, 0), Spacing = 2,
             VerticalAlignment = VerticalAlignment.Center, HorizontalAlignment = HorizontalAlignment.Stretch,
@@ -54,9 +60,22 @@ public sealed class SelectEquipmentItem
         text.Widgets.Add(Box);
         text.Widgets.Add(mqttUpdateTime);
         Root.Widgets.Add(text);
+
+        var sensors = new VerticalStackPanel
+        {
+            Width = SensorColumnWidth, Margin = new Myra.Graphics2D.Thickness(0, 0, TextMargin, 0),
+            HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center,
+        };
+        for (int i = 0; i < 3; i++)
+        {
+            var line = new FirstReportSensorItem(this);
+            sensorList.Add(line);
+            sensors.Widgets.Add(line.Root);
+        }
+        Root.Widgets.Add(sensors);
     }
 
-    static DataManager Store => DataManager.GetInstance();
+    DataManager Store => dialogSelectEquipment.Services.Store;
 
     /// <summary>Fills the row with the shown equipment at <paramref name="cellIndex"/>.</summary>
     public void ScrollCellIndex(int cellIndex)
@@ -65,43 +84,81 @@ public sealed class SelectEquipmentItem
         equipmentData = dialogSelectEquipment.GetShowEquipmentDataList(cellIndex);
         foreach (var line in sensorList)
         {
-            line.Visible = false;
+            line.Root.Visible = false;
             dialogSelectEquipment.RemoveCurrentSensor(line);
         }
         if (equipmentData == null) return;
 
         Name.SetTweenID("DialogSelectEquipment_" + equipmentData.id);
         Name.StartRun(equipmentData.name, true);
-        Box.Text = GameLocalData.Language.GetText("DialogSelectEquipment_Item_Box", equipmentData.boxMACaddress);
-        icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(equipmentData.onlineState));
+        Box.Text = TextLookup.Get("DialogSelectEquipment_Item_Box", equipmentData.boxMACaddress);
+        string state = LiveState(equipmentData);
+        icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(state));
 
-        int shown = FastReportLines(equipmentData).Count;
-        // The lines write the last update themselves once they refresh; until then, or without lines, "---".
-        if (shown == 0 || !HasLiveTime(equipmentData))
-            mqttUpdateTime.Text = GameLocalData.Language.GetText("EquipmentUI_LastUpdateTime", "---");
-        else
-            mqttUpdateTime.Text = GameLocalData.Language.GetText("EquipmentUI_LastUpdateTime", Store.GetEquipmentDisplayData(equipmentData.id)!.mqttTime);
+        var lines = FastReportLines(equipmentData, state);
+        for (int i = 0; i < lines.Count && i < sensorList.Count; i++)
+        {
+            if (lines[i] == null) continue;
+            var line = sensorList[i];
+            line.Root.Visible = true;
+            dialogSelectEquipment.AddCurrentSensor(line);
+            line.Init(equipmentData.id, lines[i]!, state);
+        }
+        bool anyLine = sensorList.Any(l => l.Root.Visible);
+        // Without pinned sensors the name and gateway take the whole width.
+        m_TextColumn.Margin = new Myra.Graphics2D.Thickness(128, 0, anyLine ? SensorColumnWidth + 2 * TextMargin : TextMargin, 0);
+        if (!anyLine) mqttUpdateTime.Text = TextLookup.Get("EquipmentUI_LastUpdateTime", "---");
     }
 
-    static bool HasLiveTime(EquipmentData e) => !string.IsNullOrEmpty(Store.GetEquipmentDisplayData(e.id)?.mqttTime);
+    /// <summary>A live reading arrived: the lamp follows the equipment's state (a reading marks it online).</summary>
+    public void RefreshLive()
+    {
+        if (equipmentData == null || !Root.Visible) return;
+        icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(LiveState(equipmentData)));
+    }
+
+    /// <summary>The state the display data knows from live readings, else the list's.</summary>
+    string LiveState(EquipmentData e)
+    {
+        var live = Store.GetEquipmentDisplayData(e.id)?.onlineState;
+        return string.IsNullOrEmpty(live) ? e.onlineState : live;
+    }
+
+    /// <summary>True when the equipment's latest values are older than three publish intervals.</summary>
+    public bool IsStale => equipmentData != null && MQTTManager.m_Instance is { } mqtt
+        && Store.IsValueStale(equipmentData.id, mqtt.StaleAfterSeconds, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+
+    /// <summary>A pinned sensor refreshed: the last update shows the time of the equipment's latest values, or waits.</summary>
+    public void UpdateMQTTUpdateTime(bool flag)
+    {
+        string time = flag ? Store.GetEquipmentDisplayData(equipmentData?.id ?? "")?.mqttTime ?? "" : "";
+        if (string.IsNullOrEmpty(time)) time = "---";
+        bool stale = flag && IsStale;
+        mqttUpdateTime.Text = TextLookup.Get(stale ? "EquipmentUI_LastUpdateTimeStale" : "EquipmentUI_LastUpdateTime", time);
+        mqttUpdateTime.TextColor = stale ? StaleColor : Theme.TextDim;
+    }
+
+    /// <summary>Old values are told in the orange of an unanswered equipment, the system's own colour for "not current".</summary>
+    static readonly Color StaleColor = ToColor(UIHelper.GetEquipmentStatusColor("orange"));
 
     /// <summary>
-    /// The sensors (device-address) the row's fast report shows: the equipment's own setting when it is on and the
-    /// equipment online, else the default sensors for a default model without a setting, else none. A malformed
-    /// address is logged and skipped; the others still show.
+    /// The sensors (device-address) the row's fast report shows, by line: the equipment's own setting when it is
+    /// on and the equipment online, else the default sensors for a default model without a setting, else none.
+    /// A malformed address is logged and its line stays empty (none); the other lines still show.
     /// </summary>
-    public static List<string> FastReportLines(EquipmentData equipment)
+    public List<string?> FastReportLines(EquipmentData equipment, string? state = null)
     {
-        var lines = new List<string>();
+        var lines = new List<string?>();
         var setting = Store.SearchEIDInServer(equipment.id);
         if (setting != null)
         {
-            if (!setting.isOpen || Store.GetEquipmentStatus(equipment.onlineState) != DataManager.EquipmentStatus.online) return lines;
+            if (!setting.isOpen || Store.GetEquipmentStatus(state ?? equipment.onlineState) != DataManager.EquipmentStatus.online) return lines;
             foreach (var address in setting.addressList ?? new List<string>())
             {
                 if (!address.Contains('-'))
                 {
                     Log.Error(string.Format("{0}的設備快報address錯誤{1}", equipment.id, address));
+                    lines.Add(null);
                     continue;
                 }
                 lines.Add(address);
@@ -122,29 +179,4 @@ public sealed class SelectEquipmentItem
     }
 
     public static Color ToColor(UIColor c) => new(c.R, c.G, c.B, c.A);
-
-    /// <summary>The round lamp picture, made once and tinted per row.</summary>
-    static class Lamp
-    {
-        public const int Size = 44;
-        static TextureRegion? s_Region;
-
-        public static TextureRegion Region => s_Region ??= Make();
-
-        static TextureRegion Make()
-        {
-            const int n = 64;
-            var pixels = new Color[n * n];
-            float c = (n - 1) / 2f, r = n / 2f - 1;
-            for (int y = 0; y < n; y++)
-                for (int x = 0; x < n; x++)
-                {
-                    float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
-                    pixels[y * n + x] = Color.White * Math.Clamp(r - d + 0.5f, 0, 1);
-                }
-            var texture = new Texture2D(MyraEnvironment.GraphicsDevice, n, n);
-            texture.SetData(pixels);
-            return new TextureRegion(texture);
-        }
-    }
 }

@@ -1,0 +1,138 @@
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+
+namespace Varnik.Client.Data;
+
+// The history pages of the open equipment: the columns met so far, the rows of every page loaded, and the
+// value range of each column.
+public sealed partial class DataManager
+{
+    /// <summary>A column met for the first time starts its range from here.</summary>
+    const float RangeStartMax = -10000f, RangeStartMin = 10000f;
+
+    /// <summary>The columns met so far, each sensor once, in the order first met.</summary>
+    public readonly List<TableSensor> TableSensorList = new();
+
+    /// <summary>The rows of every page loaded, page after page in arrival order.</summary>
+    public readonly List<TableData> TableDataList = new();
+
+    /// <summary>Sensor id to the (maximum, minimum) of its values over the rows loaded.</summary>
+    public readonly Dictionary<string, (float max, float min)> sensorMaxMin = new();
+
+    public readonly Dictionary<int, EquipmentTable> EquipmentTableDic = new();
+
+    /// <summary>Whether live readings extend the table (only while the default span is shown).</summary>
+    public bool isUpdateTable { get; set; } = true;
+
+    /// <summary>Stores one page of history; a page without columns (a span without data) stores nothing.</summary>
+    public void SetEquipmentTable(EquipmentTable? value)
+    {
+        if (value == null || value.sensors == null || value.sensors.Count == 0)
+        {
+            Log.Info("<color=#C1272D>沒有任何設備數據資料</color>");
+            return;
+        }
+
+        var columns = new Dictionary<string, int>();
+        var columnIds = new List<string>();
+        foreach (var sensor in value.sensors)
+        {
+            if (sensor == null || columns.ContainsKey(sensor.sensorid ?? "")) continue;
+            columns[sensor.sensorid ?? ""] = columns.Count;
+            columnIds.Add(sensor.sensorid ?? "");
+            if (!IsContainsSensor(sensor.sensorid)) TableSensorList.Add(sensor);
+        }
+        Log.Info("感應欄位數量 : " + TableSensorList.Count);
+
+        var rows = (value.raws ?? new List<TableData>()).Where(r => r != null).ToList();
+        TableRawData[]? previous = null;
+        foreach (var row in rows)
+        {
+            var given = new TableRawData?[columns.Count];
+            foreach (var cell in row.data ?? new List<TableRawData>())
+                if (cell != null && columns.TryGetValue(cell.sensorid ?? "", out int at)) given[at] = cell;
+            var cells = new TableRawData[columns.Count];
+            for (int c = 0; c < cells.Length; c++)
+            {
+                // A row without a cell for a column shares the one the row before had there; the first row has
+                // none to share, so it gets an empty cell that neither shows a value nor widens the range.
+                if (given[c] == null)
+                {
+                    cells[c] = previous?[c] ?? new TableRawData { sensorid = columnIds[c], valid = false };
+                    if (previous == null) continue;
+                }
+                else cells[c] = given[c]!;
+                var cell = cells[c];
+                if (!cell.valid)
+                {
+                    if (previous != null) cell.value = previous[c].value;
+                    else Log.Info("<color=#C1272D>沒有第一筆資料無法延續...</color>");
+                }
+                WidenRange(cell.sensorid, cell.value);
+            }
+            row.data = cells.ToList();
+            previous = cells;
+        }
+        value.raws = rows;
+
+        if (EquipmentTableDic.ContainsKey(value.page))
+        {
+            EquipmentTableDic[value.page] = value;
+            return;
+        }
+        EquipmentTableDic[value.page] = value;
+        TableDataList.AddRange(rows);
+    }
+
+    /// <summary>
+    /// A live reading of the open equipment becomes the newest row while the default span is shown. A reading
+    /// older than the newest row only replaces the row of the same time, if there is one; an empty table stays
+    /// empty (the first page has not arrived yet).
+    /// </summary>
+    partial void AddLiveReadingToTable(MQTTEquipmentRT mqttData)
+    {
+        if (!isUpdateTable) return;
+        var offline = mqttData.offlineSensors ?? new List<string>();
+        var last = TableDataList.Count > 0 ? TableDataList[^1] : null;
+        var row = new TableData { timestamp = mqttData.timestamp };
+        foreach (var sensor in mqttData.sensors ?? new List<SensorData>())
+        {
+            if (sensor == null) continue;
+            var id = sensor.id ?? "";
+            if (!IsContainsSensor(id))
+                TableSensorList.Add(new TableSensor { sensorid = id, display = sensor.display ?? "", type = sensor.type ?? "", unit = sensor.unit ?? "" });
+            var cell = new TableRawData { sensorid = id, valid = !offline.Contains(id), value = sensor.value };
+            if (!cell.valid && last?.data?.FirstOrDefault(c => c?.sensorid == id) is { } before) cell.value = before.value;
+            WidenRange(id, cell.value);
+            row.data.Add(cell);
+        }
+
+        if (TableDataList.Count == 0) return;
+        if (TableDataList[0].timestamp < row.timestamp)
+        {
+            TableDataList.Insert(0, row);
+            return;
+        }
+        int same = TableDataList.FindIndex(r => r.timestamp == row.timestamp);
+        if (same >= 0) TableDataList[same] = row;
+    }
+
+    void WidenRange(string? sensorId, float value)
+    {
+        var key = sensorId ?? "";
+        var (max, min) = sensorMaxMin.TryGetValue(key, out var range) ? range : (RangeStartMax, RangeStartMin);
+        if (value > max) max = value;
+        if (value < min) min = value;
+        sensorMaxMin[key] = (max, min);
+    }
+
+    public void ClearTableData()
+    {
+        TableSensorList.Clear();
+        TableDataList.Clear();
+        EquipmentTableDic.Clear();
+        sensorMaxMin.Clear();
+    }
+
+    public bool IsContainsSensor(string? iSensorid) => TableSensorList.Any(s => s.sensorid == iSensorid);
+}

@@ -1,0 +1,54 @@
+using System.Text;
+using Varnik.Client.Api;
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+
+namespace Varnik.Client.Realtime;
+
+// Readings from the client's thread to the main thread: parsed there, queued under a lock, merged by the tick.
+public sealed partial class MQTTManager
+{
+    /// <summary>Characters of a payload the log shows; the rest is only counted.</summary>
+    const int LoggedPayloadChars = 160;
+
+    /// <summary>On the client's thread: parse, and queue what is a reading.</summary>
+    void OnMqttMessageReceived(string messageTopic, byte[] payload)
+    {
+        string text = Encoding.UTF8.GetString(payload);
+        bool isEquipment = messageTopic.Split('/')[0] == "equipment";
+        // A hundred readings a second must not fill the disk: readings are logged only when asked for.
+        if (!isEquipment) Log.Info("Mqtt Received Message : " + Shorten(text));
+        else if (Log.DebugEnabled) Log.Debug("Mqtt Received Message : " + Shorten(text));
+        if (!isEquipment) return;
+
+        var record = JsonHelper.DeserializeObject<MQTTEquipmentRT>(text);
+        if (record == null || string.IsNullOrEmpty(record.id)) return;
+        mqttResponseList.Enqueue(record);
+    }
+
+    static string Shorten(string text) =>
+        text.Length <= LoggedPayloadChars ? text : text[..LoggedPayloadChars] + "… (" + text.Length + " characters)";
+
+    /// <summary>
+    /// The main-thread tick: starts a reconnect the closed callback asked for, then merges, in arrival order,
+    /// the readings queued when it starts (up to a cap), so a burst still spreads over frames.
+    /// </summary>
+    void CheckMQTTEquipmentList()
+    {
+        if (Interlocked.Exchange(ref mqttClientNeedReconnect, 0) == 1) OnConnectionLost();
+
+        m_Batch.Clear();
+        if (mqttResponseList.TakeQueued(m_Batch, m_Settings.MaxPerTick) == 0) return;
+        foreach (var record in m_Batch)
+        {
+            try { m_Store.MQTTUpdateEquipment(record); }
+            catch (Exception e)
+            {
+                Log.Error("MQTT reading not merged: " + e);
+                continue;
+            }
+            StartBroadcast(record.id);
+        }
+        m_Batch.Clear();
+    }
+}

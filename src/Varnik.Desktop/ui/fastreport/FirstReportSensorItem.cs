@@ -1,0 +1,177 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+using Varnik.Client.Data;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Lists;
+using Varnik.Desktop.UI.Widgets;
+
+namespace Varnik.Desktop.UI.FastReport;
+
+/// <summary>
+/// One pinned sensor inside an equipment-list row: its name as a marquee and its live value, or a status light
+/// for switches and alarms, or a waiting message until the equipment's values are known.
+/// </summary>
+public sealed class FirstReportSensorItem
+{
+    public const int LineHeight = 46;
+    const int LightSize = 30;
+
+    public readonly Panel Root;
+    public readonly Grid infoObj;
+    public readonly TextPro sensorName;
+    public readonly Label sensorValue;
+    public readonly Image lightObj;
+    public readonly Panel msgObj;
+    public readonly Label message;
+    public readonly SelectEquipmentItem selectEquipmentItem;
+
+    public string eid = "", device = "", address = "";
+    public SensorData? sensorData;
+    public DataManager.EquipmentStatus equipmentStatus = DataManager.EquipmentStatus.offline;
+
+    AppServices Services => selectEquipmentItem.dialogSelectEquipment.Services;
+    DataManager Store => Services.Store;
+
+    public FirstReportSensorItem(SelectEquipmentItem row)
+    {
+        selectEquipmentItem = row;
+        Root = new Panel { Id = "FirstReportSensorItem", Height = LineHeight, HorizontalAlignment = HorizontalAlignment.Stretch, Visible = false, Tag = this };
+        // Name, then the value right-aligned with its unit (or the light): the name gives way, the value never does.
+        infoObj = new Grid { Id = "infoObj", ColumnSpacing = 12, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        infoObj.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        infoObj.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        infoObj.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        sensorName = new TextPro { Id = "sensorName", TextStyleName = "caption", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        sensorValue = new Label { Id = "sensorValue", StyleName = "caption", HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center, TextColor = Theme.Text };
+        Grid.SetColumn(sensorValue, 1);
+        lightObj = new Image
+        {
+            Id = "lightObj", Renderable = LampPicture.Region, Width = LightSize, Height = LightSize,
+            HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center,
+        };
+        Grid.SetColumn(lightObj, 2);
+        infoObj.Widgets.Add(sensorName);
+        infoObj.Widgets.Add(sensorValue);
+        infoObj.Widgets.Add(lightObj);
+        msgObj = new Panel { Id = "msgObj", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false };
+        message = new Label { Id = "message", StyleName = "caption", VerticalAlignment = VerticalAlignment.Center };
+        msgObj.Widgets.Add(message);
+        Root.Widgets.Add(infoObj);
+        Root.Widgets.Add(msgObj);
+    }
+
+    /// <summary>Shows the sensor <paramref name="deviceAddress"/> (device "-" address) of the equipment in the given state.</summary>
+    public void Init(string equipmentId, string deviceAddress, string? status)
+    {
+        eid = equipmentId ?? "";
+        sensorData = null;
+        equipmentStatus = Store.GetEquipmentStatus(status);
+        int dash = (deviceAddress ?? "").IndexOf('-');
+        if (dash < 0)
+        {
+            Log.Error(string.Format("{0}的設備快報address錯誤{1}", eid, deviceAddress));
+            device = address = "";
+            Root.Visible = false;
+            return;
+        }
+        device = deviceAddress![..dash];
+        address = deviceAddress[(dash + 1)..];
+        UpdateItem();
+    }
+
+    /// <summary>Finds the sensor in the equipment's display data; false while the equipment's values are not known.</summary>
+    public bool SetInfo(string equipmentId)
+    {
+        var display = Store.GetEquipmentDisplayData(equipmentId);
+        if (display == null)
+        {
+            selectEquipmentItem.UpdateMQTTUpdateTime(false);
+            message.Text = TextLookup.Get("DialogEquipmentDetail_perparData");
+            infoObj.Visible = false;
+            msgObj.Visible = true;
+            return false;
+        }
+        // The address decides; the device number is not compared.
+        sensorData = int.TryParse(address, out int wanted) ? display.sensors.FirstOrDefault(s => s != null && s.address == wanted) : null;
+        if (sensorData == null)
+        {
+            Root.Visible = false;
+            return false;
+        }
+        Store.AddSensorToMap(new DashboardSensor
+        {
+            id = sensorData.id, name = sensorData.display, type = sensorData.type, unit = sensorData.unit,
+            value = sensorData.value, valid = !display.offlineSensors.Contains(sensorData.id),
+        });
+        sensorName.SetTweenID("FirstReportSensorItem_" + sensorData.id);
+        sensorName.StartRun(sensorData.display, true);
+        infoObj.Visible = true;
+        msgObj.Visible = false;
+        return true;
+    }
+
+    /// <summary>Shows the sensor's latest value; called again whenever live values arrive.</summary>
+    public void UpdateItem()
+    {
+        if (!Root.Visible) return;
+        sensorValue.Visible = false;
+        lightObj.Visible = false;
+        infoObj.Visible = sensorData != null;
+        msgObj.Visible = sensorData == null;
+        if (sensorData == null && !SetInfo(eid))
+        {
+            if (Root.Visible) message.Text = TextLookup.Get("DialogEquipmentDetail_perparData");
+            return;
+        }
+        selectEquipmentItem.UpdateMQTTUpdateTime(true);
+        var live = Store.GetSensorMap(sensorData!.id);
+        if (live == null)
+        {
+            // The sensor map was emptied (a logout in between): take the sensor again.
+            sensorData = null;
+            if (!SetInfo(eid)) return;
+            live = Store.GetSensorMap(sensorData!.id)!;
+        }
+        sensorValue.TextColor = selectEquipmentItem.IsStale ? Theme.TextDim : Theme.Text;
+        var display = Services.Display;
+        var statusDisplay = display.GetStatusDisplayMethodType();
+        var alarmDisplay = display.GetAlarmDisplayMethodType();
+        int whole = (int)live.value;
+
+        if (!live.valid) ShowValue(TextLookup.Get("DialogEquipmentDetail_offlineSensor"));
+        else if (equipmentStatus == DataManager.EquipmentStatus.offline) ShowValue(TextLookup.Get("DialogEquipmentDetail_offlineEquipment"));
+        else if (live.type is "status" or "clickSW")
+        {
+            if (statusDisplay == DisplayMethodType.String) ShowValue(TextLookup.Get("SensorUnit_off_on_" + whole));
+            else ShowLight(statusDisplay, whole);
+        }
+        else if (sensorData.type == "alarm")
+        {
+            if (alarmDisplay == DisplayMethodType.String) ShowValue(TextLookup.Get("SensorUnit_error_normal_" + whole));
+            else if (alarmDisplay is DisplayMethodType.Red or DisplayMethodType.Yellow) ShowLight(alarmDisplay, whole);
+        }
+        else ShowValue(UIHelper.GetValue(live.type, live.value, live.unit, true));
+    }
+
+    void ShowValue(string text)
+    {
+        sensorValue.Text = text;
+        sensorValue.Visible = true;
+    }
+
+    void ShowLight(DisplayMethodType colour, int value)
+    {
+        string state = value == 0 ? "grey" : colour switch
+        {
+            DisplayMethodType.Red => "red",
+            DisplayMethodType.Yellow => "yellow",
+            _ => "green",
+        };
+        lightObj.Color = state == "grey" ? Grey : SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor(state));
+        lightObj.Visible = true;
+    }
+
+    static readonly Color Grey = new(0x6B, 0x77, 0x85);
+}

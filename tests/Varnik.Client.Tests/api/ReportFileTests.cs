@@ -1,0 +1,55 @@
+using System.Text;
+using static Varnik.Client.Tests.Api.ScriptedTransport;
+
+namespace Varnik.Client.Tests.Api;
+
+/// <summary>Only a full report replaces the report file; anything else leaves the last good one.</summary>
+public sealed class ReportFileTests : RequestLayerFixture
+{
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "varnik-report-" + Guid.NewGuid().ToString("N"));
+    string ReportPath => Path.Combine(m_dir, "report.pdf");
+
+    public ReportFileTests()
+    {
+        SignIn();
+        Directory.CreateDirectory(m_dir);
+        Handler.PdfFilePath = () => ReportPath;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    ChainOutcome Download(int status, string body)
+    {
+        Transport.Respond = _ => Answer(status, body);
+        return Run(Handler.GetPDF("S1", "day", DateTime.UtcNow.Date));
+    }
+
+    [Fact]
+    public void A_full_answer_is_written_through_a_temp_file()
+    {
+        Assert.Equal(1, Download(200, "%PDF-1.7 first").DoneCount);
+
+        Assert.Equal("%PDF-1.7 first", File.ReadAllText(ReportPath));
+        Assert.Equal(new[] { ReportPath }, Directory.GetFiles(m_dir));
+    }
+
+    [Theory]
+    [InlineData(204, "", null)]
+    [InlineData(200, "", null)]
+    [InlineData(500, "Internal error page", "SeverErrorCode_500")]
+    [InlineData(404, "unknown sensor", "other:下載報表錯誤 : 404")]
+    public void Anything_but_a_full_answer_keeps_the_last_good_report(int status, string body, string? failure)
+    {
+        Download(200, "%PDF-1.7 good");
+
+        var outcome = Download(status, body);
+
+        Assert.Equal(failure, outcome.CatchText);
+        Assert.Equal("%PDF-1.7 good", File.ReadAllText(ReportPath, Encoding.UTF8));
+        Assert.Equal(new[] { ReportPath }, Directory.GetFiles(m_dir));
+    }
+}
