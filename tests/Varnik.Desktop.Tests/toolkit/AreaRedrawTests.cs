@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Account;
+using Varnik.Desktop.UI.Widgets;
 using Varnik.Desktop.UI.Lists;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 
