@@ -65,7 +65,10 @@ public sealed class AreaRedrawTests : IDisposable
             var at = new Rectangle(i % width, i / width, 1, 1);
             where = where == null ? at : Rectangle.Union(where.Value, at);
         }
-        Assert.True(differing == 0, $"{screen}: {differing} pixels differ from a whole frame, within {where}");
+        string under = where == null ? "" : string.Join(", ", Widgets.All(m_App.App.Main.Root)
+            .Where(w => Widgets.IsShown(w) && RedrawAreas.WindowRect(w).Intersects(where.Value) && RedrawAreas.WindowRect(w).Width < 200)
+            .Select(w => w.GetType().Name + ":" + w.Id + ":" + RedrawAreas.WindowRect(w)));
+        Assert.True(differing == 0, $"{screen}: {differing} pixels differ from a whole frame, within {where}, under {under}");
     }
 
     LoginUI Login()
