@@ -72,13 +72,16 @@ public sealed class DialogDetailControlItem : FloderItem
     {
         if (sensorData == null) return;
         bool pending = m_Detail.Services.Controls.IsNowInControlList(sensorData);
-        var colour = pending ? Theme.TextDim : Theme.Text;
+        var colour = pending ? PendingColor : Theme.Text;
         if (Value.TextColor != colour)
         {
             Value.TextColor = colour;
             Main.RequestRedraw();
         }
     }
+
+    /// <summary>The grey of a switched-off lamp: a pending setting reads as "not yet", not as a second kind of text.</summary>
+    static readonly Color PendingColor = new(0x6B, 0x77, 0x85);
 
     public void OnEnter()
     {
