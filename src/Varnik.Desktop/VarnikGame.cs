@@ -81,7 +81,8 @@ public sealed class VarnikGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        Runtime!.Draw();
+        try { Runtime!.Draw(); }
+        catch (Exception e) { AppLoop.Faults.Report("Frame drawing " + FaultReporter.PlaceOf(e, ""), e); }
         base.Draw(gameTime);
         AppLoop.EndFrame();
         if (!m_FirstFrameReported)

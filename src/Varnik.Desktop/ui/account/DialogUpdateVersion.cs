@@ -10,6 +10,11 @@ public sealed class DialogUpdateVersion : Dialog
 {
     public Label? MessageText;
 
+    protected override void BindHandlers()
+    {
+        Bind("OnUpdate", OnUpdate);
+    }
+
     protected override void Awake()
     {
         MessageText = Find<Label>("MessageText");
@@ -17,7 +22,7 @@ public sealed class DialogUpdateVersion : Dialog
 
     public void SetVersionMessage(string version)
     {
-        if (MessageText != null) MessageText.Text = GameLocalData.Language.GetText("LoginError_VerifyFailed", version).Replace("\\n", "\n");
+        if (MessageText != null) MessageText.Text = TextLookup.Get("LoginError_VerifyFailed", version).Replace("\\n", "\n");
     }
 
     public void OnUpdate() => CloseDialog(CloseReason.Okey);

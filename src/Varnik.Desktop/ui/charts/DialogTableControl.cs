@@ -31,7 +31,6 @@ public sealed class DialogTableControl : Dialog
     public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     DataManager Store => Services.Store;
-    static string Text(string key) => GameLocalData.Language.GetText(key);
 
     protected override void Awake()
     {
@@ -146,12 +145,12 @@ public sealed class DialogTableControl : Dialog
         EndMinEditEnd(End_Min?.Text ?? "");
         if (!TryRead(SearchStartDayText, Start_Hour, Start_Min, out var start) || !TryRead(SearchEndDayText, End_Hour, End_Min, out var end))
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogTableControl_Msg_BadDay"));
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", TextLookup.Get("DialogTableControl_Msg_BadDay"));
             return;
         }
         if (start > end)
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogTableControl_Msg_EndTimeToEarly"));
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", TextLookup.Get("DialogTableControl_Msg_EndTimeToEarly"));
             return;
         }
         StartTime = start;

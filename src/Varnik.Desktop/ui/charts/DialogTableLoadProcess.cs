@@ -40,7 +40,7 @@ public sealed class DialogTableLoadProcess : Dialog, ILoadProgress
             else LoadingHandle.Width = (int)(width * part);
         }
         if (LoadingRageText != null)
-            LoadingRageText.Text = GameLocalData.Language.GetText("DialogTableLoadProcess_LoadingRage", ((int)(part * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            LoadingRageText.Text = TextLookup.Get("DialogTableLoadProcess_LoadingRage", ((int)(part * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Main.RequestRedraw();
     }
 

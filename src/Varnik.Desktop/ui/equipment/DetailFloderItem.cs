@@ -26,7 +26,7 @@ public sealed class DetailFloderItem(VerticalStackPanel content, Func<FloderItem
             inFolder.UnionWith(keys);
         }
         var others = records.Where(r => r != null && !inFolder.Contains(r.FieldKey)).Select(r => r.FieldKey);
-        var other = new FloderTemplateItem(GameLocalData.Language.GetText("DialogEquipmentDetail_FloderDefaulName"), others, makeRow, rowWidget);
+        var other = new FloderTemplateItem(TextLookup.Get("DialogEquipmentDetail_FloderDefaulName"), others, makeRow, rowWidget);
         // With every record in a folder the block of the rest would only say "(0)".
         other.Root.Visible = other.Keys.Count > 0;
         Add(other);

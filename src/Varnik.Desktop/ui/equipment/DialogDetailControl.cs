@@ -18,7 +18,6 @@ public sealed class DialogDetailControl : Dialog
     public Widget? ClockInput, SendButtom;
     public SensorData? sensorData;
 
-    static string Text(string key) => GameLocalData.Language.GetText(key);
 
     protected override void Awake()
     {
@@ -52,24 +51,23 @@ public sealed class DialogDetailControl : Dialog
     public void Init(SensorData record)
     {
         sensorData = record;
-        var language = GameLocalData.Language;
         if (ControlName != null) ControlName.Text = record.display;
         if (DisableAlart != null)
         {
-            DisableAlart.Text = Text("關閉設定限制");
+            DisableAlart.Text = TextLookup.Get("關閉設定限制");
             DisableAlart.Visible = record.disableAlert;
         }
         if (notify != null)
         {
             var (key, show) = UIHelper.GetControlShowMsg(record);
-            notify.Text = Text(key);
+            notify.Text = TextLookup.Get(key);
             notify.Visible = show && !record.disableAlert;
         }
         if (ClockInput != null) ClockInput.Visible = IsClock;
         if (ControlValueInput != null) ControlValueInput.Visible = !IsClock;
-        SetLabel(Upper, language.GetText("DialogDetailControl_Upper", Value(record.upper)));
-        SetLabel(Lower, language.GetText("DialogDetailControl_Lower", Value(record.lower)));
-        SetLabel(ControlValue, language.GetText("DialogDetailControl_Value", Value(record.value)));
+        SetLabel(Upper, TextLookup.Get("DialogDetailControl_Upper", Value(record.upper)));
+        SetLabel(Lower, TextLookup.Get("DialogDetailControl_Lower", Value(record.lower)));
+        SetLabel(ControlValue, TextLookup.Get("DialogDetailControl_Value", Value(record.value)));
         if (IsClock)
         {
             if (HourInput != null) HourInput.Text = "00";
@@ -125,7 +123,7 @@ public sealed class DialogDetailControl : Dialog
         }
         if (verdict.RefusalKey != null)
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText(verdict.RefusalKey, typed));
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", TextLookup.Get(verdict.RefusalKey, typed));
             return;
         }
         if (!verdict.Send) return;
@@ -134,7 +132,7 @@ public sealed class DialogDetailControl : Dialog
             m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesNoMessage, (_, reason) =>
             {
                 if (reason == CloseReason.Okey) Send(verdict.Value);
-            }, "", Text("DialogDetailControl_Msg_CheckSet"));
+            }, "", TextLookup.Get("DialogDetailControl_Msg_CheckSet"));
             return;
         }
         Send(verdict.Value);
@@ -143,7 +141,7 @@ public sealed class DialogDetailControl : Dialog
     void Send(float value)
     {
         if (sensorData == null || IsClosed) return;
-        string confirm = GameLocalData.Language.GetText("DialogDetailControl_Setting_Msg_Send", Value(value));
+        string confirm = TextLookup.Get("DialogDetailControl_Setting_Msg_Send", Value(value));
         Services.Controls.OnValueControll(sensorData, value, confirm, () =>
         {
             Log.Info("數值 設定成功");

@@ -33,7 +33,6 @@ public sealed class DialogDetailControlItem : FloderItem
 
     public Myra.Graphics2D.UI.Widget Root => Row.Root;
 
-    static string Text(string key) => GameLocalData.Language.GetText(key);
 
     public void onUpdateItem(int index)
     {
@@ -51,15 +50,15 @@ public sealed class DialogDetailControlItem : FloderItem
         Value.Visible = true;
         if (m_Detail.Services.Store.IsEquipmentStatus() == DataManager.EquipmentStatus.offline)
         {
-            Value.Text = Text("DialogEquipmentDetail_offlineEquipment");
+            Value.Text = TextLookup.Get("DialogEquipmentDetail_offlineEquipment");
             Value.TextColor = Theme.Text;
         }
         else
         {
             Value.Text = record.type switch
             {
-                "status" => Text("DialogDetailControlItem_Excute"),
-                "clickSW" => Text(record.value != 0 ? "DialogDetailControlItem_Start" : "DialogDetailControlItem_Stop"),
+                "status" => TextLookup.Get("DialogDetailControlItem_Excute"),
+                "clickSW" => TextLookup.Get(record.value != 0 ? "DialogDetailControlItem_Start" : "DialogDetailControlItem_Stop"),
                 _ => UIHelper.GetValue(record.type, record.value, record.unit, true),
             };
             ShowPending();
@@ -88,7 +87,7 @@ public sealed class DialogDetailControlItem : FloderItem
         if (sensorData == null) return;
         var services = m_Detail.Services;
         var ui = m_Detail.m_UIManager;
-        void Refuse(string key) => ui.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text(key));
+        void Refuse(string key) => ui.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", TextLookup.Get(key));
 
         // The role is asked first: a locked user hears that even about an offline equipment.
         if (services.Permissions.IsLockPermission(ControlPermission.Detail_RemoteControl, m_Detail.equipmentDisplayData?.permission ?? ""))

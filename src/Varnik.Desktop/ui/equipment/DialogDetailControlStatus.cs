@@ -26,12 +26,11 @@ public sealed class DialogDetailControlStatus : Dialog
     {
         m_SensorData = record;
         m_SwitchType = type;
-        var language = GameLocalData.Language;
         if (Title != null) Title.Text = record.display;
         if (m_Message != null)
             m_Message.Text = type == SwitchType.Click
-                ? language.GetText("DialogDetailControl_Click", language.GetText(record.value > 0 ? "DialogDetailControl_Click0" : "DialogDetailControl_Click1"))
-                : language.GetText("DialogDetailControl_Trigger");
+                ? TextLookup.Get("DialogDetailControl_Click", TextLookup.Get(record.value > 0 ? "DialogDetailControl_Click0" : "DialogDetailControl_Click1"))
+                : TextLookup.Get("DialogDetailControl_Trigger");
     }
 
     public void OnRun()

@@ -26,14 +26,13 @@ public sealed class DialogDetailSensor : Dialog
 
     public void Init(SensorData record)
     {
-        var language = GameLocalData.Language;
         Show(sensorName, record.display, true);
         var msg = UIHelper.GetSensorShowMsg(record);
-        Show(disableAlartText, language.GetText(msg.msgKey), msg.showMsg && msg.msgKey.Length > 0);
-        Show(upper, language.GetText("DialogDetailSensor_Upper", Number(record.upper)), msg.upperVisible);
-        Show(lower, language.GetText("DialogDetailSensor_Lower", Number(record.lower)), msg.lowerVisible);
-        Show(minutes, language.GetText("DialogDetailSensor_Minutes", record.frequency?.minutes.ToString() ?? "0"), msg.minutesVisible);
-        Show(times, language.GetText("DialogDetailSensor_Times", record.frequency?.times.ToString() ?? "0"), msg.timesVisible);
+        Show(disableAlartText, TextLookup.Get(msg.msgKey), msg.showMsg && msg.msgKey.Length > 0);
+        Show(upper, TextLookup.Get("DialogDetailSensor_Upper", Number(record.upper)), msg.upperVisible);
+        Show(lower, TextLookup.Get("DialogDetailSensor_Lower", Number(record.lower)), msg.lowerVisible);
+        Show(minutes, TextLookup.Get("DialogDetailSensor_Minutes", record.frequency?.minutes.ToString() ?? "0"), msg.minutesVisible);
+        Show(times, TextLookup.Get("DialogDetailSensor_Times", record.frequency?.times.ToString() ?? "0"), msg.timesVisible);
     }
 
     static void Show(Label? label, string text, bool visible)

@@ -98,7 +98,7 @@ public sealed class DialogDetailSensorItem : FloderItem
         {
             var faults = ValueDisplay.ErrorCodeTexts(sensorData.value);
             ui.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, sensorData.display,
-                GameLocalData.Language.GetText("DialogDetailSensor_errorCode", string.Join(", ", faults)));
+                TextLookup.Get("DialogDetailSensor_errorCode", string.Join(", ", faults)));
             return;
         }
         ui.OpenDialog<DialogDetailSensor>("DialogDetailSensor")?.Init(sensorData);

@@ -43,7 +43,6 @@ public sealed class DialogEquipmentDetail : Dialog
     double m_NextControlRefresh;
     bool m_Registered;
 
-    static string Text(string key) => GameLocalData.Language.GetText(key);
 
     protected override void Awake()
     {

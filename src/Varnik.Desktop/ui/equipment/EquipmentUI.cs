@@ -37,7 +37,6 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
     DataManager Store => Services.Store;
     TableManager Tables => Services.Tables;
     UIManager UI => Services.UI;
-    static string Text(string key) => GameLocalData.Language.GetText(key);
 
     protected override void Awake()
     {
@@ -121,7 +120,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         if (Store.GetEquipmentStatus(state) == DataManager.EquipmentStatus.offline) time = "---";
         else if (!string.IsNullOrEmpty(display?.mqttTime)) time = display!.mqttTime;
         else time = DateTime.Now.ToString("yyyy/MM/dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        if (lastUpdateTime != null) lastUpdateTime.Text = GameLocalData.Language.GetText("EquipmentUI_LastUpdateTime", time);
+        if (lastUpdateTime != null) lastUpdateTime.Text = TextLookup.Get("EquipmentUI_LastUpdateTime", time);
         Main.RequestRedraw();
     }
 
@@ -161,7 +160,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         {
             // The view is not in this build yet: say so rather than leave an empty tab.
             CurrentDialog = null;
-            UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_NotReady"));
+            UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", TextLookup.Get("DialogSelectEquipment_Msg_NotReady"));
             return;
         }
         SetView(tag, view);
@@ -236,7 +235,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         DialogCalls.Call(menu, "MoveUP");
     }
 
-    void NotReady() => UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_NotReady"));
+    void NotReady() => UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", TextLookup.Get("DialogSelectEquipment_Msg_NotReady"));
 
     public void OnJob()
     {

@@ -57,8 +57,8 @@ public sealed class FloderTemplateItem
 
     void ShowHeader()
     {
-        Title.Text = GameLocalData.Language.GetText("DialogEquipmentDetail_Floder_Count", FloderName, Keys.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Toggle.Text = GameLocalData.Language.GetText(IsOpen ? "DialogEquipmentDetail_Floder_Hide" : "DialogEquipmentDetail_Floder_Show");
+        Title.Text = TextLookup.Get("DialogEquipmentDetail_Floder_Count", FloderName, Keys.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Toggle.Text = TextLookup.Get(IsOpen ? "DialogEquipmentDetail_Floder_Hide" : "DialogEquipmentDetail_Floder_Show");
         Main.RequestRedraw();
     }
 

@@ -33,7 +33,6 @@ public sealed class FirstReportSensorItem
 
     AppServices Services => selectEquipmentItem.dialogSelectEquipment.Services;
     DataManager Store => Services.Store;
-    static string Text(string key) => GameLocalData.Language.GetText(key);
 
     public FirstReportSensorItem(SelectEquipmentItem row)
     {
@@ -89,7 +88,7 @@ public sealed class FirstReportSensorItem
         if (display == null)
         {
             selectEquipmentItem.UpdateMQTTUpdateTime(false);
-            message.Text = Text("DialogEquipmentDetail_perparData");
+            message.Text = TextLookup.Get("DialogEquipmentDetail_perparData");
             infoObj.Visible = false;
             msgObj.Visible = true;
             return false;
@@ -123,7 +122,7 @@ public sealed class FirstReportSensorItem
         msgObj.Visible = sensorData == null;
         if (sensorData == null && !SetInfo(eid))
         {
-            if (Root.Visible) message.Text = Text("DialogEquipmentDetail_perparData");
+            if (Root.Visible) message.Text = TextLookup.Get("DialogEquipmentDetail_perparData");
             return;
         }
         selectEquipmentItem.UpdateMQTTUpdateTime(true);
@@ -136,8 +135,8 @@ public sealed class FirstReportSensorItem
             live = Store.GetSensorMap(sensorData!.id)!;
         }
         sensorValue.TextColor = selectEquipmentItem.IsStale ? Theme.TextDim : Theme.Text;
-        if (!live.valid) ShowValue(Text("DialogEquipmentDetail_offlineSensor"));
-        else if (equipmentStatus == DataManager.EquipmentStatus.offline) ShowValue(Text("DialogEquipmentDetail_offlineEquipment"));
+        if (!live.valid) ShowValue(TextLookup.Get("DialogEquipmentDetail_offlineSensor"));
+        else if (equipmentStatus == DataManager.EquipmentStatus.offline) ShowValue(TextLookup.Get("DialogEquipmentDetail_offlineEquipment"));
         else
         {
             // The same rules as the dashboard's sensor rows; the sensor's own type decides an alarm.

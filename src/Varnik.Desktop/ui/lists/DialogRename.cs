@@ -11,6 +11,12 @@ public sealed class DialogRename : Dialog
 {
     public TextBox? newName;
 
+    protected override void BindHandlers()
+    {
+        Bind("OnBack", OnBack);
+        Bind("OnComfirm", OnComfirm);
+    }
+
     protected override void Awake() => newName = Find<TextBox>("newName");
 
     /// <summary>Starts with the current name filled in, so a small change stays small.</summary>
@@ -27,7 +33,7 @@ public sealed class DialogRename : Dialog
     {
         if (string.IsNullOrEmpty(GetNewName()))
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText("DialogRename_Error_Meg"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogRename_Error_Meg"));
             return;
         }
         CloseDialog(CloseReason.Okey);

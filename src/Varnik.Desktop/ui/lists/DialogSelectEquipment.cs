@@ -19,7 +19,7 @@ namespace Varnik.Desktop.UI.Lists;
 /// equipment is to be made, and Cancel when left. Search and state filters narrow the rows; the setting menu
 /// sorts, renames the project and adds equipment, as the project's role allows.
 /// </summary>
-public sealed class DialogSelectEquipment : Dialog
+public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
 {
     public const float SlideHeight = 5000;
 
@@ -54,7 +54,14 @@ public sealed class DialogSelectEquipment : Dialog
 
     DataManager Store => Services.Store;
     WebRequestHandler Web => Services.Web;
-    static string Text(string key) => GameLocalData.Language.GetText(key);
+
+    protected override void BindHandlers()
+    {
+        Bind("OnBack", OnBack);
+        Bind("OnChooseAllStatusToggle", OnChooseAllStatusToggle);
+        Bind("OnSearchName", OnSearchName);
+        Bind("OnSetting", OnSetting);
+    }
 
     protected override void Awake()
     {
@@ -226,13 +233,13 @@ public sealed class DialogSelectEquipment : Dialog
         showEquipmentDataList = new List<EquipmentData>();
         if (Store.BoxListIsNullOrEmpty())
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_IsNullOrEmpty2"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_IsNullOrEmpty2"));
             return null;
         }
         if (Store.EquipmentListIsNullOrEmpty())
         {
             SetVisible(addFirstEquipment, true);
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_IsNullOrEmpty1"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_IsNullOrEmpty1"));
             return null;
         }
         equipmentDataList.AddRange(Store.EquipmentList!);
@@ -373,7 +380,7 @@ public sealed class DialogSelectEquipment : Dialog
         if (string.IsNullOrEmpty(text)) return;
         showEquipmentDataList = DialogSelectEquipmentFilter.ByName(equipmentDataList, text);
         if (showEquipmentDataList.Count == 0)
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_SearchNameNoFound"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_SearchNameNoFound"));
         RefillFromTop();
         SetVisible(cancelSearchName, true);
     }
@@ -434,7 +441,7 @@ public sealed class DialogSelectEquipment : Dialog
     {
         if (equipmentDataList.Count == 0)
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_AddNewFirst"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_AddNewFirst"));
             return;
         }
         var dialog = m_UIManager.OpenDialog<DialogSortEquipment>("DialogSortEquipment", (d, reason) =>
@@ -458,7 +465,7 @@ public sealed class DialogSelectEquipment : Dialog
                     project.name = name;
                     ProjectName.StartRun(name, true);
                 })
-                .Catch((_, text) => m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text))
+                .Catch((_, text) => m_UIManager.ShowMessage(text))
                 .Query();
         })?.Init(projectData?.name);
     }
@@ -489,6 +496,6 @@ public sealed class DialogSelectEquipment : Dialog
     void OpenLaterDialog(string name, Action<Dialog.CloseReason>? onClose = null)
     {
         if (m_UIManager.OpenDialog(name, (_, reason) => onClose?.Invoke(reason)) == null)
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_NotReady"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_NotReady"));
     }
 }
