@@ -4,6 +4,7 @@ using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Equipment;
 
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
@@ -31,6 +32,15 @@ public sealed class DialogTableControl : Dialog
     public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     DataManager Store => Services.Store;
+
+    protected override void BindHandlers()
+    {
+        Bind("OnStartYear", OnStartYear);
+        Bind("OnEndYear", OnEndYear);
+        Bind("OnHideRoot", OnHideRoot);
+        Bind("OnSearchDefaulData", OnSearchDefaulData);
+        Bind("OnSearchOtherDate", OnSearchOtherDate);
+    }
 
     protected override void Awake()
     {
@@ -171,15 +181,17 @@ public sealed class DialogTableControl : Dialog
     {
         var calendar = m_UIManager.OpenDialog("DialogCalendarUI", (d, reason) =>
         {
-            if (reason != CloseReason.Okey || day == null) return;
-            if (d.GetType().GetMethod("GetSelectDate")?.Invoke(d, null) is DateTime picked) day.Text = picked.ToString(DayFormat, CultureInfo.InvariantCulture);
+            if (reason != CloseReason.Okey || day == null || d is not ICalendarPicker picked) return;
+            day.Text = picked.GetSelectDate().ToString(DayFormat, CultureInfo.InvariantCulture);
         });
-        if (calendar == null)
+        if (calendar is not ICalendarPicker picker)
         {
+            calendar?.CloseDialog(CloseReason.Cancel);
             day?.SetKeyboardFocus();
             return;
         }
-        DialogCalls.Init(calendar, day?.Text ?? "");
+        bool known = DateTime.TryParseExact(day?.Text?.Trim(), DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var shown);
+        picker.Init(known ? shown : Now().Date);
     }
 
     public void StartHourEditEnd(string iValue) => SetText(Start_Hour, UIHelper.CheakInputTime(iValue, 23));
@@ -189,8 +201,7 @@ public sealed class DialogTableControl : Dialog
 
     public void OnAddNewChart()
     {
-        var chart = m_UIManager.GetDialog("DialogEquipmentChart");
-        if (chart != null) DialogCalls.Call(chart, "OnAddNewChart");
+        if (m_UIManager.GetDialog("DialogEquipmentChart") is IEquipmentChartView chart) chart.OnAddNewChart();
     }
 
     public void Leave() => CloseDialog(CloseReason.Cancel);

@@ -19,6 +19,12 @@ public sealed class DialogDetailControl : Dialog
     public SensorData? sensorData;
 
 
+    protected override void BindHandlers()
+    {
+        Bind("OnCalcel", OnCalcel);
+        Bind("OnSend", OnSend);
+    }
+
     protected override void Awake()
     {
         ControlName = Find<Label>("ControlName");

@@ -16,6 +16,12 @@ public sealed class DialogDetailControlStatus : Dialog
     public SensorData? m_SensorData;
     public SwitchType m_SwitchType;
 
+    protected override void BindHandlers()
+    {
+        Bind("OnCancel", OnCancel);
+        Bind("OnRun", OnRun);
+    }
+
     protected override void Awake()
     {
         Title = Find<Label>("Title");

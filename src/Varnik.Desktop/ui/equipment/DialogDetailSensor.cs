@@ -12,6 +12,8 @@ public sealed class DialogDetailSensor : Dialog
 {
     public Label? sensorName, upper, lower, minutes, times, disableAlartText;
 
+    protected override void BindHandlers() => Bind("OnCancel", OnCancel);
+
     protected override void Awake()
     {
         sensorName = Find<Label>("sensorName");

@@ -17,7 +17,7 @@ namespace Varnik.Desktop.UI.Equipment;
 /// are also refreshed once a second while shown, so a command that times out is reported without waiting for
 /// live data that may never come.
 /// </summary>
-public sealed class DialogEquipmentDetail : Dialog
+public sealed class DialogEquipmentDetail : Dialog, IEquipmentView
 {
     /// <summary>Knob positions: folder mode on the left, list mode on the right.</summary>
     public const int KnobFolderX = -40, KnobListX = 40;
@@ -43,6 +43,12 @@ public sealed class DialogEquipmentDetail : Dialog
     double m_NextControlRefresh;
     bool m_Registered;
 
+
+    protected override void BindHandlers()
+    {
+        Bind("OnSensorFloderMode", OnSensorFloderMode);
+        Bind("OnControlFloderMode", OnControlFloderMode);
+    }
 
     protected override void Awake()
     {
@@ -81,7 +87,7 @@ public sealed class DialogEquipmentDetail : Dialog
         SetVisible(sensors ? SensorList : ContrilList, !folder);
         SetVisible(sensors ? SensorFloder : ControlFloder, folder);
         var text = sensors ? SensorFloderText : ControlFloderText;
-        if (text != null) text.Text = Text(folder ? "DialogEquipmentDetail_OpenFloder" : "DialogEquipmentDetail_CloseFloder");
+        if (text != null) text.Text = TextLookup.Get(folder ? "DialogEquipmentDetail_OpenFloder" : "DialogEquipmentDetail_CloseFloder");
         var knob = sensors ? SensorFloderSW : ControlFloderSW;
         if (knob == null) return;
         knob.Left = folder ? KnobFolderX : KnobListX;

@@ -38,13 +38,23 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
     TableManager Tables => Services.Tables;
     UIManager UI => Services.UI;
 
+    protected override void BindHandlers()
+    {
+        Bind("OnChangeDashboard", OnChangeDashboard);
+        Bind("OnEquipmentSetting", OnEquipmentSetting);
+        Bind("tableControlButton", OnOpenTableControl);
+        Bind("OnDetail", OnDetail);
+        Bind("OnForm", OnForm);
+        Bind("OnChart", OnChart);
+        Bind("OnLog", OnLog);
+    }
+
     protected override void Awake()
     {
         EquipmentState = Find<Image>("EquipmentState");
         if (EquipmentState != null) EquipmentState.Renderable = LampPicture.Region;
         lastUpdateTime = Find<Label>("lastUpdateTime");
         tableControlButton = Find("tableControlButton");
-        if (tableControlButton is Button search) search.Click += (_, _) => AppLoop.Faults.Guard("EquipmentUI.OnOpenTableControl", OnOpenTableControl);
         Place(ProjectName, "ProjectNameArea");
         Place(EquipmentName, "EquipmentNameArea");
         foreach (var (handler, prefix, type) in new[]
@@ -165,7 +175,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         }
         SetView(tag, view);
         CurrentDialog = view;
-        DialogCalls.Init(view);
+        IInitDialog.InitOpened(view);
     }
 
     Dialog? View(TagType tag) => tag switch
@@ -195,15 +205,16 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         {
             case "OnHide": view.OnHide(); break;
             case "OnShow": view.OnShow(); break;
-            default: DialogCalls.Call(view, operation); break;
+            case "Leave" when view is IEquipmentView tab: tab.Leave(); break;
+            case "Leave": view.CloseDialog(Dialog.CloseReason.Cancel); break;
         }
     }
 
     public void OnOpenTableControl()
     {
-        if (CurrentTagType == TagType.Log && m_DialogEquipmentLog is { IsClosed: false } log)
+        if (CurrentTagType == TagType.Log && m_DialogEquipmentLog is IEquipmentLogView { } log && !m_DialogEquipmentLog.IsClosed)
         {
-            DialogCalls.Call(log, "OnShowSearchRoot");
+            log.OnShowSearchRoot();
             return;
         }
         if (m_DialogTableControl == null || m_DialogTableControl.IsClosed) return;
@@ -217,22 +228,25 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         var menu = UI.OpenDialog("DialogEquipmentOperate", (d, reason) =>
         {
             if (reason != Dialog.CloseReason.Okey) return;
-            switch (d.GetType().GetMethod("GetOperateType")?.Invoke(d, null)?.ToString())
+            if (d is not IEquipmentOperateMenu done) return;
+            switch (done.GetOperateType())
             {
-                case "Job": OnJob(); break;
-                case "Pdf": OnDownloadPDF(); break;
-                case "Edit": OnEdit(); break;
-                case "Copy": OnCopy(); break;
-                case "Delete": OnDelete(); break;
+                case EquipmentOperateType.Job: OnJob(); break;
+                case EquipmentOperateType.Pdf: OnDownloadPDF(); break;
+                case EquipmentOperateType.Edit: OnEdit(); break;
+                case EquipmentOperateType.Copy: OnCopy(); break;
+                case EquipmentOperateType.Delete: OnDelete(); break;
             }
         });
-        if (menu == null)
+        if (menu is not IEquipmentOperateMenu operate)
         {
+            // Not in this build yet: say so rather than open nothing.
+            menu?.CloseDialog(Dialog.CloseReason.Cancel);
             NotReady();
             return;
         }
-        DialogCalls.Init(menu);
-        DialogCalls.Call(menu, "MoveUP");
+        operate.Init();
+        operate.MoveUP();
     }
 
     void NotReady() => UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", TextLookup.Get("DialogSelectEquipment_Msg_NotReady"));
@@ -241,8 +255,12 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
     {
         var equipment = Store.GetData<EquipmentData>("CurrentEquipment");
         var job = UI.OpenDialog("DialogEquipmentJob", null, this);
-        if (job == null) NotReady();
-        else DialogCalls.Init(job, equipment?.id ?? "");
+        if (job is IEquipmentJobDialog start) start.Init(equipment?.id ?? "");
+        else
+        {
+            job?.CloseDialog(Dialog.CloseReason.Cancel);
+            NotReady();
+        }
     }
 
     public void OnDownloadPDF() => NotReady();
