@@ -1,4 +1,4 @@
-using Varnik.Client.Data;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Realtime;
 

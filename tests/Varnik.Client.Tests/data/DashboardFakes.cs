@@ -1,3 +1,4 @@
+using Varnik.Client.Seams;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Data;
 

@@ -1,3 +1,4 @@
+using Varnik.Client.Seams;
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Api.APIResult;

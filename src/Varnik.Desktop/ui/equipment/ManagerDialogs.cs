@@ -1,3 +1,4 @@
+using Varnik.Client.Seams;
 using Varnik.Client.Data;
 using Varnik.Desktop.Toolkit;
 

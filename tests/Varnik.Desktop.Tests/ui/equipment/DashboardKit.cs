@@ -1,3 +1,4 @@
+using Varnik.Client.Seams;
 using System.Reflection;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Api.APIResult;
@@ -52,7 +53,7 @@ public sealed class DashboardKit : IDisposable
     public readonly ScriptedEquipmentCalls Calls;
     public readonly TableManager Tables;
     public readonly ControllerManager Controls;
-    Client.Core.IScreen? m_Screen;
+    IScreen? m_Screen;
 
     public DashboardKit(AppFixture app)
     {
