@@ -24,8 +24,23 @@ public sealed class CloudOptions
     /// <summary>How long a session token stays valid after login.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(12);
 
-    /// <summary>Live tokens kept per account; the oldest ones are dropped beyond this.</summary>
-    public int MaxTokensPerAccount { get; set; } = 20;
+    /// <summary>A session unused this long ends (the app then logs in again by itself).</summary>
+    public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>How often a session's last use is written down; finer only costs writes.</summary>
+    public TimeSpan SessionTouchInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Live tokens kept per account; beyond this the sessions idle longest are dropped. High, because one
+    /// shared account (the review-mode demo account) may be signed in on many devices at once.
+    /// </summary>
+    public int MaxTokensPerAccount { get; set; } = 500;
+
+    // Failed logins: this many in a row are free, then one more each refill time (per account name, per address).
+    public int LoginFailuresPerAccount { get; set; } = 10;
+    public TimeSpan LoginRefillPerAccount { get; set; } = TimeSpan.FromSeconds(30);
+    public int LoginFailuresPerAddress { get; set; } = 50;
+    public TimeSpan LoginRefillPerAddress { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>PBKDF2 rounds for stored passwords (hashes carry their own count, so this may change).</summary>
     public int PasswordIterations { get; set; } = 20_000;

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Varnik.Cloud.Api;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud;
 
@@ -38,6 +39,8 @@ public static class CloudService
             EnvironmentName = "Production",
         });
         builder.WebHost.UseUrls(options.HttpUrl);
+        // No call needs a large body; a bound keeps one request from filling memory.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = InputLimits.MaxBodyBytes);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         // A taken port is reported by the exception below; the host's own stack-trace log would only repeat it.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);

@@ -22,7 +22,6 @@ public sealed class AppRuntime
     public MyraDesktop Desktop { get; }
     public Main Main { get; }
     public UIManager UIManager { get; }
-    public StageManager StageManager { get; }
     public SimulatedPointer Pointer { get; } = new();
     public AppSettings Settings { get; }
 
@@ -37,10 +36,13 @@ public sealed class AppRuntime
     /// <summary>Work the UI driver runs between frames.</summary>
     public event Action? BetweenFrames;
 
-    public Platform.DesktopDevice Device { get; }
-    public WebRequestHandler Web { get; }
-    public Platform.PushReceiver PushReceiver { get; }
-    public Client.Realtime.MQTTManager Mqtt { get; }
+    /// <summary>What the composition root built.</summary>
+    public AppServices Services { get; }
+    public StageManager StageManager => Services.Stages;
+    public Platform.DesktopDevice Device => Services.Device;
+    public WebRequestHandler Web => Services.Web;
+    public Platform.PushReceiver PushReceiver => Services.PushReceiver;
+    public Client.Realtime.MQTTManager Mqtt => Services.Mqtt;
 
     public AppRuntime(Game game, AppSettings settings, Task? serviceReady = null)
     {
@@ -59,30 +61,11 @@ public sealed class AppRuntime
         var loader = new LayoutLoader(AppContext.BaseDirectory);
         UIManager = new UIManager(Main, loader);
         InstallOverlay();
+        // A fault that escaped its handler is answered with the unknown-error notice; the app goes on.
+        AppLoop.Faults.Reported += OnFault;
 
-        // The managers the screens rely on, before any stage starts.
-        Device = new Platform.DesktopDevice(settings) { QuitHandler = game.Exit };
-        Language.SystemLanguage = () => Device.SystemLanguage;
-        UIHelper.DeviceFacts = Device;
-        GameLocalData.Configure(Platform.FileKeyValueStore.InFolder(settings.DataDir), Platform.FileSecretProtection.InFolder(settings.DataDir), Device);
-        IHttpTransport transport = new Platform.HttpTransport();
-        if (serviceReady != null) transport = new Platform.GatedTransport(transport, serviceReady);
-        Web = new WebRequestHandler(WebRequestSettings.From(settings), transport, Device, null, new Platform.AssetFiles())
-        {
-            m_DialogLoadingWaitTime = UIManager.LoadingOverlay,
-            UI = UIManager,
-        };
-        Web.ReviewModeChanged += review => Main.SetIsAppleView(review);
-        // Push registration: the gateway's receiver stands in for the phone's messaging service.
-        PushReceiver = new Platform.PushReceiver(settings.Edition.PushGateway, launchExtras: settings.NotificationExtras);
-        Web.Push = new Client.Realtime.NotificationManager(PushReceiver, settings.PushTokenWait);
-        // The live channel: its first connect waits for the embedded service, whose broker it would miss otherwise.
-        Mqtt = new Client.Realtime.MQTTManager(new Platform.MqttNetClientFactory(), Client.Realtime.MqttChannelSettings.From(settings),
-            Client.Data.DataManager.GetInstance(), Web.Push as Client.Realtime.IEventTopicSource);
-        if (serviceReady == null) Mqtt.Start();
-        else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(Mqtt.Start), TaskScheduler.Default);
-        _ = new DisplayMethod();
-        UI.Account.LoginUI.Configure(settings.Edition, Device);
+        // Every manager and platform piece, before any stage starts.
+        Services = CompositionRoot.Build(settings, Main, UIManager, game.Exit, serviceReady);
 
         Desktop = new MyraDesktop { Root = Main.Root, HasExternalTextInput = true };
         // Layouts are measured in reference units; the desktop's scale maps them onto the window.
@@ -96,7 +79,6 @@ public sealed class AppRuntime
         Resize(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
         Log.Info(" W : " + Main.ScreenWidth + " H : " + Main.ScreenHeight);
 
-        StageManager = new StageManager(UIManager);
         StageManager.Start();
     }
 
@@ -130,6 +112,12 @@ public sealed class AppRuntime
 
     public void RequestRedraw() => m_DrawFrames = Math.Max(m_DrawFrames, 2);
 
+    void OnFault(string where, Exception fault)
+    {
+        UIManager.ShowFaultNotice();
+        RequestRedraw();
+    }
+
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) return;
@@ -144,7 +132,7 @@ public sealed class AppRuntime
     /// <summary>The back key: the topmost dialog if any, else the current stage.</summary>
     public void BackKey()
     {
-        if (UIManager.GetCurrentDialog() > 0) UIManager.DialogBack();
+        if (UIManager.GetCurrentDialog() > 0) AppLoop.Faults.Guard("Back key on " + UIManager.OpenDialogs[^1].Name, UIManager.DialogBack);
         else StageManager.Back();
         RequestRedraw();
     }
@@ -195,7 +183,14 @@ public sealed class AppRuntime
     public void Draw()
     {
         m_Device.Clear(Theme.Background);
-        Desktop.Render();
+        // Myra runs the click, text and selection handlers while it renders, before it draws anything: a handler's
+        // fault ends only this frame's drawing, and the next frame draws again.
+        try { Desktop.Render(); }
+        catch (Exception e)
+        {
+            AppLoop.Faults.Report("UI handler " + FaultReporter.PlaceOf(e, "(input)"), e);
+            RequestRedraw();
+        }
         // A drop-down opened by this frame's input is placed by Myra during Render: correct it and draw again.
         if (DropdownPlacement.Apply(Desktop)) RequestRedraw();
         m_LastDrawTime = Time.TimeSinceStart;
@@ -221,12 +216,22 @@ public sealed class AppRuntime
 
     public void OnChar(char c)
     {
-        Desktop.OnChar(c);
+        try { Desktop.OnChar(c); }
+        catch (Exception e) { AppLoop.Faults.Report("Text input handler " + FaultReporter.PlaceOf(e, ""), e); }
+        RequestRedraw();
+    }
+
+    /// <summary>A key press for the focused widget (the UI driver's keys).</summary>
+    public void KeyDown(Keys key)
+    {
+        try { Desktop.OnKeyDown(key); }
+        catch (Exception e) { AppLoop.Faults.Report("Key handler " + FaultReporter.PlaceOf(e, ""), e); }
         RequestRedraw();
     }
 
     public void Shutdown()
     {
+        AppLoop.Faults.Reported -= OnFault;
         UIManager.IsActive = false;
         Mqtt.Disconnect();
         PushReceiver.Dispose();

@@ -52,8 +52,6 @@ public sealed class Main : SingleInstance<Main>
         Id = id, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch,
     };
 
-    public static Main GetInstanceOrNull() => HasInstance ? GetInstance() : null!;
-
     public float GetScreenRate() => UICanveasReferenceHeight / Math.Max(1, ScreenHeight);
 
     public bool GetIsAppleView() => IsAppleView;

@@ -62,7 +62,14 @@ public sealed class VarnikGame : Game
     protected override void Update(GameTime gameTime)
     {
         m_Pacer.WaitForNextFrame();
-        bool draw = Runtime!.Update(m_Pacer.FrameSeconds, IsActive);
+        bool draw;
+        // The last line of defence: whatever escaped the guards inside ends this frame's update, not the app.
+        try { draw = Runtime!.Update(m_Pacer.FrameSeconds, IsActive); }
+        catch (Exception e)
+        {
+            AppLoop.Faults.Report("Frame update " + FaultReporter.PlaceOf(e, ""), e);
+            draw = true;
+        }
         m_Pacer.Busy = draw;
         if (!draw)
         {
@@ -74,7 +81,8 @@ public sealed class VarnikGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        Runtime!.Draw();
+        try { Runtime!.Draw(); }
+        catch (Exception e) { AppLoop.Faults.Report("Frame drawing " + FaultReporter.PlaceOf(e, ""), e); }
         base.Draw(gameTime);
         AppLoop.EndFrame();
         if (!m_FirstFrameReported)

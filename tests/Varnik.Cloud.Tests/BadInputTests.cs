@@ -1,5 +1,6 @@
 using System.Net;
 using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Tests;
 
@@ -138,5 +139,44 @@ public sealed class BadInputTests(CloudFixture f) : IClassFixture<CloudFixture>
         Assert.Equal(Data.SaveOutcome.Missing, store.Update("E2015", edit.box.boxID!, body, _ => false));
         var plant = (Data.PlantStore)f.Host.Services.GetService(typeof(Data.PlantStore))!;
         Assert.Empty(plant.Sensors("E2015"));
+    }
+
+    public static TheoryData<string, string, HttpStatusCode> OversizedCalls
+    {
+        get
+        {
+            var big = new string('x', 5000);
+            return new()
+            {
+                { "v1/msg", "form:email=a@b.c&title=" + big + "&content=x", HttpStatusCode.BadRequest },
+                { "v3/bug", System.Text.Json.JsonSerializer.Serialize(new BugDetail { other = new string('x', 20_000) }), HttpStatusCode.BadRequest },
+                { "v3/project/folder", System.Text.Json.JsonSerializer.Serialize(new[] { new ProjectFolder { name = big, projectList = [] } }), HttpStatusCode.BadRequest },
+                { "v3/equipment/inquiry", System.Text.Json.JsonSerializer.Serialize(Enumerable.Range(0, 201).Select(i => new v3_equipment_inquiry { equipID = "E2001", address = [30] })), HttpStatusCode.BadRequest },
+                { "v3/equipment/inquiry", "[" + string.Join(",", Enumerable.Repeat("{\"equipID\":\"E2001\",\"address\":[30]}", 60_000)) + "]", HttpStatusCode.RequestEntityTooLarge },
+                { "v1/pushToken/phone-x", "form:push=" + new string('t', 5000), HttpStatusCode.BadRequest },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OversizedCalls))]
+    public async Task Texts_lists_and_bodies_past_their_bounds_are_refused(string url, string body, HttpStatusCode expected)
+    {
+        using var c = await f.As("demo");
+        HttpContent content = body.StartsWith("form:")
+            ? new StringContent(body[5..], System.Text.Encoding.UTF8, "application/x-www-form-urlencoded")
+            : CloudFixture.RawJson(body);
+        using var r = await c.PostAsync(url, content);
+        Assert.Equal(expected, r.StatusCode);
+        Assert.NotEqual("", await r.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task An_inquiry_naming_one_equipment_many_times_answers_it_once()
+    {
+        using var c = await f.As("demo");
+        var ask = Enumerable.Range(0, 150).Select(_ => new v3_equipment_inquiry { equipID = "E2001", address = [30, 31] }).ToList();
+        var answer = await (await c.PostAsync("v3/equipment/inquiry", CloudFixture.JsonBody(ask))).Read<List<MiniEquipmentData>>();
+        Assert.Single(answer);
     }
 }

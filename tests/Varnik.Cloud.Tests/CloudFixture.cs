@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Tests;
 

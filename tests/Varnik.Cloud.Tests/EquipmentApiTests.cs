@@ -1,5 +1,6 @@
 using System.Net;
 using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Tests;
 

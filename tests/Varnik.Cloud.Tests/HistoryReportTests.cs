@@ -2,6 +2,7 @@ using System.Net;
 using PdfSharp.Pdf.IO;
 using Varnik.Cloud.Api;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Tests;
 

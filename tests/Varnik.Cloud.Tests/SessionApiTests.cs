@@ -1,11 +1,16 @@
 using System.Net;
 using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Tests;
 
 public sealed class SessionFixture : CloudFixture
 {
-    protected override void Configure(CloudOptions o) => o.MaxTokensPerAccount = 3;
+    protected override void Configure(CloudOptions o)
+    {
+        o.MaxTokensPerAccount = 3;
+        o.SessionTouchInterval = TimeSpan.Zero;
+    }
 }
 
 public sealed class SessionApiTests(SessionFixture f) : IClassFixture<SessionFixture>
@@ -56,13 +61,19 @@ public sealed class SessionApiTests(SessionFixture f) : IClassFixture<SessionFix
     }
 
     [Fact]
-    public async Task Live_tokens_per_account_are_bounded_oldest_first()
+    public async Task Past_the_bound_the_idlest_session_goes_not_the_one_in_use()
     {
         var tokens = new List<string>();
-        for (var i = 0; i < 4; i++) tokens.Add(await f.Token("classb"));
-        using var oldest = f.Client(tokens[0]);
+        for (var i = 0; i < 3; i++) { tokens.Add(await f.Token("classb")); await Task.Delay(5); }
+        // The first session keeps working while later ones sit idle: a new login must not end it.
+        using var busy = f.Client(tokens[0]);
+        Assert.Equal(HttpStatusCode.OK, await busy.GetAsync("v2/project").Status());
+        await Task.Delay(5);
+        tokens.Add(await f.Token("classb"));
+        using var idlest = f.Client(tokens[1]);
         using var newest = f.Client(tokens[3]);
-        Assert.Equal(HttpStatusCode.Unauthorized, await oldest.GetAsync("v2/project").Status());
+        Assert.Equal(HttpStatusCode.OK, await busy.GetAsync("v2/project").Status());
+        Assert.Equal(HttpStatusCode.Unauthorized, await idlest.GetAsync("v2/project").Status());
         Assert.Equal(HttpStatusCode.OK, await newest.GetAsync("v2/project").Status());
     }
 

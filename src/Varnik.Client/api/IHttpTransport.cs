@@ -13,6 +13,21 @@ public sealed class HttpExchange
     public bool KeepBody { get; init; } = true;
     /// <summary>How long the transport may take before it gives up with no answer.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// True for downloads (reports, spreadsheets): <see cref="Timeout"/> counts from the last byte received, so a
+    /// long download that keeps moving is never cut, and only one that stalls gives up.
+    /// </summary>
+    public bool TimeoutWhenIdle { get; init; }
+    /// <summary>The response bytes received so far, counted by the transport as they arrive.</summary>
+    public ExchangeProgress Progress { get; } = new();
+}
+
+/// <summary>A byte count the transport adds to from its own thread and the main thread reads.</summary>
+public sealed class ExchangeProgress
+{
+    long m_Bytes;
+    public long BytesReceived => Interlocked.Read(ref m_Bytes);
+    public void Add(long count) => Interlocked.Add(ref m_Bytes, count);
 }
 
 /// <summary>What came back from one exchange. A transport never throws: failures are results too.</summary>

@@ -34,6 +34,8 @@ public sealed partial class WebAPIRequest
         return Exchange("PUT", address, Encoding.UTF8.GetBytes(json), "API URL : [PUT] " + address + (LogBody ? "/" + json : ""));
     }
 
+    bool IsDownload => webType is WebTpye.PDF or WebTpye.DownloadCSV;
+
     bool CarriesSession => headersParameters.ContainsKey("Auth-Token");
 
     bool IsFormBody => headersParameters.GetValueOrDefault("Content-Type") == FormContentType;
@@ -55,7 +57,7 @@ public sealed partial class WebAPIRequest
 
     IEnumerator Exchange(string method, string address, byte[]? body, string logLine, bool keepBody = true, bool withHeaders = true)
     {
-        var handler = WebRequestHandler.GetInstance();
+        var handler = Handler;
         if (!handler.IsReachable(address))
         {
             TriggerFail("error_NoNetwork");
@@ -71,6 +73,7 @@ public sealed partial class WebAPIRequest
             Body = body,
             KeepBody = keepBody,
             Timeout = handler.Timeout,
+            TimeoutWhenIdle = IsDownload,
         };
         Log.Info(logLine);
 
@@ -79,9 +82,21 @@ public sealed partial class WebAPIRequest
         try { task = handler.Transport.SendAsync(exchange, cancel.Token); }
         catch (Exception e) { task = Task.FromResult(HttpExchangeResult.NoAnswer(e.Message)); }
 
-        // The deadline runs on the frame clock so that a request never holds the overlay up for ever.
-        double deadline = Time.TimeSinceStart + handler.Timeout.TotalSeconds;
-        yield return new WaitUntil(() => task.IsCompleted || Time.TimeSinceStart >= deadline);
+        // The deadline runs on the frame clock so that a request never holds the overlay up for ever. A download
+        // moves it on with every byte that arrives: only a stalled download times out.
+        double timeout = handler.Timeout.TotalSeconds;
+        double deadline = Time.TimeSinceStart + timeout;
+        long bytesSeen = 0;
+        yield return new WaitUntil(() =>
+        {
+            if (task.IsCompleted) return true;
+            if (exchange.TimeoutWhenIdle && exchange.Progress.BytesReceived != bytesSeen)
+            {
+                bytesSeen = exchange.Progress.BytesReceived;
+                deadline = Time.TimeSinceStart + timeout;
+            }
+            return Time.TimeSinceStart >= deadline;
+        });
 
         HttpExchangeResult result;
         if (!task.IsCompleted)
@@ -158,7 +173,7 @@ public sealed partial class WebAPIRequest
     /// </summary>
     bool SavePdf(byte[] bytes)
     {
-        string path = WebRequestHandler.GetInstance().GetPdfFilePath();
+        string path = Handler.GetPdfFilePath();
         if (string.IsNullOrEmpty(path))
         {
             Log.Error("<color=#C1272D>PDF file path is not set</color>");

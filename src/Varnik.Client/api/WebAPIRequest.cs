@@ -40,6 +40,15 @@ public sealed partial class WebAPIRequest
 
     ChainState m_Chain = new();
 
+    WebRequestHandler? m_Handler;
+
+    /// <summary>The catalogue this request runs on, captured once: when the catalogue builds it, or at its first run.</summary>
+    internal WebRequestHandler Handler
+    {
+        get => m_Handler ??= WebRequestHandler.GetInstance();
+        set => m_Handler = value;
+    }
+
     /// <summary>Logins a chain may start again in all when its session is refused.</summary>
     const int MaxReLoginsPerChain = 2;
 
@@ -129,7 +138,7 @@ public sealed partial class WebAPIRequest
             m_Chain.HoldsOverlay = true;
             ConnectHandler!.OpenConnectUI();
         }
-        WebRequestHandler.GetInstance().Query(this);
+        Handler.Query(this);
     }
 
     /// <summary>
@@ -197,6 +206,7 @@ public sealed partial class WebAPIRequest
             next.DoneAction = DoneAction;
             next.actionQueue = actionQueue;
             next.m_Chain = m_Chain;
+            next.m_Handler ??= m_Handler;
             // Foreground or background is the chain's, decided by its first request.
             next.ShowLoadingUI = ShowLoadingUI;
             next.Query();
@@ -218,12 +228,12 @@ public sealed partial class WebAPIRequest
     void RunDone()
     {
         try { DoneAction?.Invoke(); }
-        catch (Exception e) { Log.Error("Done callback failed: " + e); }
+        catch (Exception e) { AppLoop.Faults.Report("Done callback of " + api, e); }
     }
 
     void RunCatch(string text)
     {
         try { catchAction(this, text); }
-        catch (Exception e) { Log.Error("Catch callback failed: " + e); }
+        catch (Exception e) { AppLoop.Faults.Report("Catch callback of " + api, e); }
     }
 }

@@ -17,7 +17,7 @@ public sealed class WebAPIRequestHelper : SingleInstance<WebAPIRequestHelper>
     /// </summary>
     public void ReLogin(WebAPIRequest request)
     {
-        var handler = WebRequestHandler.GetInstance();
+        var handler = request.Handler;
         var login = SessionLocalData.Login;
         string push = handler.Push?.GetPushToken() ?? "";
         string phoneId = handler.Push?.GetPhoneID() ?? handler.DeviceId;
@@ -34,7 +34,7 @@ public sealed class WebAPIRequestHelper : SingleInstance<WebAPIRequestHelper>
             .Query();
     }
 
-    public void ReCallLastApi(WebAPIRequest request) => WebRequestHandler.GetInstance().StartRoutine(ReCall(request));
+    public void ReCallLastApi(WebAPIRequest request) => request.Handler.StartRoutine(ReCall(request));
 
     static IEnumerator ReCall(WebAPIRequest request)
     {

@@ -77,7 +77,7 @@ public sealed partial class WebRequestHandler
         // The sheet name is typed by the user: escaped, it cannot add parameters to the address.
         string address = (url ?? "").Replace("edit?usp=sharing", "gviz/tq?tqx=out:csv&sheet=" + Uri.EscapeDataString(sheetName ?? ""));
         return NewRequest(address, WebTpye.DownloadCSV, withSession: false)
-            .Then(Ok(200).Do(text => DataManager.GetInstance().StoreDownloadedCSV(sheetName ?? "", text))
+            .Then(Ok(200).Do(text => Store.SetDownloadCSV(sheetName ?? "", text))
                 .Else("網址錯誤 : "));
     }
 }

@@ -54,6 +54,8 @@ public sealed partial class WebRequestHandler
 
         // The login the chain makes, for the step that judges its answer.
         string loginAccount = "", loginPassword = "";
+        // True when the first step went for a language table: only then is the second answer a table.
+        bool fetchingTable = false;
 
         WebAPIRequest? LoginDecision()
         {
@@ -82,14 +84,15 @@ public sealed partial class WebRequestHandler
                 SetReviewMode(version.isReview);
                 if (code == 200 && !string.IsNullOrEmpty(version.appURL))
                     return WebAPIRequest.GetErrorRequest("localSeverError_needUpdateAPPVersion");
-                if (code == 200 && !string.IsNullOrEmpty(version.langURL))
+                fetchingTable = code == 200 && !string.IsNullOrEmpty(version.langURL);
+                if (fetchingTable)
                     return NewRequest(LanguageTableAddress(version.langURL), WebTpye.DownloadCSV, withSession: false);
                 version.passCheck = true;
                 return LoginDecision();
             })
             .Then((code, text) =>
             {
-                if (string.IsNullOrEmpty(m_VersionResult?.langURL)) return LoginEnd(code, text, loginAccount, loginPassword);
+                if (!fetchingTable) return LoginEnd(code, text, loginAccount, loginPassword);
                 // Only a table that really arrived replaces the current one: an error page is no language table.
                 if (string.IsNullOrEmpty(text) || code != 200)
                     return WebAPIRequest.GetErrorRequest("localSeverError_UpdateLanguageFail");

@@ -1,6 +1,7 @@
 using System.Text;
-using Varnik.Client.Core;
 using Varnik.Client.Core.Platform;
+using Varnik.Client.Core.Stages;
+using Varnik.Client.Core;
 using Varnik.Client.Data;
 
 namespace Varnik.Client.Api;
@@ -107,7 +108,7 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     // ---- building blocks of the calls ----
 
     /// <summary>A request of the given kind; with a session it carries the token as "Auth-Token".</summary>
-    public WebAPIRequest NewRequest(string api, WebTpye type, bool withSession) => new(api, withSession) { webType = type };
+    public WebAPIRequest NewRequest(string api, WebTpye type, bool withSession) => new(api, withSession) { webType = type, Handler = this };
 
     /// <summary>A form POST (or PUT) with its fields in the order given.</summary>
     public WebAPIRequest FormRequest(string api, bool withSession, params (string Name, string Value)[] fields) =>
@@ -217,6 +218,6 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
         var callback = m_endCallback;
         m_endCallback = null;
         try { callback?.Invoke(); }
-        catch (Exception e) { Log.Error("Done callback failed: " + e); }
+        catch (Exception e) { AppLoop.Faults.Report("Done callback " + FaultReporter.PlaceOf(e, ""), e); }
     }
 }

@@ -31,5 +31,8 @@ public sealed class WebRequestSettings
         SystemId = edition.SystemId,
         ApplicationKey = edition.ApplicationKey,
         HttpTimeoutSeconds = httpTimeoutSeconds,
+        ReviewDisplayName = edition.ReviewDisplayName,
+        LocalizationSheetCsvUrl = edition.LanguageSheetUrl,
+        LanguageFormLocal = edition.LanguageFormLocal,
     };
 }

@@ -6,9 +6,11 @@ namespace Varnik.Client.Core;
 /// </summary>
 public static class AppLoop
 {
-    public static Scheduler Scheduler { get; private set; } = new();
-    public static TweenRunner Tweens { get; private set; } = new();
-    public static MainThreadQueue MainThread { get; private set; } = new();
+    /// <summary>Where faults that escaped their handler are reported; it outlives <see cref="Reset"/>, so the app's notice stays attached.</summary>
+    public static FaultReporter Faults { get; } = new();
+    public static Scheduler Scheduler { get; private set; } = new(Faults);
+    public static TweenRunner Tweens { get; private set; } = new(Faults);
+    public static MainThreadQueue MainThread { get; private set; } = new(Faults);
 
     /// <summary>Start of a frame: advance the clock and run what other threads handed over.</summary>
     public static void BeginFrame(float deltaSeconds)
@@ -31,9 +33,9 @@ public static class AppLoop
     public static void Reset()
     {
         Scheduler.StopAll();
-        Scheduler = new Scheduler();
-        Tweens = new TweenRunner();
-        MainThread = new MainThreadQueue();
+        Scheduler = new Scheduler(Faults);
+        Tweens = new TweenRunner(Faults);
+        MainThread = new MainThreadQueue(Faults);
         MainThread.BindToCurrentThread();
         Time.Reset();
     }

@@ -47,6 +47,9 @@ public sealed class AppSettings
         ["VARNIK_PUSH_GATEWAY"] = "--push-gateway",
         ["VARNIK_DATA_DIR"] = "--data-dir",
         ["VARNIK_LANGUAGE"] = "--language",
+        ["VARNIK_LANGUAGE_SHEET_URL"] = "--language-sheet-url",
+        ["VARNIK_REVIEW_DISPLAY_NAME"] = "--review-display-name",
+        ["VARNIK_LANGUAGE_FORM_LOCAL"] = "--language-form-local",
     };
 
     /// <summary>Options that take no value.</summary>
@@ -116,6 +119,12 @@ public sealed class AppSettings
             case "--broker-password": e.BrokerPassword = value!; break;
             case "--broker-ca": e.BrokerCa = value!; break;
             case "--push-gateway": e.PushGateway = value!; break;
+            case "--language-sheet-url": e.LanguageSheetUrl = value!; break;
+            case "--review-display-name": e.ReviewDisplayName = value!; break;
+            case "--language-form-local":
+                if (bool.TryParse(value, out bool local)) e.LanguageFormLocal = local;
+                else Errors.Add($"--language-form-local takes true or false, not \"{value}\".");
+                break;
             case "--data-dir": DataDir = Path.GetFullPath(value!); break;
             case "--service-data-dir": ServiceDataDir = Path.GetFullPath(value!); break;
             case "--language": Language = value; break;
@@ -172,6 +181,9 @@ public sealed class AppSettings
             Errors.Add("The broker host is empty (--broker-host).");
         if (string.IsNullOrWhiteSpace(e.ApplicationKey))
             Errors.Add("The edition has no application key.");
+        if (!string.IsNullOrEmpty(e.LanguageSheetUrl)
+            && (!Uri.TryCreate(e.LanguageSheetUrl, UriKind.Absolute, out var sheet) || (sheet.Scheme != "http" && sheet.Scheme != "https")))
+            Errors.Add($"The language spreadsheet address \"{e.LanguageSheetUrl}\" is not an http or https address (--language-sheet-url).");
         if (!string.IsNullOrEmpty(e.PushGateway) && !Uri.TryCreate(e.PushGateway, UriKind.Absolute, out _))
             Errors.Add($"The push gateway address \"{e.PushGateway}\" is not an address (--push-gateway).");
         if (!string.IsNullOrEmpty(e.BrokerCa) && !e.EmbeddedService && !File.Exists(e.BrokerCa))

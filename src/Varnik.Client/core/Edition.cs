@@ -22,6 +22,15 @@ public sealed class Edition
     [JsonPropertyName("pushGateway")] public string PushGateway { get; set; } = "";
     [JsonPropertyName("demoAccount")] public string DemoAccount { get; set; } = "";
     [JsonPropertyName("demoPassword")] public string DemoPassword { get; set; } = "";
+    /// <summary>
+    /// CSV export of the online localisation spreadsheet, fetched instead of a language table the version answer
+    /// offers from file storage; empty: the offered address is used as it is.
+    /// </summary>
+    [JsonPropertyName("languageSheetUrl")] public string LanguageSheetUrl { get; set; } = "";
+    /// <summary>The account name shown in review mode instead of the server's.</summary>
+    [JsonPropertyName("reviewDisplayName")] public string ReviewDisplayName { get; set; } = "Demo";
+    /// <summary>True: a newer language table is read from the packaged "localization.csv" instead of the download.</summary>
+    [JsonPropertyName("languageFormLocal")] public bool LanguageFormLocal { get; set; }
     /// <summary>True when the app starts the stand-in cloud service in-process (the local edition).</summary>
     [JsonPropertyName("embeddedService")] public bool EmbeddedService { get; set; }
     [JsonPropertyName("style")] public EditionStyle Style { get; set; } = new();

@@ -27,7 +27,7 @@ public static class GameLocalData
 
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
 
-    /// <summary>The platform's persisted store; the app sets it before <see cref="InitClientData"/>.</summary>
+    /// <summary>The platform's persisted store; the composition root sets it before <see cref="InitClientData"/>.</summary>
     public static IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
 
     /// <summary>Protects the saved password; without it no password is stored at all.</summary>
@@ -36,14 +36,6 @@ public static class GameLocalData
     public static string ApplicationKey { get; private set; } = "";
     public static LoginData LoginData { get; set; } = new();
     public static Language Language { get; set; } = new();
-
-    /// <summary>Sets the platform collaborators in one go; the device's language then drives the default language.</summary>
-    public static void Configure(IKeyValueStore store, ISecretProtection protection, IDeviceFacts? device = null)
-    {
-        Store = store;
-        Protection = protection;
-        if (device != null) Language.SystemLanguage = () => device.SystemLanguage;
-    }
 
     public static void InitClientData(string applicationKey)
     {

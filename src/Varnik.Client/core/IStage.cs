@@ -12,6 +12,10 @@ public abstract class IStage
 
     protected IScreenHost Host => m_StageManager.Host;
 
+    /// <summary>Runs a screen's operation; a fault in it is reported under the screen's name and the stage goes on.</summary>
+    protected void RunScreen(IScreen? screen, string operation, Action action) =>
+        m_StageManager.Faults.Guard((screen?.Name ?? GetType().Name) + "." + operation, action);
+
     public virtual void OnEnter() { }
     public virtual void OnUpdate() { }
     public virtual void OnLeave() { }

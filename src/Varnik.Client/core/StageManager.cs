@@ -1,3 +1,5 @@
+using Varnik.Client.Core.Stages;
+
 namespace Varnik.Client.Core;
 
 /// <summary>
@@ -25,13 +27,20 @@ public sealed class StageManager : SingleInstance<StageManager>
 
     public IScreenHost Host { get; }
 
+    /// <summary>Where a stage's failing operation is reported; the frame goes on without it.</summary>
+    public FaultReporter Faults { get; }
+
     /// <summary>Class name of the first stage.</summary>
     public string? rootStage = nameof(IStageLoading);
 
-    public StageManager(IScreenHost host)
+    public StageManager(IScreenHost host, FaultReporter? faults = null)
     {
         Host = host;
+        Faults = faults ?? AppLoop.Faults;
     }
+
+    /// <summary>Runs one stage operation; a fault in it is reported with the stage and operation, and the frame goes on.</summary>
+    void Run(IStage stage, string operation, Action action) => Faults.Guard(stage.GetType().Name + "." + operation, action);
 
     /// <summary>Registers the stages (from <paramref name="factories"/>, default all) and enters the root stage.</summary>
     public void Start(IEnumerable<Func<IStage>>? factories = null)
@@ -54,7 +63,9 @@ public sealed class StageManager : SingleInstance<StageManager>
             }
             stage.m_StageManager = this;
             m_Registry[name] = stage;
-            if (stage.OnInitialize() == IStage.AlwaysUpdateMe.True) alwaysUpdateThem.Add(stage);
+            var always = IStage.AlwaysUpdateMe.False;
+            Run(stage, nameof(IStage.OnInitialize), () => always = stage.OnInitialize());
+            if (always == IStage.AlwaysUpdateMe.True) alwaysUpdateThem.Add(stage);
         }
 
         if (string.IsNullOrEmpty(rootStage))
@@ -69,7 +80,7 @@ public sealed class StageManager : SingleInstance<StageManager>
             return;
         }
         currentStage = root;
-        root.OnEnter();
+        Run(root, nameof(IStage.OnEnter), root.OnEnter);
     }
 
     public IStage? GetCurrentStage() => currentStage;
@@ -93,7 +104,11 @@ public sealed class StageManager : SingleInstance<StageManager>
         ChangeStage(stage);
     }
 
-    /// <summary>One frame: apply a pending change, then update the always-updated stages and the current one.</summary>
+    /// <summary>
+    /// One frame: apply a pending change, then update the always-updated stages and the current one.
+    /// A stage operation that fails is reported and the order goes on: a failed leave still enters the next
+    /// stage, a failed enter still makes it current, so no change is tried again every frame.
+    /// </summary>
     public void Update()
     {
         if (IsInert) return;
@@ -101,19 +116,22 @@ public sealed class StageManager : SingleInstance<StageManager>
         {
             var next = nextStage;
             nextStage = null;
-            currentStage?.OnLeave();
-            next.OnEnter();
+            if (currentStage is { } leaving) Run(leaving, nameof(IStage.OnLeave), leaving.OnLeave);
+            Run(next, nameof(IStage.OnEnter), next.OnEnter);
             currentStage = next;
         }
         bool updatedCurrent = false;
         foreach (var stage in alwaysUpdateThem.ToArray())
         {
-            stage.OnUpdate();
+            Run(stage, nameof(IStage.OnUpdate), stage.OnUpdate);
             if (stage == currentStage) updatedCurrent = true;
         }
-        if (!updatedCurrent) currentStage?.OnUpdate();
+        if (!updatedCurrent && currentStage is { } current) Run(current, nameof(IStage.OnUpdate), current.OnUpdate);
     }
 
     /// <summary>The back key with no dialog open.</summary>
-    public void Back() => currentStage?.OnBack();
+    public void Back()
+    {
+        if (currentStage is { } current) Run(current, nameof(IStage.OnBack), current.OnBack);
+    }
 }

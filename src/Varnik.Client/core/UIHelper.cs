@@ -15,8 +15,6 @@ public static class UIHelper
     public const float NoUpper = 10000f, NoLower = -10000f;
 
     /// <summary>The device the app runs on; the app sets it at start.</summary>
-    public static IDeviceFacts? DeviceFacts { get; set; }
-
     /// <summary>
     /// The user's number of decimals for analog values ("DecimalDisplayMethod"); the display settings plug
     /// their persisted value in here when they load. 2 until then.
@@ -192,9 +190,9 @@ public static class UIHelper
     // ---- device
 
     /// <summary>0 without network, 1 through a local network (Wi-Fi), 2 through mobile data.</summary>
-    public static int ConnectionStatus()
+    public static int ConnectionStatus(IDeviceFacts? device)
     {
-        var device = RequireDevice();
+        RequireDevice(device);
         return device?.Reachability switch
         {
             NetworkReachability.ReachableViaLocalArea => 1,
@@ -204,16 +202,16 @@ public static class UIHelper
     }
 
     /// <summary>The device's unique identifier as the platform gives it.</summary>
-    public static string GetPhoneID()
+    public static string GetPhoneID(IDeviceFacts? device)
     {
-        var id = RequireDevice()?.DeviceUniqueIdentifier ?? "";
+        var id = RequireDevice(device)?.DeviceUniqueIdentifier ?? "";
         Log.Info("取得ID成功 Mac address: " + id);
         return id;
     }
 
-    static IDeviceFacts? RequireDevice()
+    static IDeviceFacts? RequireDevice(IDeviceFacts? device)
     {
-        if (DeviceFacts == null) Log.Error("UIHelper.DeviceFacts is not set: the app must hand over its device facts at start");
-        return DeviceFacts;
+        if (device == null) Log.Error("No device facts were handed over: the composition root passes the app's device");
+        return device;
     }
 }

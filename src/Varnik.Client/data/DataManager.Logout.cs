@@ -21,6 +21,7 @@ public sealed partial class DataManager
         ClearTemplate();
         EnterEquipmentFromSelectEquipment();
         ClearFirstReport();
+        ClearDownloadCSV();
         ClearValueTimes();
     }
 }

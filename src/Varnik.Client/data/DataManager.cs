@@ -41,10 +41,6 @@ public sealed partial class DataManager : SingleInstance<DataManager>
         ClearAreas();
     }
 
-    /// <summary>A downloaded spreadsheet (CSV text) for the equipment editor's import.</summary>
-    public void StoreDownloadedCSV(string sheetName, string text) => ApplyDownloadedCSV(sheetName, text);
-
-    // The areas' own files implement these (one implementation each); until an area exists they do nothing.
+    // The logout file implements it once for every area.
     partial void ClearAreas();
-    partial void ApplyDownloadedCSV(string sheetName, string text);
 }

@@ -1,4 +1,5 @@
 using Varnik.Client.Api;
+using Varnik.Client.Core.Platform;
 using Varnik.Client.Core;
 
 namespace Varnik.Client.Realtime;
@@ -35,10 +36,14 @@ public sealed class NotificationManager : SingleInstance<NotificationManager>, I
     /// <summary>Seconds the login waits for a token before it goes on without one.</summary>
     public float TokenWaitSeconds { get; }
 
+    readonly IDeviceFacts? m_Device;
+
     /// <param name="push">The messaging service; none on a device without one (no token ever arrives).</param>
-    public NotificationManager(IPushService? push, float tokenWaitSeconds = 5f)
+    /// <param name="device">Gives the device identifier the login and the push registration carry.</param>
+    public NotificationManager(IPushService? push, float tokenWaitSeconds = 5f, IDeviceFacts? device = null)
     {
         m_Push = push;
+        m_Device = device;
         TokenWaitSeconds = Math.Max(0, tokenWaitSeconds);
     }
 
@@ -121,7 +126,7 @@ public sealed class NotificationManager : SingleInstance<NotificationManager>, I
     /// <summary>The device identifier, read once and kept.</summary>
     public string GetPhoneID()
     {
-        if (string.IsNullOrEmpty(phoneID)) phoneID = UIHelper.GetPhoneID();
+        if (string.IsNullOrEmpty(phoneID)) phoneID = UIHelper.GetPhoneID(m_Device);
         return phoneID;
     }
 

@@ -3,23 +3,20 @@ using Varnik.Cloud.Data;
 namespace Varnik.Cloud.Api;
 
 /// <summary>Finds what a request names among what its account may see; anything else reads as unknown (404).</summary>
-public static class Access
+public sealed class Access(PlantStore plant, ProjectStore projects, AccountStore accounts)
 {
     public sealed record EquipmentAccess(EquipmentRow Equipment, string Role);
 
-    public static EquipmentAccess? Equipment(HttpContext http, string equipmentId)
+    public EquipmentAccess? Equipment(SignedIn me, string equipmentId)
     {
-        var plant = http.RequestServices.GetRequiredService<PlantStore>();
         var e = plant.GetEquipment(equipmentId);
         if (e == null) return null;
-        var role = http.RequestServices.GetRequiredService<ProjectStore>().RoleOf(http.AccountId(), e.ProjectId);
+        var role = projects.RoleOf(me.AccountId, e.ProjectId);
         return role == null ? null : new EquipmentAccess(e, role);
     }
 
-    public static string? ProjectRole(HttpContext http, string projectId) =>
-        http.RequestServices.GetRequiredService<ProjectStore>().RoleOf(http.AccountId(), projectId);
+    public string? ProjectRole(SignedIn me, string projectId) => projects.RoleOf(me.AccountId, projectId);
 
     /// <summary>The account name written into logs of what a user did.</summary>
-    public static string AccountName(HttpContext http) =>
-        http.RequestServices.GetRequiredService<AccountStore>().Get(http.AccountId())?.Name ?? "";
+    public string AccountName(SignedIn me) => accounts.Get(me.AccountId)?.Name ?? "";
 }

@@ -1,4 +1,6 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 
@@ -12,40 +14,40 @@ public static class ActivityRoutes
         session.MapGet("/v2/log", Logs);
         session.MapGet("/v2/alert", Alerts);
         session.MapPost("/v2/alert/{gateway}/received", Snooze);
-        session.MapGet("/v1/user/fast-report", (HttpContext http, EquipmentStore store) => Reply.Json(store.FastReports(http.AccountId())));
+        session.MapGet("/v1/user/fast-report", (SignedIn me, EquipmentStore store) => Reply.Json(store.FastReports(me.AccountId)));
         session.MapPost("/v1/user/fast-report", SaveFastReport);
     }
 
-    private static IResult Logs(HttpContext http, ActivityStore activity)
+    private static Results<JsonHttpResult<EquipmentLog>, NoContent, ContentHttpResult> Logs(HttpRequest request, SignedIn me, Access access, ActivityStore activity)
     {
-        var q = http.Request.Query;
+        var q = request.Query;
         var tag = q["type"].ToString();
         if (tag != "" && !Tags.Contains(tag)) return Reply.Bad("unknown type");
         if (!Reply.TryRange(q["start"], q["end"], out var from, out var to, out var error)) return error!;
-        if (!Reply.TryPage(http.Request, out var page, out error)) return error!;
+        if (!Reply.TryPage(request, out var page, out error)) return error!;
         var equip = q["equip-id"].ToString();
         var project = q["project-id"].ToString();
-        if (equip != "" && Access.Equipment(http, equip) == null) return Reply.NotFound("unknown equipment");
-        if (project != "" && Access.ProjectRole(http, project) == null) return Reply.NotFound("unknown project");
-        var (rows, total) = activity.Logs(http.AccountId(), tag, from, to, equip == "" ? null : equip, project == "" ? null : project, page);
+        if (equip != "" && access.Equipment(me, equip) == null) return Reply.NotFound("unknown equipment");
+        if (project != "" && access.ProjectRole(me, project) == null) return Reply.NotFound("unknown project");
+        var (rows, total) = activity.Logs(me.AccountId, tag, from, to, equip == "" ? null : equip, project == "" ? null : project, page);
         if (!page.Exists(total)) return Reply.PastLastPage();
         return Reply.Json(new EquipmentLog { rows = rows, page = page.Page, limit = page.Limit, total = total, allPages = PageRequest.AllPages(total, page.Limit) });
     }
 
-    private static IResult Alerts(HttpContext http, ActivityStore activity)
+    private static Results<JsonHttpResult<AlertResult>, NoContent, ContentHttpResult> Alerts(HttpRequest request, SignedIn me, ActivityStore activity)
     {
-        if (!Reply.TryPage(http.Request, out var page, out var error)) return error!;
-        var (rows, total) = activity.OpenAlerts(http.AccountId(), page);
+        if (!Reply.TryPage(request, out var page, out var error)) return error!;
+        var (rows, total) = activity.OpenAlerts(me.AccountId, page);
         if (!page.Exists(total)) return Reply.PastLastPage();
         return Reply.Json(new AlertResult { raws = rows, page = page.Page, limit = page.Limit, total = total, allPages = PageRequest.AllPages(total, page.Limit) });
     }
 
     /// <summary>Silences the pushes of one gateway for this account for an hour or a day.</summary>
-    private static async Task<IResult> Snooze(HttpContext http, string gateway, ProjectStore projects, PlantStore plant, TimeProvider clock)
+    private static async Task<Results<Ok, ContentHttpResult>> Snooze(HttpRequest request, string gateway, SignedIn me, Access access, ProjectStore projects, PlantStore plant, TimeProvider clock)
     {
         var box = projects.FindBox(gateway);
-        if (box == null || Access.ProjectRole(http, box.Value.ProjectId) == null) return Reply.NotFound("unknown gateway");
-        var form = await Reply.ReadForm(http.Request);
+        if (box == null || access.ProjectRole(me, box.Value.ProjectId) == null) return Reply.NotFound("unknown gateway");
+        var form = await Reply.ReadForm(request);
         if (form == null) return Reply.Bad("form expected");
         var span = Reply.Field(form, "d") switch
         {
@@ -54,24 +56,26 @@ public static class ActivityRoutes
             _ => TimeSpan.Zero,
         };
         if (span == TimeSpan.Zero) return Reply.Bad("d must be 1h or 24h");
-        plant.Snooze(box.Value.Box.boxID!, http.AccountId(), clock.GetUtcNow().Add(span).ToUnixTimeSeconds());
+        plant.Snooze(box.Value.Box.boxID!, me.AccountId, clock.GetUtcNow().Add(span).ToUnixTimeSeconds());
         return Reply.Ok();
     }
 
-    private static async Task<IResult> SaveFastReport(HttpContext http, EquipmentStore store)
+    private static async Task<Results<Ok, ContentHttpResult>> SaveFastReport(HttpRequest request, SignedIn me, Access access, EquipmentStore store)
     {
-        var (list, error) = await Reply.ReadJson<List<FirstReportOnline>>(http.Request);
+        var (list, error) = await Reply.ReadJson<List<FirstReportOnline>>(request);
         if (list == null) return error!;
+        if (list.Count > InputLimits.MaxListEntries) return Reply.Bad("too many settings");
         var clean = new List<FirstReportOnline>();
         foreach (var f in list)
         {
             if (f == null || string.IsNullOrEmpty(f.eid)) return Reply.Bad("every setting needs an eid");
-            if (Access.Equipment(http, f.eid) == null) return Reply.NotFound($"unknown equipment {f.eid}");
+            if (access.Equipment(me, f.eid) == null) return Reply.NotFound($"unknown equipment {f.eid}");
             var addresses = f.addressList ?? [];
+            if (addresses.Count > InputLimits.MaxFields) return Reply.Bad("too many addresses in one setting");
             if (addresses.Any(x => !IsFieldKey(x))) return Reply.Bad("addresses read like 1-30");
             clean.Add(new FirstReportOnline { eid = f.eid, isOpen = f.isOpen, addressList = addresses.ToList() });
         }
-        store.SetFastReports(http.AccountId(), clean);
+        store.SetFastReports(me.AccountId, clean);
         return Reply.Ok();
     }
 

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 
@@ -14,7 +16,7 @@ public static class EquipmentRoutes
         session.MapPost("/v3/equipment/inquiry", InquiryV3);
         session.MapPost("/v4/equipment/inquiry", InquiryV4);
         session.MapGet("/v2/equipment/tpl", (EquipmentStore store) => Reply.Json(store.Templates()));
-        session.MapGet("/v2/equipment/tpl/{id}", (string id, EquipmentStore store) =>
+        session.MapGet("/v2/equipment/tpl/{id}", Results<JsonHttpResult<TemplateDetailData>, ContentHttpResult> (string id, EquipmentStore store) =>
             store.Template(id) is { } t ? Reply.Json(t) : Reply.NotFound("unknown template"));
         session.MapGet("/v3/equipment/{id}", Detail);
         session.MapGet("/v2/equipment/{id}", Detail);
@@ -23,50 +25,63 @@ public static class EquipmentRoutes
         session.MapDelete("/v2/equipment/{id}", Delete);
     }
 
-    private static IResult List(HttpContext http, EquipmentStore store)
+    private static Results<JsonHttpResult<List<EquipmentData>>, ContentHttpResult> List(HttpRequest request, SignedIn me, Access access, EquipmentStore store)
     {
-        var project = http.Request.Query["project-id"].ToString();
-        if (project != "" && Access.ProjectRole(http, project) == null) return Reply.NotFound("unknown project");
-        return Reply.Json(store.ListFor(http.AccountId(), project == "" ? null : project));
+        var project = request.Query["project-id"].ToString();
+        if (project != "" && access.ProjectRole(me, project) == null) return Reply.NotFound("unknown project");
+        return Reply.Json(store.ListFor(me.AccountId, project == "" ? null : project));
     }
 
-    private static async Task<IResult> Sort(HttpContext http, EquipmentStore store)
+    private static async Task<Results<Ok, ContentHttpResult>> Sort(HttpRequest request, SignedIn me, Access access, EquipmentStore store)
     {
-        var (ids, error) = await Reply.ReadJson<List<string>>(http.Request);
+        var (ids, error) = await Reply.ReadJson<List<string>>(request);
         if (ids == null) return error!;
+        if (ids.Count > InputLimits.MaxListEntries * 10) return Reply.Bad("too many equipment in the order");
         if (ids.Distinct().Count() != ids.Count) return Reply.Bad("an equipment is listed twice");
         foreach (var id in ids)
         {
-            var a = Access.Equipment(http, id ?? "");
+            var a = access.Equipment(me, id ?? "");
             if (a == null) return Reply.Bad($"unknown equipment {id}");
             if (Rights.IsLocked(ControlPermission.EquipmentUI_Sort, a.Role)) return Reply.Forbidden("role may not sort this equipment");
         }
-        store.SetSort(http.AccountId(), ids);
+        store.SetSort(me.AccountId, ids);
         return Reply.Ok();
     }
 
-    private static async Task<IResult> InquiryV3(HttpContext http, PlantStore plant)
+    private static async Task<Results<JsonHttpResult<List<MiniEquipmentData>>, ContentHttpResult>> InquiryV3(HttpRequest request, SignedIn me, Access access, PlantStore plant)
     {
-        var (list, error) = await Reply.ReadJson<List<v3_equipment_inquiry>>(http.Request);
+        var (list, error) = await Reply.ReadJson<List<v3_equipment_inquiry>>(request);
         if (list == null) return error!;
-        return Inquiry(http, plant, list.Select(q => (q?.equipID ?? "", (Func<SensorData, bool>)(s => (q?.address ?? []).Contains(s.address)))));
+        if (InquiryTooLarge(list.Count, list.Select(q => q?.address?.Count ?? 0)) is { } tooLarge) return tooLarge;
+        return Inquiry(me, access, plant, list.Select(q => (q?.equipID ?? "", (Func<SensorData, bool>)(s => (q?.address ?? []).Contains(s.address)))));
     }
 
-    private static async Task<IResult> InquiryV4(HttpContext http, PlantStore plant)
+    private static async Task<Results<JsonHttpResult<List<MiniEquipmentData>>, ContentHttpResult>> InquiryV4(HttpRequest request, SignedIn me, Access access, PlantStore plant)
     {
-        var (list, error) = await Reply.ReadJson<List<v4_equipment_inquiry>>(http.Request);
+        var (list, error) = await Reply.ReadJson<List<v4_equipment_inquiry>>(request);
         if (list == null) return error!;
-        return Inquiry(http, plant, list.Select(q => (q?.equipID ?? "",
+        if (InquiryTooLarge(list.Count, list.Select(q => q?.sensors?.Count ?? 0)) is { } tooLarge) return tooLarge;
+        return Inquiry(me, access, plant, list.Select(q => (q?.equipID ?? "",
             (Func<SensorData, bool>)(s => (q?.sensors ?? []).Any(x => x != null && x.device == s.device && x.address == s.address)))));
     }
 
-    /// <summary>The chosen sensors of each equipment; equipment the account cannot see is left out.</summary>
-    private static IResult Inquiry(HttpContext http, PlantStore plant, IEnumerable<(string Id, Func<SensorData, bool> Wanted)> wanted)
+    /// <summary>An inquiry is bounded, so that its answer is: so many equipment, so many points each.</summary>
+    private static ContentHttpResult? InquiryTooLarge(int equipment, IEnumerable<int> points)
+    {
+        if (equipment > InputLimits.MaxInquiry) return Reply.Bad($"at most {InputLimits.MaxInquiry} equipment per inquiry");
+        if (points.Any(n => n > InputLimits.MaxFields)) return Reply.Bad($"at most {InputLimits.MaxFields} points per equipment");
+        return null;
+    }
+
+    /// <summary>The chosen sensors of each equipment, each equipment once; equipment the account cannot see is left out.</summary>
+    private static JsonHttpResult<List<MiniEquipmentData>> Inquiry(SignedIn me, Access access, PlantStore plant, IEnumerable<(string Id, Func<SensorData, bool> Wanted)> wanted)
     {
         var answer = new List<MiniEquipmentData>();
+        var seen = new HashSet<string>();
         foreach (var (id, pick) in wanted)
         {
-            var a = Access.Equipment(http, id);
+            if (!seen.Add(id)) continue;
+            var a = access.Equipment(me, id);
             if (a == null) continue;
             var sensors = plant.Sensors(id).Where(f => f.Kind == SensorRow.SensorKind && pick(f.Data)).ToList();
             answer.Add(new MiniEquipmentData
@@ -79,12 +94,12 @@ public static class EquipmentRoutes
         return Reply.Json(answer);
     }
 
-    private static IResult Detail(HttpContext http, string id, PlantStore plant, ProjectStore projects)
+    private static Results<JsonHttpResult<EquipmentDisplayData>, JsonHttpResult<EquipmentEditData>, JsonHttpResult<EquipmentJobData>, ContentHttpResult> Detail(HttpRequest request, string id, SignedIn me, Access access, PlantStore plant, ProjectStore projects)
     {
-        var a = Access.Equipment(http, id);
+        var a = access.Equipment(me, id);
         if (a == null) return Reply.NotFound("unknown equipment");
         var fields = plant.Sensors(id);
-        switch (http.Request.Query["use"].ToString())
+        switch (request.Query["use"].ToString())
         {
             case "display":
                 return Reply.Json(EquipmentViews.Display(a.Equipment, fields, a.Role));
@@ -98,21 +113,21 @@ public static class EquipmentRoutes
         }
     }
 
-    private static async Task<IResult> SetValue(HttpContext http, string id, PlantStore plant)
+    private static async Task<Results<Ok, ContentHttpResult>> SetValue(HttpRequest request, string id, SignedIn me, Access access, PlantStore plant)
     {
-        var a = Access.Equipment(http, id);
+        var a = access.Equipment(me, id);
         if (a == null) return Reply.NotFound("unknown equipment");
         if (Rights.IsLocked(ControlPermission.Detail_RemoteControl, a.Role)) return Reply.Forbidden("role may not operate controllers");
-        var (set, error) = await Reply.ReadJson<UpdataSensorValue>(http.Request);
+        var (set, error) = await Reply.ReadJson<UpdataSensorValue>(request);
         if (set == null) return error!;
         var controller = plant.Sensors(id).FirstOrDefault(f => f.Kind == SensorRow.ControllerKind && f.Data.device == set.device && f.Data.address == set.address);
         if (controller == null) return Reply.NotFound("no controller at this device and address");
-        if (a.Equipment.OnlineState is not ("green" or "yellow")) return Results.Text("equipment is offline", statusCode: 406);
-        if (!Acceptable(controller.Data, set.value)) return Results.Text("value out of range", statusCode: 406);
+        if (a.Equipment.OnlineState is not ("green" or "yellow")) return Reply.NotAcceptable("equipment is offline");
+        if (!Acceptable(controller.Data, set.value)) return Reply.NotAcceptable("value out of range");
         plant.SetController(id, set.device, set.address, set.value);
         var value = set.value.ToString(CultureInfo.InvariantCulture);
         plant.AddLog(id, "remote", controller.Data.display ?? "", value, controller.Data.type ?? "",
-            [$"帳號 Account:{Access.AccountName(http)}", $"設定值 Value:{value}"]);
+            [$"帳號 Account:{access.AccountName(me)}", $"設定值 Value:{value}"]);
         return Reply.Ok();
     }
 
@@ -129,10 +144,10 @@ public static class EquipmentRoutes
         };
     }
 
-    private static async Task<IResult> Save(HttpContext http, PlantStore plant, ProjectStore projects, EquipmentStore store)
+    private static async Task<Results<JsonHttpResult<CreatedId>, Ok, ContentHttpResult>> Save(HttpRequest request, SignedIn me, Access access, PlantStore plant, ProjectStore projects, EquipmentStore store)
     {
-        var updateId = http.Request.Headers["UpdateID"].ToString();
-        var (body, error) = await Reply.ReadJson<UpdateEquipment>(http.Request);
+        var updateId = request.Headers["UpdateID"].ToString();
+        var (body, error) = await Reply.ReadJson<UpdateEquipment>(request);
         if (body == null) return error!;
         if (EditRules.Malformed(body) is { } malformed) return Reply.Bad(malformed);
         if (string.IsNullOrWhiteSpace(body.name)) return Reply.Bad("name is required");
@@ -140,7 +155,7 @@ public static class EquipmentRoutes
         if (updateId == "")
         {
             var projectId = body.projectID ?? "";
-            var role = Access.ProjectRole(http, projectId);
+            var role = access.ProjectRole(me, projectId);
             if (role == null) return Reply.NotFound("unknown project");
             if (Rights.IsLocked(ControlPermission.EquipmentUI_NewEquipment, role)) return Reply.Forbidden("role may not add equipment");
             var box = ResolveBox(projects, body.box, projectId);
@@ -149,11 +164,11 @@ public static class EquipmentRoutes
             // Every field of a new equipment is new, whatever id a copy or template may still carry.
             foreach (var f in (body.sensors ?? []).Concat(body.controllers ?? [])) f.id = "";
             var id = store.Create(projectId, box.boxID!, body);
-            plant.AddLog(id, "setting", "新增設備 Equipment created", body.name!, "setting", [$"帳號 Account:{Access.AccountName(http)}"]);
-            return Reply.Json(new { id });
+            plant.AddLog(id, "setting", "新增設備 Equipment created", body.name!, "setting", [$"帳號 Account:{access.AccountName(me)}"]);
+            return Reply.Json(new CreatedId { id = id });
         }
 
-        var a = Access.Equipment(http, updateId);
+        var a = access.Equipment(me, updateId);
         if (a == null) return Reply.NotFound("unknown equipment");
         if (Rights.IsLocked(ControlPermission.Detail_EditEquipment, a.Role)) return Reply.Forbidden("role may not edit equipment");
         var current = plant.Sensors(updateId);
@@ -169,7 +184,7 @@ public static class EquipmentRoutes
             case SaveOutcome.Missing: return Reply.NotFound("unknown equipment");
             case SaveOutcome.Conflict: return Reply.Bad(EditRules.DuplicateKeyText);
         }
-        plant.AddLog(updateId, "setting", "設備設定變更 Equipment settings changed", body.name!, "setting", [$"帳號 Account:{Access.AccountName(http)}"]);
+        plant.AddLog(updateId, "setting", "設備設定變更 Equipment settings changed", body.name!, "setting", [$"帳號 Account:{access.AccountName(me)}"]);
         return Reply.Ok();
     }
 
@@ -186,9 +201,9 @@ public static class EquipmentRoutes
         return null;
     }
 
-    private static IResult Delete(HttpContext http, string id, EquipmentStore store)
+    private static Results<Ok, ContentHttpResult> Delete(string id, SignedIn me, Access access, EquipmentStore store)
     {
-        var a = Access.Equipment(http, id);
+        var a = access.Equipment(me, id);
         if (a == null) return Reply.NotFound("unknown equipment");
         if (Rights.IsLocked(ControlPermission.Detail_DeleteEquipment, a.Role)) return Reply.Forbidden("role may not delete equipment");
         store.Delete(id);

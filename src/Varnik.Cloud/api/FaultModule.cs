@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 
@@ -111,7 +113,7 @@ public sealed class FaultModule : ICloudModule
         var admin = app.MapGroup("/admin").AddEndpointFilter(async (ctx, next) =>
             IsAdmin(ctx.HttpContext) ? await next(ctx) : Results.NotFound());
         admin.MapPost("/expire-tokens", (AccountStore accounts) => Reply.Json(new { expired = accounts.ExpireAllSessions() }));
-        admin.MapPost("/fail", (HttpRequest r) =>
+        admin.MapPost("/fail", Results<Ok, ContentHttpResult> (HttpRequest r) =>
         {
             if (!int.TryParse(r.Query["status"], out var status) || status < 100 || status > 599) return Reply.Bad("status must be 100-599");
             if (!int.TryParse(r.Query["count"], out var count) || count < 1) return Reply.Bad("count must be a whole number from 1");
@@ -120,7 +122,7 @@ public sealed class FaultModule : ICloudModule
             faults.Fail(path, status, count);
             return Reply.Ok();
         });
-        admin.MapPost("/delay", (HttpRequest r) =>
+        admin.MapPost("/delay", Results<Ok, ContentHttpResult> (HttpRequest r) =>
         {
             if (!int.TryParse(r.Query["ms"], out var ms) || ms < 0 || ms > 120_000) return Reply.Bad("ms must be 0-120000");
             var path = r.Query["path"].ToString();
@@ -129,7 +131,7 @@ public sealed class FaultModule : ICloudModule
             return Reply.Ok();
         });
         admin.MapPost("/clear-faults", () => { faults.Clear(); return Reply.Ok(); });
-        admin.MapPost("/version", async (HttpRequest r, VersionSettings version) =>
+        admin.MapPost("/version", async Task<Results<Ok, ContentHttpResult>> (HttpRequest r, VersionSettings version) =>
         {
             var (v, error) = await Reply.ReadJson<VersionResult>(r);
             if (v == null) return error!;

@@ -1,3 +1,5 @@
+using Varnik.Cloud.Wire;
+
 namespace Varnik.Cloud.Api;
 
 /// <summary>The HTTP API the app calls. Routes that need a session share one group behind the token check.</summary>
@@ -7,6 +9,8 @@ public sealed class HttpApiModule : ICloudModule
     {
         builder.Services.AddSingleton<VersionSettings>();
         builder.Services.AddSingleton<HistoryReader>();
+        builder.Services.AddSingleton<LoginThrottle>();
+        builder.Services.AddSingleton<Access>();
         builder.Services.AddSingleton<Reports.SensorReport>();
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
@@ -17,6 +21,7 @@ public sealed class HttpApiModule : ICloudModule
 
     public void Map(WebApplication app)
     {
+        app.UseSessions();
         var session = app.MapGroup("").RequireSession();
         SessionRoutes.Map(app, session);
         ProjectRoutes.Map(session);

@@ -1,3 +1,5 @@
+using Varnik.Cloud.Wire;
+
 namespace Varnik.Cloud.Api;
 
 /// <summary>
@@ -15,6 +17,12 @@ public static class InputLimits
     public const int LongText = 4000;
     public const int MaxFields = 500;
     public const int MaxFolders = 200;
+    public const int MaxListEntries = 1000;
+    /// <summary>Equipment in one inquiry; the app asks for the equipment of one list page.</summary>
+    public const int MaxInquiry = 200;
+    /// <summary>Bug report fields carry request headers and answers, so they get more room.</summary>
+    public const int ReportText = 16_000;
+    public const int PushToken = 4096;
 
     /// <summary>Largest magnitude of a limit or value; the app's open limits are ±10000.</summary>
     public const double MaxMagnitude = 1e9;

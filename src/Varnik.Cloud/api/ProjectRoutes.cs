@@ -1,4 +1,6 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 
@@ -7,19 +9,19 @@ public static class ProjectRoutes
 {
     public static void Map(RouteGroupBuilder session)
     {
-        session.MapGet("/v2/project", (HttpContext http, ProjectStore projects) => Reply.Json(projects.ListFor(http.AccountId())));
+        session.MapGet("/v2/project", (SignedIn me, ProjectStore projects) => Reply.Json(projects.ListFor(me.AccountId)));
         session.MapPut("/v2/project/{id}", Rename);
         session.MapPost("/v3/project/folder", SaveFolders);
-        session.MapGet("/v2/project/{id}/box", (HttpContext http, string id, ProjectStore projects) =>
-            Access.ProjectRole(http, id) == null ? Reply.NotFound("unknown project") : Reply.Json(projects.Boxes(id)));
+        session.MapGet("/v2/project/{id}/box", Results<JsonHttpResult<List<BoxData>>, ContentHttpResult> (string id, SignedIn me, Access access, ProjectStore projects) =>
+            access.ProjectRole(me, id) == null ? Reply.NotFound("unknown project") : Reply.Json(projects.Boxes(id)));
     }
 
-    private static async Task<IResult> Rename(HttpContext http, string id, ProjectStore projects)
+    private static async Task<Results<Ok, ContentHttpResult>> Rename(HttpRequest request, string id, SignedIn me, Access access, ProjectStore projects)
     {
-        var role = Access.ProjectRole(http, id);
+        var role = access.ProjectRole(me, id);
         if (role == null) return Reply.NotFound("unknown project");
         if (Rights.IsLocked(ControlPermission.EquipmentUI_RenameProject, role)) return Reply.Forbidden("role may not rename the project");
-        var form = await Reply.ReadForm(http.Request);
+        var form = await Reply.ReadForm(request);
         if (form == null) return Reply.Bad("form expected");
         var name = Reply.Field(form, "name").Trim();
         if (name == "") return Reply.Bad("name is required");
@@ -28,21 +30,24 @@ public static class ProjectRoutes
         return Reply.Ok();
     }
 
-    private static async Task<IResult> SaveFolders(HttpContext http, AccountStore accounts, ProjectStore projects)
+    private static async Task<Results<Ok, ContentHttpResult>> SaveFolders(HttpRequest request, SignedIn me, AccountStore accounts, ProjectStore projects)
     {
-        var (folders, error) = await Reply.ReadJson<List<ProjectFolder>>(http.Request);
+        var (folders, error) = await Reply.ReadJson<List<ProjectFolder>>(request);
         if (folders == null) return error!;
-        var visible = projects.VisibleProjectIds(http.AccountId());
+        if (folders.Count > InputLimits.MaxFolders) return Reply.Bad($"at most {InputLimits.MaxFolders} folders");
+        var visible = projects.VisibleProjectIds(me.AccountId);
         var clean = new List<ProjectFolder>();
         foreach (var f in folders)
         {
             if (f == null || string.IsNullOrWhiteSpace(f.name)) return Reply.Bad("every folder needs a name");
+            if (InputLimits.TooLong("folder name", f.name.Trim(), InputLimits.Name) is { } tooLong) return Reply.Bad(tooLong);
             var ids = f.projectList ?? [];
+            if (ids.Count > InputLimits.MaxListEntries) return Reply.Bad("a folder lists too many projects");
             var unknown = ids.FirstOrDefault(p => !visible.Contains(p ?? ""));
             if (unknown != null) return Reply.Bad($"unknown project {unknown}");
             clean.Add(new ProjectFolder { name = f.name.Trim(), projectList = ids.ToList() });
         }
-        accounts.SetFolders(http.AccountId(), clean);
+        accounts.SetFolders(me.AccountId, clean);
         return Reply.Ok();
     }
 }

@@ -1,20 +1,49 @@
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 
-/// <summary>Answers and request readers shared by every route. Failures carry a short plain text.</summary>
+/// <summary>
+/// Answers and request readers shared by every route. A route's answers are typed, so its signature says what
+/// it may answer: <see cref="Ok"/>, JSON of a record, 204 past the last page, or a failure carrying a short
+/// plain text (<see cref="Failure"/>: 400, 403, 404, 406, 413, 500).
+/// </summary>
 public static class Reply
 {
-    public static IResult Ok() => Results.StatusCode(StatusCodes.Status200OK);
-    public static IResult Json<T>(T value) => Results.Json(value, Api.Json.Options);
-    public static IResult Bad(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 400);
-    public static IResult Forbidden(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 403);
-    public static IResult NotFound(string text) => Results.Text(text, "text/plain; charset=utf-8", statusCode: 404);
+    private const string TextType = "text/plain; charset=utf-8";
+
+    public static Ok Ok() => TypedResults.Ok();
+    public static JsonHttpResult<T> Json<T>(T value) => TypedResults.Json(value, Wire.Json.Options);
+
+    /// <summary>A failure with its reason as plain text.</summary>
+    public static ContentHttpResult Failure(int status, string text) => TypedResults.Text(text, TextType, statusCode: status);
+    public static ContentHttpResult Bad(string text) => Failure(StatusCodes.Status400BadRequest, text);
+    public static ContentHttpResult Forbidden(string text) => Failure(StatusCodes.Status403Forbidden, text);
+    public static ContentHttpResult NotFound(string text) => Failure(StatusCodes.Status404NotFound, text);
+    public static ContentHttpResult NotAcceptable(string text) => Failure(StatusCodes.Status406NotAcceptable, text);
+
+    /// <summary>No live session: 401 with an empty body, which is what makes the app log in again.</summary>
+    public static UnauthorizedHttpResult Unauthorized() => TypedResults.Unauthorized();
+
+    /// <summary>429 with the whole seconds to wait in "Retry-After".</summary>
+    public static RetryLater TooManyRequests(TimeSpan wait, string text) => new((int)Math.Ceiling(wait.TotalSeconds), text);
+
+    public sealed class RetryLater(int seconds, string text) : IResult
+    {
+        public int Seconds => Math.Max(1, seconds);
+
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.Headers.RetryAfter = Seconds.ToString(CultureInfo.InvariantCulture);
+            return Failure(StatusCodes.Status429TooManyRequests, text).ExecuteAsync(http);
+        }
+    }
 
     /// <summary>A page past the last of a paged list: 204 without a body, which the client reads as "no more".</summary>
-    public static IResult PastLastPage() => Results.NoContent();
+    public static NoContent PastLastPage() => TypedResults.NoContent();
 
     /// <summary>The form of a form-encoded request, or null when the body is not a form.</summary>
     public static async Task<IFormCollection?> ReadForm(HttpRequest request)
@@ -25,22 +54,29 @@ public static class Reply
     }
 
     /// <summary>A JSON body as T; the error answer when it is missing or malformed.</summary>
-    public static async Task<(T? Value, IResult? Error)> ReadJson<T>(HttpRequest request) where T : class
+    public static async Task<(T? Value, ContentHttpResult? Error)> ReadJson<T>(HttpRequest request) where T : class
     {
         string text;
-        using (var reader = new StreamReader(request.Body))
+        try
+        {
+            using var reader = new StreamReader(request.Body);
             text = await reader.ReadToEndAsync();
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, Failure(StatusCodes.Status413PayloadTooLarge, $"body is too large (at most {InputLimits.MaxBodyBytes} bytes)"));
+        }
         if (string.IsNullOrWhiteSpace(text)) return (null, Bad("missing body"));
         try
         {
-            var value = JsonSerializer.Deserialize<T>(text, Api.Json.Options);
+            var value = JsonSerializer.Deserialize<T>(text, Wire.Json.Options);
             return value == null ? (null, Bad("missing body")) : (value, null);
         }
         catch (JsonException) { return (null, Bad("malformed JSON")); }
     }
 
     /// <summary>"page" and "limit" of a paged call; defaults 1 and 200.</summary>
-    public static bool TryPage(HttpRequest request, out PageRequest page, out IResult? error)
+    public static bool TryPage(HttpRequest request, out PageRequest page, out ContentHttpResult? error)
     {
         page = default;
         error = null;
@@ -83,7 +119,7 @@ public static class Reply
     }
 
     /// <summary>The start and end of a time range; the error answer when malformed or reversed.</summary>
-    public static bool TryRange(string? start, string? end, out long from, out long to, out IResult? error)
+    public static bool TryRange(string? start, string? end, out long from, out long to, out ContentHttpResult? error)
     {
         error = null;
         to = 0;

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Varnik.Cloud.Data;
 using Varnik.Cloud.Reports;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 
@@ -12,12 +14,12 @@ public static class ReportRoutes
         session.MapGet("/v1/sensor/{id}/report", Report);
     }
 
-    private static IResult Report(HttpContext http, string id, PlantStore plant, ProjectStore projects, SensorReport report)
+    private static Results<FileContentHttpResult, ContentHttpResult> Report(HttpRequest request, string id, SignedIn me, Access access, PlantStore plant, ProjectStore projects, SensorReport report)
     {
         var sensor = plant.GetSensor(id);
-        var a = sensor == null ? null : Access.Equipment(http, sensor.EquipmentId);
+        var a = sensor == null ? null : access.Equipment(me, sensor.EquipmentId);
         if (sensor == null || a == null) return Reply.NotFound("unknown sensor");
-        var q = http.Request.Query;
+        var q = request.Query;
         var interval = q["interval"].ToString();
         if (interval == "") return Reply.Bad("interval is required");
         // The report kinds the app's language table offers; anything else is a mistake, not a day report.
@@ -33,8 +35,8 @@ public static class ReportRoutes
             return Reply.Bad("time must read like 2024-01-31T00:00:00+08:00 and lie between 1970 and 2100");
         var format = q["download"].ToString();
         if (format != "" && format != "pdf") return Reply.Bad("download must be pdf");
-        if (!report.FontsAvailable) return Results.Text("no font for reports on the service's machine", statusCode: 500);
+        if (!report.FontsAvailable) return Reply.Failure(StatusCodes.Status500InternalServerError, "no font for reports on the service's machine");
         var bytes = report.Render(new SensorReport.Request(a.Equipment, projects.Get(a.Equipment.ProjectId)?.Name ?? "", sensor, start, days));
-        return Results.File(bytes, "application/pdf", $"{sensor.Data.id}-{start:yyyyMMdd}.pdf");
+        return TypedResults.File(bytes, "application/pdf", $"{sensor.Data.id}-{start:yyyyMMdd}.pdf");
     }
 }

@@ -1,3 +1,5 @@
+using Varnik.Cloud.Wire;
+
 namespace Varnik.Cloud.Api;
 
 /// <summary>Operations a role may be refused; the same list and values as the app's.</summary>

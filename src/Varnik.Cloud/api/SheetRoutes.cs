@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Varnik.Cloud.Data;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Api;
 
@@ -16,21 +18,21 @@ public static class SheetRoutes
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/lang/localization.csv", (CloudOptions options, CloudPaths paths) =>
+        app.MapGet("/lang/localization.csv", Results<FileContentHttpResult, ContentHttpResult> (CloudOptions options, CloudPaths paths) =>
         {
             // The file is chosen by the settings alone; nothing of the request reaches the path.
             var path = options.LanguageTablePath != "" ? options.LanguageTablePath : Path.Combine(paths.DataDir, "localization.csv");
-            return File.Exists(path) ? Results.File(File.ReadAllBytes(path), "text/csv; charset=utf-8") : Reply.NotFound("no language table");
+            return File.Exists(path) ? TypedResults.File(File.ReadAllBytes(path), "text/csv; charset=utf-8") : Reply.NotFound("no language table");
         });
         app.MapGet("/sheets/{doc}/edit", (string doc) =>
-            Results.Content($"<!DOCTYPE html><html><head><title>{(doc == SharedDocument ? "Varnik templates" : "Sign in")}</title></head><body></body></html>", "text/html"));
-        app.MapGet("/sheets/{doc}/gviz/tq", (string doc, HttpRequest r, EquipmentStore store) =>
+            TypedResults.Content($"<!DOCTYPE html><html><head><title>{(doc == SharedDocument ? "Varnik templates" : "Sign in")}</title></head><body></body></html>", "text/html"));
+        app.MapGet("/sheets/{doc}/gviz/tq", ContentHttpResult (string doc, HttpRequest r, EquipmentStore store) =>
         {
             if (doc != SharedDocument)
-                return Results.Content("<!DOCTYPE html><html><body>This document is not shared.</body></html>", "text/html");
+                return TypedResults.Content("<!DOCTYPE html><html><body>This document is not shared.</body></html>", "text/html");
             if (r.Query["tqx"].ToString() != "out:csv") return Reply.Bad("tqx must be out:csv");
             var template = store.TemplateByName(r.Query["sheet"].ToString());
-            return template == null ? Reply.NotFound("no such sheet") : Results.Text(Csv(template), "text/csv; charset=utf-8");
+            return template == null ? Reply.NotFound("no such sheet") : TypedResults.Text(Csv(template), "text/csv; charset=utf-8");
         });
     }
 

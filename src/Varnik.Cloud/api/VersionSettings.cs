@@ -1,3 +1,5 @@
+using Varnik.Cloud.Wire;
+
 namespace Varnik.Cloud.Api;
 
 /// <summary>

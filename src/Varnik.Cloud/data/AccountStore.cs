@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Data;
 
@@ -32,8 +32,12 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
     public Account? CheckPassword(string account, string password)
     {
         var a = Find(account);
-        return a != null && PasswordHasher.Verify(password, a.PwdHash) ? a : null;
+        // An unknown account costs the same hashing as a wrong password, so the answer's timing tells nothing.
+        var ok = PasswordHasher.Verify(password, a?.PwdHash ?? m_DummyHash.Value);
+        return a != null && ok ? a : null;
     }
+
+    private readonly Lazy<string> m_DummyHash = new(() => PasswordHasher.Hash(Guid.NewGuid().ToString("N"), options.PasswordIterations));
 
     /// <summary>Stores a new password; the account counts as "normal" from then on (a forced change is done).</summary>
     public void SetPassword(long accountId, string password)
@@ -45,47 +49,68 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
 
     // --- sessions ---
 
-    /// <summary>Opens a session and returns its token; keeps at most the configured number per account.</summary>
+    private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// Opens a session and returns its token. Beyond the per-account bound the sessions idle longest go, so a
+    /// crowd logging in to one shared account never ends the sessions that are in use.
+    /// </summary>
     public string CreateSession(long accountId)
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var now = Now;
+        var nowMs = NowMs;
         using var c = db.Open();
         lock (db.WriteLock)
         {
             using var tx = c.BeginTransaction();
-            c.Exec("DELETE FROM sessions WHERE expires<=$now", tx, ("$now", now));
-            c.Exec("INSERT INTO sessions(token_hash, account_id, created, expires) VALUES($h,$a,$c,$e)", tx,
-                ("$h", HashToken(token)), ("$a", accountId), ("$c", now), ("$e", now + (long)options.TokenLifetime.TotalSeconds));
+            c.Exec("DELETE FROM sessions WHERE expires<=$now OR last_used<$idle", tx,
+                ("$now", now), ("$idle", nowMs - (long)options.SessionIdleTimeout.TotalMilliseconds));
+            c.Exec("INSERT INTO sessions(token_hash, account_id, created, expires, last_used) VALUES($h,$a,$c,$e,$u)", tx,
+                ("$h", HashToken(token)), ("$a", accountId), ("$c", now), ("$e", now + (long)options.TokenLifetime.TotalSeconds), ("$u", nowMs));
             c.Exec("""
                 DELETE FROM sessions WHERE account_id=$a AND token_hash NOT IN
-                  (SELECT token_hash FROM sessions WHERE account_id=$a ORDER BY created DESC, rowid DESC LIMIT $max)
+                  (SELECT token_hash FROM sessions WHERE account_id=$a ORDER BY last_used DESC, rowid DESC LIMIT $max)
                 """, tx, ("$a", accountId), ("$max", Math.Max(1, options.MaxTokensPerAccount)));
             tx.Commit();
         }
         return token;
     }
 
-    /// <summary>The account of a live token, or null (unknown, expired or logged out).</summary>
+    /// <summary>The account of a live token, or null (unknown, expired, idle too long or logged out). Notes the use.</summary>
     public long? AccountOfToken(string token)
     {
         if (string.IsNullOrEmpty(token)) return null;
+        var nowMs = NowMs;
+        var hash = HashToken(token);
         using var c = db.Open();
-        return c.Query("SELECT account_id FROM sessions WHERE token_hash=$h AND expires>$now",
-            r => (long?)r.GetInt64(0), ("$h", HashToken(token)), ("$now", Now)).FirstOrDefault();
+        var found = c.Query("SELECT account_id, last_used FROM sessions WHERE token_hash=$h AND expires>$now AND last_used>=$idle",
+            r => (Account: r.GetInt64(0), LastUsed: r.GetInt64(1)),
+            ("$h", hash), ("$now", Now), ("$idle", nowMs - (long)options.SessionIdleTimeout.TotalMilliseconds)).FirstOrDefault();
+        if (found == default) return null;
+        if (nowMs - found.LastUsed >= (long)options.SessionTouchInterval.TotalMilliseconds)
+            c.Exec("UPDATE sessions SET last_used=$u WHERE token_hash=$h", ("$u", nowMs), ("$h", hash));
+        return found.Account;
     }
 
+    /// <summary>Logout: the session ends, and the phones it bound stop receiving the account's pushes.</summary>
     public void EndSession(string token)
     {
         using var c = db.Open();
-        c.Exec("DELETE FROM sessions WHERE token_hash=$h", ("$h", HashToken(token)));
+        using var tx = c.BeginTransaction();
+        c.Exec("DELETE FROM push_bindings WHERE session_hash=$h", tx, ("$h", HashToken(token)));
+        c.Exec("DELETE FROM sessions WHERE token_hash=$h", tx, ("$h", HashToken(token)));
+        tx.Commit();
     }
 
-    /// <summary>Ends every other session of the account (after a password change).</summary>
+    /// <summary>Ends every other session of the account and their phone bindings (after a password change).</summary>
     public void EndOtherSessions(long accountId, string keepToken)
     {
         using var c = db.Open();
-        c.Exec("DELETE FROM sessions WHERE account_id=$a AND token_hash<>$h", ("$a", accountId), ("$h", HashToken(keepToken)));
+        using var tx = c.BeginTransaction();
+        c.Exec("DELETE FROM push_bindings WHERE account_id=$a AND session_hash<>$h", tx, ("$a", accountId), ("$h", HashToken(keepToken)));
+        c.Exec("DELETE FROM sessions WHERE account_id=$a AND token_hash<>$h", tx, ("$a", accountId), ("$h", HashToken(keepToken)));
+        tx.Commit();
     }
 
     public int ExpireAllSessions()
@@ -97,7 +122,8 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
     public int LiveSessionCount(long accountId)
     {
         using var c = db.Open();
-        return (int)c.Scalar<long>("SELECT count(*) FROM sessions WHERE account_id=$a AND expires>$now", ("$a", accountId), ("$now", Now));
+        return (int)c.Scalar<long>("SELECT count(*) FROM sessions WHERE account_id=$a AND expires>$now AND last_used>=$idle",
+            ("$a", accountId), ("$now", Now), ("$idle", NowMs - (long)options.SessionIdleTimeout.TotalMilliseconds));
     }
 
     private static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
@@ -120,20 +146,28 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
 
     // --- what the account hands in ---
 
-    public void SetPushToken(long accountId, string phoneId, string token, string platform)
+    /// <summary>
+    /// Binds a phone to the signed-in account for pushes, as part of the session that asks. Another account's
+    /// binding of the same phone id stays; only presenting the same push token (which only the device holds)
+    /// moves that device to this account.
+    /// </summary>
+    public void SetPushToken(long accountId, string sessionToken, string phoneId, string token, string platform)
     {
         using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        c.Exec("DELETE FROM push_bindings WHERE token=$t AND account_id<>$a", tx, ("$t", token), ("$a", accountId));
         c.Exec("""
-            INSERT INTO push_tokens(phone_id, account_id, token, platform, updated) VALUES($p,$a,$t,$pl,$u)
-            ON CONFLICT(phone_id) DO UPDATE SET account_id=excluded.account_id, token=excluded.token,
-              platform=excluded.platform, updated=excluded.updated
-            """, ("$p", phoneId), ("$a", accountId), ("$t", token), ("$pl", platform), ("$u", Now));
+            INSERT INTO push_bindings(phone_id, account_id, token, platform, updated, session_hash) VALUES($p,$a,$t,$pl,$u,$s)
+            ON CONFLICT(phone_id, account_id) DO UPDATE SET token=excluded.token, platform=excluded.platform,
+              updated=excluded.updated, session_hash=excluded.session_hash
+            """, tx, ("$p", phoneId), ("$a", accountId), ("$t", token), ("$pl", platform), ("$u", Now), ("$s", HashToken(sessionToken)));
+        tx.Commit();
     }
 
     public void RemovePushToken(long accountId, string phoneId)
     {
         using var c = db.Open();
-        c.Exec("DELETE FROM push_tokens WHERE phone_id=$p AND account_id=$a", ("$p", phoneId), ("$a", accountId));
+        c.Exec("DELETE FROM push_bindings WHERE phone_id=$p AND account_id=$a", ("$p", phoneId), ("$a", accountId));
     }
 
     public void AddMessage(long accountId, string email, string title, string content)

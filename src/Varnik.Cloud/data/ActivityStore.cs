@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Data;
 
@@ -19,11 +19,11 @@ public sealed class ActivityStore(CloudDatabase db)
         var total = (int)c.Scalar<long>("SELECT count(*) " + from, args);
         var rows = c.Query("SELECT l.id, l.ts, e.name, l.tag, l.content, l.value, l.format_type, l.detail_json, p.name " + from
             + " ORDER BY l.ts DESC, l.id DESC LIMIT $limit OFFSET $offset", r => new LogData
-        {
-            id = r.GetInt64(0).ToString(), timestamp = (int)r.GetInt64(1), equipName = r.GetString(2), tag = r.GetString(3),
-            contnet = r.GetString(4), value = r.GetString(5), formatType = r.GetString(6),
-            detail = JsonSerializer.Deserialize<List<string>>(r.GetString(7), Json.Options) ?? [], projectName = r.GetString(8),
-        }, [.. args, ("$limit", page.Limit), ("$offset", page.Offset)]);
+            {
+                id = r.GetInt64(0).ToString(), timestamp = (int)r.GetInt64(1), equipName = r.GetString(2), tag = r.GetString(3),
+                contnet = r.GetString(4), value = r.GetString(5), formatType = r.GetString(6),
+                detail = JsonSerializer.Deserialize<List<string>>(r.GetString(7), Json.Options) ?? [], projectName = r.GetString(8),
+            }, [.. args, ("$limit", page.Limit), ("$offset", page.Offset)]);
         return (rows, total);
     }
 
@@ -40,11 +40,11 @@ public sealed class ActivityStore(CloudDatabase db)
         var total = (int)c.Scalar<long>("SELECT count(*) " + from, ("$a", accountId));
         var rows = c.Query("SELECT e.name, COALESCE(s.display,''), a.sensor_value, a.alert_time, p.name, p.id, e.id, a.sensor_id, a.type, a.value "
             + from + " ORDER BY a.alert_time DESC, a.id DESC LIMIT $limit OFFSET $offset", r => new AlertData
-        {
-            equipName = r.GetString(0), sensorName = r.GetString(1), sensorValue = r.GetString(2), alertTime = (int)r.GetInt64(3),
-            projectName = r.GetString(4), projectID = r.GetString(5), equipmentID = r.GetString(6), sensorID = r.GetString(7),
-            type = r.GetString(8), value = (float)r.GetDouble(9),
-        }, ("$a", accountId), ("$limit", page.Limit), ("$offset", page.Offset));
+            {
+                equipName = r.GetString(0), sensorName = r.GetString(1), sensorValue = r.GetString(2), alertTime = (int)r.GetInt64(3),
+                projectName = r.GetString(4), projectID = r.GetString(5), equipmentID = r.GetString(6), sensorID = r.GetString(7),
+                type = r.GetString(8), value = (float)r.GetDouble(9),
+            }, ("$a", accountId), ("$limit", page.Limit), ("$offset", page.Offset));
         return (rows, total);
     }
 }

@@ -45,6 +45,13 @@ public sealed class CloudDatabase
         using (var tx = c.BeginTransaction())
         {
             c.Exec(Schema.Sql, tx);
+            foreach (var (table, column, definition) in Schema.AddedColumns)
+            {
+                var has = c.Scalar<long>($"SELECT count(*) FROM pragma_table_info('{table}') WHERE name=$c", tx, ("$c", column)) > 0;
+                if (!has) c.Exec($"ALTER TABLE {table} ADD COLUMN {column} {definition}", tx);
+            }
+            foreach (var (oldTable, sql) in Schema.ReplacedTables)
+                if (c.Scalar<long>("SELECT count(*) FROM sqlite_master WHERE type='table' AND name=$t", tx, ("$t", oldTable)) > 0) c.Exec(sql, tx);
             tx.Commit();
         }
         return c.Scalar<long>("SELECT count(*) FROM meta WHERE key='seeded_at'") == 0;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Data;
 

@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Data;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Data;
 
@@ -192,7 +192,7 @@ public sealed class PlantStore(CloudDatabase db, TimeProvider clock)
             SELECT t.account_id, t.phone_id, t.token, t.platform
             FROM equipment e
             JOIN roles r ON r.project_id=e.project_id
-            JOIN push_tokens t ON t.account_id=r.account_id
+            JOIN push_bindings t ON t.account_id=r.account_id
             LEFT JOIN boxes b ON b.box_id=e.box_id
             WHERE e.id=$e AND t.token<>'' AND NOT EXISTS (
               SELECT 1 FROM snoozes s WHERE s.account_id=t.account_id AND s.until>$now AND (s.gateway=e.box_id OR s.gateway=b.mac))

@@ -6,6 +6,24 @@ namespace Varnik.Cloud.Data;
 /// </summary>
 internal static class Schema
 {
+    /// <summary>Columns added since the first release, for files made before them: (table, column, definition).</summary>
+    /// <summary>Moves data of tables that were replaced, for files made before; each step runs once.</summary>
+    public static readonly (string OldTable, string Sql)[] ReplacedTables =
+    [
+        // Phone bindings keyed by phone alone let any account take over another's phone.
+        ("push_tokens", """
+            INSERT OR IGNORE INTO push_bindings(phone_id, account_id, token, platform, updated, session_hash)
+              SELECT phone_id, account_id, token, platform, updated, '' FROM push_tokens;
+            DROP TABLE push_tokens;
+            """),
+    ];
+
+    public static readonly (string Table, string Column, string Definition)[] AddedColumns =
+    [
+        // Unix milliseconds of the session's last use (0: never since the column came).
+        ("sessions", "last_used", "INTEGER NOT NULL DEFAULT 0"),
+    ];
+
     public const string Sql = """
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
 
@@ -135,13 +153,17 @@ internal static class Schema
             cells_json TEXT NOT NULL,
             PRIMARY KEY (equipment_id, ts));
 
-        -- A phone receives the pushes of the account that registered it last.
-        CREATE TABLE IF NOT EXISTS push_tokens (
-            phone_id TEXT PRIMARY KEY,
+        -- Which phones receive an account's pushes. A binding belongs to the session that made it and ends
+        -- with its logout; a binding of one account never replaces another account's.
+        CREATE TABLE IF NOT EXISTS push_bindings (
+            phone_id TEXT NOT NULL,
             account_id INTEGER NOT NULL,
             token TEXT NOT NULL,
             platform TEXT NOT NULL,
-            updated INTEGER NOT NULL);
+            updated INTEGER NOT NULL,
+            session_hash TEXT NOT NULL,
+            PRIMARY KEY (phone_id, account_id));
+        CREATE INDEX IF NOT EXISTS push_bindings_session ON push_bindings(session_hash);
 
         CREATE TABLE IF NOT EXISTS snoozes (
             gateway TEXT NOT NULL,
@@ -156,7 +178,8 @@ internal static class Schema
             token_hash TEXT PRIMARY KEY,
             account_id INTEGER NOT NULL,
             created INTEGER NOT NULL,
-            expires INTEGER NOT NULL);
+            expires INTEGER NOT NULL,
+            last_used INTEGER NOT NULL DEFAULT 0);
         CREATE INDEX IF NOT EXISTS sessions_account ON sessions(account_id, created);
 
         CREATE TABLE IF NOT EXISTS messages (

@@ -32,6 +32,7 @@ static class HostSettings
     {
         var options = new Push.PushGatewayOptions();
         options.DataDir = DataDir(services, options.DataDir);
+        if (Registered<CloudOptions>(services) is { } cloud) options.RegistrationKey = cloud.SystemId;
         return options;
     }
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Live;
 

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
-using Varnik.Cloud.Api;
 using Varnik.Cloud.Data;
 using Varnik.Cloud.Push;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Live;
 
@@ -21,7 +21,7 @@ public sealed class PlantModule(PlantOptions? options = null, Func<HttpContext, 
         var services = builder.Services;
         var hosted = HostSettings.IsHosted(services);
         services.AddSingleton(options ?? HostSettings.Plant(services));
-        isAdmin ??= hosted ? FaultModule.IsAdmin : BrokerFaultRoutes.LoopbackOnly;
+        isAdmin ??= hosted ? Api.FaultModule.IsAdmin : BrokerFaultRoutes.LoopbackOnly;
 
         if (services.Any(d => d.ServiceType == typeof(PlantStore)))
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Varnik.Cloud.Api;
+using Varnik.Cloud.Wire;
 
 namespace Varnik.Cloud.Live;
 

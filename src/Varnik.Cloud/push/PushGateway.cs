@@ -13,7 +13,9 @@ namespace Varnik.Cloud.Push;
 /// </summary>
 public sealed class PushGateway : Live.IPushSender
 {
+    /// <summary>The earlier whole-file form, read once and replaced by the journal.</summary>
     const string StoreFileName = "push-registrations.json";
+    const string JournalFileName = "push-registrations.journal";
 
     readonly PushGatewayOptions m_Options;
     readonly ILogger m_Log;
@@ -33,17 +35,19 @@ public sealed class PushGateway : Live.IPushSender
     public string Register()
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        m_Devices[Hash(token)] = new PushDevice();
-        Save();
+        var hash = Hash(token);
+        m_Devices[hash] = new PushDevice();
+        Append('+', hash);
         m_Log.LogInformation("Push gateway: a device registered ({Count} registered)", m_Devices.Count);
         return token;
     }
 
     public bool Unregister(string token)
     {
-        if (!m_Devices.TryRemove(Hash(token), out var device)) return false;
+        var hash = Hash(token);
+        if (!m_Devices.TryRemove(hash, out var device)) return false;
         device.Close();
-        Save();
+        Append('-', hash);
         return true;
     }
 
@@ -73,30 +77,77 @@ public sealed class PushGateway : Live.IPushSender
     static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    IEnumerable<string> LoadHashes()
+    /// <summary>Whether the caller shows the key of this gateway's app (always, when no key is set).</summary>
+    public bool IsApp(string key) =>
+        m_Options.RegistrationKey == "" ||
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(m_Options.RegistrationKey));
+
+    /// <summary>Counts a registration of the address against its allowance for the current minute.</summary>
+    public bool MayRegister(string address)
     {
-        var path = Path.Combine(m_Options.DataDir, StoreFileName);
-        if (!File.Exists(path)) return [];
-        try
+        var minute = DateTime.UtcNow.Ticks / TimeSpan.TicksPerMinute;
+        lock (m_RateLock)
         {
-            return JsonSerializer.Deserialize<string[]>(File.ReadAllText(path)) ?? [];
-        }
-        catch (Exception ex) when (ex is JsonException or IOException)
-        {
-            m_Log.LogWarning("Push gateway: {File} is unreadable; devices will register again", StoreFileName);
-            return [];
+            if (minute != m_RateMinute) { m_RateMinute = minute; m_Registrations.Clear(); }
+            var n = m_Registrations.GetValueOrDefault(address) + 1;
+            m_Registrations[address] = n;
+            return n <= m_Options.RegistrationsPerMinute;
         }
     }
 
-    void Save()
+    readonly object m_RateLock = new();
+    readonly Dictionary<string, int> m_Registrations = new(StringComparer.Ordinal);
+    long m_RateMinute;
+
+    // Registrations are kept as a journal: one line per change ("+hash" or "-hash"), appended, so a
+    // registration costs one short write however many devices are known. Loading replays it and writes
+    // it afresh, compacted.
+    string JournalPath => Path.Combine(m_Options.DataDir, JournalFileName);
+
+    IEnumerable<string> LoadHashes()
+    {
+        var live = new HashSet<string>(StringComparer.Ordinal);
+        var legacy = Path.Combine(m_Options.DataDir, StoreFileName);
+        try
+        {
+            if (File.Exists(legacy))
+                foreach (var h in JsonSerializer.Deserialize<string[]>(File.ReadAllText(legacy)) ?? []) live.Add(h);
+            if (File.Exists(JournalPath))
+            {
+                foreach (var line in File.ReadLines(JournalPath))
+                {
+                    if (line.Length < 2) continue;
+                    if (line[0] == '+') live.Add(line[1..]);
+                    else if (line[0] == '-') live.Remove(line[1..]);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException)
+        {
+            m_Log.LogWarning("Push gateway: the registration file is unreadable; devices will register again");
+        }
+        Compact(live);
+        if (File.Exists(legacy)) File.Delete(legacy);
+        return live;
+    }
+
+    void Compact(IEnumerable<string> live)
     {
         lock (m_SaveLock)
         {
             Directory.CreateDirectory(m_Options.DataDir);
-            var path = Path.Combine(m_Options.DataDir, StoreFileName);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(m_Devices.Keys.ToArray()));
-            File.Move(temp, path, overwrite: true);
+            var temp = JournalPath + ".tmp";
+            File.WriteAllLines(temp, live.Select(h => "+" + h));
+            File.Move(temp, JournalPath, overwrite: true);
+        }
+    }
+
+    void Append(char change, string hash)
+    {
+        lock (m_SaveLock)
+        {
+            Directory.CreateDirectory(m_Options.DataDir);
+            File.AppendAllText(JournalPath, change + hash + "\n");
         }
     }
 }

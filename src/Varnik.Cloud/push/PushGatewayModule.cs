@@ -7,7 +7,9 @@ namespace Varnik.Cloud.Push;
 /// The push gateway's HTTP routes, on the service's own host under the base path (default "/push", so
 /// the local edition's gateway address is "http://127.0.0.1:5080/push/"). A device:
 ///
-///   POST   {base}/register                       → 200 {"token":"&lt;registration token&gt;"}
+///   POST   {base}/register  System: &lt;the edition's system identifier&gt;
+///                                                 → 200 {"token":"&lt;registration token&gt;"}
+///                                                   (401 without the right identifier, 429 when one address registers too often)
 ///   GET    {base}/stream    Authorization: Bearer &lt;token&gt;
 ///                                                 → 200 text/event-stream, held open
 ///   DELETE {base}/register  Authorization: Bearer &lt;token&gt;
@@ -44,7 +46,16 @@ public sealed class PushGatewayModule(PushGatewayOptions? options = null) : IClo
     public void Map(WebApplication app)
     {
         var group = app.MapGroup(options!.BasePath.TrimEnd('/'));
-        group.MapPost("/register", (PushGateway gateway) => Results.Json(new { token = gateway.Register() }));
+        group.MapPost("/register", (HttpContext http, PushGateway gateway) =>
+        {
+            if (!gateway.IsApp(http.Request.Headers["System"].ToString())) return Results.StatusCode(StatusCodes.Status401Unauthorized);
+            if (!gateway.MayRegister(http.Connection.RemoteIpAddress?.ToString() ?? ""))
+            {
+                http.Response.Headers.RetryAfter = "60";
+                return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+            }
+            return Results.Json(new { token = gateway.Register() });
+        });
         group.MapDelete("/register", (HttpContext http, PushGateway gateway) =>
         {
             var token = BearerToken(http);

@@ -30,6 +30,8 @@ public static class EmbeddedService
             MqttPort = edition.BrokerPort,
             BrokerUser = edition.BrokerUser,
             BrokerPassword = edition.BrokerPassword,
+            // The fault routes stay off unless the person running the app asks for them.
+            AdminToken = Environment.GetEnvironmentVariable("VARNIK_CLOUD_ADMIN_TOKEN") ?? "",
         };
         return Task.Run(async () =>
         {

@@ -29,9 +29,7 @@ public sealed class HttpTransport : IHttpTransport
         {
             using var request = BuildRequest(exchange);
             using var response = await s_Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            byte[] body = exchange.KeepBody
-                ? await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false)
-                : [];
+            byte[] body = exchange.KeepBody ? await ReadBody(response, exchange, timeout).ConfigureAwait(false) : [];
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
             foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
@@ -58,6 +56,26 @@ public sealed class HttpTransport : IHttpTransport
         {
             return HttpExchangeResult.NoAnswer(e.GetBaseException().Message);
         }
+    }
+
+    /// <summary>
+    /// Reads the body, counting its bytes as they arrive. For a download the time-out starts again with every
+    /// piece received, so it only ends a download that has stalled.
+    /// </summary>
+    static async Task<byte[]> ReadBody(HttpResponseMessage response, HttpExchange exchange, CancellationTokenSource timeout)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[81920];
+        while (true)
+        {
+            if (exchange.TimeoutWhenIdle) timeout.CancelAfter(exchange.Timeout);
+            int read = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
+            if (read == 0) break;
+            body.Write(buffer, 0, read);
+            exchange.Progress.Add(read);
+        }
+        return body.ToArray();
     }
 
     static HttpRequestMessage BuildRequest(HttpExchange exchange)

@@ -34,6 +34,10 @@ public sealed class PushReceiver : IPushService, IDisposable
     /// <summary>Longest wait for a registration answer.</summary>
     public TimeSpan RegisterTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>The edition's system identifier, which the gateway asks of a registering app (as a phone's
+    /// push service knows the app by its key); empty sends none.</summary>
+    public string SystemId { get; init; } = "";
+
     /// <summary>True while a stream is open (for diagnostics and tests).</summary>
     public bool IsStreaming { get; private set; }
 
@@ -126,7 +130,9 @@ public sealed class PushReceiver : IPushService, IDisposable
     {
         using var bounded = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         bounded.CancelAfter(RegisterTimeout);
-        using var response = await m_Http.PostAsync(new Uri(m_Gateway!, "register"), null, bounded.Token).ConfigureAwait(false);
+        using var register = new HttpRequestMessage(HttpMethod.Post, new Uri(m_Gateway!, "register"));
+        if (SystemId != "") register.Headers.Add("System", SystemId);
+        using var response = await m_Http.SendAsync(register, bounded.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode) throw new PushGatewayException("registration answered " + (int)response.StatusCode);
         using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync(bounded.Token).ConfigureAwait(false));
         string? token = doc.RootElement.TryGetProperty("token", out var t) ? t.GetString() : null;

@@ -36,13 +36,21 @@ public class Dialog : UIComponent
 
     public void AttachFullscreenMask(Color color) => m_UIManager.AttachMask(this, color);
 
+    /// <summary>
+    /// Runs the close callback, then takes the dialog off the stack and destroys it. A callback that fails is
+    /// reported under the dialog's name; the dialog goes all the same, so it never stays stuck on top of the
+    /// stack with the back key dead.
+    /// </summary>
     public void CloseDialog(CloseReason reason)
     {
         if (m_Closed) return;
         m_Closed = true;
-        onClose?.Invoke(this, reason);
+        Exception? failed = null;
+        try { onClose?.Invoke(this, reason); }
+        catch (Exception e) { failed = e; }
         m_UIManager.RemoveDialog(this);
         m_UIManager.DestroyComponent(this);
+        if (failed != null) Client.Core.AppLoop.Faults.Report($"{Name} close callback ({reason})", failed);
     }
 
     public bool IsClosed => m_Closed;

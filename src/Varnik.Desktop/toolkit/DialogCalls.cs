@@ -39,8 +39,7 @@ public static class DialogCalls
             Log.Warning($"{dialog.Name} has no {operation}({string.Join(", ", types.Select(t => t.Name))})");
             return false;
         }
-        try { method.Invoke(dialog, args); }
-        catch (TargetInvocationException e) { Log.Error($"{dialog.Name}.{operation} failed: {e.InnerException}"); }
+        AppLoop.Faults.Guard($"{dialog.Name}.{operation}", () => method.Invoke(dialog, args));
         return true;
     }
 

@@ -18,8 +18,12 @@ public sealed class LayoutLoader
 
     static LayoutLoader()
     {
-        // Our own widgets (marquee text, localised labels, lists) are usable from markup by their class names.
-        Project.ExtraWidgetAssembliesAndNamespaces[typeof(LayoutLoader).Assembly] = new[] { typeof(LayoutLoader).Namespace! };
+        // Our own widgets are usable from markup by their class names: localised labels and lists (toolkit),
+        // marquee text (ui/widgets) and the main menu's page slider (ui/account).
+        Project.ExtraWidgetAssembliesAndNamespaces[typeof(LayoutLoader).Assembly] = new[]
+        {
+            typeof(LayoutLoader).Namespace!, typeof(UI.Widgets.TextPro).Namespace!, typeof(UI.Account.MainSliderUI).Namespace!,
+        };
     }
 
     public LayoutLoader(string baseFolder)

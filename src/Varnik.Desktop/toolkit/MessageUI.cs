@@ -33,8 +33,11 @@ public class MessageUI : Dialog
     public override void OnBack() => CloseDialog(CloseReason.Cancel);
 }
 
-/// <summary>The one-button message box.</summary>
-public sealed class YesMessage : MessageUI { }
+/// <summary>The one-button message box. Back does what its one button does: a notice has no other way on.</summary>
+public sealed class YesMessage : MessageUI
+{
+    public override void OnBack() => OnComfirm();
+}
 
 /// <summary>The two-button message box.</summary>
 public sealed class YesNoMessage : MessageUI { }

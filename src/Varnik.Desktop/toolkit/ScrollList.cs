@@ -18,6 +18,7 @@ public class ScrollList : Panel, IFrameWidget
     int m_ItemCount;
     bool m_Dirty = true;
     bool m_WasTouching;
+    int m_PendingIndex = -1;
 
     public int RowHeight { get; set; } = 150;
     public int RowSpacing { get; set; }
@@ -55,7 +56,7 @@ public class ScrollList : Panel, IFrameWidget
     public float ScrollPosition
     {
         get => m_Physics.Offset;
-        set { m_Physics.ScrollTo(value); m_Dirty = true; Main.RequestRedraw(); }
+        set { m_PendingIndex = -1; m_Physics.ScrollTo(value); m_Dirty = true; Main.RequestRedraw(); }
     }
 
     public float MaxScroll => m_Physics.MaxOffset;
@@ -75,7 +76,18 @@ public class ScrollList : Panel, IFrameWidget
         Main.RequestRedraw();
     }
 
-    public void ScrollToIndex(int index) => ScrollPosition = Math.Clamp(index, 0, Math.Max(0, m_ItemCount - 1)) * (float)Stride;
+    /// <summary>
+    /// Brings row <paramref name="index"/> to the top. The list learns a new item count's height and its own
+    /// height only in its frame update after it was laid out; until then an offset past the old content would
+    /// be cut to the top, so the row is kept and scrolled to once the sizes are known.
+    /// </summary>
+    public void ScrollToIndex(int index)
+    {
+        ScrollPosition = OffsetOf(index);
+        m_PendingIndex = index;
+    }
+
+    float OffsetOf(int index) => Math.Clamp(index, 0, Math.Max(0, m_ItemCount - 1)) * (float)Stride;
 
     /// <summary>The item index shown at a point in window pixels, or -1.</summary>
     public int IndexAt(Point windowPoint)
@@ -101,6 +113,12 @@ public class ScrollList : Panel, IFrameWidget
             m_Physics.SetSizes(content, viewport);
             m_Dirty = true;
         }
+        if (m_PendingIndex >= 0 && ActualBounds.Height > 0)
+        {
+            m_Physics.ScrollTo(OffsetOf(m_PendingIndex));
+            m_PendingIndex = -1;
+            m_Dirty = true;
+        }
         if (m_Dirty) LayoutRows();
     }
 
@@ -113,7 +131,12 @@ public class ScrollList : Panel, IFrameWidget
         bool touching = touch.HasValue;
         if (touching && !m_WasTouching)
         {
-            if (IsUnderPointer(touch!.Value)) m_Physics.Press(ToLocal(touch.Value).Y, now);
+            if (IsUnderPointer(touch!.Value))
+            {
+                // The finger takes over from a scroll still waiting for the layout.
+                m_PendingIndex = -1;
+                m_Physics.Press(ToLocal(touch.Value).Y, now);
+            }
         }
         else if (touching && m_Physics.IsPressed)
         {
@@ -138,6 +161,7 @@ public class ScrollList : Panel, IFrameWidget
         float wheel = desktop.MouseWheelDelta;
         if (wheel != 0 && IsUnderPointer(desktop.MousePosition))
         {
+            m_PendingIndex = -1;
             m_Physics.Wheel(wheel);
             m_Dirty = true;
         }
@@ -181,7 +205,7 @@ public class ScrollList : Panel, IFrameWidget
             {
                 m_Bound[row] = index;
                 try { BindRow?.Invoke(row, index); }
-                catch (Exception e) { Log.Error($"List row {index} cannot be shown: {e.Message}"); }
+                catch (Exception e) { AppLoop.Faults.Report($"List row {index} ({FaultReporter.PlaceOf(e, "bind")})", e); }
             }
         }
         Main.RequestRedraw();
@@ -211,7 +235,7 @@ public static class FrameWidgets
         foreach (var w in s_Live.ToArray())
         {
             try { w.FrameUpdate(dt); }
-            catch (Exception e) { Log.Error("Widget update failed: " + e.Message); }
+            catch (Exception e) { AppLoop.Faults.Report(w.GetType().Name + ".FrameUpdate", e); }
         }
     }
 }

@@ -17,10 +17,14 @@ public abstract class UIComponent
 
     public bool IsDestroyed { get; internal set; }
 
-    internal void Attach(Widget root, string name)
+    /// <summary>The app's collaborators, handed over by the UI manager when it attaches the component.</summary>
+    public AppServices Services { get; private set; } = null!;
+
+    internal void Attach(Widget root, string name, AppServices services)
     {
         Root = root;
         Name = name;
+        Services = services;
         root.Tag = this;
         WireHandlers();
         Awake();
@@ -47,11 +51,7 @@ public abstract class UIComponent
             var method = GetType().GetMethod(button.Id, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             if (method == null) continue;
             var target = this;
-            button.Click += (_, _) =>
-            {
-                try { method.Invoke(target, null); }
-                catch (TargetInvocationException e) { Log.Error($"{Name}.{method.Name} failed: {e.InnerException}"); }
-            };
+            button.Click += (_, _) => AppLoop.Faults.Guard($"{Name}.{method.Name}", () => method.Invoke(target, null));
         }
     }
 }

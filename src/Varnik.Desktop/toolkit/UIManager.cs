@@ -22,6 +22,9 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
     readonly List<UIComponent> m_Live = new();
     readonly Dictionary<string, Type> m_ComponentTypes;
 
+    /// <summary>What every screen and dialog receives when it is attached (set by the composition root).</summary>
+    public AppServices Services { get; set; } = null!;
+
     public LoadWaitUI? m_LoadWaitUI { get; set; }
     public DialogLoadingWaitTime? LoadingOverlay { get; set; }
 
@@ -82,8 +85,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         component.IsDestroyed = true;
         m_Live.Remove(component);
         Widgets.Detach(component.Root);
-        try { component.OnDestroy(); }
-        catch (Exception e) { Log.Error($"{component.Name}.OnDestroy failed: {e}"); }
+        AppLoop.Faults.Guard($"{component.Name}.OnDestroy", component.OnDestroy);
         Main.RequestRedraw();
     }
 
@@ -143,6 +145,21 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
     public void ShowYesMessage(string title, string message) =>
         OpenMessageUI(MessageBoxType.YesMessage, null, title, message);
 
+    MessageUI? m_FaultNotice;
+
+    /// <summary>
+    /// Something failed that the user cannot mend: the localised unknown-error notice, one at a time however
+    /// many faults follow, so the app goes on and the user knows the last action did not complete.
+    /// </summary>
+    public void ShowFaultNotice()
+    {
+        if (m_FaultNotice is { IsClosed: false }) return;
+        m_FaultNotice = OpenMessageUI(MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText("UnknownError"));
+    }
+
+    /// <summary>The unknown-error notice, while it is open.</summary>
+    public MessageUI? FaultNotice => m_FaultNotice is { IsClosed: false } ? m_FaultNotice : null;
+
     // ---- mask and spinner ----
 
     /// <summary>A touch-blocking element filled with <paramref name="color"/>, 250 units larger than its parent on every side.</summary>
@@ -177,8 +194,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         foreach (var c in m_Live.ToArray())
         {
             if (c.IsDestroyed) continue;
-            try { c.Update(); }
-            catch (Exception e) { Log.Error($"{c.Name}.Update failed: {e}"); }
+            AppLoop.Faults.Guard($"{c.Name}.Update", c.Update);
         }
     }
 
@@ -199,7 +215,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
             Log.Error($"Component {type.Name} cannot be created: {e.Message}");
             return null;
         }
-        component.Attach(root, name);
+        component.Attach(root, name, Services);
         m_Live.Add(component);
         return component;
     }

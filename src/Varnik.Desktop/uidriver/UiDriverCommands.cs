@@ -25,12 +25,18 @@ public sealed class UiDriverCommands
     {
         if (m_Busy || !server.TryTake(out var command, out var answer)) return;
         m_Busy = true;
-        m_App.RequestRedraw();
-        AppLoop.Scheduler.Start(Run(command, result =>
+        Execute(command, result =>
         {
             m_Busy = false;
             answer.TrySetResult(result);
-        }));
+        });
+    }
+
+    /// <summary>Starts one command on the frame loop; <paramref name="reply"/> gets its answer, at once or frames later.</summary>
+    public void Execute(JsonObject command, Action<JsonObject> reply)
+    {
+        m_App.RequestRedraw();
+        AppLoop.Scheduler.Start(Run(command, reply));
     }
 
     IEnumerator Run(JsonObject c, Action<JsonObject> reply)
@@ -45,6 +51,7 @@ public sealed class UiDriverCommands
                 case "tree": immediate = Tree(); break;
                 case "click": body = Click(c, reply); break;
                 case "type": immediate = Type(c); break;
+                case "fault": immediate = Fault(c); break;
                 case "key": immediate = Key(c); break;
                 case "screenshot": immediate = Screenshot(c); break;
                 case "wait": body = Wait(c, reply); break;
@@ -134,10 +141,11 @@ public sealed class UiDriverCommands
     IEnumerator Click(JsonObject c, Action<JsonObject> reply)
     {
         Point at;
+        Widget? target = null;
         if (c["x"] != null && c["y"] != null) at = new Point((int)c["x"]!, (int)c["y"]!);
         else
         {
-            var target = FindTarget(c);
+            target = FindTarget(c);
             if (target == null) { reply(Fail("no such element")); yield break; }
             if (!Widgets.IsShown(target)) { reply(Fail("the element is not visible")); yield break; }
             at = WindowBounds(target).Center;
@@ -145,6 +153,14 @@ public sealed class UiDriverCommands
         // Press and release on separate frames, as a finger would.
         m_App.Pointer.Move(at, false);
         yield return null;
+        // What the finger would land on: a mask, the loading overlay or another dialog above the element takes
+        // the touch. Then nothing is pressed, so the script's click cannot choose a row it never meant.
+        if (target != null && CoverOf(target, at) is { } cover)
+        {
+            m_App.Pointer.Release();
+            reply(Fail("covered by " + PathOf(cover)));
+            yield break;
+        }
         m_App.Pointer.Move(at, true);
         yield return null;
         yield return null;
@@ -154,14 +170,59 @@ public sealed class UiDriverCommands
         reply(new JsonObject { ["ok"] = true, ["x"] = at.X, ["y"] = at.Y });
     }
 
+    /// <summary>Demos and tests of fault handling: the button's next click throws inside its handler.</summary>
+    JsonObject Fault(JsonObject c)
+    {
+        if (FindTarget(c) is not ButtonBase2 button) return Fail("no such button");
+        EventHandler? once = null;
+        once = (_, _) =>
+        {
+            button.Click -= once;
+            throw new InvalidOperationException("fault injected by the UI driver");
+        };
+        button.Click += once;
+        return Ok();
+    }
+
+    /// <summary>The element that takes a touch at <paramref name="at"/> instead of <paramref name="target"/>, or none.</summary>
+    Widget? CoverOf(Widget target, Point at)
+    {
+        var desktop = m_App.Desktop;
+        // An open drop-down's list lies above everything else.
+        var hit = desktop.ContextMenu is { Visible: true } menu ? menu.HitTest(at) : null;
+        hit ??= desktop.Root?.HitTest(at);
+        if (hit == null || IsWithin(hit, target) || IsWithin(target, hit)) return null;
+        return hit;
+    }
+
+    static bool IsWithin(Widget w, Widget ancestor)
+    {
+        for (var p = w; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>An element's path as the tree lists it: from the screen, dialog or layer it belongs to.</summary>
+    string PathOf(Widget w)
+    {
+        var canvases = new Widget[] { m_App.Main.UICanveas, m_App.Main.DialogCanveas, m_App.Main.OverlayCanveas, m_App.Main.Root };
+        var names = new List<string>();
+        for (var p = w; p != null && !canvases.Contains(p); p = p.Parent)
+            names.Add(string.IsNullOrEmpty(p.Id) ? p.GetType().Name : p.Id);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
     JsonObject Type(JsonObject c)
     {
         var target = FindTarget(c);
         if (target is not TextBox box) return Fail("no such text box");
         if (!Widgets.IsShown(box)) return Fail("the text box is not visible");
         box.SetKeyboardFocus();
+        // As a user selecting everything and deleting it: the field's change handlers hear the empty text.
+        if ((bool?)c["replace"] == true) box.Text = "";
         foreach (char ch in (string?)c["text"] ?? "") m_App.OnChar(ch);
-        return new JsonObject { ["ok"] = true, ["text"] = box.Text };
+        return new JsonObject { ["ok"] = true, ["text"] = Widgets.TextOf(box) };
     }
 
     JsonObject Key(JsonObject c)
@@ -175,7 +236,7 @@ public sealed class UiDriverCommands
                 return Ok();
             default:
                 if (!Enum.TryParse<Microsoft.Xna.Framework.Input.Keys>(key, out var k)) return Fail($"unknown key \"{key}\"");
-                m_App.Desktop.OnKeyDown(k);
+                m_App.KeyDown(k);
                 return Ok();
         }
     }

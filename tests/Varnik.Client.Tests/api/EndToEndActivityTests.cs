@@ -88,14 +88,14 @@ public sealed class EndToEndActivityTests : RequestLayerFixture, IAsyncLifetime
     }
 
     [Fact]
-    public void An_equipment_log_of_three_pages_reads_to_its_end_and_a_failed_page_can_be_asked_again()
+    public async Task An_equipment_log_of_three_pages_reads_to_its_end_and_a_failed_page_can_be_asked_again()
     {
         var outcome = RunLive(Handler.GetLog(LogTarget.Equipment, LogTag.None, "", "E2001", "", "", 1, autoLoadProject: true));
         Assert.Equal(1, outcome.DoneCount);
         Assert.False(Store.ProjectListIsNullOrEmpty());
         Assert.Equal(3, Store.LogDic[1].allPages);
 
-        FailOnce("v2/log?page=2&equip-id=E2001", 500).GetAwaiter().GetResult();
+        await FailOnce("v2/log?page=2&equip-id=E2001", 500);
         Assert.Equal("SeverErrorCode_500", RunLive(Handler.GetLog(LogTarget.Equipment, LogTag.None, "", "E2001", "", "", 2, false)).CatchText);
         Assert.Equal(200, Store.LogList.Count);
 
@@ -148,7 +148,7 @@ public sealed class EndToEndActivityTests : RequestLayerFixture, IAsyncLifetime
     }
 
     [Fact]
-    public void A_report_is_downloaded_to_the_report_path_and_a_failed_one_leaves_it()
+    public async Task A_report_is_downloaded_to_the_report_path_and_a_failed_one_leaves_it()
     {
         string path = Path.Combine(m_dataDir, "reports", "report.pdf");
         Handler.PdfFilePath = () => path;
@@ -159,7 +159,7 @@ public sealed class EndToEndActivityTests : RequestLayerFixture, IAsyncLifetime
         var report = File.ReadAllBytes(path);
         Assert.Equal("%PDF-"u8.ToArray(), report[..5]);
 
-        FailOnce("v1/sensor/" + sensor + "/report", 500).GetAwaiter().GetResult();
+        await FailOnce("v1/sensor/" + sensor + "/report", 500);
         Assert.Equal("SeverErrorCode_500", RunLive(Handler.GetPDF(sensor, "week", DateTime.Today)).CatchText);
         Assert.Equal(report, File.ReadAllBytes(path));
     }

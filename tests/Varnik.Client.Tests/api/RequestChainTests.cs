@@ -116,6 +116,31 @@ public sealed class RequestChainTests : RequestLayerFixture
         Assert.False(Handler.IsLoading);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_done_or_catch_callback_that_throws_is_reported_and_the_overlay_still_goes(bool inDone)
+    {
+        var reported = new List<string>();
+        void OnFault(string where, Exception _) => reported.Add(where);
+        Varnik.Client.Core.AppLoop.Faults.Reported += OnFault;
+        try
+        {
+            Handler.NewRequest("x", WebTpye.GET, false)
+                .Then((_, _) => inDone ? null : WebAPIRequest.GetErrorRequest("rejected"))
+                .Done(() => throw new InvalidOperationException("done broke"))
+                .Catch((_, _) => throw new InvalidOperationException("catch broke"))
+                .Query();
+            Frames(20);
+        }
+        finally { Varnik.Client.Core.AppLoop.Faults.Reported -= OnFault; }
+
+        Assert.Single(reported);
+        Assert.StartsWith(inDone ? "Done callback" : "Catch callback of x", reported[0]);
+        Assert.False(Overlay.Visible);
+        Assert.False(Handler.IsLoading);
+    }
+
     [Fact]
     public void A_step_that_throws_ends_the_chain_in_catch_with_the_unknown_error()
     {
@@ -207,6 +232,39 @@ public sealed class RequestChainTests : RequestLayerFixture
         Assert.Equal(TimeSpan.FromSeconds(5), Transport.Sent[0].Timeout);
         Frames(15);
         Assert.False(Overlay.Visible);
+    }
+
+    [Theory]
+    [InlineData(WebTpye.GET, false)]
+    [InlineData(WebTpye.POST, false)]
+    [InlineData(WebTpye.PDF, true)]
+    [InlineData(WebTpye.DownloadCSV, true)]
+    public void A_call_times_out_after_its_time_but_a_download_only_when_no_byte_came_for_that_long(WebTpye kind, bool download)
+    {
+        CreateHandler("", new WebRequestSettings { ApiBase = "http://api.test", HttpTimeoutSeconds = 5 });
+        Transport.Respond = _ => null;
+        var outcome = new ChainOutcome();
+        Handler.NewRequest(kind == WebTpye.DownloadCSV ? "https://sheets.test/x.csv" : "x", kind, false).Then((_, _) => null)
+            .Catch((_, t) => { outcome.CatchCount++; outcome.CatchText = t; }).Query();
+        var exchange = Assert.Single(Transport.Sent);
+        Assert.Equal(download, exchange.TimeoutWhenIdle);
+
+        // Bytes keep arriving every 2 s for 20 s: longer than the time-out in all, never idle that long.
+        for (int second = 0; second < 20; second += 2)
+        {
+            exchange.Progress.Add(1000);
+            Frames(20);
+        }
+        Assert.Equal(!download, outcome.Ended);
+        if (download)
+        {
+            // The last byte came 2 s ago: the download ends 5 s after it.
+            Frames(25);
+            Assert.False(outcome.Ended);
+            Frames(10);
+        }
+        Assert.Equal("localSeverError_destinationHost", outcome.CatchText);
+        Assert.True(Transport.Tokens[0].IsCancellationRequested);
     }
 
     [Fact]

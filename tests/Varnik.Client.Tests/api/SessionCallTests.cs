@@ -88,14 +88,21 @@ public sealed class SessionCallTests : RequestLayerFixture
         Assert.False(Handler.m_VersionResult!.passCheck);
     }
 
-    [Fact]
-    public void A_version_answer_that_is_not_200_still_passes_and_logs_in()
+    [Theory]
+    [InlineData("<html>busy</html>")]
+    // Only a 200 answer's table is followed: the login's answer must not be read as a language table.
+    [InlineData("{\"langURL\":\"https://cdn.test/lang.csv\",\"appURL\":\"https://store.test/app\"}")]
+    public void A_version_answer_that_is_not_200_still_passes_and_logs_in_once(string body)
     {
         SaveLogin("amy", "pw", autoLogin: true);
-        Transport.Route(new() { ["v1/app"] = Reply(503, "<html>busy</html>"), ["v3/login"] = Reply(200, LoginAnswer) });
+        Texts.Dispose();
+        GameLocalData.Language.CreateLanguageData(new Varnik.Client.Localization.CSVReader().Read("key,zh-tw,zh-cn,en\r\nHello,你好,你好,Hello\r\n"));
+        Transport.Route(new() { ["v1/app"] = Reply(503, body), ["v3/login"] = Reply(200, LoginAnswer) });
         var outcome = Run(Handler.CheckVersionAndAutoLogin(false, "", "", "", ""));
         Assert.Equal(1, outcome.DoneCount);
         Assert.True(Handler.IsLoginSuccess());
+        Assert.Equal(new[] { "v1/app", "v3/login" }, Transport.Sent.Select(e => PathOf(e.Url)));
+        Assert.Equal("你好", GameLocalData.Language.GetText("Hello"));
     }
 
     [Fact]
@@ -122,6 +129,7 @@ public sealed class SessionCallTests : RequestLayerFixture
     [Theory]
     [InlineData(200, "")]
     [InlineData(404, "<html>not found</html>")]
+    [InlineData(401, "")]
     public void A_language_download_that_brings_no_table_fails_and_no_login_follows(int status, string body)
     {
         SaveLogin("amy", "pw", autoLogin: true);
@@ -261,10 +269,29 @@ public sealed class SessionCallTests : RequestLayerFixture
     {
         SignIn();
         Transport.Respond = _ => Answer(200, "a,b");
-        Assert.Equal(1, Run(Handler.DownloadGoogleCSV(url, sheet)).DoneCount);
+        string? deliveredAtDone = null;
+        var call = Handler.DownloadGoogleCSV(url, sheet).Done(() => deliveredAtDone = Store.DownloadCSVSheetName + "|" + Store.DownloadCSVText);
+        Assert.Equal(1, Run(call).DoneCount);
+        Assert.Equal(sheet + "|a,b", deliveredAtDone);
         var sent = Assert.Single(Transport.Sent);
         Assert.Equal(expected, sent.Url);
         Assert.Empty(sent.Headers);
+    }
+
+    [Fact]
+    public void A_bodiless_401_from_the_spreadsheet_host_is_a_plain_failure_not_a_new_login()
+    {
+        SaveLogin("amy", "pw", autoLogin: true);
+        SignIn("token-1");
+        Transport.Respond = _ => Answer(401);
+
+        var outcome = Run(Handler.DownloadGoogleCSV("https://docs.test/d/abc/edit?usp=sharing", "S"), maxFrames: 400);
+
+        Assert.Equal((0, "other:網址錯誤 : 401"), (outcome.DoneCount, outcome.CatchText));
+        var sent = Assert.Single(Transport.Sent);
+        Assert.Empty(sent.Headers);
+        Assert.Equal("token-1", Store.GetData<string>("serverToken"));
+        Assert.Empty(UI.Messages);
     }
 
     public delegate WebAPIRequest Call(WebRequestHandler handler);

@@ -1,6 +1,6 @@
 using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests;
+namespace Varnik.Client.Tests.Core;
 
 public class AppSettingsTests
 {
@@ -57,7 +57,32 @@ public class AppSettingsTests
         { "VARNIK_PUSH_GATEWAY", "http://127.0.0.1:7001/push/", s => s.Edition.PushGateway, "http://127.0.0.1:7001/push/" },
         { "VARNIK_DATA_DIR", "/tmp/varnik-env-data", s => s.DataDir, "/tmp/varnik-env-data" },
         { "VARNIK_LANGUAGE", "en", s => s.Language, "en" },
+        { "VARNIK_LANGUAGE_SHEET_URL", "https://sheets.example/export?format=csv", s => s.Edition.LanguageSheetUrl, "https://sheets.example/export?format=csv" },
+        { "VARNIK_REVIEW_DISPLAY_NAME", "Visitor", s => s.Edition.ReviewDisplayName, "Visitor" },
+        { "VARNIK_LANGUAGE_FORM_LOCAL", "true", s => s.Edition.LanguageFormLocal, true },
     };
+
+    [Fact]
+    public void The_language_and_review_settings_come_from_the_edition_and_reach_the_request_layer()
+    {
+        const string withSettings = """
+            { "default": "local", "editions": [
+              { "name": "local", "apiBase": "http://127.0.0.1:5080/", "system": "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e",
+                "applicationKey": "Mobile_varnik", "brokerHost": "127.0.0.1", "reviewDisplayName": "Guest",
+                "languageSheetUrl": "https://sheets.example/a", "languageFormLocal": true } ] }
+            """;
+        var fromFile = Varnik.Client.Api.WebRequestSettings.From(AppSettings.Parse(withSettings, Array.Empty<string>(), null, "/tmp"));
+        Assert.Equal(("Guest", "https://sheets.example/a", true),
+            (fromFile.ReviewDisplayName, fromFile.LocalizationSheetCsvUrl, fromFile.LanguageFormLocal));
+
+        var s = Parse(new[] { "--review-display-name", "Visitor", "--language-sheet-url", "https://sheets.example/b", "--language-form-local", "false",
+            "--http-timeout", "12.5" });
+        Assert.Empty(s.Errors);
+        var fromLine = Varnik.Client.Api.WebRequestSettings.From(s);
+        Assert.Equal(("Visitor", "https://sheets.example/b", false, 12.5f),
+            (fromLine.ReviewDisplayName, fromLine.LocalizationSheetCsvUrl, fromLine.LanguageFormLocal, fromLine.HttpTimeoutSeconds));
+        Assert.Equal(30f, Parse(Array.Empty<string>()).HttpTimeout);
+    }
 
     [Theory, MemberData(nameof(EnvironmentCases))]
     public void Each_environment_variable_overrides_its_value(string variable, string value, Func<AppSettings, object?> read, object expected)
@@ -95,6 +120,10 @@ public class AppSettingsTests
     [InlineData(new[] { "--push-token-wait", "soon" }, "--push-token-wait takes seconds, not \"soon\"")]
     [InlineData(new[] { "--push-token-wait", "1,5" }, "--push-token-wait takes seconds, not \"1,5\"")]
     [InlineData(new[] { "--push-token-wait", "Infinity" }, "--push-token-wait takes seconds, not \"Infinity\"")]
+    [InlineData(new[] { "--http-timeout", "0" }, "--http-timeout takes seconds, not \"0\"")]
+    [InlineData(new[] { "--http-timeout", "soon" }, "--http-timeout takes seconds, not \"soon\"")]
+    [InlineData(new[] { "--language-form-local", "yes" }, "--language-form-local takes true or false")]
+    [InlineData(new[] { "--language-sheet-url", "sheet.csv" }, "(--language-sheet-url)")]
     public void A_wrong_or_missing_value_gets_a_clear_message(string[] args, string message)
     {
         var s = Parse(args);

@@ -1,6 +1,6 @@
 using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests;
+namespace Varnik.Client.Tests.Core;
 
 /// <summary>Screens as plain objects: records what the stages load and destroy.</summary>
 public sealed class FakeScreenHost : IScreenHost
@@ -11,6 +11,14 @@ public sealed class FakeScreenHost : IScreenHost
     public readonly Dictionary<string, object> Dialogs = new();
     public Func<int>? Frame;
     public readonly HashSet<string> Missing = new();
+    /// <summary>Screen operations ("LoginUI.Init") that throw after they were recorded.</summary>
+    public readonly HashSet<string> Failing = new();
+
+    public void Record(string operation, string entry)
+    {
+        Events.Add(entry);
+        if (Failing.Contains(operation)) throw new InvalidOperationException(operation + " broke");
+    }
     public readonly FakeLogin Login = new();
     public readonly FakeMainMenu MainMenu = new();
     public readonly FakeEquipment Equipment = new();
@@ -48,14 +56,14 @@ public sealed class FakeScreenHost : IScreenHost
     public sealed class FakeLogin : ILoginScreen, IRecorder
     {
         public FakeScreenHost? Host { get; set; }
-        public void Init() => Host!.Events.Add($"LoginUI.Init@{Host.Frame?.Invoke()}");
+        public void Init() => Host!.Record("LoginUI.Init", $"LoginUI.Init@{Host.Frame?.Invoke()}");
     }
 
     public sealed class FakeMainMenu : IMainMenuScreen, IRecorder
     {
         public FakeScreenHost? Host { get; set; }
         public int EventCount;
-        public void Init() => Host!.Events.Add("MainMenuUI.Init");
+        public void Init() => Host!.Record("MainMenuUI.Init", "MainMenuUI.Init");
         public void OnSelectEquipment(bool closeProjectListFirst) => Host!.Events.Add("OnSelectEquipment(" + closeProjectListFirst + ")");
         public void OnSelectProject() => Host!.Events.Add("OnSelectProject");
         public void LeaveSelectDialog(Action? callback) { Host!.Events.Add("LeaveSelectDialog"); callback?.Invoke(); }
@@ -66,7 +74,7 @@ public sealed class FakeScreenHost : IScreenHost
     public sealed class FakeEquipment : IEquipmentScreen, IRecorder
     {
         public FakeScreenHost? Host { get; set; }
-        public void Init() => Host!.Events.Add("EquipmentUI.Init");
-        public void OnLeave() => Host!.Events.Add("EquipmentUI.OnLeave");
+        public void Init() => Host!.Record("EquipmentUI.Init", "EquipmentUI.Init");
+        public void OnLeave() => Host!.Record("EquipmentUI.OnLeave", "EquipmentUI.OnLeave");
     }
 }

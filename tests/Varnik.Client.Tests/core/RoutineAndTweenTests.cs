@@ -1,7 +1,7 @@
 using System.Collections;
 using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests;
+namespace Varnik.Client.Tests.Core;
 
 public class RoutineAndTweenTests
 {
@@ -63,7 +63,7 @@ public class RoutineAndTweenTests
         using var log = new LogCapture();
         m_Scheduler.Start(Failing());
         Frame();
-        Assert.True(log.Has(LogLevel.Error, "Routine failed"));
+        Assert.True(log.Has(LogLevel.Error, "Routine RoutineAndTweenTests.Failing failed: System.InvalidOperationException: boom"));
         Assert.Equal(0, m_Scheduler.RunningCount);
     }
 

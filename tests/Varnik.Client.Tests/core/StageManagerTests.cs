@@ -1,6 +1,7 @@
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests;
+namespace Varnik.Client.Tests.Core;
 
 public sealed class StageManagerTests : IDisposable
 {
@@ -159,14 +160,14 @@ public sealed class StageManagerTests : IDisposable
         Assert.Equal(1, m_Host.MainMenu.EventCount);
         Assert.Contains("OnEnterEvent", m_Host.Events);
 
-        bool cleared = false;
-        IStageMainMenu.ClearCurrentEquipment = () => cleared = true;
+        // Another project chosen from the equipment screen: its equipment is current no more.
+        var store = Varnik.Client.Data.DataManager.GetInstance();
+        store.SetData("CurrentEquipment", new Varnik.Client.Api.APIResult.EquipmentData { id = "E1" });
         main.ChangeSelectEquipment();
+        Assert.False(store.HasData("CurrentEquipment"));
         Frames(1);
-        Assert.True(cleared);
         Assert.IsType<IStageDashboard>(m_Stages.GetCurrentStage());
         Assert.Contains("OnSelectEquipment(False)", m_Host.Events);
-        IStageMainMenu.ClearCurrentEquipment = null;
     }
 
     sealed class Holder : INotificationHolder

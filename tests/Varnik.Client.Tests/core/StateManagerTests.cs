@@ -1,6 +1,6 @@
 using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests;
+namespace Varnik.Client.Tests.Core;
 
 public class StateManagerTests
 {

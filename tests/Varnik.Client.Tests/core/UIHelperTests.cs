@@ -17,7 +17,6 @@ public class UIHelperTests : IDisposable
     public void Dispose()
     {
         m_texts.Dispose();
-        UIHelper.DeviceFacts = null;
         UIHelper.DecimalDisplayMethod = () => 2;
     }
 
@@ -196,16 +195,14 @@ public class UIHelperTests : IDisposable
     [InlineData(NetworkReachability.ReachableViaCarrier, 2)]
     public void Network_state(NetworkReachability reachability, int expected)
     {
-        UIHelper.DeviceFacts = new FakeDevice { Reachability = reachability };
-        Assert.Equal(expected, UIHelper.ConnectionStatus());
+        Assert.Equal(expected, UIHelper.ConnectionStatus(new FakeDevice { Reachability = reachability }));
     }
 
     [Fact]
     public void Device_identifier_is_the_platforms_and_is_logged()
     {
         using var log = new LogCapture();
-        UIHelper.DeviceFacts = new FakeDevice();
-        Assert.Equal("dev-123", UIHelper.GetPhoneID());
+        Assert.Equal("dev-123", UIHelper.GetPhoneID(new FakeDevice()));
         Assert.True(log.Contains("取得ID成功 Mac address: dev-123"));
     }
 
@@ -213,7 +210,7 @@ public class UIHelperTests : IDisposable
     public void Without_device_facts_there_is_no_network_and_the_wiring_fault_is_logged()
     {
         using var log = new LogCapture();
-        Assert.Equal(0, UIHelper.ConnectionStatus());
+        Assert.Equal(0, UIHelper.ConnectionStatus(null));
         Assert.NotEmpty(log.Errors);
     }
 }

@@ -102,6 +102,45 @@ public class PushGatewayTests : IDisposable
     }
 
     [Fact]
+    public void Each_registration_adds_a_line_instead_of_rewriting_every_device()
+    {
+        var gateway = new PushGateway(Options(), NullLogger<PushGateway>.Instance);
+        var tokens = Enumerable.Range(0, 50).Select(_ => gateway.Register()).ToList();
+        var journal = Directory.GetFiles(m_Dir).Single();
+        var size = new FileInfo(journal).Length;
+        gateway.Register();
+        // One more device adds about one hash (65 bytes a line), not a copy of all fifty.
+        Assert.InRange(new FileInfo(journal).Length - size, 60, 70);
+        Assert.True(gateway.Unregister(tokens[3]));
+
+        var after = new PushGateway(Options(), NullLogger<PushGateway>.Instance);
+        Assert.False(after.IsRegistered(tokens[3]));
+        Assert.True(after.IsRegistered(tokens[4]));
+    }
+
+    [Fact]
+    public async Task With_a_key_only_the_app_may_register_and_not_without_end()
+    {
+        var options = Options();
+        options.RegistrationKey = "the-apps-system-id";
+        options.RegistrationsPerMinute = 3;
+        await using var host = await ModuleHost.StartAsync(new PushGatewayModule(options));
+        var http = host.Http;
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.PostAsync("push/register", null)).StatusCode);
+        HttpRequestMessage Register(string key)
+        {
+            var m = new HttpRequestMessage(HttpMethod.Post, "push/register");
+            m.Headers.Add("System", key);
+            return m;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(Register("guess"))).StatusCode);
+        for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(Register("the-apps-system-id"))).StatusCode);
+        using var flood = await http.SendAsync(Register("the-apps-system-id"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, flood.StatusCode);
+        Assert.NotNull(flood.Headers.RetryAfter);
+    }
+
+    [Fact]
     public void A_device_away_too_long_keeps_only_the_newest_notifications()
     {
         var options = Options();

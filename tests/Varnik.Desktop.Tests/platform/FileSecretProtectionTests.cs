@@ -23,7 +23,7 @@ public class FileSecretProtectionTests
     }
 
     [Fact]
-    public void The_same_secret_protects_differently_each_time() 
+    public void The_same_secret_protects_differently_each_time()
     {
         using var dir = new TempFolder();
         var protection = FileSecretProtection.InFolder(dir.Path);
@@ -82,7 +82,8 @@ public class FileSecretProtectionTests
         Log.Logged += sink;
         try
         {
-            GameLocalData.Configure(FileKeyValueStore.InFolder(dir.Path), FileSecretProtection.InFolder(dir.Path));
+            GameLocalData.Store = FileKeyValueStore.InFolder(dir.Path);
+            GameLocalData.Protection = FileSecretProtection.InFolder(dir.Path);
             GameLocalData.LoginData = new LoginData();
             GameLocalData.Language = new Language();
             GameLocalData.InitClientData("Mobile_varnik");
@@ -93,7 +94,8 @@ public class FileSecretProtectionTests
             Assert.Contains("operator", file);
 
             // A restart reads it back for the automatic login.
-            GameLocalData.Configure(FileKeyValueStore.InFolder(dir.Path), FileSecretProtection.InFolder(dir.Path));
+            GameLocalData.Store = FileKeyValueStore.InFolder(dir.Path);
+            GameLocalData.Protection = FileSecretProtection.InFolder(dir.Path);
             GameLocalData.LoginData = new LoginData();
             GameLocalData.InitClientData("Mobile_varnik");
             Assert.Equal(password, GameLocalData.LoginData.password);

@@ -16,6 +16,7 @@ public sealed class PushReceiverTests : IDisposable
     readonly string m_Base;
     int m_Registrations, m_Streams;
     readonly List<string> m_Authorizations = new();
+    readonly List<string> m_RegisterSystems = new();
 
     public PushReceiverTests()
     {
@@ -37,6 +38,7 @@ public sealed class PushReceiverTests : IDisposable
             string path = c.Request.Url!.AbsolutePath;
             if (c.Request.HttpMethod == "POST" && path.EndsWith("/register"))
             {
+                lock (m_RegisterSystems) m_RegisterSystems.Add(c.Request.Headers["System"] ?? "");
                 int n = Interlocked.Increment(ref m_Registrations);
                 await Write(c, 200, $"{{\"token\":\"token-{n}\"}}");
             }
@@ -73,7 +75,10 @@ public sealed class PushReceiverTests : IDisposable
     public void Tokens_and_notifications_reach_the_main_thread_across_reconnects_and_a_new_registration()
     {
         var queue = new MainThreadQueue();
-        using var receiver = new PushReceiver(m_Base, queue, backoff: new PushReceiverBackoff { First = TimeSpan.FromMilliseconds(20), Ceiling = TimeSpan.FromMilliseconds(50) });
+        using var receiver = new PushReceiver(m_Base, queue, backoff: new PushReceiverBackoff { First = TimeSpan.FromMilliseconds(20), Ceiling = TimeSpan.FromMilliseconds(50) })
+        {
+            SystemId = "edition-system-id",
+        };
         var tokens = new List<string>();
         var notices = new List<PushNotice>();
         receiver.TokenReceived += t => tokens.Add(t);
@@ -92,6 +97,8 @@ public sealed class PushReceiverTests : IDisposable
         Assert.Equal(new[] { "Alarm 1", "Alarm 3" }, notices.Select(n => n.Title));
         Assert.Equal("AA:BB", notices[0].Device);
         lock (m_Authorizations) Assert.Equal(new[] { "Bearer token-1", "Bearer token-1", "Bearer token-2" }, m_Authorizations.Take(3));
+        // The gateway registers only the edition's own app.
+        lock (m_RegisterSystems) Assert.All(m_RegisterSystems, s => Assert.Equal("edition-system-id", s));
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.Platform;
 
 /// <summary>A private folder for one test, removed afterwards.</summary>
 sealed class TempFolder : IDisposable

@@ -5,7 +5,7 @@ using Varnik.Client.Core;
 using Varnik.Desktop.Toolkit;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.Toolkit;
 
 /// <summary>A sheet with three options, laid out for the tests.</summary>
 public sealed class TestSheet : DialogOperate { }

@@ -5,7 +5,7 @@ using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Lists;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.Toolkit;
 
 /// <summary>A member without the pivot change that records what its owner is told.</summary>
 public sealed class RecordingItemDrag : ItemDrag

@@ -2,7 +2,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Varnik.Desktop.Toolkit;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.Toolkit;
 
 public class ScrollPhysicsTests
 {

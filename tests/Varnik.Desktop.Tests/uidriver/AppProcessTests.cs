@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.UiDriver;
 
 /// <summary>The real app as its own process, scripted through the UI driver as anyone would script it.</summary>
 public sealed class AppProcessTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core;
+namespace Varnik.Client.Core.Stages;
 
 /// <summary>Shows the dashboard of the current equipment; holds where a downloaded PDF report is written.</summary>
 public sealed class IStageEquipment : IStage
@@ -11,12 +11,13 @@ public sealed class IStageEquipment : IStage
     {
         m_EquipmentScreen = Host.ChangeUI("EquipmentUI");
         m_EquipmentUI = m_EquipmentScreen?.Component as IEquipmentScreen;
-        m_EquipmentUI?.Init();
+        if (m_EquipmentUI is { } screen) RunScreen(m_EquipmentScreen, "Init", screen.Init);
     }
 
     public override void OnLeave()
     {
-        m_EquipmentUI?.OnLeave();
+        // The screen goes even when its own leaving fails.
+        if (m_EquipmentUI is { } screen) RunScreen(m_EquipmentScreen, "OnLeave", screen.OnLeave);
         Host.DestroyObject(m_EquipmentScreen);
         m_EquipmentScreen = null;
         m_EquipmentUI = null;

@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core;
+namespace Varnik.Client.Core.Stages;
 
 /// <summary>One frame between two equipment screens, so the dashboard is rebuilt for the newly chosen one.</summary>
 public sealed class IStageLoadEquipment : IStage

@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core;
+namespace Varnik.Client.Core.Stages;
 
 /// <summary>The root stage: three short states while the loading screen shows, then the login stage.</summary>
 public sealed class IStageLoading : IStage

@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core;
+namespace Varnik.Client.Core.Stages;
 
 /// <summary>Shows the login screen; its one state starts the screen's initialisation.</summary>
 public sealed class IStageLogin : IStage
@@ -6,7 +6,10 @@ public sealed class IStageLogin : IStage
     public sealed class InitState : IState
     {
         public IStageLogin Stage = null!;
-        public override void OnEnter() => Stage.m_LoginUI?.Init();
+        public override void OnEnter()
+        {
+            if (Stage.m_LoginUI is { } screen) Stage.RunLoginInit(screen);
+        }
     }
 
     readonly StateManager m_StateManager = new();
@@ -31,6 +34,8 @@ public sealed class IStageLogin : IStage
         m_LoginScreen = null;
         m_LoginUI = null;
     }
+
+    void RunLoginInit(ILoginScreen screen) => RunScreen(m_LoginScreen, "Init", screen.Init);
 
     public void LoginSuccess() => ChangeStageTo<IStageMainMenu>();
 }

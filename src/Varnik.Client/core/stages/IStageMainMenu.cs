@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core;
+namespace Varnik.Client.Core.Stages;
 
 /// <summary>
 /// Shows the main menu screen, which stays underneath the later stages until logout, and offers the
@@ -9,16 +9,13 @@ public sealed class IStageMainMenu : IStage
     IScreen? m_MainMenuScreen;
     public IMainMenuScreen? m_MainMenuUI;
 
-    /// <summary>Runs when an equipment list is opened from a project change: forgets the current equipment.</summary>
-    public static Action? ClearCurrentEquipment;
-
     public override void OnEnter()
     {
         // The screen survives the stages after it; entering again after a logout builds it afresh.
         if (m_MainMenuScreen != null) return;
         m_MainMenuScreen = Host.ChangeUI("MainMenuUI");
         m_MainMenuUI = m_MainMenuScreen?.Component as IMainMenuScreen;
-        m_MainMenuUI?.Init();
+        if (m_MainMenuUI is { } screen) RunScreen(m_MainMenuScreen, "Init", screen.Init);
     }
 
     public void ChangeEquipment() => ChangeStageTo<IStageEquipment>();
@@ -28,7 +25,8 @@ public sealed class IStageMainMenu : IStage
     public void ChangeSelectEquipment()
     {
         ChangeStageTo<IStageDashboard>();
-        ClearCurrentEquipment?.Invoke();
+        // Another project was chosen: the equipment of the old one is current no more.
+        Data.DataManager.GetInstance().SetData("CurrentEquipment", null);
         m_MainMenuUI?.OnSelectEquipment(false);
     }
 

@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core;
+namespace Varnik.Client.Core.Stages;
 
 /// <summary>Shows the equipment editor; the back key goes to the editor screen.</summary>
 public sealed class IStageNewEquipment : IStage
@@ -10,7 +10,7 @@ public sealed class IStageNewEquipment : IStage
     {
         m_NewEquipmentScreen = Host.ChangeUI("NewEquipmentUI");
         m_NewEquipmentUI = m_NewEquipmentScreen?.Component as INewEquipmentScreen;
-        m_NewEquipmentUI?.Init();
+        if (m_NewEquipmentUI is { } screen) RunScreen(m_NewEquipmentScreen, "Init", screen.Init);
     }
 
     public override void OnLeave()

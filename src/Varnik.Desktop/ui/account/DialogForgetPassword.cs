@@ -35,7 +35,7 @@ public sealed class DialogForgetPassword : Dialog
             m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText(failed));
             return;
         }
-        WebRequestHandler.GetInstance().ForgetPassword(account, email)
+        Services.Web.ForgetPassword(account, email)
             .Done(() =>
             {
                 var ui = m_UIManager;

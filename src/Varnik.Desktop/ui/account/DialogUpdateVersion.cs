@@ -5,7 +5,7 @@ using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
 namespace Varnik.Desktop.UI.Account;
 
-/// <summary>The forced-update notice: its button leads to the store page (the login screen then quits).</summary>
+/// <summary>The forced-update notice: its button, and back, lead to the store page (the login screen then quits).</summary>
 public sealed class DialogUpdateVersion : Dialog
 {
     public Label? MessageText;
@@ -22,5 +22,6 @@ public sealed class DialogUpdateVersion : Dialog
 
     public void OnUpdate() => CloseDialog(CloseReason.Okey);
 
-    public override void OnBack() => CloseDialog(CloseReason.Cancel);
+    /// <summary>A forced update has one way on: back leads to the store page as the button does.</summary>
+    public override void OnBack() => OnUpdate();
 }

@@ -1,8 +1,9 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Api;
-using Varnik.Client.Core;
 using Varnik.Client.Core.Platform;
+using Varnik.Client.Core.Stages;
+using Varnik.Client.Core;
 using Varnik.Client.Localization;
 using Varnik.Client.Realtime;
 using Varnik.Desktop.Toolkit;
@@ -20,18 +21,6 @@ public sealed class LoginUI : UIComponent, ILoginScreen
 {
     const float LogoFadeSeconds = 1f;
 
-    static Edition s_Edition = new();
-    static IAppShell? s_Shell;
-    static IDeviceFacts? s_Device;
-
-    /// <summary>The run's edition (the review-mode demo account) and the device (version, store page, quitting).</summary>
-    public static void Configure(Edition edition, IDeviceFacts device)
-    {
-        s_Edition = edition;
-        s_Device = device;
-        s_Shell = device as IAppShell;
-    }
-
     public Image? Logo;
     public Widget? LogoGroup;
     public Widget? Group;
@@ -48,17 +37,17 @@ public sealed class LoginUI : UIComponent, ILoginScreen
 
     public string Account = "";
     public string Passward = "";
-    public string DemoAccount => s_Edition.DemoAccount;
-    public string DemoPassward => s_Edition.DemoPassword;
+    public string DemoAccount => Services.Settings.Edition.DemoAccount;
+    public string DemoPassward => Services.Settings.Edition.DemoPassword;
     public float ColorAlpha = 1f;
     public bool initFinish;
 
     /// <summary>The push token the last login request carried, so a token that came later is sent after it.</summary>
     string m_TokenSent = "";
 
-    static WebRequestHandler Web => WebRequestHandler.GetInstance();
-    static NotificationManager Notifications => NotificationManager.GetInstance();
-    static UIManager UI => UIManager.GetInstance();
+    WebRequestHandler Web => Services.Web;
+    NotificationManager Notifications => Services.Notifications;
+    UIManager UI => Services.UI;
 
     protected override void Awake()
     {
@@ -97,14 +86,13 @@ public sealed class LoginUI : UIComponent, ILoginScreen
 
     public void Init()
     {
-        if (Version != null) Version.Text = "v" + (s_Device?.AppVersion ?? "");
+        if (Version != null) Version.Text = "v" + (Services.Device.AppVersion ?? "");
         FillLanguageDropdown();
-        (DisplayMethod.HasInstance ? DisplayMethod.GetInstance() : new DisplayMethod()).Init();
+        Services.Display.Init();
         initFinish = true;
         var notifications = Notifications;
         notifications.Init();
-        var main = Main.GetInstanceOrNull();
-        if (notifications.GetIsOpenNotification() && (main?.openGoogleFirebase ?? false))
+        if (notifications.GetIsOpenNotification() && Services.Main.openGoogleFirebase)
             notifications.RegistrationFirebase(CheckVersionAndAutoLogin, notifications.TokenWaitSeconds);
         else CheckVersionAndAutoLogin();
     }
@@ -141,7 +129,7 @@ public sealed class LoginUI : UIComponent, ILoginScreen
         {
             Log.Info("登入成功");
             Notifications.ReportTokenAfterLogin(m_TokenSent);
-            StageManager.GetInstance().GetStage<IStageLogin>()?.LoginSuccess();
+            Services.Stages.GetStage<IStageLogin>()?.LoginSuccess();
             return;
         }
         Log.Info("登入失敗");
@@ -161,15 +149,15 @@ public sealed class LoginUI : UIComponent, ILoginScreen
                 {
                     if (reason != Dialog.CloseReason.Okey) return;
                     string url = Web.m_VersionResult?.appURL ?? "";
-                    if (!string.IsNullOrEmpty(url)) s_Shell?.OpenURL(url);
-                    s_Shell?.Quit();
+                    if (!string.IsNullOrEmpty(url)) Services.Device.OpenURL(url);
+                    Services.Device.Quit();
                 });
-                dialog?.SetVersionMessage(s_Device?.AppVersion ?? "");
+                dialog?.SetVersionMessage(Services.Device.AppVersion ?? "");
                 break;
             case "localSeverError_UpdateLanguageFail":
                 UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, reason) =>
                 {
-                    if (reason == Dialog.CloseReason.Okey) s_Shell?.Quit();
+                    if (reason == Dialog.CloseReason.Okey) Services.Device.Quit();
                 }, "", GameLocalData.Language.GetText(error));
                 break;
             case "Cannot connect to destination host":
@@ -213,7 +201,7 @@ public sealed class LoginUI : UIComponent, ILoginScreen
         Main.RequestRedraw();
     }
 
-    bool IsReviewMode => Main.GetInstanceOrNull()?.GetIsAppleView() ?? Web.IsAppleView;
+    bool IsReviewMode => Services.Main.GetIsAppleView();
 
     // ---- the form ----
 

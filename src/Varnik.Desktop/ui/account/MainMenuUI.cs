@@ -1,8 +1,13 @@
 using Myra.Graphics2D.UI;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Lists;
 
-namespace Varnik.Desktop.Toolkit;
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.UI.Account;
 
 /// <summary>
 /// The main menu: the app's permanent menu (projects, equipment, logs, jobs, settings, live alerts with the
@@ -14,18 +19,15 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     /// <summary>The name every animation of this screen carries; they stop when the screen goes.</summary>
     public const string TweenName = "MainMenuUI";
 
-    /// <summary>Runs once after the first sign-in of the run has reached the menu (the bulletin board hooks in here).</summary>
-    public static Action? FirstEnterApp { get; set; }
-
     public Label? EventCountText;
     public Widget? EventCountObj;
     public int EventCount { get; private set; }
 
     public Dialog? dialogLog, dialogRealTime, dialogJob, dialogSetting, dialogSelectProject, dialogSelectEquipment;
 
-    static DataManager Store => DataManager.GetInstance();
-    UIManager UI => UIManager.GetInstance();
-    static IStageMainMenu? MenuStage => StageManager.GetInstance().GetStage<IStageMainMenu>();
+    DataManager Store => Services.Store;
+    UIManager UI => Services.UI;
+    IStageMainMenu? MenuStage => Services.Stages.GetStage<IStageMainMenu>();
 
     /// <summary>A tracked dialog counts as open only until it has been closed.</summary>
     static bool IsOpen(Dialog? d) => d != null && !d.IsClosed;
@@ -68,7 +70,6 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     {
         OnSelectProject();
         Store.InitFirstReportDefaultData();
-        FirstEnterApp?.Invoke();
     }
 
     public void OnSelectProject()
@@ -92,7 +93,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     void OnProjectListClosed(Dialog _, Dialog.CloseReason reason)
     {
         if (reason != Dialog.CloseReason.Okey) return;
-        var current = StageManager.GetInstance().GetCurrentStage();
+        var current = Services.Stages.GetCurrentStage();
         if (current is IStageNewEquipment or IStageEquipment) MenuStage?.ChangeSelectEquipment();
         else OnSelectEquipment(false);
     }
@@ -130,17 +131,18 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     }
 
     /// <summary>What the equipment list's close reason means: Okey enters the chosen equipment, Ignore the editor.</summary>
-    public static void OnEquipmentListClosed(Dialog _, Dialog.CloseReason reason)
+    public static void OnEquipmentListClosed(Dialog list, Dialog.CloseReason reason)
     {
-        var stage = MenuStage;
+        var services = list.Services;
+        var stage = services.Stages.GetStage<IStageMainMenu>();
         switch (reason)
         {
             case Dialog.CloseReason.Ignore:
                 stage?.ChangeNewEquipment();
                 break;
             case Dialog.CloseReason.Okey:
-                Store.EnterEquipmentFromSelectEquipment();
-                if (StageManager.GetInstance().GetCurrentStage() is IStageEquipment) stage?.ChangeLoadEquipment();
+                services.Store.EnterEquipmentFromSelectEquipment();
+                if (services.Stages.GetCurrentStage() is IStageEquipment) stage?.ChangeLoadEquipment();
                 else stage?.ChangeEquipment();
                 break;
         }

@@ -3,8 +3,9 @@ using System.Xml.Serialization;
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Core;
+using Varnik.Desktop.Toolkit;
 
-namespace Varnik.Desktop.Toolkit;
+namespace Varnik.Desktop.UI.Account;
 
 /// <summary>
 /// Two pages side by side with a tab label each: a horizontal swipe or a tab tap slides to the other page.

@@ -31,7 +31,8 @@ public sealed class FirstReportSensorItem
     public SensorData? sensorData;
     public DataManager.EquipmentStatus equipmentStatus = DataManager.EquipmentStatus.offline;
 
-    static DataManager Store => DataManager.GetInstance();
+    AppServices Services => selectEquipmentItem.dialogSelectEquipment.Services;
+    DataManager Store => Services.Store;
     static string Text(string key) => GameLocalData.Language.GetText(key);
 
     public FirstReportSensorItem(SelectEquipmentItem row)
@@ -135,9 +136,9 @@ public sealed class FirstReportSensorItem
             live = Store.GetSensorMap(sensorData!.id)!;
         }
         sensorValue.TextColor = selectEquipmentItem.IsStale ? Theme.TextDim : Theme.Text;
-        var display = DisplayMethod.HasInstance ? DisplayMethod.GetInstance() : null;
-        var statusDisplay = display?.GetStatusDisplayMethodType() ?? DisplayMethodType.Green;
-        var alarmDisplay = display?.GetAlarmDisplayMethodType() ?? DisplayMethodType.Yellow;
+        var display = Services.Display;
+        var statusDisplay = display.GetStatusDisplayMethodType();
+        var alarmDisplay = display.GetAlarmDisplayMethodType();
         int whole = (int)live.value;
 
         if (!live.valid) ShowValue(Text("DialogEquipmentDetail_offlineSensor"));

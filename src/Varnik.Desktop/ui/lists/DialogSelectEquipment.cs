@@ -1,6 +1,7 @@
 using Myra.Graphics2D.UI;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Client.Realtime;
@@ -51,8 +52,8 @@ public sealed class DialogSelectEquipment : Dialog
     double m_NextAgeCheck;
     MQTTManager? m_Mqtt;
 
-    static DataManager Store => DataManager.GetInstance();
-    static WebRequestHandler Web => WebRequestHandler.GetInstance();
+    DataManager Store => Services.Store;
+    WebRequestHandler Web => Services.Web;
     static string Text(string key) => GameLocalData.Language.GetText(key);
 
     protected override void Awake()
@@ -255,8 +256,23 @@ public sealed class DialogSelectEquipment : Dialog
     void OnEquipmentListFailed(string text)
     {
         isLoadAPI = false;
-        OnBack();
-        m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text);
+        // Back is ignored while the list slides in, so a call that fails that fast would leave an empty list
+        // behind. The message waits for the slide to end, and closing it leaves the list (or, with no equipment
+        // to go back to, opens the project list): the message is never hidden under the list that opens next.
+        AppLoop.Scheduler.Start(AfterSlideIn(() =>
+        {
+            if (IsClosed) return;
+            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, _) =>
+            {
+                if (!IsClosed) OnBack();
+            }, "", text);
+        }));
+    }
+
+    System.Collections.IEnumerator AfterSlideIn(Action then)
+    {
+        while (!IsTweenFinish && !m_ClosingStarted && !IsClosed) yield return null;
+        then();
     }
 
     // ---- rows
@@ -343,7 +359,7 @@ public sealed class DialogSelectEquipment : Dialog
         if (!IsTweenFinish || isLoadAPI || m_ClosingStarted) return;
         if (!Store.HasData("CurrentEquipment"))
         {
-            StageManager.GetInstance().GetStage<IStageMainMenu>()?.EnterSelectProject();
+            Services.Stages.GetStage<IStageMainMenu>()?.EnterSelectProject();
             return;
         }
         CloseSlide(() => CloseDialog(CloseReason.Cancel));
@@ -394,7 +410,7 @@ public sealed class DialogSelectEquipment : Dialog
         if (!IsTweenFinish || isLoadAPI) return;
         string role = projectData?.permission ?? "";
         // The manager holds no state; the first caller makes the one instance.
-        var permissions = PermissionManager.HasInstance ? PermissionManager.GetInstance() : new PermissionManager();
+        var permissions = Services.Permissions;
         bool lockSort = permissions.IsLockPermission(ControlPermission.EquipmentUI_Sort, role);
         bool lockRename = permissions.IsLockPermission(ControlPermission.EquipmentUI_RenameProject, role);
         bool lockAdd = permissions.IsLockPermission(ControlPermission.EquipmentUI_NewEquipment, role);

@@ -1,7 +1,9 @@
-using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
+using Myra.Graphics2D;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Widgets;
 
-namespace Varnik.Desktop.Toolkit;
+namespace Varnik.Desktop.UI.Lists;
 
 /// <summary>
 /// The folder choice of the project list: a button showing the folder's name that opens a list of the

@@ -1,12 +1,14 @@
 using Microsoft.Xna.Framework;
-using Myra.Graphics2D;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
+using Myra.Graphics2D;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Widgets;
 
-namespace Varnik.Desktop.Toolkit;
+namespace Varnik.Desktop.UI.Lists;
 
 /// <summary>
 /// One row of the project list: the project's name (a marquee when too long) over a dimmer line with its
@@ -64,7 +66,7 @@ public sealed class SelectProjectItem
     public void ScrollCellIndex(int i)
     {
         index = i;
-        var list = DataManager.GetInstance().thisFolderProjectData;
+        var list = dialogSelectProject.Services.Store.thisFolderProjectData;
         if (i < 0 || i >= list.Count) return;
         projectData = list[i];
         Name.StopRun();
@@ -78,10 +80,10 @@ public sealed class SelectProjectItem
     public void OnEnter()
     {
         if (projectData == null) return;
-        var dialog = UIManager.GetInstance().GetDialog<DialogSelectProject>("DialogSelectProject");
+        var dialog = dialogSelectProject.Services.UI.GetDialog<DialogSelectProject>("DialogSelectProject");
         if (dialog == null || dialog.IsLeaving) return;
         dialog.OnEnterItem(projectData);
-        var store = DataManager.GetInstance();
+        var store = dialogSelectProject.Services.Store;
         // A new project starts its equipment list at the top.
         store.SetData("RememberEquipmentIndex", null);
         store.SetData("RememberProjectIndex", index);

@@ -1,10 +1,15 @@
 using Myra.Graphics2D.UI;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Widgets;
 
-namespace Varnik.Desktop.Toolkit;
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.UI.Lists;
 
 /// <summary>
 /// The project list: a full-height dialog sliding in from above that shows the account's projects one folder
@@ -17,13 +22,6 @@ public class DialogSelectProject : Dialog
     public const float HiddenHeight = 5000;
 
     public const string RowTweenPrefix = "DialogSelectProject_";
-
-    /// <summary>
-    /// The mark that the app was opened by tapping a notification, and how it is cleared. The push layer
-    /// sets these once it exists; until then nothing opened the app that way.
-    /// </summary>
-    public static Func<bool> GetNotificationOpened { get; set; } = () => false;
-    public static Action CancelNotificationOpened { get; set; } = () => { };
 
     public ScrollList? scrollRect;
     /// <summary>The moving part of the dialog (element "Root"); it slides in and out.</summary>
@@ -41,11 +39,9 @@ public class DialogSelectProject : Dialog
     readonly List<SelectProjectItem> m_Rows = new();
     readonly List<Action> m_AfterClose = new();
     bool m_Leaving;
-    int m_PendingScrollIndex = -1;
-    int m_PendingScrollFrames;
     float m_RootTop;
 
-    static DataManager Store => DataManager.GetInstance();
+    DataManager Store => Services.Store;
 
     /// <summary>The rows that exist now (recycled by the list).</summary>
     public IReadOnlyList<SelectProjectItem> Rows => m_Rows;
@@ -94,7 +90,7 @@ public class DialogSelectProject : Dialog
 
     void LoadProjectList()
     {
-        WebRequestHandler.GetInstance().GetProjectList()
+        Services.Web.GetProjectList()
             .Done(OnProjectListArrived)
             .Catch((_, text) =>
             {
@@ -116,10 +112,11 @@ public class DialogSelectProject : Dialog
     void OnProjectListArrived()
     {
         if (IsClosed) return;
-        if (GetNotificationOpened())
+        // The app was opened by tapping a notification: its alerts come first, once.
+        if (Client.Realtime.NotificationManager.m_Instance is { } push && push.GetNotificationOpened())
         {
-            CancelNotificationOpened();
-            StageManager.GetInstance().GetStage<IStageMainMenu>()?.OnEnterEvent();
+            push.CancelNotificationOpened();
+            Services.Stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
         }
 
         if (Store.ProjectListIsNullOrEmpty())
@@ -170,22 +167,9 @@ public class DialogSelectProject : Dialog
         {
             scrollRect.ItemCount = Store.thisFolderProjectData.Count;
             scrollRect.ScrollToIndex(rememberProjectIndex);
-            // Until the list has been laid out it cannot scroll past its top: try again on the next frames.
-            m_PendingScrollIndex = rememberProjectIndex > 0 ? rememberProjectIndex : -1;
-            m_PendingScrollFrames = 0;
         }
         if (IsNullOrEmptyMsg != null) IsNullOrEmptyMsg.Visible = Store.thisFolderProjectData.Count == 0;
         rememberProjectIndex = 0;
-    }
-
-    public override void Update()
-    {
-        if (m_PendingScrollIndex < 0 || scrollRect == null) return;
-        // The list learns its new content height in its own frame update, after this one: wait for it, and
-        // for the list to have been laid out.
-        if (++m_PendingScrollFrames < 2 || scrollRect.ActualBounds.Height <= 0) return;
-        scrollRect.ScrollToIndex(m_PendingScrollIndex);
-        m_PendingScrollIndex = -1;
     }
 
     int FolderCount => Store.projectFolderDic?.Count ?? 0;
@@ -215,6 +199,8 @@ public class DialogSelectProject : Dialog
 
     public override void OnBack()
     {
+        // While it slides away (a project was chosen) the choice stands: back and close change nothing.
+        if (m_Leaving) return;
         if (CanLeave) Leave(CloseReason.Cancel, null);
     }
 

@@ -1,4 +1,6 @@
-namespace Varnik.Desktop.Toolkit;
+using Varnik.Desktop.Toolkit;
+
+namespace Varnik.Desktop.UI.Lists;
 
 /// <summary>The project list's menu sheet; its one entry leads to the folder editor.</summary>
 public class DialogSelectProjectOperate : DialogOperate

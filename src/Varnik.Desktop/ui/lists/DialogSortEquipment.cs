@@ -29,7 +29,7 @@ public sealed class DialogSortEquipment : Dialog
     public void Init()
     {
         equipmentDataList.Clear();
-        equipmentDataList.AddRange(DataManager.GetInstance().EquipmentList ?? new List<EquipmentData>());
+        equipmentDataList.AddRange(Services.Store.EquipmentList ?? new List<EquipmentData>());
         if (scrollView != null) scrollView.ItemCount = equipmentDataList.Count;
     }
 
@@ -47,7 +47,7 @@ public sealed class DialogSortEquipment : Dialog
     {
         if (m_Sending) return;
         m_Sending = true;
-        WebRequestHandler.GetInstance().UpdateEquipSort(equipmentDataList.Select(e => e.id).ToList())
+        Services.Web.UpdateEquipSort(equipmentDataList.Select(e => e.id).ToList())
             .Done(() =>
             {
                 m_Sending = false;

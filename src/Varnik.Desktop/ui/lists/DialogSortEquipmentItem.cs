@@ -2,6 +2,7 @@ using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Core;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Widgets;
 
 namespace Varnik.Desktop.UI.Lists;
 

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
+using Myra;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
@@ -74,7 +75,7 @@ public sealed class SelectEquipmentItem
         Root.Widgets.Add(sensors);
     }
 
-    static DataManager Store => DataManager.GetInstance();
+    DataManager Store => dialogSelectEquipment.Services.Store;
 
     /// <summary>Fills the row with the shown equipment at <paramref name="cellIndex"/>.</summary>
     public void ScrollCellIndex(int cellIndex)
@@ -117,7 +118,7 @@ public sealed class SelectEquipmentItem
     }
 
     /// <summary>The state the display data knows from live readings, else the list's.</summary>
-    static string LiveState(EquipmentData e)
+    string LiveState(EquipmentData e)
     {
         var live = Store.GetEquipmentDisplayData(e.id)?.onlineState;
         return string.IsNullOrEmpty(live) ? e.onlineState : live;
@@ -145,7 +146,7 @@ public sealed class SelectEquipmentItem
     /// on and the equipment online, else the default sensors for a default model without a setting, else none.
     /// A malformed address is logged and its line stays empty (none); the other lines still show.
     /// </summary>
-    public static List<string?> FastReportLines(EquipmentData equipment, string? state = null)
+    public List<string?> FastReportLines(EquipmentData equipment, string? state = null)
     {
         var lines = new List<string?>();
         var setting = Store.SearchEIDInServer(equipment.id);

@@ -3,8 +3,9 @@ using System.Xml.Serialization;
 using FontStashSharp;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Core;
+using Varnik.Desktop.Toolkit;
 
-namespace Varnik.Desktop.Toolkit;
+namespace Varnik.Desktop.UI.Widgets;
 
 /// <summary>
 /// A one-line text in a fixed area for names that may be wider than their row. A text that fits shows as it

@@ -97,11 +97,40 @@ public sealed class LoginUITests : IDisposable
         Assert.Equal("登入", title.Text);
         Assert.Equal(Language.TraditionalChinese, GameLocalData.Load<Language>(GameLocalData.gameDataKey)!.languageKey);
         // Every styled text of the form shows a text, never its key.
-        foreach (var label in Widgets.All(m_Login.Root).OfType<Label>())
+        foreach (var label in Varnik.Desktop.Toolkit.Widgets.All(m_Login.Root).OfType<Label>())
             Assert.False(IsKey(label.Text ?? ""), $"{label.Id} shows its key {label.Text}");
     }
 
     /// <summary>A language key: letters, digits and underscores with at least one underscore.</summary>
     static bool IsKey(string text) =>
         text.Contains('_') && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+
+    [Theory]
+    [InlineData("localSeverError_needUpdateAPPVersion", "DialogUpdateVersion", true)]
+    [InlineData("localSeverError_UpdateLanguageFail", "YesMessage", true)]
+    [InlineData("Cannot connect to destination host", "YesMessage", false)]
+    [InlineData("Server says no", "YesMessage", false)]
+    public void Back_on_a_start_up_failure_box_does_what_its_button_does_so_nobody_is_left_on_the_logo(string error, string box, bool quits)
+    {
+        var device = m_App.App.Device;
+        var quit = device.QuitHandler;
+        int quitCalls = 0;
+        device.QuitHandler = () => quitCalls++;
+        try
+        {
+            AppLoop.Tweens.Cancel("LoginUI_LogoMove");
+            m_Login.VerifyFailed(true, error);
+            Assert.Equal(box, UI.OpenDialogs[^1].Name);
+            m_App.App.BackKey();
+            Assert.Equal(0, UI.GetCurrentDialog());
+            // Either the app goes (to the store page) or the logo gives way to the form.
+            Assert.Equal(quits ? 1 : 0, quitCalls);
+            Assert.Equal(!quits, AppLoop.Tweens.IsRunning("LoginUI_LogoMove"));
+        }
+        finally
+        {
+            device.QuitHandler = quit;
+            AppLoop.Tweens.Cancel("LoginUI_LogoMove");
+        }
+    }
 }

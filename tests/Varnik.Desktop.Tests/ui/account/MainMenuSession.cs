@@ -1,12 +1,15 @@
 using Varnik.Client.Api;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Cloud;
 using Varnik.Desktop.Platform;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Account;
+using Varnik.Desktop.UI.Lists;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.UI.Account;
 
 /// <summary>
 /// The shared app signed in to a stand-in service of its own, on the main menu. Disposing logs out, closes
@@ -44,11 +47,13 @@ public sealed class MainMenuSession : IDisposable
     void Replace(WebRequestSettings settings)
     {
         WebRequestHandler.ResetInstance();
-        _ = new WebRequestHandler(settings, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
+        var web = new WebRequestHandler(settings, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
         {
             m_DialogLoadingWaitTime = UI.LoadingOverlay,
             UI = UI,
         };
+        // Screens opened from now on talk to this request layer too.
+        UI.Services = UI.Services with { Web = web };
     }
 
     public MainMenuUI? Menu => Stages.GetStage<IStageMainMenu>()?.m_MainMenuUI as MainMenuUI;
@@ -125,8 +130,7 @@ public sealed class MainMenuSession : IDisposable
         Step(3);
         Store.ClearAllForLogout();
         GameLocalData.LoginData = new LoginData();
-        DialogSelectProject.GetNotificationOpened = () => false;
-        DialogSelectProject.CancelNotificationOpened = () => { };
+        Client.Realtime.NotificationManager.GetInstance().CancelNotificationOpened();
         Replace(WebRequestSettings.From(m_App.App.Settings));
         StopService();
         try { Directory.Delete(m_DataDir, true); } catch (IOException) { }

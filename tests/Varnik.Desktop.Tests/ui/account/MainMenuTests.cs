@@ -1,9 +1,10 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Account;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.UI.Account;
 
 /// <summary>A list dialog standing in for the equipment list: it leaves when asked, after a slide of its own.</summary>
 public sealed class TestLeavingList : Dialog
@@ -129,6 +130,29 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(1, equipment.LeaveCalls);
         Assert.Null(m_Session.ProjectList);
         m_Session.StepSeconds(0.3f);
+        Assert.True(equipment.IsClosed);
+        Assert.NotNull(m_Session.ProjectList);
+    }
+
+    [Fact]
+    public void An_equipment_list_whose_call_fails_at_once_can_always_be_left_after_its_message()
+    {
+        var list = m_Session.SignInToProjectList();
+        m_Session.Step(2);
+        list.Rows.Single(r => r.index == 0 && r.Row.Visible).OnEnter();
+        // The equipment list's call fails while the list is still sliding in.
+        m_Session.StopService();
+        m_Session.StepUntil(() => m_Session.Menu!.IsEquipmentListOpen, "the equipment list");
+        var equipment = m_Session.Menu!.dialogSelectEquipment!;
+        m_Session.StepUntil(() => m_Session.UI.GetDialog("YesMessage") != null, "the failure message");
+        var box = m_Session.UI.GetDialog<MessageUI>("YesMessage")!;
+        Assert.False(string.IsNullOrEmpty(box.MessageText!.Text));
+        // The message lies on top, where the user sees it.
+        Assert.Same(box, m_Session.UI.OpenDialogs[^1]);
+
+        box.OnComfirm();
+        m_Session.StepSeconds(0.6f);
+        // No equipment to go back to: the list went and the project list stands in its place.
         Assert.True(equipment.IsClosed);
         Assert.NotNull(m_Session.ProjectList);
     }

@@ -2,8 +2,9 @@ using AssetManagementBase;
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Account;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.UI.Account;
 
 /// <summary>The two-page slider as a layout uses it, on the real desktop.</summary>
 [Collection(AppCollection.Name)]

@@ -1,8 +1,10 @@
 using Varnik.Client.Api.APIResult;
+using Varnik.Desktop.Tests.UI.Account;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Lists;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.UI.Lists;
 
 /// <summary>The project list against the stand-in service, signed in as the demo account (two folders and one project in none).</summary>
 [Collection(AppCollection.Name)]
@@ -127,15 +129,38 @@ public sealed class DialogSelectProjectTests : IDisposable
     }
 
     [Fact]
+    public void Back_and_close_during_the_slide_after_a_choice_change_nothing_and_the_choice_stands()
+    {
+        m_Session.Store.SetData("CurrentProject", new ProjectData { id = "P1001", name = "台北總部大樓 Taipei HQ" });
+        m_Session.Store.SetData("CurrentEquipment", new EquipmentData { id = "E1" });
+        var list = m_Session.SignInToProjectList();
+        var reasons = new List<Dialog.CloseReason>();
+        var previous = list.onClose;
+        list.RegisterCloseEvent((d, r) => { reasons.Add(r); previous?.Invoke(d, r); });
+
+        list.OnFolderNext();
+        m_Session.Step(2);
+        list.Rows.Single(r => r.index == 0 && r.Row.Visible).OnEnter();
+        m_Session.StepSeconds(0.1f);
+        m_Session.UI.DialogBack();
+        list.OnCloseButton();
+        m_Session.StepSeconds(0.6f);
+
+        Assert.Equal(new[] { Dialog.CloseReason.Okey }, reasons);
+        Assert.Equal("P1003", m_Session.Store.GetData<ProjectData>("CurrentProject")!.id);
+        // Closed with Okey: the equipment list of the chosen project opened.
+        Assert.NotNull(m_Session.UI.GetDialog("DialogSelectEquipment"));
+    }
+
+    [Fact]
     public void An_app_opened_from_a_notification_opens_the_live_alerts_once_the_projects_have_arrived_and_only_once()
     {
-        bool opened = true;
-        int cleared = 0;
-        DialogSelectProject.GetNotificationOpened = () => opened;
-        DialogSelectProject.CancelNotificationOpened = () => { opened = false; cleared++; };
+        // The mark the push path sets when a tapped notification opened the app.
+        var push = Client.Realtime.NotificationManager.GetInstance();
+        push.NotificationOpened = true;
 
         var list = m_Session.SignInToProjectList();
-        Assert.Equal(1, cleared);
+        Assert.False(push.GetNotificationOpened());
         // The live alert list is not in this build: its notice shows above the project list, which stays.
         Assert.NotNull(m_Session.UI.GetDialog("YesMessage"));
         Assert.False(list.IsClosed);
@@ -144,7 +169,6 @@ public sealed class DialogSelectProjectTests : IDisposable
         list.OnFolderNext();
         list.Init();
         m_Session.StepUntil(() => list.folderTypeString.Count > 0 && list.IsTweenFinish, "the list again");
-        Assert.Equal(1, cleared);
         Assert.Null(m_Session.UI.GetDialog("YesMessage"));
     }
 

@@ -1,7 +1,9 @@
 using Myra.Graphics2D.UI;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Account;
 using Varnik.Desktop.UI.Lists;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
@@ -55,6 +57,18 @@ public sealed class EquipmentListDialogTests : IDisposable
         dialog.OnStartSort();
         Assert.Equal(T("DialogSelectEquipment_Msg_AddNewFirst"), TopMessage(m_App));
         Assert.Null(UI.GetDialog("DialogSortEquipment"));
+    }
+
+    [Fact]
+    public void The_list_opens_at_the_remembered_row_once_its_rows_are_laid_out()
+    {
+        Feed(Project(), withBoxes: true, Enumerable.Range(0, 30).Select(i => Eq("E" + i, "Unit " + i, "green")).ToArray());
+        Store.SetData("RememberEquipmentIndex", 12);
+        var dialog = OpenFed(m_App);
+        var list = dialog.scrollRect!;
+        Assert.Equal(12 * list.Stride, list.ScrollPosition);
+        var top = Varnik.Desktop.Toolkit.Widgets.All(list).Select(w => w.Tag).OfType<SelectEquipmentItem>().Where(r => r.Root.Visible).MinBy(r => r.index)!;
+        Assert.Equal("E12", top.equipmentData!.id);
     }
 
     [Fact]

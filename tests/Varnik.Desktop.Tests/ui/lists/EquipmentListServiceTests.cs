@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Reflection;
 using Microsoft.Xna.Framework;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
 using Varnik.Client.Core;
 using Varnik.Cloud;
 using Varnik.Desktop.Platform;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Account;
 using Varnik.Desktop.UI.Lists;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 
@@ -33,7 +34,7 @@ public sealed class EquipmentListServiceTests : IDisposable
         }).GetAwaiter().GetResult();
         // The app's request layer, aimed at this service for the test.
         WebRequestHandler.ResetInstance();
-        _ = new WebRequestHandler(new WebRequestSettings
+        var web = new WebRequestHandler(new WebRequestSettings
         {
             ApiBase = m_Cloud.HttpBase.ToString(), SystemId = m_AppHandler.system, ApplicationKey = m_AppHandler.ApplicationKey,
         }, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
@@ -41,6 +42,7 @@ public sealed class EquipmentListServiceTests : IDisposable
             m_DialogLoadingWaitTime = UI.LoadingOverlay,
             UI = UI,
         };
+        UI.Services = UI.Services with { Web = web };
     }
 
     UIManager UI => m_App.App.UIManager;
@@ -53,6 +55,7 @@ public sealed class EquipmentListServiceTests : IDisposable
         WebRequestHandler.ResetInstance();
         typeof(SingleInstance<WebRequestHandler>).GetField("s_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, m_AppHandler);
         WebAPIRequest.ConnectHandler = m_AppHandler;
+        UI.Services = UI.Services with { Web = m_AppHandler };
         GameLocalData.LoginData = new LoginData();
         m_Cloud?.StopAsync().GetAwaiter().GetResult();
         try { Directory.Delete(m_DataDir, true); } catch (IOException) { }

@@ -1,5 +1,6 @@
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Lists;
+using Varnik.Desktop.UI.Widgets;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 
 namespace Varnik.Desktop.Tests.UI.Lists;
@@ -21,7 +22,7 @@ public sealed class EquipmentRowMarqueeTests : IDisposable
     public void Dispose() => Clean(m_App);
 
     static List<SelectEquipmentItem> Rows(DialogSelectEquipment dialog) =>
-        Widgets.All(dialog.scrollRect!).Select(w => w.Tag).OfType<SelectEquipmentItem>().ToList();
+        Varnik.Desktop.Toolkit.Widgets.All(dialog.scrollRect!).Select(w => w.Tag).OfType<SelectEquipmentItem>().ToList();
 
     static SelectEquipmentItem Shown(DialogSelectEquipment dialog, int index) =>
         Rows(dialog).Single(r => r.index == index && r.Root.Visible);

@@ -1,8 +1,9 @@
 using Myra.Graphics2D.UI;
 using Varnik.Client.Core;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Widgets;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.UI.Widgets;
 
 /// <summary>The marquee text placed on the real desktop, measured by the real font, moved by the app's tweens.</summary>
 [Collection(AppCollection.Name)]

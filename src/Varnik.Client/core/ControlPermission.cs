@@ -24,13 +24,3 @@ public enum ControlPermission
     Edit_SensorControl_Hide = 18,
     Edit_SensorControl_Sort = 19,
 }
-
-/// <summary>The account's role on a project or an equipment, as the server names it.</summary>
-public enum PermissionType
-{
-    buyer = 0,
-    classA = 1,
-    classB = 2,
-    projectPlus = 3,
-    project = 4,
-}

@@ -48,6 +48,16 @@ public sealed class Tween
 public sealed class TweenRunner
 {
     readonly List<Tween> m_Tweens = new();
+    readonly FaultReporter? m_Faults;
+
+    /// <param name="faults">Where a failing setter or completion callback is reported; without one it is only logged.</param>
+    public TweenRunner(FaultReporter? faults = null) => m_Faults = faults;
+
+    void Failed(string where, Exception e)
+    {
+        if (m_Faults != null) m_Faults.Report(where, e);
+        else Log.Error(where + " failed: " + e);
+    }
 
     public int ActiveCount => m_Tweens.Count;
 
@@ -107,12 +117,19 @@ public sealed class TweenRunner
             }
             t.Elapsed += step;
             float k = t.Duration <= 0 ? 1 : Math.Min(1, t.Elapsed / t.Duration);
-            t.Setter(t.From + (t.To - t.From) * Tween.Apply(t.Ease, k));
+            try { t.Setter(t.From + (t.To - t.From) * Tween.Apply(t.Ease, k)); }
+            catch (Exception e)
+            {
+                // A setter that fails would fail every frame: that tween stops, the others go on.
+                t.Cancel();
+                Failed("Tween " + (t.Name ?? FaultReporter.PlaceOf(e, "setter")), e);
+                continue;
+            }
             if (k < 1) continue;
             if (t.Looping) { t.Elapsed = 0; continue; }
             t.IsDone = true;
             try { t.Completed?.Invoke(); }
-            catch (Exception e) { Log.Error("Tween callback failed: " + e); }
+            catch (Exception e) { Failed("Tween " + (t.Name ?? "") + " completion " + FaultReporter.PlaceOf(e, ""), e); }
         }
         m_Tweens.RemoveAll(t => t.IsDone);
     }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Varnik.Cloud.Api;
+namespace Varnik.Cloud.Wire;
 
 /// <summary>One JSON setting for the whole service: the records name their members, so no naming policy.</summary>
 public static class Json

@@ -11,6 +11,10 @@ public sealed class MainThreadQueue : SynchronizationContext
 {
     readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> m_Queue = new();
     int m_MainThreadId = Environment.CurrentManagedThreadId;
+    readonly FaultReporter? m_Faults;
+
+    /// <param name="faults">Where failing posted work is reported; without one it is only logged.</param>
+    public MainThreadQueue(FaultReporter? faults = null) => m_Faults = faults;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == m_MainThreadId;
 
@@ -47,7 +51,12 @@ public sealed class MainThreadQueue : SynchronizationContext
         for (int i = 0; i < count && m_Queue.TryDequeue(out var item); i++)
         {
             try { item.Callback(item.State); }
-            catch (Exception e) { Log.Error("Main-thread work failed: " + e); }
+            catch (Exception e)
+            {
+                // The stack in the log names the piece of work that failed.
+                if (m_Faults != null) m_Faults.Report("Main-thread work", e);
+                else Log.Error("Main-thread work failed: " + e);
+            }
         }
     }
 }

@@ -46,6 +46,10 @@ public sealed class Scheduler
 {
     readonly List<RoutineHandle> m_Running = new();
     readonly List<RoutineHandle> m_EndOfFrame = new();
+    readonly FaultReporter? m_Faults;
+
+    /// <param name="faults">Where a failing step is reported; without one it is only logged.</param>
+    public Scheduler(FaultReporter? faults = null) => m_Faults = faults;
 
     public int RunningCount => m_Running.Count + m_EndOfFrame.Count;
 
@@ -143,7 +147,10 @@ public sealed class Scheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error("Routine failed: " + e);
+                // The failing routine ends; every other one goes on.
+                string where = "Routine " + FaultReporter.PlaceOf(e, top.GetType().Name);
+                if (m_Faults != null) m_Faults.Report(where, e);
+                else Log.Error(where + " failed: " + e);
                 h.IsDone = true;
                 return;
             }

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Varnik.Cloud.Api;
+namespace Varnik.Cloud.Wire;
 
 // The records the client reads and sends. Member names are the wire names the client expects, spelled
 // exactly as it spells them (including "contnet" and the "raws" of alert and history pages).
@@ -366,4 +366,10 @@ public sealed class TableRawData
     [JsonPropertyName("sensorid")] public string sensorid { get; set; } = "";
     [JsonPropertyName("valid")] public bool valid { get; set; }
     [JsonPropertyName("value")] public float value { get; set; }
+}
+
+/// <summary>The answer to a create call: the new record's id.</summary>
+public sealed class CreatedId
+{
+    [JsonPropertyName("id")] public string id { get; set; } = "";
 }

@@ -1,0 +1,80 @@
+using Varnik.Client.Api;
+using Varnik.Client.Core;
+using Varnik.Client.Data;
+using Varnik.Client.Localization;
+using Varnik.Client.Realtime;
+using Varnik.Desktop.Platform;
+using Varnik.Desktop.Toolkit;
+
+namespace Varnik.Desktop;
+
+/// <summary>
+/// The one place that builds the app's managers and platform pieces, by constructor and in a fixed order:
+/// platform pieces first, then the store, the preferences, the request layer, push and the live channel, and
+/// the stages last. Every single-instance manager is made here before anything asks for it, so its
+/// <c>GetInstance()</c> answers this object and no production path ever creates one on first use.
+/// </summary>
+public static class CompositionRoot
+{
+    /// <param name="main">The application root, made with the window.</param>
+    /// <param name="ui">The UI manager; it hands the services to every screen and dialog it attaches.</param>
+    /// <param name="quit">Ends the app (the window's exit).</param>
+    /// <param name="serviceReady">Completes when the embedded service listens; null when there is none to wait for.</param>
+    public static AppServices Build(AppSettings settings, Main main, UIManager ui, Action quit, Task? serviceReady)
+    {
+        // Platform pieces.
+        var device = new DesktopDevice(settings) { QuitHandler = quit };
+        Language.SystemLanguage = () => device.SystemLanguage;
+        // The local data layer is process-wide by design; this is the one place that gives it its files.
+        GameLocalData.Store = FileKeyValueStore.InFolder(settings.DataDir);
+        GameLocalData.Protection = FileSecretProtection.InFolder(settings.DataDir);
+        IHttpTransport transport = new HttpTransport();
+        // Requests made before the embedded service listens wait for it instead of failing.
+        if (serviceReady != null) transport = new GatedTransport(transport, serviceReady);
+        // The gateway's receiver stands in for the phone's messaging service.
+        var pushReceiver = new PushReceiver(settings.Edition.PushGateway, launchExtras: settings.NotificationExtras)
+        {
+            SystemId = settings.Edition.SystemId,
+        };
+
+        // Managers.
+        var store = Registered(new DataManager());
+        var permissions = Registered(new PermissionManager());
+        var display = Registered(new DisplayMethod());
+        var web = Registered(new WebRequestHandler(WebRequestSettings.From(settings), transport, device, null, new AssetFiles())
+        {
+            m_DialogLoadingWaitTime = ui.LoadingOverlay,
+            UI = ui,
+        });
+        web.ReviewModeChanged += review => main.SetIsAppleView(review);
+        var requestHelper = Registered(new WebAPIRequestHelper());
+        var notifications = Registered(new NotificationManager(pushReceiver, settings.PushTokenWait, device));
+        web.Push = notifications;
+        var mqtt = Registered(new MQTTManager(new MqttNetClientFactory(), MqttChannelSettings.From(settings), store, notifications));
+        // The live channel's first connect waits for the embedded service, whose broker it would miss otherwise.
+        if (serviceReady == null) mqtt.Start();
+        else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);
+
+        var stages = Registered(new StageManager(ui));
+
+        var services = new AppServices
+        {
+            Settings = settings, Main = main, UI = ui, Device = device, Store = store, Permissions = permissions,
+            Display = display, Web = web, RequestHelper = requestHelper, PushReceiver = pushReceiver,
+            Notifications = notifications, Mqtt = mqtt, Stages = stages,
+        };
+        ui.Services = services;
+        return services;
+    }
+
+    /// <summary>
+    /// The manager just made, checked to be the one its <c>GetInstance()</c> answers: one made earlier would
+    /// leave this one inert and the screens talking to a different object than the rest of the app.
+    /// </summary>
+    static T Registered<T>(T made) where T : SingleInstance<T>
+    {
+        if (!ReferenceEquals(SingleInstance<T>.GetInstance(), made))
+            throw new InvalidOperationException(typeof(T).Name + " was made before the composition root made it");
+        return made;
+    }
+}
