@@ -9,7 +9,7 @@ using Varnik.Cloud;
 // (plant publishing every second), the app is started as its own process, signs in once through its UI
 // driver, then is launched again and again on the saved login. From each launch: the first pinned sensor
 // value drawn (the list's own query) and the first value a live reading changed.
-const int Launches = 7;
+int Launches = args.Contains("--trace") ? 1 : 7;
 const string SystemId = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
 string dir = Path.Combine(Path.GetTempPath(), "varnik-bench-launch-" + Guid.NewGuid().ToString("N"));
 int mqttPort = FreePort();
@@ -25,7 +25,9 @@ for (int launch = 0; launch <= Launches; launch++)
 {
     int driverPort = FreePort();
     var clock = Stopwatch.StartNew();
-    using var app = Start(cloud, mqttPort, Path.Combine(dir, "app"), driverPort);
+    if (launch == Launches && args.Contains("--trace")) Console.WriteLine($"  last launch starts at {DateTime.Now:HH:mm:ss.fff}");
+    var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+    using var app = Start(cloud, mqttPort, Path.Combine(dir, "app"), driverPort, output);
     var driver = await Connect(driverPort, app);
     if (launch == 0)
     {
@@ -55,6 +57,8 @@ for (int launch = 0; launch <= Launches; launch++)
     }
     await Send(driver, """{"cmd":"quit"}""");
     app.WaitForExit(30_000);
+    // --trace: the app's own log of the last launch, to see where the time goes.
+    if (launch == Launches && args.Contains("--trace")) foreach (var line in output) Console.WriteLine("  | " + line);
     if (launch == 0) continue;
     firstValue.Add(valueAt);
     firstLive.Add(liveAt);
@@ -74,7 +78,7 @@ static int FreePort()
     return port;
 }
 
-static Process Start(CloudHost cloud, int mqttPort, string dataDir, int driverPort)
+static Process Start(CloudHost cloud, int mqttPort, string dataDir, int driverPort, System.Collections.Concurrent.ConcurrentQueue<string> output)
 {
     var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Varnik.dll"));
@@ -85,8 +89,8 @@ static Process Start(CloudHost cloud, int mqttPort, string dataDir, int driverPo
         "--live-publish-interval", "1", "--ui-driver", $"127.0.0.1:{driverPort}",
     }) info.ArgumentList.Add(a);
     var p = Process.Start(info)!;
-    p.OutputDataReceived += (_, _) => { };
-    p.ErrorDataReceived += (_, _) => { };
+    p.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
+    p.ErrorDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
     p.BeginOutputReadLine();
     p.BeginErrorReadLine();
     return p;

@@ -28,6 +28,8 @@ var settings = AppSettings.Parse(editions, new[]
     "--broker-ca", broker.RootCaPath, "--live-publish-interval", "1",
 }, new Dictionary<string, string?>());
 AppLoop.Reset();
+// From here the main thread's context is the app's frame queue, which only frames drain: the bench blocks on
+// its own tasks instead of awaiting them.
 using var game = new VarnikGame(settings);
 game.RunOneFrame();
 var app = game.Runtime!;
@@ -139,7 +141,7 @@ for (int round = 0; round < 20; round++)
     RunFor(0.5);
     var marks = ids.ToDictionary(id => id, Value);
     var dropClock = Stopwatch.StartNew();
-    await broker.DisconnectAllClientsAsync();
+    broker.DisconnectAllClientsAsync().Wait();
     RunUntil(() => !app.Mqtt.IsLive, 5);
     RunUntil(() => app.Mqtt.IsLive, 30);
     backUp.Add(dropClock.Elapsed.TotalSeconds);
@@ -151,7 +153,7 @@ Console.WriteLine($"broker dropped 20 times: connected again in median {backUp[1
 
 // 5. The broker stopped for 10 s: live again within the back-off's step of its return.
 var stopClock = Stopwatch.StartNew();
-await broker.PauseAsync(TimeSpan.FromSeconds(10));
+broker.PauseAsync(TimeSpan.FromSeconds(10)).Wait();
 RunUntil(() => !app.Mqtt.IsLive, 5);
 RunUntil(() => broker.IsRunning, 30);
 double returned = stopClock.Elapsed.TotalSeconds;
@@ -162,11 +164,11 @@ RunUntil(() => ids.All(id => Value(id) > marks2[id]), 60);
 double flowingAgain = stopClock.Elapsed.TotalSeconds - returned;
 Console.WriteLine($"broker stopped 10 s: connected {liveAgain:F2} s after its return, every topic delivering {flowingAgain:F2} s after (goal <= 10 s)");
 keepGoing.Cancel();
-await background;
+background.Wait();
 Console.WriteLine($"readings merged twice over the whole run: {duplicates}");
 
 app.Shutdown();
-await broker.DisposeAsync();
+broker.DisposeAsync().AsTask().Wait();
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
 return;
 

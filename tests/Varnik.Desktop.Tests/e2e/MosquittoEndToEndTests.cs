@@ -5,8 +5,9 @@ using MQTTnet.Formatter;
 using MQTTnet.Protocol;
 using Varnik.Client.Tests.Realtime;
 using Varnik.Cloud;
+using Varnik.Desktop.Tests.UiDriver;
 
-namespace Varnik.Desktop.Tests.E2E;
+namespace Varnik.Desktop.Tests.E2e;
 
 /// <summary>
 /// The app against a stock broker (Debian's mosquitto) on TLS 1.2 with a root and server certificate made here,

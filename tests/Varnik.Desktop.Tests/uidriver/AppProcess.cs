@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Varnik.Desktop.Tests;
+namespace Varnik.Desktop.Tests.UiDriver;
 
 /// <summary>The real app as its own process, scripted through its UI driver; its console output is kept.</summary>
 public sealed class AppProcess : IDisposable
