@@ -47,6 +47,9 @@ public sealed class AppSettings
         ["VARNIK_PUSH_GATEWAY"] = "--push-gateway",
         ["VARNIK_DATA_DIR"] = "--data-dir",
         ["VARNIK_LANGUAGE"] = "--language",
+        ["VARNIK_APPLICATION_KEY"] = "--application-key",
+        ["VARNIK_DEMO_ACCOUNT"] = "--demo-account",
+        ["VARNIK_DEMO_PASSWORD"] = "--demo-password",
         ["VARNIK_LANGUAGE_SHEET_URL"] = "--language-sheet-url",
         ["VARNIK_REVIEW_DISPLAY_NAME"] = "--review-display-name",
         ["VARNIK_LANGUAGE_FORM_LOCAL"] = "--language-form-local",
@@ -119,6 +122,9 @@ public sealed class AppSettings
             case "--broker-password": e.BrokerPassword = value!; break;
             case "--broker-ca": e.BrokerCa = value!; break;
             case "--push-gateway": e.PushGateway = value!; break;
+            case "--application-key": e.ApplicationKey = value!; break;
+            case "--demo-account": e.DemoAccount = value!; break;
+            case "--demo-password": e.DemoPassword = value!; break;
             case "--language-sheet-url": e.LanguageSheetUrl = value!; break;
             case "--review-display-name": e.ReviewDisplayName = value!; break;
             case "--language-form-local":

@@ -3,7 +3,7 @@ using Myra.Graphics2D.UI;
 namespace Varnik.Desktop.Toolkit;
 
 /// <summary>The one-option sheet (delete).</summary>
-public class DialogNormalOperate : Dialog
+public class DialogNormalOperate : Dialog, IInitDialog
 {
     public enum NormalOperateType { None = 0, Delete = 1 }
 
@@ -15,6 +15,12 @@ public class DialogNormalOperate : Dialog
 
     public bool iIsFinish => m_Slide.IsFinish;
     public float PanelPosition => m_Slide.Position;
+
+    protected override void BindHandlers()
+    {
+        Bind("OnBack", OnBack);
+        Bind("OnDelete", OnDelete);
+    }
 
     protected override void Awake()
     {

@@ -36,8 +36,20 @@ public class MessageUI : Dialog
 /// <summary>The one-button message box. Back does what its one button does: a notice has no other way on.</summary>
 public sealed class YesMessage : MessageUI
 {
+    protected override void BindHandlers()
+    {
+        Bind("OnComfirm", OnComfirm);
+    }
+
     public override void OnBack() => OnComfirm();
 }
 
 /// <summary>The two-button message box.</summary>
-public sealed class YesNoMessage : MessageUI { }
+public sealed class YesNoMessage : MessageUI
+{
+    protected override void BindHandlers()
+    {
+        Bind("OnComfirm", OnComfirm);
+        Bind("OnCancel", OnCancel);
+    }
+}

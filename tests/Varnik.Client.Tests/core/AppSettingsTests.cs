@@ -32,9 +32,11 @@ public class AppSettingsTests
     public void Another_edition_and_the_developer_options()
     {
         var s = Parse(new[] { "--edition", "other", "--data-dir", "/tmp/x", "--language", "zh-TW", "--ui-driver", "127.0.0.1:7700",
-            "--notification-extra", "device=abc", "--window", "720x1280", "--no-embedded-service" });
+            "--notification-extra", "device=abc", "--window", "720x1280", "--no-embedded-service",
+            "--application-key", "Mobile_cli", "--demo-account", "cli-demo", "--demo-password", "cli-demo-pw" });
         Assert.Empty(s.Errors);
-        Assert.Equal("Mobile_other", s.Edition.ApplicationKey);
+        Assert.Equal(("Mobile_cli", "cli-demo", "cli-demo-pw"), (s.Edition.ApplicationKey, s.Edition.DemoAccount, s.Edition.DemoPassword));
+        Assert.Equal("mq.example", s.Edition.BrokerHost);
         Assert.Equal("/tmp/x", s.DataDir);
         Assert.Equal("zh-TW", s.Language);
         Assert.Equal(7700, s.UiDriver!.Port);
@@ -57,6 +59,9 @@ public class AppSettingsTests
         { "VARNIK_PUSH_GATEWAY", "http://127.0.0.1:7001/push/", s => s.Edition.PushGateway, "http://127.0.0.1:7001/push/" },
         { "VARNIK_DATA_DIR", "/tmp/varnik-env-data", s => s.DataDir, "/tmp/varnik-env-data" },
         { "VARNIK_LANGUAGE", "en", s => s.Language, "en" },
+        { "VARNIK_APPLICATION_KEY", "Mobile_env", s => s.Edition.ApplicationKey, "Mobile_env" },
+        { "VARNIK_DEMO_ACCOUNT", "env-demo", s => s.Edition.DemoAccount, "env-demo" },
+        { "VARNIK_DEMO_PASSWORD", "env-demo-pw", s => s.Edition.DemoPassword, "env-demo-pw" },
         { "VARNIK_LANGUAGE_SHEET_URL", "https://sheets.example/export?format=csv", s => s.Edition.LanguageSheetUrl, "https://sheets.example/export?format=csv" },
         { "VARNIK_REVIEW_DISPLAY_NAME", "Visitor", s => s.Edition.ReviewDisplayName, "Visitor" },
         { "VARNIK_LANGUAGE_FORM_LOCAL", "true", s => s.Edition.LanguageFormLocal, true },

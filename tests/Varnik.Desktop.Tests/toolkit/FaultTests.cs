@@ -10,6 +10,11 @@ namespace Varnik.Desktop.Tests.Toolkit;
 /// <summary>A dialog whose button handler and per-frame update can be made to fail.</summary>
 public sealed class TestFaultyDialog : Dialog
 {
+    protected override void BindHandlers()
+    {
+        Bind("OnExplode", OnExplode);
+    }
+
     public bool FailUpdate;
 
     public void OnExplode() => throw new InvalidOperationException("button broke");

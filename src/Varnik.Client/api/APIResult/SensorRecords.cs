@@ -27,8 +27,8 @@ public sealed class SensorData
     /// <summary>Time of the latest reading, Unix seconds.</summary>
     [JsonPropertyName("updateTime")] public int updateTime { get; set; }
 
-    /// <summary>How folders and the editor name this field: device, "-", address (for example 1-30).</summary>
-    public string FieldKey => device + "-" + address;
+    /// <summary>How folders and the editor name this field: device, "-", address (for example 1-30). The client's own, never sent.</summary>
+    [JsonIgnore] public string FieldKey => device + "-" + address;
 }
 
 /// <summary>An alarm needs <see cref="times"/> limit crossings within <see cref="minutes"/>.</summary>

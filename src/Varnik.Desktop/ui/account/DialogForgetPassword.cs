@@ -15,6 +15,12 @@ public sealed class DialogForgetPassword : Dialog
     public TextBox? accountInput;
     public TextBox? emailInput;
 
+    protected override void BindHandlers()
+    {
+        Bind("OnBack", OnBack);
+        Bind("OnSubmit", OnSubmit);
+    }
+
     protected override void Awake()
     {
         accountInput = Find<TextBox>("accountInput");

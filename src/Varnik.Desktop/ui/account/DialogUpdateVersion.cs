@@ -10,6 +10,11 @@ public sealed class DialogUpdateVersion : Dialog
 {
     public Label? MessageText;
 
+    protected override void BindHandlers()
+    {
+        Bind("OnUpdate", OnUpdate);
+    }
+
     protected override void Awake()
     {
         MessageText = Find<Label>("MessageText");

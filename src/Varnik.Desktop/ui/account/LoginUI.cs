@@ -49,6 +49,13 @@ public sealed class LoginUI : UIComponent, ILoginScreen
     NotificationManager Notifications => Services.Notifications;
     UIManager UI => Services.UI;
 
+    protected override void BindHandlers()
+    {
+        Bind("OnLogin", OnLogin);
+        Bind("OnRegister", OnRegister);
+        Bind("OnCloseRegister", OnCloseRegister);
+    }
+
     protected override void Awake()
     {
         Logo = Find<Image>("Logo");

@@ -36,6 +36,16 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     public bool IsEquipmentListOpen => IsOpen(dialogSelectEquipment);
     public bool IsRealTimeOpen => IsOpen(dialogRealTime);
 
+    protected override void BindHandlers()
+    {
+        Bind("OnSelectProject", OnSelectProject);
+        Bind("OnEquipmentList", OnEquipmentList);
+        Bind("OnEquipmentLog", OnEquipmentLog);
+        Bind("OnJob", OnJob);
+        Bind("OnEvent", OnEvent);
+        Bind("OnSetting", OnSetting);
+    }
+
     protected override void Awake()
     {
         EventCountText = Find<Label>("EventCountText");
@@ -56,7 +66,8 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         });
         if (change != null)
         {
-            DialogCalls.Init(change, true);
+            if (change is IChangePasswordDialog forced) forced.Init(true);
+            else Log.Warning(change.Name + " has no Init(forcibly)");
             return;
         }
         // The password change screen is not part of this build yet: say what is needed and stay on the menu.
@@ -82,7 +93,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         if (IsEquipmentListOpen)
         {
             Log.Info("正要離開設備清單了");
-            DialogCalls.FouceLeave(dialogSelectEquipment, OnSelectProject);
+            ILeavingDialog.Leave(dialogSelectEquipment, OnSelectProject);
             return;
         }
         var dialog = UI.OpenDialog<DialogSelectProject>("DialogSelectProject", OnProjectListClosed, this, fullScreen: false);
@@ -127,7 +138,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
             ShowNotYetAvailable();
             return;
         }
-        DialogCalls.Init(dialog);
+        IInitDialog.InitOpened(dialog);
     }
 
     /// <summary>What the equipment list's close reason means: Okey enters the chosen equipment, Ignore the editor.</summary>
@@ -171,7 +182,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     public void OnEnterEvent()
     {
         if (!IsRealTimeOpen) OnEvent();
-        else DialogCalls.Init(dialogRealTime);
+        else IInitDialog.InitOpened(dialogRealTime);
     }
 
     Dialog? OpenAndInit(string name)
@@ -182,7 +193,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
             ShowNotYetAvailable();
             return null;
         }
-        DialogCalls.Init(dialog);
+        IInitDialog.InitOpened(dialog);
         return dialog;
     }
 
@@ -214,7 +225,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         else if (IsEquipmentListOpen)
         {
             Log.Info("正要離開設備清單了");
-            DialogCalls.FouceLeave(dialogSelectEquipment, () => callback?.Invoke());
+            ILeavingDialog.Leave(dialogSelectEquipment, () => callback?.Invoke());
         }
         else callback?.Invoke();
     }

@@ -23,6 +23,14 @@ public sealed class DialogEquipmentSetting : Dialog
 
     public float PanelPosition => m_Slide.Position;
 
+    protected override void BindHandlers()
+    {
+        Bind("OnAddNewEquitment", OnAddNewEquitment);
+        Bind("OnBack", OnBack);
+        Bind("OnFirstReport", OnFirstReport);
+        Bind("OnSort", OnSort);
+    }
+
     protected override void Awake()
     {
         Setting = Find("Setting");

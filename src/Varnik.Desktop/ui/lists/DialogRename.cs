@@ -11,6 +11,12 @@ public sealed class DialogRename : Dialog
 {
     public TextBox? newName;
 
+    protected override void BindHandlers()
+    {
+        Bind("OnBack", OnBack);
+        Bind("OnComfirm", OnComfirm);
+    }
+
     protected override void Awake() => newName = Find<TextBox>("newName");
 
     /// <summary>Starts with the current name filled in, so a small change stays small.</summary>

@@ -6,7 +6,7 @@ using Dialog = Varnik.Desktop.Toolkit.Dialog;
 namespace Varnik.Desktop.UI.Lists;
 
 /// <summary>How a new equipment is to be made: by hand or from an online spreadsheet. A sheet from below.</summary>
-public sealed class DialogSelectAddEquipment : Dialog
+public sealed class DialogSelectAddEquipment : Dialog, IInitDialog
 {
     public enum CreateEquipmentType { Template = 0, New = 1, Google = 2, Desk = 3 }
 
@@ -17,6 +17,13 @@ public sealed class DialogSelectAddEquipment : Dialog
     SheetSlide m_Slide = new(null);
 
     public bool iIsFinish => m_Slide.IsFinish;
+
+    protected override void BindHandlers()
+    {
+        Bind("OnAddByGoogle", OnAddByGoogle);
+        Bind("OnAddByNew", OnAddByNew);
+        Bind("OnBack", OnBack);
+    }
 
     protected override void Awake()
     {

@@ -19,7 +19,7 @@ namespace Varnik.Desktop.UI.Lists;
 /// equipment is to be made, and Cancel when left. Search and state filters narrow the rows; the setting menu
 /// sorts, renames the project and adds equipment, as the project's role allows.
 /// </summary>
-public sealed class DialogSelectEquipment : Dialog
+public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
 {
     public const float SlideHeight = 5000;
 
@@ -55,6 +55,14 @@ public sealed class DialogSelectEquipment : Dialog
     DataManager Store => Services.Store;
     WebRequestHandler Web => Services.Web;
     static string Text(string key) => GameLocalData.Language.GetText(key);
+
+    protected override void BindHandlers()
+    {
+        Bind("OnBack", OnBack);
+        Bind("OnChooseAllStatusToggle", OnChooseAllStatusToggle);
+        Bind("OnSearchName", OnSearchName);
+        Bind("OnSetting", OnSetting);
+    }
 
     protected override void Awake()
     {

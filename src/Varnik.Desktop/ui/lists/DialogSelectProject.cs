@@ -16,7 +16,7 @@ namespace Varnik.Desktop.UI.Lists;
 /// at a time. Choosing a project makes it the current one and closes with Okey; the main menu then opens the
 /// equipment list. Without a current project and equipment it cannot be left by back or close.
 /// </summary>
-public class DialogSelectProject : Dialog
+public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
 {
     /// <summary>Where the dialog's moving part waits above the screen.</summary>
     public const float HiddenHeight = 5000;
@@ -47,6 +47,13 @@ public class DialogSelectProject : Dialog
     public IReadOnlyList<SelectProjectItem> Rows => m_Rows;
 
     public bool IsLeaving => m_Leaving;
+
+    protected override void BindHandlers()
+    {
+        Bind("OnCloseButton", OnCloseButton);
+        Bind("OnFolderNext", OnFolderNext);
+        Bind("OnFolderPrevious", OnFolderPrevious);
+    }
 
     protected override void Awake()
     {
@@ -277,7 +284,7 @@ public class DialogSelectProject : Dialog
             Log.Warning("案場資料夾編輯尚未提供");
             return;
         }
-        DialogCalls.Init(editor);
+        IInitDialog.InitOpened(editor);
     }
 
     /// <summary>The folders were edited: rebuild them and show the first one.</summary>

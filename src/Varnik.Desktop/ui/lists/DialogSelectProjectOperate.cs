@@ -5,6 +5,12 @@ namespace Varnik.Desktop.UI.Lists;
 /// <summary>The project list's menu sheet; its one entry leads to the folder editor.</summary>
 public class DialogSelectProjectOperate : DialogOperate
 {
+    protected override void BindHandlers()
+    {
+        Bind("OnBack", OnBack);
+        Bind("OnEditFolder", OnEditFolder);
+    }
+
     /// <summary>The number of entries, for the sheet's slide.</summary>
     public const int ItemCount = 1;
 

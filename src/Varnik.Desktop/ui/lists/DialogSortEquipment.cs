@@ -11,12 +11,18 @@ namespace Varnik.Desktop.UI.Lists;
 /// Re-orders the project's equipment: rows are dragged by their grips, and confirming sends the ids in the new
 /// order. The list shows the new order the next time it loads.
 /// </summary>
-public sealed class DialogSortEquipment : Dialog
+public sealed class DialogSortEquipment : Dialog, IInitDialog
 {
     public ItemDragList? scrollView;
     public readonly List<EquipmentData> equipmentDataList = new();
 
     bool m_Sending;
+
+    protected override void BindHandlers()
+    {
+        Bind("OnBack", OnBack);
+        Bind("OnConfirme", OnConfirme);
+    }
 
     protected override void Awake()
     {

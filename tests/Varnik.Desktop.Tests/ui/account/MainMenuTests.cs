@@ -7,17 +7,17 @@ using Dialog = Varnik.Desktop.Toolkit.Dialog;
 namespace Varnik.Desktop.Tests.UI.Account;
 
 /// <summary>A list dialog standing in for the equipment list: it leaves when asked, after a slide of its own.</summary>
-public sealed class TestLeavingList : Dialog
+public sealed class TestLeavingList : Dialog, ILeavingDialog
 {
     public int LeaveCalls;
 
-    public void FouceLeave(Action callback)
+    public void FouceLeave(Action? callback)
     {
         LeaveCalls++;
         AppLoop.Tweens.Value(0, 1, 0.2f, _ => { }).OnComplete(() =>
         {
             CloseDialog(CloseReason.Cancel);
-            callback();
+            callback?.Invoke();
         });
     }
 }
