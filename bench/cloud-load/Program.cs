@@ -90,8 +90,10 @@ try
     }
     var start = Memory();
 
-    long errors = 0, unauthorized = 0;
+    long errors = 0, unauthorized = 0, bytes = 0;
     var latencies = new List<double>[clients];
+    string[] callNames = ["project list", "equipment list", "dashboard", "logs", "alerts", "history page", "inquiry"];
+    var perCall = callNames.Select(_ => new List<double>()).Append(new List<double>()).ToArray();
     var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
     var wall = Stopwatch.StartNew();
     await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
@@ -110,7 +112,11 @@ try
             var t0 = Stopwatch.GetTimestamp();
             using var r = await http.SendAsync(m);
             var body = await r.Content.ReadAsByteArrayAsync();
-            mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            mine.Add(ms);
+            var kind = perCall[relogin ? callNames.Length : n % calls.Length];
+            lock (kind) kind.Add(ms);
+            Interlocked.Add(ref bytes, body.Length);
             if (r.StatusCode == HttpStatusCode.Unauthorized)
             {
                 Interlocked.Increment(ref unauthorized);
@@ -128,7 +134,10 @@ try
     double Pct(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))];
     Console.WriteLine($"clients: {clients} ({demoClients} on demo), {wall.Elapsed.TotalSeconds:0} s");
     Console.WriteLine($"requests: {all.Length}, {all.Length / wall.Elapsed.TotalSeconds:0} requests/s");
+    Console.WriteLine($"answers: {bytes / 1048576.0 / wall.Elapsed.TotalSeconds:0.0} MB/s of bodies, {bytes / Math.Max(1, all.Length) / 1024.0:0.0} KB on average");
     Console.WriteLine($"latency: p50 {Pct(0.50):0.0} ms, p99 {Pct(0.99):0.0} ms");
+    var medians = perCall.Select((l, i) => $"{(i < callNames.Length ? callNames[i] : "login")} {(l.Count == 0 ? 0 : l.Order().ElementAt(l.Count / 2)):0.0}");
+    Console.WriteLine("p50 by call (ms): " + string.Join(", ", medians));
     Console.WriteLine($"errors: {errors} (401: {unauthorized})");
     Console.WriteLine($"memory (whole process, service and clients): start {start.Rss:0} MB RSS / {start.Heap:0} MB heap, end {end.Rss:0} MB RSS / {end.Heap:0} MB heap");
 }

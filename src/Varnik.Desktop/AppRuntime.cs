@@ -9,6 +9,7 @@ using Varnik.Client.Api;
 using Varnik.Client.Core;
 using Varnik.Client.Localization;
 using Varnik.Desktop.Toolkit;
+using Varnik.Platform;
 
 namespace Varnik.Desktop;
 
@@ -39,9 +40,9 @@ public sealed class AppRuntime
     /// <summary>What the composition root built.</summary>
     public AppServices Services { get; }
     public StageManager StageManager => Services.Stages;
-    public Platform.DesktopDevice Device => Services.Device;
+    public DesktopDevice Device => Services.Device;
     public WebRequestHandler Web => Services.Web;
-    public Platform.PushReceiver PushReceiver => Services.PushReceiver;
+    public PushReceiver PushReceiver => Services.PushReceiver;
     public Client.Realtime.MQTTManager Mqtt => Services.Mqtt;
 
     public AppRuntime(Game game, AppSettings settings, Task? serviceReady = null)

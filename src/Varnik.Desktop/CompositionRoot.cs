@@ -3,8 +3,8 @@ using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Client.Localization;
 using Varnik.Client.Realtime;
-using Varnik.Desktop.Platform;
 using Varnik.Desktop.Toolkit;
+using Varnik.Platform;
 
 namespace Varnik.Desktop;
 

@@ -60,6 +60,17 @@ public sealed class BadInputTests(CloudFixture f) : IClassFixture<CloudFixture>
         Assert.Equal(HttpStatusCode.OK, await c.GetAsync("v3/equipment/E2012?use=display&").Status());
     }
 
+    [Theory]
+    [InlineData("\"1e39\"")]
+    [InlineData("\"NaN\"")]
+    [InlineData("1e39")]
+    public async Task A_controller_setting_that_is_not_a_finite_number_answers_400(string value)
+    {
+        using var c = await f.As("buyer");
+        using var r = await c.PutAsync("v2/equipment/E2003/set", CloudFixture.RawJson($"{{\"device\":5,\"address\":100,\"value\":{value}}}"));
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+    }
+
     [Fact]
     public async Task A_new_equipment_with_a_null_entry_is_refused()
     {

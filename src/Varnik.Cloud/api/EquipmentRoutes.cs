@@ -120,6 +120,7 @@ public static class EquipmentRoutes
         if (Rights.IsLocked(ControlPermission.Detail_RemoteControl, a.Role)) return Reply.Forbidden("role may not operate controllers");
         var (set, error) = await Reply.ReadJson<UpdataSensorValue>(request);
         if (set == null) return error!;
+        if (!float.IsFinite(set.value)) return Reply.Bad("value must be a finite number");
         var controller = plant.Sensors(id).FirstOrDefault(f => f.Kind == SensorRow.ControllerKind && f.Data.device == set.device && f.Data.address == set.address);
         if (controller == null) return Reply.NotFound("no controller at this device and address");
         if (a.Equipment.OnlineState is not ("green" or "yellow")) return Reply.NotAcceptable("equipment is offline");
@@ -135,7 +136,6 @@ public static class EquipmentRoutes
     /// an analog setting its limits (unless they are the open ±10000).</summary>
     private static bool Acceptable(SensorData c, float v)
     {
-        if (float.IsNaN(v) || float.IsInfinity(v)) return false;
         return c.type switch
         {
             "status" or "clickSW" => v is 0 or 1,

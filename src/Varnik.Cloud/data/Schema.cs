@@ -145,6 +145,8 @@ internal static class Schema
             alert_time INTEGER NOT NULL,
             open INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS alerts_open ON alerts(open, alert_time);
+        -- Equipment lists count each equipment's open alerts.
+        CREATE INDEX IF NOT EXISTS alerts_equipment ON alerts(equipment_id, open);
 
         -- One stored history row per equipment and minute; minutes without a row are made up on the fly.
         CREATE TABLE IF NOT EXISTS history (

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
 using Varnik.Cloud;
-using Varnik.Desktop.Platform;
+using Varnik.Platform;
 
 namespace Varnik.Client.Tests.Api;
 

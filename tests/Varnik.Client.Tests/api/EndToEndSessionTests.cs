@@ -1,7 +1,7 @@
 using Varnik.Client.Api;
 using Varnik.Client.Core;
 using Varnik.Cloud;
-using Varnik.Desktop.Platform;
+using Varnik.Platform;
 
 namespace Varnik.Client.Tests.Api;
 

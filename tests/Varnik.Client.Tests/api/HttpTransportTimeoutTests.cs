@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Varnik.Client.Api;
-using Varnik.Desktop.Platform;
+using Varnik.Platform;
 
 namespace Varnik.Client.Tests.Api;
 

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
-using Varnik.Desktop.Platform;
+using Varnik.Platform;
 
 namespace Varnik.Client.Tests.Api;
 

@@ -5,7 +5,7 @@ using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
 using Varnik.Cloud;
 using Varnik.Cloud.Live;
-using Varnik.Desktop.Platform;
+using Varnik.Platform;
 
 namespace Varnik.Client.Tests.Api;
 

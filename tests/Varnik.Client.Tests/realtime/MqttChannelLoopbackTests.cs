@@ -4,7 +4,7 @@ using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Client.Realtime;
 using Varnik.Cloud.Live;
-using Varnik.Desktop.Platform;
+using Varnik.Platform;
 
 namespace Varnik.Client.Tests.Realtime;
 

@@ -1,5 +1,5 @@
 using Varnik.Client.Localization;
-using Varnik.Desktop.Platform;
+using Varnik.Platform;
 
 namespace Varnik.Desktop.Tests.Localization;
 

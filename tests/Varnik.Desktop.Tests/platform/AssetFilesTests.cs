@@ -1,4 +1,4 @@
-using Varnik.Desktop.Platform;
+using Varnik.Platform;
 
 namespace Varnik.Desktop.Tests.Platform;
 

@@ -1,7 +1,7 @@
-using Varnik.Client.Core;
 using Varnik.Client.Core.Platform;
+using Varnik.Client.Core;
 using Varnik.Client.Localization;
-using Varnik.Desktop.Platform;
+using Varnik.Platform;
 
 namespace Varnik.Desktop.Tests.Platform;
 

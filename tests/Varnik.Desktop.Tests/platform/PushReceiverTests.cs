@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using Varnik.Client.Core;
 using Varnik.Client.Realtime;
-using Varnik.Desktop.Platform;
+using Varnik.Platform;
 
 namespace Varnik.Desktop.Tests.Platform;
 

@@ -3,10 +3,10 @@ using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Cloud;
-using Varnik.Desktop.Platform;
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Account;
 using Varnik.Desktop.UI.Lists;
+using Varnik.Platform;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
 namespace Varnik.Desktop.Tests.UI.Account;

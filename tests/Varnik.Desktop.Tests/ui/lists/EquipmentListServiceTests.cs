@@ -5,10 +5,10 @@ using Varnik.Client.Api.APIResult;
 using Varnik.Client.Api;
 using Varnik.Client.Core;
 using Varnik.Cloud;
-using Varnik.Desktop.Platform;
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Account;
 using Varnik.Desktop.UI.Lists;
+using Varnik.Platform;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 
 namespace Varnik.Desktop.Tests.UI.Lists;

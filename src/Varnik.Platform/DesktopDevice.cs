@@ -4,7 +4,7 @@ using System.Reflection;
 using Varnik.Client.Core;
 using Varnik.Client.Core.Platform;
 
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>The facts of this computer as the app asks for them, and opening links and quitting.</summary>
 public sealed class DesktopDevice : IDeviceFacts, IAppShell

@@ -1,6 +1,6 @@
 using Varnik.Client.Realtime;
 
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>
 /// The extras the app was started with (--notification-extra key=value), as a tapped notification passes

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Varnik.Client.Realtime;
 
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>One server-sent event: its name ("message" when none was given), its data lines joined, its id.</summary>
 public sealed record PushStreamEvent(string Name, string Data, string? Id);

@@ -2,7 +2,7 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Varnik.Client.Core.Platform;
 
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>Whether the machine can reach a network, from its network interfaces.</summary>
 public static class NetworkState

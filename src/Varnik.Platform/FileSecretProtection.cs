@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using Varnik.Client.Core;
 using Varnik.Client.Core.Platform;
 
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>
 /// Protects the saved password with AES-256-GCM under a random key made for this user on first use and

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Varnik.Client.Core;
 using Varnik.Client.Realtime;
 
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>
 /// The desktop's stand-in for a phone's push messaging service. It registers with the push gateway for a

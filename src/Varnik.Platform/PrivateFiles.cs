@@ -1,4 +1,4 @@
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>
 /// Writing the user's private files: owner-only folders and files on Unix, and a replace that never leaves

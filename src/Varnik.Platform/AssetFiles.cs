@@ -1,7 +1,7 @@
 using Varnik.Client.Core;
 using Varnik.Client.Core.Platform;
 
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>The read-only files shipped with the app, in the "Assets" folder beside the program.</summary>
 public sealed class AssetFiles : IAssetFiles

@@ -5,7 +5,7 @@ using MQTTnet.Formatter;
 using MQTTnet.Protocol;
 using Varnik.Client.Realtime;
 
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>Makes the live channel's clients on MQTTnet.</summary>
 public sealed class MqttNetClientFactory : IMqttClientFactory

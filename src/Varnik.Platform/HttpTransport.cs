@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using Varnik.Client.Api;
 
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>
 /// The request layer's HTTP exchanges over one shared HttpClient. Runs on pool threads and never throws:

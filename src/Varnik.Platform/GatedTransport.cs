@@ -1,6 +1,6 @@
 using Varnik.Client.Api;
 
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>Holds every exchange until a start-up task (the embedded service coming up) has finished.</summary>
 public sealed class GatedTransport(IHttpTransport inner, Task ready) : IHttpTransport

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 using Varnik.Client.Core;
 using Varnik.Client.Core.Platform;
 
-namespace Varnik.Desktop.Platform;
+namespace Varnik.Platform;
 
 /// <summary>
 /// The persisted key/value store: one JSON file in the user's data folder, rewritten as a whole on every
