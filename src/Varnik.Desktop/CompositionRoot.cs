@@ -3,6 +3,7 @@ using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Client.Localization;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 using Varnik.Desktop.Toolkit;
 using Varnik.Platform;
 

@@ -1,5 +1,6 @@
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Api;
 

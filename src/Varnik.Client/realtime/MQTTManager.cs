@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Realtime;
 

@@ -1,6 +1,6 @@
 using Varnik.Client.Api;
 using Varnik.Client.Core;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using Varnik.Client.Data;
 using Varnik.Client.Localization;
 

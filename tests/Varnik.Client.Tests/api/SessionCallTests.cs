@@ -1,7 +1,8 @@
 using System.Net;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
 using Varnik.Client.Core;
+using Varnik.Client.Seams;
 using static Varnik.Client.Tests.Api.ScriptedTransport;
 
 namespace Varnik.Client.Tests.Api;

@@ -1,6 +1,4 @@
-namespace Varnik.Client.Core.Platform;
-
-public enum NetworkReachability { NotReachable, ReachableViaCarrier, ReachableViaLocalArea }
+namespace Varnik.Client.Seams;
 
 /// <summary>What the app asks of the device it runs on.</summary>
 public interface IDeviceFacts
@@ -13,11 +11,4 @@ public interface IDeviceFacts
     NetworkReachability Reachability { get; }
     /// <summary>The per-user folder for the app's own files (logs, reports).</summary>
     string DataFolder { get; }
-}
-
-/// <summary>Opening an address in the system browser or store, and quitting the app.</summary>
-public interface IAppShell
-{
-    void OpenURL(string url);
-    void Quit();
 }

@@ -1,12 +1,4 @@
-namespace Varnik.Client.Realtime;
-
-/// <summary>One push notification as the messaging service delivers it.</summary>
-/// <param name="Data">The string data of the notification; the reporting gateway is under "device".</param>
-/// <param name="OpenedByTap">True when the user opened the app by tapping this notification.</param>
-public sealed record PushNotice(string Title, string Body, IReadOnlyDictionary<string, string> Data, bool OpenedByTap = false)
-{
-    public string Device => Data.TryGetValue("device", out var d) ? d : "";
-}
+namespace Varnik.Client.Seams;
 
 /// <summary>
 /// The phone's push messaging service as the app sees it. Both events are raised on the main thread: the
@@ -28,13 +20,4 @@ public interface IPushService
 
     /// <summary>The extras the app was started with (a tapped notification passes them).</summary>
     ILaunchIntent LaunchIntent { get; }
-}
-
-/// <summary>The launch intent of the app: string extras that are read, then removed so they are handled once.</summary>
-public interface ILaunchIntent
-{
-    /// <summary>The extra's text, or none when it is absent.</summary>
-    string? GetStringExtra(string key);
-
-    void RemoveExtra(string key);
 }

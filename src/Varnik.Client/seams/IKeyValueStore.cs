@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core.Platform;
+namespace Varnik.Client.Seams;
 
 /// <summary>The platform's persisted key/value store: string and integer values per key, private to the user.</summary>
 public interface IKeyValueStore

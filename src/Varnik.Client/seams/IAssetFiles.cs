@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core.Platform;
+namespace Varnik.Client.Seams;
 
 /// <summary>The read-only files shipped with the app (language tables, editions, pictures).</summary>
 public interface IAssetFiles

@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core.Platform;
+namespace Varnik.Client.Core;
 
 /// <summary>
 /// What every protected secret begins with. Earlier versions stored the password in clear text; this

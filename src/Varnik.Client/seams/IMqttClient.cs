@@ -1,8 +1,4 @@
-namespace Varnik.Client.Realtime;
-
-/// <summary>Where the broker is and how the connection is secured.</summary>
-/// <param name="CaFile">PEM file of the root the broker's certificate must chain to; empty for the system roots.</param>
-public sealed record MqttEndpoint(string Host, int Port, bool UseTls, string CaFile);
+namespace Varnik.Client.Seams;
 
 /// <summary>
 /// An MQTT 3.1.1 client as the live channel uses it. The connect asks for a clean session, a keep-alive of
@@ -31,11 +27,4 @@ public interface IMqttClient : IDisposable
 
     /// <summary>The connection closed (the broker or the network ended it).</summary>
     event Action? ConnectionClosed;
-}
-
-/// <summary>Makes clients; throws with the reason when a client cannot be made for the endpoint.</summary>
-public interface IMqttClientFactory
-{
-    /// <param name="validateCertificate">The check every broker certificate must pass (TLS only).</param>
-    IMqttClient Create(MqttEndpoint endpoint, BrokerCertificateValidator validateCertificate);
 }

@@ -1,4 +1,4 @@
-namespace Varnik.Client.Core.Platform;
+namespace Varnik.Client.Seams;
 
 /// <summary>Protects a secret (the saved password) with a per-user key kept apart from the store.</summary>
 public interface ISecretProtection

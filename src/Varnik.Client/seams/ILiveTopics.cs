@@ -1,4 +1,4 @@
-namespace Varnik.Client.Realtime;
+namespace Varnik.Client.Seams;
 
 /// <summary>
 /// The live channel's topic bookkeeping as the data store sees it: which equipment's readings to receive.

@@ -1,4 +1,6 @@
-namespace Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
+
+namespace Varnik.Client.Core;
 
 /// <summary>A key/value store that lives only as long as the process: the stand-in before the platform's is set, and for tests.</summary>
 public sealed class MemoryKeyValueStore : IKeyValueStore
