@@ -254,6 +254,17 @@ public sealed class MQTTManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_that_ends_without_telling_is_noticed_by_the_tick_and_reconnected()
+    {
+        StartConnected();
+        var client = m_Factory.Last;
+        client.Connected = false; // no closed callback
+        Assert.True(RunUntil(() => m_Log.Contains("MQTT 斷線，啟動重新連線"), 1));
+        Assert.True(RunUntil(() => m_Mqtt.IsLive));
+        Assert.Equal(2, client.Connects.Count);
+    }
+
+    [Fact]
     public void Logout_unsubscribes_and_forgets_every_topic_and_keeps_the_connection()
     {
         StartConnected();
