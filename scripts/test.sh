@@ -30,6 +30,8 @@ count() {
   if [ "$status" -ne 0 ] && [ $(( ${f2:-0} + ${e:-0} )) -eq 0 ]; then failed=$((failed + 1)); fi
 }
 for project in tests/*/*.csproj; do
+  # The shared test kit is a library, not a test project.
+  grep -q "<IsTestProject>true</IsTestProject>" "$project" || continue
   name=$(basename "$project" .csproj)
   started=$SECONDS
   timeout -k 30s "$project_timeout" "${wrap[@]}" dotnet test "$project" -c Release --no-build \
