@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Varnik.TestKit;
 
 namespace Varnik.Desktop.Tests.Localization;
 
