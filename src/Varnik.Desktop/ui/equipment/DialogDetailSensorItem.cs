@@ -120,6 +120,8 @@ public sealed class DialogDetailSensorItem : FloderItem
         if (sensorData.type == "errorCode" && sensorData.unit == m_Detail.equipmentDisplayData?.model)
         {
             var faults = ValueDisplay.ErrorCodeTexts(sensorData.value);
+            // A word without a fault bit says so, rather than listing nothing.
+            if (faults.Count == 0) faults.Add(TextLookup.Get("SensorUnit_errorCode_normal"));
             ui.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, sensorData.display,
                 TextLookup.Get("DialogDetailSensor_errorCode", string.Join(", ", faults)));
             return;
