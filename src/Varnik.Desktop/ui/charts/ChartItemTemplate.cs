@@ -28,13 +28,13 @@ public sealed class ChartItemTemplate
     /// <summary>Each wheel step widens or narrows the window by this factor.</summary>
     public const float WheelFactor = 1.25f;
     /// <summary>The chart's plot height, in reference units.</summary>
-    public const int ChartHeight = 720;
+    public const int ChartHeight = 680;
 
     /// <summary>One line: its drop-down row and the sensor it draws.</summary>
     public sealed class ChartLine
     {
         public readonly Grid Row = new() { ColumnSpacing = 12, HorizontalAlignment = HorizontalAlignment.Stretch, Height = 88 };
-        public readonly ComboView Dropdown = new() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Center };
+        public readonly ComboView Dropdown = new() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         public readonly ChartValueDeleteControl Delete = new();
         public string SensorId = "";
         internal List<string> OptionIds = new();
@@ -45,8 +45,8 @@ public sealed class ChartItemTemplate
     public readonly TrendChart m_TrendChart = new() { Id = "TrendChart", Height = ChartHeight, HorizontalAlignment = HorizontalAlignment.Stretch };
     public readonly Myra.Graphics2D.UI.Label CurrentSearchYear = new() { Id = "CurrentSearchYear", StyleName = "caption", VerticalAlignment = VerticalAlignment.Center };
     public readonly VerticalStackPanel DropdownParent = new() { Id = "DropdownParent", Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
-    public readonly Button AddDropdownButton = new() { Id = "AddDropdownButton", Height = 88, MinWidth = 88, VerticalAlignment = VerticalAlignment.Center };
-    public readonly Button DeleteChartButton = new() { Id = "DeleteChartButton", Width = 88, Height = 88, VerticalAlignment = VerticalAlignment.Center };
+    public readonly Button AddDropdownButton = new() { Id = "AddDropdownButton", StyleName = "flat", Height = 88, MinWidth = 88, VerticalAlignment = VerticalAlignment.Center };
+    public readonly Button DeleteChartButton = new() { Id = "DeleteChartButton", StyleName = "flat", Width = 88, Height = 88, VerticalAlignment = VerticalAlignment.Center };
     public readonly ChartValueRoot chartValueRoot;
     public readonly ChartStatusTips chartStatusTips = new();
     public readonly List<ChartLine> DropdownList = new();
@@ -60,6 +60,22 @@ public sealed class ChartItemTemplate
 
     /// <summary>The dialog asked to remove this chart.</summary>
     public Action<ChartItemTemplate>? DeleteRequested;
+
+    /// <summary>
+    /// Whether the drop-down row shows. While the value panel shows, the row is hidden but keeps its place,
+    /// so that nothing below it moves under the pointer.
+    /// </summary>
+    public bool DropdownsShown
+    {
+        get => DropdownParent.Opacity > 0;
+        set
+        {
+            if (DropdownsShown == value) return;
+            DropdownParent.Opacity = value ? 1 : 0;
+            DropdownParent.Enabled = value;
+            Main.RequestRedraw();
+        }
+    }
 
     public ChartItemTemplate(DataManager store)
     {
@@ -86,17 +102,16 @@ public sealed class ChartItemTemplate
         header.Widgets.Add(DeleteChartButton);
         Root.Widgets.Add(header);
 
-        // The drop-downs and the value panel share one place of a fixed height, so showing one for the other
-        // moves nothing below.
-        var linesArea = new Panel { Id = "LinesArea", MinHeight = CHART_Y_MAX_COUNT * 96, HorizontalAlignment = HorizontalAlignment.Stretch };
-        linesArea.Widgets.Add(DropdownParent);
-        linesArea.Widgets.Add(chartValueRoot.Root);
-        Root.Widgets.Add(linesArea);
+        Root.Widgets.Add(DropdownParent);
 
+        // The value panel floats over the plot's top left corner, where the pointer reads the lines.
         var plot = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, Height = ChartHeight };
         plot.Widgets.Add(m_TrendChart);
         plot.Widgets.Add(chartStatusTips.Root);
-        chartStatusTips.Place(m_TrendChart.yMargin, ChartHeight);
+        chartStatusTips.Place(m_TrendChart.yMargin, m_TrendChart.topMargin, ChartHeight);
+        chartValueRoot.Root.Left = (int)m_TrendChart.xMargin + 12;
+        chartValueRoot.Root.Top = (int)m_TrendChart.topMargin;
+        plot.Widgets.Add(chartValueRoot.Root);
         Root.Widgets.Add(plot);
         Root.Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Surface);
         Theme.ApplyStyles(Root);
@@ -130,6 +145,7 @@ public sealed class ChartItemTemplate
         line.SensorId = Sensors[fromAlert ? indexByAlert : 0].sensorid;
         line.Dropdown.SelectedIndexChanged += (_, _) => AppLoop.Faults.Guard("DialogEquipmentChart.Dropdown", () => OnChangeDropdown(line));
         line.Delete.deleteButton.Click += (_, _) => AppLoop.Faults.Guard("DialogEquipmentChart.deleteButton", () => OnDeleteDropdown(line));
+        Theme.ApplyStyles(line.Row);
         DropdownList.Add(line);
         DropdownParent.Widgets.Add(line.Row);
         RefreshChoices();

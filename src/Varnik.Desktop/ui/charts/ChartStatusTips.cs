@@ -24,9 +24,9 @@ public sealed class ChartStatusTips
     }
 
     /// <summary>Puts the texts just above the two levels, which sit at two thirds and one third of the plot's height.</summary>
-    public void Place(float yMargin, float height)
+    public void Place(float yMargin, float topMargin, float height)
     {
-        float plot = height - yMargin;
+        float plot = height - topMargin - yMargin;
         topText.Top = (int)(height - (yMargin + plot * 2 / 3f)) - 48;
         bottomText.Top = (int)(height - (yMargin + plot / 3f)) - 48;
         topText.Margin = new Myra.Graphics2D.Thickness(0, 0, 12, 0);

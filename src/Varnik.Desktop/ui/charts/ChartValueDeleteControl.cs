@@ -6,7 +6,7 @@ namespace Varnik.Desktop.UI.Charts;
 /// <summary>The delete button beside a line's drop-down, shown only while the chart has more than one line.</summary>
 public sealed class ChartValueDeleteControl
 {
-    public readonly Button deleteButton = new() { Id = "deleteButton", Width = 88, Height = 88, VerticalAlignment = VerticalAlignment.Center };
+    public readonly Button deleteButton = new() { Id = "deleteButton", StyleName = "flat", Width = 88, Height = 88, VerticalAlignment = VerticalAlignment.Center };
 
     public ChartValueDeleteControl()
     {

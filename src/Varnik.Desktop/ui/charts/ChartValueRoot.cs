@@ -7,13 +7,13 @@ namespace Varnik.Desktop.UI.Charts;
 
 /// <summary>
 /// The values of every line of a chart at one row of its window: the row's time and, per line, the sensor's
-/// name and value, or that it was offline. It takes the place of the drop-downs while it shows.
+/// name and value, or that it was offline. The drop-downs are hidden while it shows.
 /// </summary>
 public sealed class ChartValueRoot : IChartValuePanel
 {
     public readonly ChartItemTemplate chartItemTemplate;
-    public readonly VerticalStackPanel Root = new() { Id = "ChartValueRoot", Spacing = 8, Visible = false, HorizontalAlignment = HorizontalAlignment.Stretch };
-    public readonly Label selectTime = new() { Id = "selectTime", StyleName = "default" };
+    public readonly VerticalStackPanel Root = new() { Id = "ChartValueRoot", Spacing = 4, Visible = false, Padding = new Myra.Graphics2D.Thickness(16, 8), HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Top, Background = new Myra.Graphics2D.Brushes.SolidBrush(new Microsoft.Xna.Framework.Color(0x0F, 0x1A, 0x2B, 0xE6)) };
+    public readonly Label selectTime = new() { Id = "selectTime", StyleName = "caption" };
     public readonly List<Label> valuesText = new();
 
     public ChartValueRoot(ChartItemTemplate chart)
@@ -37,7 +37,7 @@ public sealed class ChartValueRoot : IChartValuePanel
             return;
         }
         Root.Visible = true;
-        chartItemTemplate.DropdownParent.Visible = false;
+        chartItemTemplate.DropdownsShown = false;
         selectTime.Text = row.GetYearHour();
         for (int i = 0; i < valuesText.Count; i++)
         {
@@ -61,7 +61,7 @@ public sealed class ChartValueRoot : IChartValuePanel
     public void Hide()
     {
         Root.Visible = false;
-        chartItemTemplate.DropdownParent.Visible = true;
+        chartItemTemplate.DropdownsShown = true;
         foreach (var text in valuesText) text.Visible = false;
         Main.RequestRedraw();
     }

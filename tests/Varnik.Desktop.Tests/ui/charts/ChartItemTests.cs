@@ -122,9 +122,9 @@ public sealed class ChartItemTests : IDisposable
         Assert.Equal(T("DialogEquipmentChart_offlineSensor", "Supply"), chart.chartValueRoot.valuesText[0].Text);
         chart.chartValueRoot.Show(3);
         Assert.Equal("Supply : " + UIHelper.GetValue("temperature", 33, "°C", true), chart.chartValueRoot.valuesText[0].Text);
-        Assert.False(chart.DropdownParent.Visible);
+        Assert.False(chart.DropdownsShown);
         chart.chartValueRoot.Hide();
-        Assert.True(chart.DropdownParent.Visible && !chart.chartValueRoot.Root.Visible);
+        Assert.True(chart.DropdownsShown && !chart.chartValueRoot.Root.Visible);
     }
 
     [Fact]

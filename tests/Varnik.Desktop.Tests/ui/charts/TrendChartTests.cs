@@ -32,7 +32,7 @@ public sealed class TrendChartTests
 
         Assert.Equal(new[] { "Cmarker2_data0", "Cmarker4_data0" }, chart.Markers.Where(m => m.Name.StartsWith('C')).Select(m => m.Name));
         Assert.All(chart.Segments, s => Assert.True(s.From.X == s.To.X || s.From.Y == s.To.Y, $"{s.Name} is slanted"));
-        float plot = H - chart.yMargin;
+        float plot = H - chart.topMargin - chart.yMargin;
         var levels = chart.Markers.Select(m => m.Position.Y).Distinct().OrderBy(y => y).ToArray();
         Assert.Equal(new[] { chart.yMargin + plot / 3, chart.yMargin + plot * 2 / 3 }, levels, new Near());
     }

@@ -33,7 +33,9 @@ public sealed class TrendChart : Widget, IFrameWidget
     /// <summary>Curves through the points of ordinary series; square waves are never smoothed.</summary>
     public bool smoothData;
     public int dataSmoothing = 10;
-    public float xMargin = 120, yMargin = 110, axesWidth = 2;
+    public float xMargin = 120, yMargin = 70, axesWidth = 2;
+    /// <summary>Room above and right of the plot, so that markers and labels at its edge are not cut off.</summary>
+    public float topMargin = 24, rightMargin = 24;
     public Color axesColor = Theme.TextDim;
     public bool showXGrid = true, showYGrid = true;
     public Color gridColor = Theme.Line;
@@ -51,8 +53,8 @@ public sealed class TrendChart : Widget, IFrameWidget
     public IChartValuePanel? chartValueRoot;
     public InteractionType markerInteractionType = InteractionType.onHover;
 
-    /// <summary>The smallest distance between two x labels, in the chart's units: closer ones would overlap.</summary>
-    public const float MinXLabelSpacing = 30;
+    /// <summary>The smallest distance between two drawn x labels, in the chart's units: a time ("HH:mm") and a gap.</summary>
+    public const float MinXLabelSpacing = 90;
 
     public readonly record struct Segment(string Name, Vector2 From, Vector2 To, Color Color, float Width);
     public readonly record struct Marker(string Name, Vector2 Position, Vector2 Size, Color Color, bool Valid);
@@ -73,6 +75,9 @@ public sealed class TrendChart : Widget, IFrameWidget
 
     public float chartWidth => ActualBounds.Width > 0 ? ActualBounds.Width : Width ?? 0;
     public float chartHeight => ActualBounds.Height > 0 ? ActualBounds.Height : Height ?? 0;
+    /// <summary>The right and top edges of the plot in the chart's frame.</summary>
+    float PlotW => chartWidth - rightMargin;
+    float PlotH => chartHeight - topMargin;
 
     /// <summary>The x position under the pointer, or null while the pointer is elsewhere.</summary>
     public int? HoverPosition { get; private set; }
@@ -154,7 +159,7 @@ public sealed class TrendChart : Widget, IFrameWidget
     /// <summary>Where value (x, y) of a series sits in the chart's frame.</summary>
     public Vector2 PointAt(TrendChartData series, float x, float y)
     {
-        float W = chartWidth, H = chartHeight;
+        float W = PlotW, H = PlotH;
         var (ymin, ymax) = IsTwoLevel(series.sensorType) ? (-1f, 2f) : (minYValue, maxYValue);
         float xSpan = maxXValue - minXValue, ySpan = ymax - ymin;
         float px = xMargin + (W - xMargin) * (xSpan == 0 ? 0 : (x - minXValue) / xSpan);
@@ -212,14 +217,14 @@ public sealed class TrendChart : Widget, IFrameWidget
 
     void DrawAxes()
     {
-        float W = chartWidth, H = chartHeight, a = axesWidth / 2;
+        float W = PlotW, H = PlotH, a = axesWidth / 2;
         m_Frame.Add(new Segment("XAxis", new Vector2(xMargin - a, yMargin - a), new Vector2(W + a, yMargin - a), axesColor, axesWidth));
         m_Frame.Add(new Segment("YAxis", new Vector2(xMargin - a, yMargin - a), new Vector2(xMargin - a, H + a), axesColor, axesWidth));
     }
 
     void DrawGrid()
     {
-        float W = chartWidth, H = chartHeight;
+        float W = PlotW, H = PlotH;
         if (showXGrid && xValuesCount > 1)
             for (int c = 0; c < xGridStep * xValuesCount; c++)
             {
@@ -241,7 +246,7 @@ public sealed class TrendChart : Widget, IFrameWidget
     /// <summary>Places every label for the current size; x labels take the error colour where a point is invalid.</summary>
     public void UpdateLabelsPositionsOnResize()
     {
-        float W = chartWidth, H = chartHeight;
+        float W = PlotW, H = PlotH;
         float spacing = xValuesCount > 1 ? (W - xMargin) / (xValuesCount - 1) : W - xMargin;
         int stride = XLabelStride(spacing);
         int xFont = XLabelFontSize(spacing * stride);
@@ -275,8 +280,8 @@ public sealed class TrendChart : Widget, IFrameWidget
     public int? PositionAt(float x)
     {
         int count = chartData.Length > 0 && chartData[0] != null ? chartData[0].data.Length : 0;
-        if (count == 0 || chartWidth <= xMargin) return null;
-        float value = minXValue + (x - xMargin) / (chartWidth - xMargin) * (maxXValue - minXValue);
+        if (count == 0 || PlotW <= xMargin) return null;
+        float value = minXValue + (x - xMargin) / (PlotW - xMargin) * (maxXValue - minXValue);
         return Math.Clamp((int)MathF.Round(value), 0, count - 1);
     }
 
@@ -290,11 +295,12 @@ public sealed class TrendChart : Widget, IFrameWidget
         var desktop = Desktop;
         if (desktop == null || !Toolkit.Widgets.IsShown(this)) return;
         var mouse = desktop.MousePosition;
-        bool over = IsUnderPointer(mouse);
+        // An open drop-down list lies over the chart: the pointer reads the list then, not the lines.
+        bool over = desktop.ContextMenu == null && IsUnderPointer(mouse);
         var touch = desktop.TouchPosition;
         if (touch.HasValue)
         {
-            if (!m_Touching && IsUnderPointer(touch.Value))
+            if (!m_Touching && desktop.ContextMenu == null && IsUnderPointer(touch.Value))
             {
                 m_Dragging = true;
                 m_LastTouchX = touch.Value.X;
@@ -366,8 +372,8 @@ public sealed class TrendChart : Widget, IFrameWidget
         foreach (var l in m_Labels) DrawLabel(context, l, Local(l.Position), scale);
         if (HoverPosition is { } hover && maxXValue > minXValue)
         {
-            float x = xMargin + (chartWidth - xMargin) * (hover - minXValue) / (maxXValue - minXValue);
-            DrawSegment(context, Local(new Vector2(x, yMargin)), Local(new Vector2(x, H)), Theme.Text * 0.6f, 2, scale);
+            float x = xMargin + (PlotW - xMargin) * (hover - minXValue) / (maxXValue - minXValue);
+            DrawSegment(context, Local(new Vector2(x, yMargin)), Local(new Vector2(x, PlotH)), Theme.Text * 0.6f, 2, scale);
         }
     }
 
@@ -379,18 +385,11 @@ public sealed class TrendChart : Widget, IFrameWidget
         var font = Theme.Font(px);
         var size = font.MeasureString(label.Text) / scale;
         var unscaled = new Vector2(1 / scale, 1 / scale);
-        if (label.OnXAxis)
-        {
-            // Upright, reading bottom to top, centred on its position: turned about its top left corner.
-            var pos = new Vector2(MathF.Round(at.X - size.Y / 2), MathF.Round(at.Y + size.X / 2));
-            context.DrawString(font, label.Text, pos, label.Color, unscaled, -MathF.PI / 2);
-        }
-        else
-        {
-            // Right-aligned on its position, centred on the grid line.
-            var pos = new Vector2(MathF.Round(at.X - size.X), MathF.Round(at.Y - size.Y / 2));
-            context.DrawString(font, label.Text, pos, label.Color, unscaled);
-        }
+        // Centred on its position (x labels under their grid line, y labels left of theirs, right-aligned).
+        var pos = label.OnXAxis
+            ? new Vector2(MathF.Round(at.X - size.X / 2), MathF.Round(at.Y - size.Y / 2))
+            : new Vector2(MathF.Round(at.X - size.X), MathF.Round(at.Y - size.Y / 2));
+        context.DrawString(font, label.Text, pos, label.Color, unscaled);
     }
 
     static void DrawSegment(RenderContext context, Vector2 a, Vector2 b, Color color, float width, float scale)
