@@ -225,8 +225,10 @@ public sealed class TrendChart : Widget, IFrameWidget
     void DrawGrid()
     {
         float W = PlotW, H = PlotH;
+        // Upright lines only where x labels are drawn: a wide window would otherwise be a wall of lines.
+        int stride = xValuesCount > 1 ? XLabelStride((W - xMargin) / (xValuesCount - 1)) : 1;
         if (showXGrid && xValuesCount > 1)
-            for (int c = 0; c < xGridStep * xValuesCount; c++)
+            for (int c = 0; c < xGridStep * xValuesCount; c += stride)
             {
                 float x = xMargin + c / (float)(xValuesCount - 1) * (W - xMargin) / xGridStep;
                 if (x <= W) m_Frame.Add(new Segment("chartGrid", new Vector2(x, yMargin), new Vector2(x, H + gridLineWidth / 2), gridColor, gridLineWidth));
