@@ -68,7 +68,30 @@ public sealed class AreaRedrawTests : IDisposable
         string under = where == null ? "" : string.Join(", ", Widgets.All(m_App.App.Main.Root)
             .Where(w => Widgets.IsShown(w) && RedrawAreas.WindowRect(w).Intersects(where.Value) && RedrawAreas.WindowRect(w).Width < 200)
             .Select(w => w.GetType().Name + ":" + w.Id + ":" + RedrawAreas.WindowRect(w)));
-        Assert.True(differing == 0, $"{screen}: {differing} pixels differ from a whole frame, within {where}, under {under}");
+        string dump = differing == 0 ? "" : " (pictures in " + Dump(kept, whole, width) + ")";
+        Assert.True(differing == 0, $"{screen}: {differing} pixels differ from a whole frame, within {where}, under {under}{dump}");
+    }
+
+    /// <summary>Writes the kept picture, the whole frame and their difference (red where they differ) to look at.</summary>
+    string Dump(Color[] kept, Color[] whole, int width)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "varnik-area-redraw-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        int height = kept.Length / width;
+        var diff = new Color[kept.Length];
+        for (int i = 0; i < kept.Length; i++)
+            diff[i] = kept[i] == whole[i] ? Color.Lerp(whole[i], Color.Black, 0.7f) : Color.Red;
+        void Save(string name, Color[] pixels)
+        {
+            using var texture = new Microsoft.Xna.Framework.Graphics.Texture2D(m_App.Game.GraphicsDevice, width, height);
+            texture.SetData(pixels);
+            using var file = File.Create(Path.Combine(folder, name));
+            texture.SaveAsPng(file, width, height);
+        }
+        Save("kept.png", kept);
+        Save("whole.png", whole);
+        Save("diff.png", diff);
+        return folder;
     }
 
     LoginUI Login()
