@@ -28,4 +28,5 @@ public sealed record AppServices
     public required NotificationManager Notifications { get; init; }
     public required MQTTManager Mqtt { get; init; }
     public required StageManager Stages { get; init; }
+    public required BulletinBoardManager BulletinBoard { get; init; }
 }

@@ -57,12 +57,14 @@ public static class CompositionRoot
         else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);
 
         var stages = Registered(new StageManager(ui));
+        var bulletinBoard = Registered(new BulletinBoardManager(new Varnik.Desktop.UI.Account.BulletinBoardView(ui), device,
+            () => device.AppVersion, settings.Edition.Name, display.GetBulletinBoardNoRemind));
 
         var services = new AppServices
         {
             Settings = settings, Main = main, UI = ui, Device = device, Store = store, Permissions = permissions,
             Display = display, Web = web, RequestHelper = requestHelper, PushReceiver = pushReceiver,
-            Notifications = notifications, Mqtt = mqtt, Stages = stages,
+            Notifications = notifications, Mqtt = mqtt, Stages = stages, BulletinBoard = bulletinBoard,
         };
         ui.Services = services;
         return services;
