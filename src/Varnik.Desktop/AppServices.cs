@@ -29,4 +29,5 @@ public sealed record AppServices
     public required MQTTManager Mqtt { get; init; }
     public required StageManager Stages { get; init; }
     public required BulletinBoardManager BulletinBoard { get; init; }
+    public required LogWrite LogFile { get; init; }
 }
