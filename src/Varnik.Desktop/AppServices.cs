@@ -27,6 +27,8 @@ public sealed record AppServices
     public required PushReceiver PushReceiver { get; init; }
     public required NotificationManager Notifications { get; init; }
     public required MQTTManager Mqtt { get; init; }
+    public required TableManager Tables { get; init; }
+    public required ControllerManager Controls { get; init; }
     public required StageManager Stages { get; init; }
     public required BulletinBoardManager BulletinBoard { get; init; }
     public required LogWrite LogFile { get; init; }

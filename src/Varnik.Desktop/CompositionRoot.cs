@@ -58,7 +58,17 @@ public static class CompositionRoot
         if (serviceReady == null) mqtt.Start();
         else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);
 
+        // The dashboard's managers: history pages and controller commands, through the request layer.
+        var equipmentCalls = new UI.Equipment.EquipmentCalls(web);
+        var managerDialogs = new UI.Equipment.ManagerDialogs(ui);
+        var tables = Registered(new TableManager(store, equipmentCalls, managerDialogs, mqtt));
+        var controls = Registered(new ControllerManager(store, equipmentCalls, managerDialogs)
+        {
+            RefreshTime = settings.ControlPending, ControlTimeout = settings.ControlTimeout,
+        });
+
         var stages = Registered(new StageManager(ui));
+        tables.AfterDelete = () => stages.GetStage<Varnik.Client.Core.Stages.IStageMainMenu>()?.ChangeSelectEquipment();
         var bulletinBoard = Registered(new BulletinBoardManager(new Varnik.Desktop.UI.Account.BulletinBoardView(ui), device,
             () => device.AppVersion, settings.Edition.Name, display.GetBulletinBoardNoRemind));
 
@@ -66,7 +76,8 @@ public static class CompositionRoot
         {
             Settings = settings, Main = main, UI = ui, Device = device, Store = store, Permissions = permissions,
             Display = display, Web = web, RequestHelper = requestHelper, PushReceiver = pushReceiver,
-            Notifications = notifications, Mqtt = mqtt, Stages = stages, BulletinBoard = bulletinBoard, LogFile = logFile,
+            Notifications = notifications, Mqtt = mqtt, Tables = tables, Controls = controls, Stages = stages,
+            BulletinBoard = bulletinBoard, LogFile = logFile,
         };
         ui.Services = services;
         return services;

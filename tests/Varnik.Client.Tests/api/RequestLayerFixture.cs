@@ -1,8 +1,9 @@
 using Varnik.Client.Api;
 using Varnik.Client.Core;
-using Varnik.Client.Seams;
 using Varnik.Client.Data;
 using Varnik.Client.Localization;
+using Varnik.Client.Seams;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Api;
 
@@ -36,22 +37,14 @@ public abstract class RequestLayerFixture : IDisposable
 
     protected RequestLayerFixture()
     {
-        Time.Reset();
-        WebRequestHandler.ResetInstance();
-        WebAPIRequestHelper.ResetInstance();
-        DataManager.ResetInstance();
-        StageManager.ResetInstance();
-        WebAPIRequest.ResetShared();
-        GameLocalData.Store = new MemoryKeyValueStore();
+        ProcessState.Reset();
         GameLocalData.Protection = new FakeProtection();
-        GameLocalData.LoginData = new LoginData();
-        GameLocalData.Language = new Language();
         Store = new DataManager();
         Store.DeleteAllData();
         CreateHandler("http://api.test/");
     }
 
-    protected void CreateHandler(string apiBase, WebRequestSettings? settings = null, IHttpTransport? transport = null)
+    protected void CreateHandler(string apiBase, WebRequestSettings? settings = null, IHttpTransport? transport = null, IAssetFiles? assets = null)
     {
         WebRequestHandler.ResetInstance();
         WebAPIRequest.ResetShared();
@@ -62,7 +55,7 @@ public abstract class RequestLayerFixture : IDisposable
             LocalizationSheetCsvUrl = "https://sheets.test/export?format=csv&sheet=Localization",
             ReviewDisplayName = "Reviewer",
         };
-        Handler = new WebRequestHandler(settings, transport ?? Transport, Device, Scheduler)
+        Handler = new WebRequestHandler(settings, transport ?? Transport, Device, Scheduler, assets)
         {
             m_DialogLoadingWaitTime = Overlay,
             UI = UI,
@@ -123,11 +116,6 @@ public abstract class RequestLayerFixture : IDisposable
     {
         Texts.Dispose();
         Logged.Dispose();
-        WebRequestHandler.ResetInstance();
-        WebAPIRequestHelper.ResetInstance();
-        DataManager.ResetInstance();
-        WebAPIRequest.ResetShared();
-        GameLocalData.LoginData = new LoginData();
-        Time.Reset();
+        ProcessState.Reset();
     }
 }
