@@ -1,3 +1,4 @@
+using Varnik.TestKit;
 using Varnik.Client.Core;
 using Varnik.Client.Seams;
 

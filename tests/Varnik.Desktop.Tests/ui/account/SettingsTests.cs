@@ -1,3 +1,4 @@
+using Varnik.TestKit;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Core;
 using Varnik.Client.Core.Stages;
