@@ -179,11 +179,12 @@ public sealed class SettingsTests : IDisposable
 
         m_Session.StopService();
         dialog.OnNotification();
-        m_Session.StepUntil(() => UI.GetDialog("YesMessage") != null, "the failure box");
+        m_Session.StepUntil(() => !dialog.IsSwitchBusy, "the server's refusal");
+        var box = UI.OpenDialogs[^1] as MessageUI;
+        Assert.Equal(TextLookup.Get("DialogSetting_Error_Msg_NotificationCloseFail"), box?.Title?.Text);
         Assert.True(Push.GetIsOpenNotification());
         Assert.Equal("token-before", Push.GetPushToken());
         Assert.Equal(DialogSetting.KnobOffset, dialog.KnobPosition);
-        Assert.False(dialog.IsSwitchBusy);
     }
 
     [Fact]
