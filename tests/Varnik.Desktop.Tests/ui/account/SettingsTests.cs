@@ -30,6 +30,8 @@ public sealed class SettingsTests : IDisposable
 
     public void Dispose()
     {
+        // A password change saves the login; the login screen that follows must not sign in with it on its own.
+        GameLocalData.ClearLoginData();
         m_Session.Dispose();
         if (Push.GetIsOpenNotification() != m_PushWasOn) Push.SetIsOpenNotification();
         Push.pushToken = "";
