@@ -141,6 +141,12 @@ public sealed class DashboardTests : IDisposable
         Assert.Equal(T("DialogDetailSensor_errorCode", T("SensorUnit_errorCode_1") + ", " + T("SensorUnit_errorCode_4")), m_Kit.TopMessage);
         m_Kit.Top<YesMessage>()!.OnBack();
 
+        display.sensors[2].value = 0;
+        SensorRow("err").OnEnter();
+        m_App.Step(2);
+        Assert.Equal(T("DialogDetailSensor_errorCode", T("SensorUnit_errorCode_normal")), m_Kit.TopMessage);
+        m_Kit.Top<YesMessage>()!.OnBack();
+
         display.sensors[2].unit = "other";
         SensorRow("err").OnEnter();
         m_App.Step(2);
@@ -189,6 +195,29 @@ public sealed class DashboardTests : IDisposable
 
         Assert.Equal(("07", "00", "06", "00"), (bar.Start_Hour.Text, bar.Start_Min.Text, bar.End_Hour.Text, bar.End_Min.Text));
         Assert.Equal(T("DialogTableControl_Msg_EndTimeToEarly"), m_Kit.TopMessage);
+    }
+
+    [Fact]
+    public void The_default_span_is_the_three_hours_to_a_minute_ago_and_an_alarm_gives_the_twelve_hours_before_it()
+    {
+        m_Kit.Feed();
+        m_Kit.Open();
+        var bar = m_Kit.UI.GetDialog<DialogTableControl>("DialogTableControl")!;
+        var before = DialogTableControl.Now;
+        DialogTableControl.Now = () => new DateTime(2026, 12, 23, 10, 30, 20);
+        try
+        {
+            bar.OnSearchDefaulData();
+            Assert.Equal(("2026-12-23", "07", "29", "10", "29"), (bar.SearchStartDayText!.Text, bar.Start_Hour!.Text, bar.Start_Min!.Text, bar.End_Hour!.Text, bar.End_Min!.Text));
+            Assert.True(DashboardKit.Store.isUpdateTable);
+
+            var alarm = new DateTime(2026, 12, 23, 8, 0, 0, DateTimeKind.Local);
+            DashboardKit.Store.EnterEquipmentFromRealTime(new AlertData { alertTime = (int)new DateTimeOffset(alarm).ToUnixTimeSeconds() });
+            bar.OnSearchRealTimeData();
+            Assert.Equal(("2026-12-22", "20", "00", "2026-12-23", "08"), (bar.SearchStartDayText.Text, bar.Start_Hour.Text, bar.Start_Min.Text, bar.SearchEndDayText!.Text, bar.End_Hour.Text));
+            Assert.False(DashboardKit.Store.isUpdateTable);   // live readings extend only the default span
+        }
+        finally { DialogTableControl.Now = before; }
     }
 
     [Fact]
