@@ -23,6 +23,8 @@ public sealed class SettingsTests : IDisposable
     public SettingsTests(AppFixture app)
     {
         m_App = app;
+        // A login saved by an earlier test would sign in on its own, against a service that no longer exists.
+        GameLocalData.ClearLoginData();
         m_Session = new MainMenuSession(app);
         m_PushWasOn = Push.GetIsOpenNotification();
         m_DisplayBefore = (m_Display.statusDisplayMethodType, m_Display.alarmDisplayMethodType, m_Display.decimalDisplayMethod);
