@@ -167,9 +167,9 @@ public sealed class AppRuntime
         var size = new Point(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
         if (size != m_LastSize) Resize(size.X, size.Y);
 
-        bool hadWork = AppLoop.MainThread.HasWork;
-        AppLoop.BeginFrame(deltaSeconds);
-        if (hadWork) RequestRedraw();
+        // Handed-over work may change anything on screen without asking for a frame. What ran decides, not a look
+        // at the queue before: work posted between that look and the drain would change the window unseen.
+        if (AppLoop.BeginFrame(deltaSeconds)) RequestRedraw();
         BetweenFrames?.Invoke();
 
         if (windowActive) ReadInput();

@@ -12,11 +12,11 @@ public static class AppLoop
     public static TweenRunner Tweens { get; private set; } = new(Faults);
     public static MainThreadQueue MainThread { get; private set; } = new(Faults);
 
-    /// <summary>Start of a frame: advance the clock and run what other threads handed over.</summary>
-    public static void BeginFrame(float deltaSeconds)
+    /// <summary>Start of a frame: advance the clock and run what other threads handed over. True when any ran.</summary>
+    public static bool BeginFrame(float deltaSeconds)
     {
         Time.Advance(deltaSeconds);
-        MainThread.Drain();
+        return MainThread.Drain() > 0;
     }
 
     /// <summary>After the frame's updates: resume waiting routines and move tweens.</summary>

@@ -44,11 +44,14 @@ public sealed class MainThreadQueue : SynchronizationContext
 
     public bool HasWork => !m_Queue.IsEmpty;
 
-    /// <summary>Runs what was posted before this call; work posted while draining waits for the next frame.</summary>
-    public void Drain()
+    /// <summary>
+    /// Runs what was posted before this call; work posted while draining waits for the next frame. Returns how
+    /// many pieces ran: only the drain itself knows, as other threads may post between a look and the drain.
+    /// </summary>
+    public int Drain()
     {
-        int count = m_Queue.Count;
-        for (int i = 0; i < count && m_Queue.TryDequeue(out var item); i++)
+        int count = m_Queue.Count, ran = 0;
+        for (; ran < count && m_Queue.TryDequeue(out var item); ran++)
         {
             try { item.Callback(item.State); }
             catch (Exception e)
@@ -58,5 +61,6 @@ public sealed class MainThreadQueue : SynchronizationContext
                 else Log.Error("Main-thread work failed: " + e);
             }
         }
+        return ran;
     }
 }

@@ -39,7 +39,7 @@ public sealed class MainThreadQueueTests : IDisposable
 
         Assert.Empty(ran);
         Assert.True(m_queue.HasWork);
-        m_queue.Drain();
+        Assert.Equal(3, m_queue.Drain()); // the frame loop draws a frame when handed-over work ran
         Assert.Equal(new[] { (0, mainThread), (1, mainThread), (2, mainThread) }, ran);
         Assert.False(m_queue.HasWork);
     }
@@ -49,10 +49,11 @@ public sealed class MainThreadQueueTests : IDisposable
     {
         var ran = new List<string>();
         m_queue.Post(() => { ran.Add("first"); m_queue.Post(() => ran.Add("posted by first")); });
-        m_queue.Drain();
+        Assert.Equal(1, m_queue.Drain());
         Assert.Equal(new[] { "first" }, ran);
-        m_queue.Drain();
+        Assert.Equal(1, m_queue.Drain());
         Assert.Equal(new[] { "first", "posted by first" }, ran);
+        Assert.Equal(0, m_queue.Drain());
     }
 
     [Fact]

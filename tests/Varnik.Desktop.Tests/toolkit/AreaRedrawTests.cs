@@ -52,9 +52,10 @@ public sealed class AreaRedrawTests : IDisposable
             m_App.Step(1, 0f);
         }
         var kept = m_App.App.Frame.ReadPicture();
-        m_App.App.RequestRedraw();
-        m_App.Step(2, 0f);
-        var whole = m_App.App.Frame.ReadPicture();
+        // The whole frame is drawn off screen from the very state the kept picture shows, with no update between:
+        // a stepped frame would first run what other threads handed over meanwhile (the live channel's attempts
+        // on its refused port), and a change drawn only on one side is not a missed area.
+        var whole = RenderWholeTwice();
         Assert.Equal(whole.Length, kept.Length);
         int width = m_App.App.Frame.Window.Width, differing = 0;
         Rectangle? where = null;
@@ -70,6 +71,15 @@ public sealed class AreaRedrawTests : IDisposable
             .Select(w => w.GetType().Name + ":" + w.Id + ":" + RedrawAreas.WindowRect(w)));
         string dump = differing == 0 ? "" : " (pictures in " + Dump(kept, whole, width) + ")";
         Assert.True(differing == 0, $"{screen}: {differing} pixels differ from a whole frame, within {where}, under {under}{dump}");
+    }
+
+    Color[] RenderWholeTwice()
+    {
+        m_App.App.RenderWholeOffScreen().Dispose(); // places the moved texts
+        using var target = m_App.App.RenderWholeOffScreen();
+        var pixels = new Color[target.Width * target.Height];
+        target.GetData(pixels);
+        return pixels;
     }
 
     /// <summary>Writes the kept picture, the whole frame and their difference (red where they differ) to look at.</summary>
