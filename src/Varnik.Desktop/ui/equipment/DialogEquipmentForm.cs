@@ -143,7 +143,8 @@ public sealed class DialogEquipmentForm : Dialog, IEquipmentView
             File.WriteAllText(path + ".tmp", text, new System.Text.UTF8Encoding(true));
             File.Move(path + ".tmp", path, overwrite: true);
             LastSavedPath = path;
-            if (SavedPath != null) SavedPath.Text = TextLookup.Get("DialogEquipmentForm_Saved", path);
+            // The folder and the file on lines of their own: a path has no spaces to wrap at.
+            if (SavedPath != null) SavedPath.Text = TextLookup.Get("DialogEquipmentForm_Saved", folder + Path.DirectorySeparatorChar) + "\n" + Path.GetFileName(path);
             Log.Info("表格已存檔 " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -74,7 +74,8 @@ public sealed class FormTabTests : IDisposable
 
         var path = form.LastSavedPath!;
         Assert.Equal(Path.Combine(m_Kit.Services.Settings.DataDir, "reports"), Path.GetDirectoryName(path));
-        Assert.Contains(path, form.SavedPath!.Text);
+        Assert.Contains(Path.GetFileName(path), form.SavedPath!.Text);
+        Assert.Contains(Path.GetDirectoryName(path)!, form.SavedPath.Text);
         var lines = File.ReadAllLines(path);
         Assert.Equal(GameLocalData.Language.GetText("DialogEquipmentForm_Time") + ",\"Supply, chilled (°C)\",'=cmd()", lines[0].TrimStart('\uFEFF'));
         Assert.EndsWith(",7.25,3", lines[1]);
