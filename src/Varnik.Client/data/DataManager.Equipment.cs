@@ -33,6 +33,9 @@ public sealed partial class DataManager
 
     public EnterEquipmentFrom EnterEquipmentFrom { get; set; }
 
+    /// <summary>The live alert the equipment screen was entered from; none when it was entered otherwise.</summary>
+    public AlertData? AlertData { get; private set; }
+
     // ---- equipment list
 
     public void SetEquipmentData(List<EquipmentData>? iNewList)
@@ -214,7 +217,27 @@ public sealed partial class DataManager
 
     // ---- how the equipment screen was entered
 
-    public void EnterEquipmentFromSelectEquipment() => EnterEquipmentFrom = EnterEquipmentFrom.SelectEquipment;
+    /// <summary>The equipment is entered from the live alert list, for this alert.</summary>
+    public void EnterEquipmentFromRealTime(AlertData iAlertData)
+    {
+        EnterEquipmentFrom = EnterEquipmentFrom.RealTime;
+        AlertData = iAlertData;
+    }
+
+    /// <summary>The equipment is entered any other way: an alert recorded earlier no longer applies.</summary>
+    public void EnterEquipmentFromSelectEquipment()
+    {
+        EnterEquipmentFrom = EnterEquipmentFrom.SelectEquipment;
+        AlertData = null;
+    }
+
+    /// <summary>
+    /// The recorded alert, but only when it belongs to <paramref name="equipmentId"/>: an alert recorded for one
+    /// equipment (a job opened from the alert list) must not preset the forms and spans of another.
+    /// </summary>
+    public AlertData? AlertDataFor(string? equipmentId) =>
+        EnterEquipmentFrom == EnterEquipmentFrom.RealTime && AlertData != null && !string.IsNullOrEmpty(equipmentId)
+        && AlertData.equipmentID == equipmentId ? AlertData : null;
 
     static void FillMissingLists(EquipmentDisplayData data)
     {

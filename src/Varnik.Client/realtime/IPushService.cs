@@ -38,3 +38,9 @@ public interface ILaunchIntent
 
     void RemoveExtra(string key);
 }
+
+/// <summary>Shows notifications as banners, one at a time, each keeping the gateway it is about.</summary>
+public interface INotifyBanners
+{
+    void ShowBanner(Api.APIResult.MQTTEvent content, string device);
+}
