@@ -47,7 +47,7 @@ public class LocalString
     public virtual void UpdateString()
     {
         if (m_key.Length == 0) return;
-        Show(GameLocalData.Language.GetText(m_key).Replace("\\n", "\n"));
+        Show(TextLookup.Get(m_key).Replace("\\n", "\n"));
     }
 
     protected void Show(string text) => m_show(text);
@@ -159,14 +159,8 @@ public class LocalArgString : LocalString
     {
         string key = LocalStringKey;
         if (key.Length == 0) return;
-        var language = GameLocalData.Language;
-        Show(m_args.Count switch
-        {
-            1 => language.GetText(key, m_args[0]),
-            2 => language.GetText(key, m_args[0], m_args[1]),
-            3 => language.GetText(key, m_args[0], m_args[1], m_args[2]),
-            _ => language.GetText(key),
-        });
+        // One to three arguments fill the places; any other count leaves the text as the table has it.
+        Show(TextLookup.Get(key, m_args.Count is >= 1 and <= 3 ? m_args.ToArray() : []));
     }
 }
 

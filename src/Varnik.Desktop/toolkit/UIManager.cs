@@ -142,6 +142,9 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         return box;
     }
 
+    /// <summary>The one-button message box with a text and no title, the app's plain notice.</summary>
+    public MessageUI? ShowMessage(string? text) => OpenMessageUI(MessageBoxType.YesMessage, null, "", text);
+
     public void ShowYesMessage(string title, string message) =>
         OpenMessageUI(MessageBoxType.YesMessage, null, title, message);
 
@@ -154,7 +157,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
     public void ShowFaultNotice()
     {
         if (m_FaultNotice is { IsClosed: false }) return;
-        m_FaultNotice = OpenMessageUI(MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText("UnknownError"));
+        m_FaultNotice = ShowMessage(TextLookup.Get("UnknownError"));
     }
 
     /// <summary>The unknown-error notice, while it is open.</summary>

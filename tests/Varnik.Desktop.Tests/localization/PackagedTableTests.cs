@@ -109,8 +109,8 @@ public class PackagedTableTests
     {
         string root = PackagedTable.RepositoryRoot();
         var found = new List<(string Key, string Where)>();
-        // GetText("key", ...) and LocalString.Attach(widget, "key", ...) / AttachHint(box, "key", ...).
-        var literal = new Regex(@"\bGetText\s*\(\s*""((?:[^""\\]|\\.)+)""|\bLocalString\.Attach(?:Hint)?\s*\([^,()""]+,\s*""((?:[^""\\]|\\.)+)""");
+        // TextLookup.Get("key", ...), GetText("key", ...) and LocalString.Attach(widget, "key", ...) / AttachHint(box, "key", ...).
+        var literal = new Regex(@"\b(?:GetText|TextLookup\.Get)\s*\(\s*""((?:[^""\\]|\\.)+)""(?=\s*[,)])|\bLocalString\.Attach(?:Hint)?\s*\([^,()""]+,\s*""((?:[^""\\]|\\.)+)""");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;

@@ -38,7 +38,7 @@ public sealed class DialogForgetPassword : Dialog
             !EmailRule.IsValid(email) ? "DialogForgetPassword_Msg_EmailFormatError" : null;
         if (failed != null)
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText(failed));
+            m_UIManager.ShowMessage(TextLookup.Get(failed));
             return;
         }
         Services.Web.ForgetPassword(account, email)
@@ -46,9 +46,9 @@ public sealed class DialogForgetPassword : Dialog
             {
                 var ui = m_UIManager;
                 CloseDialog(CloseReason.Okey);
-                ui.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText("DialogForgetPassword_Msg_Success", email));
+                ui.ShowMessage(TextLookup.Get("DialogForgetPassword_Msg_Success", email));
             })
-            .Catch((_, error) => m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", error))
+            .Catch((_, error) => m_UIManager.ShowMessage(error))
             .Query();
     }
 

@@ -22,7 +22,7 @@ public sealed class DialogUpdateVersion : Dialog
 
     public void SetVersionMessage(string version)
     {
-        if (MessageText != null) MessageText.Text = GameLocalData.Language.GetText("LoginError_VerifyFailed", version).Replace("\\n", "\n");
+        if (MessageText != null) MessageText.Text = TextLookup.Get("LoginError_VerifyFailed", version).Replace("\\n", "\n");
     }
 
     public void OnUpdate() => CloseDialog(CloseReason.Okey);

@@ -165,19 +165,19 @@ public sealed class LoginUI : UIComponent, ILoginScreen
                 UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, reason) =>
                 {
                     if (reason == Dialog.CloseReason.Okey) Services.Device.Quit();
-                }, "", GameLocalData.Language.GetText(error));
+                }, "", TextLookup.Get(error));
                 break;
             case "Cannot connect to destination host":
                 UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, reason) =>
                 {
                     if (reason == Dialog.CloseReason.Okey) LogoMove();
-                }, "", GameLocalData.Language.GetText(error));
+                }, "", TextLookup.Get(error));
                 break;
             default:
                 UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, reason) =>
                 {
                     if (reason == Dialog.CloseReason.Okey && logoMove) LogoMove();
-                }, GameLocalData.Language.GetText("LoginError_TitleLoginFailed"), error);
+                }, TextLookup.Get("LoginError_TitleLoginFailed"), error);
                 break;
         }
     }
@@ -220,7 +220,7 @@ public sealed class LoginUI : UIComponent, ILoginScreen
     {
         if (string.IsNullOrEmpty(AccountInput?.Text) || string.IsNullOrEmpty(PasswardInput?.Text))
         {
-            UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText("LoginError_InputFailed"));
+            UI.ShowMessage(TextLookup.Get("LoginError_InputFailed"));
             return;
         }
         if (IsReviewMode)
@@ -270,7 +270,7 @@ public sealed class LoginUI : UIComponent, ILoginScreen
             !string.Equals(passward, check, StringComparison.Ordinal) ? "LoginUI_Register_PasswardNotSame" : null;
         if (failed != null)
         {
-            UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", TextLookup.Get(failed));
+            UI.ShowMessage(TextLookup.Get(failed));
             return;
         }
         if (AccountInput != null) AccountInput.Text = account;

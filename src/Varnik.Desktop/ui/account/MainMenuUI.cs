@@ -73,8 +73,8 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         // The password change screen is not part of this build yet: say what is needed and stay on the menu.
         Log.Warning("帳號需要先變更密碼");
         UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null,
-            GameLocalData.Language.GetText("Common_ChangePassword"),
-            GameLocalData.Language.GetText("MainMenuUI_Msg_ChangePasswordFirst"));
+            TextLookup.Get("Common_ChangePassword"),
+            TextLookup.Get("MainMenuUI_Msg_ChangePasswordFirst"));
     }
 
     void NormalState()
@@ -199,7 +199,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
 
     /// <summary>A menu entry whose screen this build does not have: a clear notice instead of nothing at all.</summary>
     void ShowNotYetAvailable() =>
-        UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText("MainMenuUI_Msg_NotAvailable"));
+        UI.ShowMessage(TextLookup.Get("MainMenuUI_Msg_NotAvailable"));
 
     public void UpdateEventCount(bool add)
     {

@@ -33,7 +33,6 @@ public sealed class FirstReportSensorItem
 
     AppServices Services => selectEquipmentItem.dialogSelectEquipment.Services;
     DataManager Store => Services.Store;
-    static string Text(string key) => GameLocalData.Language.GetText(key);
 
     public FirstReportSensorItem(SelectEquipmentItem row)
     {
@@ -89,7 +88,7 @@ public sealed class FirstReportSensorItem
         if (display == null)
         {
             selectEquipmentItem.UpdateMQTTUpdateTime(false);
-            message.Text = Text("DialogEquipmentDetail_perparData");
+            message.Text = TextLookup.Get("DialogEquipmentDetail_perparData");
             infoObj.Visible = false;
             msgObj.Visible = true;
             return false;
@@ -123,7 +122,7 @@ public sealed class FirstReportSensorItem
         msgObj.Visible = sensorData == null;
         if (sensorData == null && !SetInfo(eid))
         {
-            if (Root.Visible) message.Text = Text("DialogEquipmentDetail_perparData");
+            if (Root.Visible) message.Text = TextLookup.Get("DialogEquipmentDetail_perparData");
             return;
         }
         selectEquipmentItem.UpdateMQTTUpdateTime(true);
@@ -141,16 +140,16 @@ public sealed class FirstReportSensorItem
         var alarmDisplay = display.GetAlarmDisplayMethodType();
         int whole = (int)live.value;
 
-        if (!live.valid) ShowValue(Text("DialogEquipmentDetail_offlineSensor"));
-        else if (equipmentStatus == DataManager.EquipmentStatus.offline) ShowValue(Text("DialogEquipmentDetail_offlineEquipment"));
+        if (!live.valid) ShowValue(TextLookup.Get("DialogEquipmentDetail_offlineSensor"));
+        else if (equipmentStatus == DataManager.EquipmentStatus.offline) ShowValue(TextLookup.Get("DialogEquipmentDetail_offlineEquipment"));
         else if (live.type is "status" or "clickSW")
         {
-            if (statusDisplay == DisplayMethodType.String) ShowValue(Text("SensorUnit_off_on_" + whole));
+            if (statusDisplay == DisplayMethodType.String) ShowValue(TextLookup.Get("SensorUnit_off_on_" + whole));
             else ShowLight(statusDisplay, whole);
         }
         else if (sensorData.type == "alarm")
         {
-            if (alarmDisplay == DisplayMethodType.String) ShowValue(Text("SensorUnit_error_normal_" + whole));
+            if (alarmDisplay == DisplayMethodType.String) ShowValue(TextLookup.Get("SensorUnit_error_normal_" + whole));
             else if (alarmDisplay is DisplayMethodType.Red or DisplayMethodType.Yellow) ShowLight(alarmDisplay, whole);
         }
         else ShowValue(UIHelper.GetValue(live.type, live.value, live.unit, true));

@@ -33,7 +33,7 @@ public sealed class DialogRename : Dialog
     {
         if (string.IsNullOrEmpty(GetNewName()))
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", GameLocalData.Language.GetText("DialogRename_Error_Meg"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogRename_Error_Meg"));
             return;
         }
         CloseDialog(CloseReason.Okey);

@@ -54,7 +54,6 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
 
     DataManager Store => Services.Store;
     WebRequestHandler Web => Services.Web;
-    static string Text(string key) => GameLocalData.Language.GetText(key);
 
     protected override void BindHandlers()
     {
@@ -234,13 +233,13 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
         showEquipmentDataList = new List<EquipmentData>();
         if (Store.BoxListIsNullOrEmpty())
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_IsNullOrEmpty2"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_IsNullOrEmpty2"));
             return null;
         }
         if (Store.EquipmentListIsNullOrEmpty())
         {
             SetVisible(addFirstEquipment, true);
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_IsNullOrEmpty1"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_IsNullOrEmpty1"));
             return null;
         }
         equipmentDataList.AddRange(Store.EquipmentList!);
@@ -381,7 +380,7 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
         if (string.IsNullOrEmpty(text)) return;
         showEquipmentDataList = DialogSelectEquipmentFilter.ByName(equipmentDataList, text);
         if (showEquipmentDataList.Count == 0)
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_SearchNameNoFound"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_SearchNameNoFound"));
         RefillFromTop();
         SetVisible(cancelSearchName, true);
     }
@@ -442,7 +441,7 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
     {
         if (equipmentDataList.Count == 0)
         {
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_AddNewFirst"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_AddNewFirst"));
             return;
         }
         var dialog = m_UIManager.OpenDialog<DialogSortEquipment>("DialogSortEquipment", (d, reason) =>
@@ -466,7 +465,7 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
                     project.name = name;
                     ProjectName.StartRun(name, true);
                 })
-                .Catch((_, text) => m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text))
+                .Catch((_, text) => m_UIManager.ShowMessage(text))
                 .Query();
         })?.Init(projectData?.name);
     }
@@ -497,6 +496,6 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
     void OpenLaterDialog(string name, Action<Dialog.CloseReason>? onClose = null)
     {
         if (m_UIManager.OpenDialog(name, (_, reason) => onClose?.Invoke(reason)) == null)
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_NotReady"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_NotReady"));
     }
 }

@@ -131,8 +131,7 @@ public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
             if (IsNullOrEmptyMsg != null) IsNullOrEmptyMsg.Visible = true;
             FillDropdown(new List<string>());
             if (scrollRect != null) scrollRect.ItemCount = 0;
-            m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "",
-                GameLocalData.Language.GetText("DialogSelectProject_Msg_IsNullOrEmpty1"));
+            m_UIManager.ShowMessage(TextLookup.Get("DialogSelectProject_Msg_IsNullOrEmpty1"));
             return;
         }
 

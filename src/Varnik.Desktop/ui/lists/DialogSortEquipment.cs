@@ -62,7 +62,7 @@ public sealed class DialogSortEquipment : Dialog, IInitDialog
             .Catch((_, text) =>
             {
                 m_Sending = false;
-                m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text);
+                m_UIManager.ShowMessage(text);
             })
             .Query();
     }

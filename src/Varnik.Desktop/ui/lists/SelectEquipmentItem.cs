@@ -91,7 +91,7 @@ public sealed class SelectEquipmentItem
 
         Name.SetTweenID("DialogSelectEquipment_" + equipmentData.id);
         Name.StartRun(equipmentData.name, true);
-        Box.Text = GameLocalData.Language.GetText("DialogSelectEquipment_Item_Box", equipmentData.boxMACaddress);
+        Box.Text = TextLookup.Get("DialogSelectEquipment_Item_Box", equipmentData.boxMACaddress);
         string state = LiveState(equipmentData);
         icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(state));
 
@@ -107,7 +107,7 @@ public sealed class SelectEquipmentItem
         bool anyLine = sensorList.Any(l => l.Root.Visible);
         // Without pinned sensors the name and gateway take the whole width.
         m_TextColumn.Margin = new Myra.Graphics2D.Thickness(128, 0, anyLine ? SensorColumnWidth + 2 * TextMargin : TextMargin, 0);
-        if (!anyLine) mqttUpdateTime.Text = GameLocalData.Language.GetText("EquipmentUI_LastUpdateTime", "---");
+        if (!anyLine) mqttUpdateTime.Text = TextLookup.Get("EquipmentUI_LastUpdateTime", "---");
     }
 
     /// <summary>A live reading arrived: the lamp follows the equipment's state (a reading marks it online).</summary>
@@ -134,7 +134,7 @@ public sealed class SelectEquipmentItem
         string time = flag ? Store.GetEquipmentDisplayData(equipmentData?.id ?? "")?.mqttTime ?? "" : "";
         if (string.IsNullOrEmpty(time)) time = "---";
         bool stale = flag && IsStale;
-        mqttUpdateTime.Text = GameLocalData.Language.GetText(stale ? "EquipmentUI_LastUpdateTimeStale" : "EquipmentUI_LastUpdateTime", time);
+        mqttUpdateTime.Text = TextLookup.Get(stale ? "EquipmentUI_LastUpdateTimeStale" : "EquipmentUI_LastUpdateTime", time);
         mqttUpdateTime.TextColor = stale ? StaleColor : Theme.TextDim;
     }
 
