@@ -3,7 +3,9 @@ using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Client.Localization;
 using Varnik.Client.Realtime;
+using Varnik.Client.Core.Stages;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Realtime;
 using Varnik.Platform;
 
 namespace Varnik.Desktop;
@@ -56,6 +58,9 @@ public static class CompositionRoot
         else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);
 
         var stages = Registered(new StageManager(ui));
+        // Notifications show as banners; a tapped one, or a launch from one, opens the live alert list.
+        notifications.Banners = new NotificationBanners(ui, notifications, settings.BannerSeconds);
+        notifications.OpenAlertList = () => stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
 
         var services = new AppServices
         {

@@ -20,6 +20,8 @@ public sealed class AppSettings
     public Dictionary<string, string> NotificationExtras { get; } = new();
     /// <summary>Seconds the login waits for a push token before going on without one.</summary>
     public float PushTokenWait { get; private set; } = 5f;
+    /// <summary>Seconds a push banner stays before it goes by itself.</summary>
+    public float BannerSeconds { get; private set; } = 5f;
     /// <summary>Seconds before an HTTP exchange counts as unanswered.</summary>
     public float HttpTimeout { get; private set; } = 30f;
     /// <summary>Seconds between two readings of one equipment from the plant; values three intervals old show as stale.</summary>
@@ -148,6 +150,10 @@ public sealed class AppSettings
             case "--push-token-wait":
                 if (TryParseSeconds(value, out float w) && w >= 0) PushTokenWait = w;
                 else Errors.Add($"--push-token-wait takes seconds, not \"{value}\".");
+                break;
+            case "--banner-seconds":
+                if (TryParseSeconds(value, out float b) && b > 0) BannerSeconds = b;
+                else Errors.Add($"--banner-seconds takes seconds above 0, not \"{value}\".");
                 break;
             case "--http-timeout":
                 if (TryParseSeconds(value, out float t) && t > 0) HttpTimeout = t;
