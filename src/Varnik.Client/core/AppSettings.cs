@@ -22,6 +22,10 @@ public sealed class AppSettings
     public float PushTokenWait { get; private set; } = 5f;
     /// <summary>Seconds a push banner stays before it goes by itself.</summary>
     public float BannerSeconds { get; private set; } = 5f;
+    /// <summary>Seconds a controller command counts as pending after the server accepted it, whatever the live value says.</summary>
+    public float ControlPending { get; private set; } = 60f;
+    /// <summary>Seconds after which a command whose value the equipment has not reached has timed out.</summary>
+    public float ControlTimeout { get; private set; } = 180f;
     /// <summary>Seconds before an HTTP exchange counts as unanswered.</summary>
     public float HttpTimeout { get; private set; } = 30f;
     /// <summary>Seconds between two readings of one equipment from the plant; values three intervals old show as stale.</summary>
@@ -154,6 +158,14 @@ public sealed class AppSettings
             case "--banner-seconds":
                 if (TryParseSeconds(value, out float b) && b > 0) BannerSeconds = b;
                 else Errors.Add($"--banner-seconds takes seconds above 0, not \"{value}\".");
+                break;
+            case "--control-pending":
+                if (TryParseSeconds(value, out float cp) && cp >= 0) ControlPending = cp;
+                else Errors.Add($"--control-pending takes seconds, not \"{value}\".");
+                break;
+            case "--control-timeout":
+                if (TryParseSeconds(value, out float ct) && ct > 0) ControlTimeout = ct;
+                else Errors.Add($"--control-timeout takes seconds, not \"{value}\".");
                 break;
             case "--http-timeout":
                 if (TryParseSeconds(value, out float t) && t > 0) HttpTimeout = t;

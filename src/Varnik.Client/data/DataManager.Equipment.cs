@@ -33,9 +33,6 @@ public sealed partial class DataManager
 
     public EnterEquipmentFrom EnterEquipmentFrom { get; set; }
 
-    /// <summary>The live alert the equipment screen was entered from; none when it was entered otherwise.</summary>
-    public AlertData? AlertData { get; private set; }
-
     // ---- equipment list
 
     public void SetEquipmentData(List<EquipmentData>? iNewList)
@@ -217,12 +214,8 @@ public sealed partial class DataManager
 
     // ---- how the equipment screen was entered
 
-    /// <summary>The equipment is entered from the live alert list, for this alert.</summary>
-    public void EnterEquipmentFromRealTime(AlertData iAlertData)
-    {
-        EnterEquipmentFrom = EnterEquipmentFrom.RealTime;
-        AlertData = iAlertData;
-    }
+    /// <summary>The live alert the equipment screen was entered through; none when entered from the list.</summary>
+    public AlertData? AlertData { get; set; }
 
     /// <summary>The equipment is entered any other way: an alert recorded earlier no longer applies.</summary>
     public void EnterEquipmentFromSelectEquipment()
@@ -238,6 +231,13 @@ public sealed partial class DataManager
     public AlertData? AlertDataFor(string? equipmentId) =>
         EnterEquipmentFrom == EnterEquipmentFrom.RealTime && AlertData != null && !string.IsNullOrEmpty(equipmentId)
         && AlertData.equipmentID == equipmentId ? AlertData : null;
+
+    /// <summary>The equipment is entered from the live alert list, for this alert.</summary>
+    public void EnterEquipmentFromRealTime(AlertData? iAlertData)
+    {
+        EnterEquipmentFrom = EnterEquipmentFrom.RealTime;
+        AlertData = iAlertData;
+    }
 
     static void FillMissingLists(EquipmentDisplayData data)
     {

@@ -1,6 +1,6 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Api;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using Varnik.Client.Core;
 
 namespace Varnik.Client.Realtime;
