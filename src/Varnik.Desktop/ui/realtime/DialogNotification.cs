@@ -2,6 +2,7 @@ using Myra.Graphics2D.UI;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
+using Varnik.Client.Seams;
 using Varnik.Desktop.Toolkit;
 
 using Dialog = Varnik.Desktop.Toolkit.Dialog;

@@ -1,5 +1,6 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 using Varnik.Desktop.Toolkit;
 
 using Dialog = Varnik.Desktop.Toolkit.Dialog;

@@ -2,6 +2,7 @@ using Varnik.Client.Api;
 using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Client.Seams;
 using Varnik.Cloud;
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Account;
