@@ -215,14 +215,16 @@ public sealed class NotificationManager : SingleInstance<NotificationManager>, I
             NotifyTitle = notice.Title ?? "";
             NotifyBody = notice.Body ?? "";
             Device = notice.Device;
-            NotificationOpened = notice.OpenedByTap;
-            Log.Info("是否點擊推播資訊開啟APP : " + NotificationOpened);
+            Log.Info("是否點擊推播資訊開啟APP : " + notice.OpenedByTap);
             MessageReceived?.Invoke(notice);
-            if (!NotificationOpened)
+            if (!notice.OpenedByTap)
             {
+                // A banner leaves the mark of a launch from a notification alone: the alert list it waits for
+                // must still open after the project list.
                 OpenDialogNotifyMessage(NotifyTitle, NotifyBody, Device);
                 return;
             }
+            NotificationOpened = true;
             if (ApplicationPause)
             {
                 NotificationOpened = false;

@@ -190,6 +190,10 @@ public sealed class NotificationManagerTests : IDisposable
         Step(0.2f);
         Assert.True(m_Manager.GetNotificationOpened());
         Assert.Equal(("AA:BB", "Alarm", "High"), (m_Manager.GetDevice(), m_Manager.NotifyTitle, m_Manager.NotifyBody));
+        // Alarms pushed before the project list arrives are banners; the launch still waits for its list.
+        m_Manager.RegistrationFirebase(null);
+        m_Push.DeliverMessage(Notice("CC:DD"));
+        Assert.True(m_Manager.GetNotificationOpened());
         m_Manager.CancelNotificationOpened();
 
         // Back from the background with the same launch: nothing again.
