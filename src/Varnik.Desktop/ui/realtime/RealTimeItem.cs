@@ -71,8 +71,21 @@ public sealed class RealTimeItem
         Restart(ProjectName, alert.projectName, index);
         Restart(EquitpmntName, alert.equipName, index);
         Restart(Sensor, alert.sensorName, index);
-        DataText.Text = UIHelper.GetValue(alert.type, alert.value, alert.sensorValue, false);
+        DataText.Text = ValueText(alert);
         TimeText.Text = alert.GetTime();
+    }
+
+    /// <summary>
+    /// The alarm's value as the list shows it. The on/off kinds are rendered in the user's language, but only for
+    /// the values they have: an alert whose kind names the alarm rather than the sensor ("alarm" on a flow limit)
+    /// carries a reading, which shows as the service wrote it instead of as a text key that does not exist.
+    /// </summary>
+    public static string ValueText(AlertData alert)
+    {
+        bool onOff = alert.type is "status" or "clickSW" or "alarm";
+        if (onOff && alert.value != 0 && alert.value != 1)
+            return string.Concat((alert.sensorValue ?? "").Where(c => !char.IsWhiteSpace(c)));
+        return UIHelper.GetValue(alert.type, alert.value, alert.sensorValue, false);
     }
 
     static void Restart(TextPro text, string? value, int index)

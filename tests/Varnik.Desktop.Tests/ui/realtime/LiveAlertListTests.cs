@@ -159,4 +159,17 @@ public sealed class LiveAlertListTests : IDisposable
         Assert.Equal(EnterEquipmentFrom.RealTime, Store.EnterEquipmentFrom);
         Assert.Same(alarm, Store.AlertDataFor(alarm.equipmentID));
     }
+
+    [Theory]
+    [InlineData("temperature", 31.5f, "31.5 °C", "31.5°C")]
+    [InlineData("alarm", 29f, "29 m³/h", "29m³/h")] // a limit alarm on a reading: the reading, never a missing key
+    [InlineData("alarm", 1f, "1", "SensorUnit_error_normal_1")]
+    [InlineData("status", 0f, "0", "SensorUnit_off_on_0")]
+    public void The_value_column_shows_the_reading_or_the_language_text_of_an_on_off_value(string type, float value, string sensorValue, string expected)
+    {
+        var alarm = new AlertData { type = type, value = value, sensorValue = sensorValue };
+        string text = expected.StartsWith("SensorUnit_") ? GameLocalData.Language.GetText(expected) : expected;
+        Assert.Equal(text, RealTimeItem.ValueText(alarm));
+        Assert.DoesNotContain("SensorUnit_", RealTimeItem.ValueText(alarm));
+    }
 }
