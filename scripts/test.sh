@@ -15,6 +15,8 @@ fi
 wrap=()
 [ -z "${DISPLAY:-}" ] && wrap=(xvfb-run -a -s "-screen 0 1280x1024x24")
 for project in tests/*/*.csproj; do
+  # The shared test kit is a library, not a test project.
+  grep -q "<IsTestProject>true</IsTestProject>" "$project" || continue
   name=$(basename "$project" .csproj)
   "${wrap[@]}" dotnet test "$project" -c Release --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results" "$@" || failed_runs=$((failed_runs + 1))
 done

@@ -3,6 +3,7 @@ using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Client.Realtime;
 using Varnik.Client.Seams;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Realtime;
 

@@ -5,6 +5,7 @@ using Varnik.Client.Data;
 using Varnik.Client.Realtime;
 using Varnik.Cloud.Live;
 using Varnik.Platform;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Realtime;
 

@@ -3,6 +3,7 @@ using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Core;
 using Varnik.Desktop.Toolkit;
+using Varnik.TestKit;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
 namespace Varnik.Desktop.Tests.Toolkit;

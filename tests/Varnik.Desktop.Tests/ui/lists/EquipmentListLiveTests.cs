@@ -1,6 +1,7 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Desktop.UI.Lists;
+using Varnik.TestKit;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 
 namespace Varnik.Desktop.Tests.UI.Lists;
