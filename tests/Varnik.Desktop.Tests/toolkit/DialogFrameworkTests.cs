@@ -36,7 +36,7 @@ public sealed class DialogFrameworkTests : IDisposable
     public void Dispose()
     {
         // Leave no dialog open for the next test.
-        while (UI.GetCurrentDialog() > 0) UI.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+        DialogCleanup.CloseAll(m_App);
         m_App.Step(2);
     }
 

@@ -129,23 +129,42 @@ public sealed class MainMenuSession : IDisposable
     /// <summary>Closes every dialog, topmost first.</summary>
     public void CloseAllDialogs()
     {
-        while (UI.GetCurrentDialog() > 0) UI.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+        DialogCleanup.CloseAll(m_App);
         Step(2);
     }
 
     public void Dispose()
     {
-        // A request still on its way keeps the loading overlay over everything: let it finish first.
-        StepUntil(() => !(UI.LoadingOverlay?.IsShowing ?? false), "the last request");
-        CloseAllDialogs();
-        var menuStage = Stages.GetStage<IStageMainMenu>();
-        if (menuStage?.m_MainMenuUI != null) menuStage.Logout();
-        Step(3);
-        Store.ClearAllForLogout();
-        GameLocalData.LoginData = new LoginData();
-        Client.Realtime.NotificationManager.GetInstance().CancelNotificationOpened();
-        Replace(WebRequestSettings.From(m_App.App.Settings));
-        StopService();
-        try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
+        // Whatever goes wrong on the way, the next test gets the app back logged out, with its own request layer.
+        var problems = new List<string>();
+        try
+        {
+            // A request still on its way keeps the loading overlay over everything: let it finish first.
+            StepUntil(() => !(UI.LoadingOverlay?.IsShowing ?? false), "the last request");
+        }
+        catch (TimeoutException e)
+        {
+            problems.Add(e.Message);
+            UI.LoadingOverlay?.HideLoadingObject();
+        }
+        problems.AddRange(DialogCleanup.CloseAllAndReport(m_App));
+        Step(2);
+        try
+        {
+            var menuStage = Stages.GetStage<IStageMainMenu>();
+            if (menuStage?.m_MainMenuUI != null) menuStage.Logout();
+            Step(3);
+            problems.AddRange(DialogCleanup.CloseAllAndReport(m_App));
+        }
+        finally
+        {
+            Store.ClearAllForLogout();
+            GameLocalData.LoginData = new LoginData();
+            Client.Realtime.NotificationManager.GetInstance().CancelNotificationOpened();
+            Replace(WebRequestSettings.From(m_App.App.Settings));
+            StopService();
+            try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
+        }
+        if (problems.Count > 0) throw new InvalidOperationException("Session cleanup: " + string.Join("; ", problems));
     }
 }
