@@ -16,7 +16,9 @@ namespace Varnik.TestKit;
 /// </summary>
 public static class ProcessState
 {
-    public static void Reset()
+    /// <param name="bindFrameLoop">Also make the new frame loop's queue this thread's synchronisation context, for
+    /// a fixture that runs frames itself and awaits on them.</param>
+    public static void Reset(bool bindFrameLoop = false)
     {
         StageManager.ResetInstance();
         DataManager.ResetInstance();
@@ -33,7 +35,7 @@ public static class ProcessState
         // own awaits must not wait for frames nobody runs. A fixture that drives frames binds the queue itself.
         var context = SynchronizationContext.Current;
         AppLoop.Reset();
-        SynchronizationContext.SetSynchronizationContext(context);
+        if (!bindFrameLoop) SynchronizationContext.SetSynchronizationContext(context);
 
         GameLocalData.Store = new MemoryKeyValueStore();
         GameLocalData.Protection = null;

@@ -19,17 +19,14 @@ public sealed class NotificationManagerTests : IDisposable
 
     public NotificationManagerTests()
     {
-        AppLoop.Reset();
+        ProcessState.Reset(bindFrameLoop: true);
         GameLocalData.Store = m_Store;
-        NotificationManager.ResetInstance();
         m_Manager = new NotificationManager(m_Push, tokenWaitSeconds: 2f);
     }
 
     public void Dispose()
     {
-        NotificationManager.ResetInstance();
-        GameLocalData.Store = new MemoryKeyValueStore();
-        AppLoop.Reset();
+        ProcessState.Reset(bindFrameLoop: true);
     }
 
     [Theory]

@@ -41,6 +41,18 @@ public sealed class DialogFrameworkTests : IDisposable
     }
 
     [Fact]
+    public void Cleaning_up_dialogs_that_reopen_when_closed_ends_and_says_why()
+    {
+        void Open() => UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, _) => Open(), "", "again");
+        Open();
+
+        var problems = DialogCleanup.CloseAllAndReport(m_App);
+
+        Assert.Equal(0, UI.GetCurrentDialog());
+        Assert.Contains("closing kept opening dialogs (YesMessage still open", Assert.Single(problems));
+    }
+
+    [Fact]
     public void Dialogs_stack_in_opening_order_and_the_back_key_reaches_only_the_top()
     {
         var reasons = new List<string>();

@@ -18,6 +18,9 @@ namespace Varnik.Desktop.Tests.UI.Account;
 /// </summary>
 public sealed class MainMenuSession : IDisposable
 {
+    /// <summary>Starting or stopping the stand-in takes well under a second; past this it is stuck, not slow.</summary>
+    static readonly TimeSpan ServiceBound = TimeSpan.FromSeconds(60);
+
     const string LocalSystemId = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
 
     readonly AppFixture m_App;
@@ -41,7 +44,7 @@ public sealed class MainMenuSession : IDisposable
             Simulate = false,
             PasswordIterations = 1_000,
             MqttPort = 0,
-        }).GetAwaiter().GetResult();
+        }).WaitAsync(ServiceBound).GetAwaiter().GetResult();
         Replace(new WebRequestSettings { ApiBase = m_Cloud.HttpBase.ToString(), SystemId = LocalSystemId });
     }
 
@@ -121,7 +124,7 @@ public sealed class MainMenuSession : IDisposable
     {
         if (m_Stopped) return;
         m_Stopped = true;
-        m_Cloud.StopAsync().GetAwaiter().GetResult();
+        m_Cloud.StopAsync().WaitAsync(ServiceBound).GetAwaiter().GetResult();
     }
 
     public void StepSeconds(float seconds) => m_App.StepSeconds(seconds);
