@@ -25,7 +25,9 @@ public static class CompositionRoot
     /// <param name="serviceReady">Completes when the embedded service listens; null when there is none to wait for.</param>
     public static AppServices Build(AppSettings settings, Main main, UIManager ui, Action quit, Task? serviceReady)
     {
-        // Platform pieces.
+        // Platform pieces. The log file first, so it holds everything the start-up says.
+        var logFile = Registered(new LogWrite(settings.DataDir));
+        logFile.Start();
         var device = new DesktopDevice(settings) { QuitHandler = quit };
         Language.SystemLanguage = () => device.SystemLanguage;
         // The local data layer is process-wide by design; this is the one place that gives it its files.
@@ -72,12 +74,15 @@ public static class CompositionRoot
         notifications.Banners = new NotificationBanners(ui, notifications, settings.BannerSeconds);
         notifications.OpenAlertList = () => stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
         tables.AfterDelete = () => stages.GetStage<IStageMainMenu>()?.ChangeSelectEquipment();
+        var bulletinBoard = Registered(new BulletinBoardManager(new Varnik.Desktop.UI.Account.BulletinBoardView(ui), device,
+            () => device.AppVersion, settings.Edition.Name, display.GetBulletinBoardNoRemind));
 
         var services = new AppServices
         {
             Settings = settings, Main = main, UI = ui, Device = device, Store = store, Permissions = permissions,
             Display = display, Web = web, RequestHelper = requestHelper, PushReceiver = pushReceiver,
             Notifications = notifications, Mqtt = mqtt, Tables = tables, Controls = controls, Stages = stages,
+            BulletinBoard = bulletinBoard, LogFile = logFile,
         };
         ui.Services = services;
         return services;

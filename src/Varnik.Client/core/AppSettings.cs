@@ -22,6 +22,8 @@ public sealed class AppSettings
     public float PushTokenWait { get; private set; } = 5f;
     /// <summary>Seconds a push banner stays before it goes by itself.</summary>
     public float BannerSeconds { get; private set; } = 5f;
+    /// <summary>Seconds the push switch waits for a token when the user switches pushes on, before it reports failure.</summary>
+    public float PushSwitchWait { get; private set; } = 30f;
     /// <summary>Seconds a controller command counts as pending after the server accepted it, whatever the live value says.</summary>
     public float ControlPending { get; private set; } = 60f;
     /// <summary>Seconds after which a command whose value the equipment has not reached has timed out.</summary>
@@ -158,6 +160,10 @@ public sealed class AppSettings
             case "--banner-seconds":
                 if (TryParseSeconds(value, out float b) && b > 0) BannerSeconds = b;
                 else Errors.Add($"--banner-seconds takes seconds above 0, not \"{value}\".");
+                break;
+            case "--push-switch-wait":
+                if (TryParseSeconds(value, out float sw) && sw > 0) PushSwitchWait = sw;
+                else Errors.Add($"--push-switch-wait takes seconds above 0, not \"{value}\".");
                 break;
             case "--control-pending":
                 if (TryParseSeconds(value, out float cp) && cp >= 0) ControlPending = cp;
