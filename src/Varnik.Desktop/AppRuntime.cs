@@ -100,6 +100,8 @@ public sealed class AppRuntime
         Log.Info(" W : " + Main.ScreenWidth + " H : " + Main.ScreenHeight);
 
         StageManager.Start();
+        // Started as a tapped notification would start it: its extras open the alert list once, after login.
+        Services.Notifications.OnApplicationPause(false);
     }
 
     void InstallOverlay()

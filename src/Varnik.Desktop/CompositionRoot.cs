@@ -3,8 +3,10 @@ using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Client.Localization;
 using Varnik.Client.Realtime;
+using Varnik.Client.Core.Stages;
 using Varnik.Client.Seams;
 using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Realtime;
 using Varnik.Platform;
 
 namespace Varnik.Desktop;
@@ -68,7 +70,10 @@ public static class CompositionRoot
         });
 
         var stages = Registered(new StageManager(ui));
-        tables.AfterDelete = () => stages.GetStage<Varnik.Client.Core.Stages.IStageMainMenu>()?.ChangeSelectEquipment();
+        // Notifications show as banners; a tapped one, or a launch from one, opens the live alert list.
+        notifications.Banners = new NotificationBanners(ui, notifications, settings.BannerSeconds);
+        notifications.OpenAlertList = () => stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
+        tables.AfterDelete = () => stages.GetStage<IStageMainMenu>()?.ChangeSelectEquipment();
         var bulletinBoard = Registered(new BulletinBoardManager(new Varnik.Desktop.UI.Account.BulletinBoardView(ui), device,
             () => device.AppVersion, settings.Edition.Name, display.GetBulletinBoardNoRemind));
 

@@ -54,6 +54,9 @@ public sealed class VarnikGame : Game
             }
             Runtime.Resize(b.Width, b.Height);
         };
+        // The window going to the background and back is the phone's pause and resume.
+        Deactivated += (_, _) => Runtime.Services.Notifications.OnApplicationPause(true);
+        Activated += (_, _) => Runtime.Services.Notifications.OnApplicationPause(false);
         RuntimeReady?.Invoke(Runtime);
     }
 

@@ -20,6 +20,8 @@ public sealed class AppSettings
     public Dictionary<string, string> NotificationExtras { get; } = new();
     /// <summary>Seconds the login waits for a push token before going on without one.</summary>
     public float PushTokenWait { get; private set; } = 5f;
+    /// <summary>Seconds a push banner stays before it goes by itself.</summary>
+    public float BannerSeconds { get; private set; } = 5f;
     /// <summary>Seconds the push switch waits for a token when the user switches pushes on, before it reports failure.</summary>
     public float PushSwitchWait { get; private set; } = 30f;
     /// <summary>Seconds a controller command counts as pending after the server accepted it, whatever the live value says.</summary>
@@ -154,6 +156,10 @@ public sealed class AppSettings
             case "--push-token-wait":
                 if (TryParseSeconds(value, out float w) && w >= 0) PushTokenWait = w;
                 else Errors.Add($"--push-token-wait takes seconds, not \"{value}\".");
+                break;
+            case "--banner-seconds":
+                if (TryParseSeconds(value, out float b) && b > 0) BannerSeconds = b;
+                else Errors.Add($"--banner-seconds takes seconds above 0, not \"{value}\".");
                 break;
             case "--push-switch-wait":
                 if (TryParseSeconds(value, out float sw) && sw > 0) PushSwitchWait = sw;

@@ -217,12 +217,22 @@ public sealed partial class DataManager
     /// <summary>The live alert the equipment screen was entered through; none when entered from the list.</summary>
     public AlertData? AlertData { get; set; }
 
+    /// <summary>The equipment is entered any other way: an alert recorded earlier no longer applies.</summary>
     public void EnterEquipmentFromSelectEquipment()
     {
         EnterEquipmentFrom = EnterEquipmentFrom.SelectEquipment;
         AlertData = null;
     }
 
+    /// <summary>
+    /// The recorded alert, but only when it belongs to <paramref name="equipmentId"/>: an alert recorded for one
+    /// equipment (a job opened from the alert list) must not preset the forms and spans of another.
+    /// </summary>
+    public AlertData? AlertDataFor(string? equipmentId) =>
+        EnterEquipmentFrom == EnterEquipmentFrom.RealTime && AlertData != null && !string.IsNullOrEmpty(equipmentId)
+        && AlertData.equipmentID == equipmentId ? AlertData : null;
+
+    /// <summary>The equipment is entered from the live alert list, for this alert.</summary>
     public void EnterEquipmentFromRealTime(AlertData? iAlertData)
     {
         EnterEquipmentFrom = EnterEquipmentFrom.RealTime;

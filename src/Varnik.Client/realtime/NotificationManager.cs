@@ -1,3 +1,4 @@
+using Varnik.Client.Api.APIResult;
 using Varnik.Client.Api;
 using Varnik.Client.Seams;
 using Varnik.Client.Core;
@@ -32,6 +33,12 @@ public sealed class NotificationManager : SingleInstance<NotificationManager>, I
 
     /// <summary>Raised on the main thread for every notification that arrives while the app runs.</summary>
     public event Action<PushNotice>? MessageReceived;
+
+    /// <summary>Where banners are shown (the banner dialog); none in a build without one.</summary>
+    public INotifyBanners? Banners { get; set; }
+
+    /// <summary>Opens or refreshes the live alert list (the main-menu stage's <c>OnEnterEvent</c>).</summary>
+    public Action? OpenAlertList { get; set; }
 
     /// <summary>Seconds the login waits for a token before it goes on without one.</summary>
     public float TokenWaitSeconds { get; }
@@ -196,19 +203,83 @@ public sealed class NotificationManager : SingleInstance<NotificationManager>, I
         }
     }
 
-    void OnMessageReceived(PushNotice notice)
+    /// <summary>
+    /// A notification arrived while the app runs (on the main thread). Opened by a tap, it brings up the live
+    /// alert list (at once when the app was already running, after the project list on a cold start);
+    /// otherwise it becomes a banner. A notification that cannot be read is logged and dropped.
+    /// </summary>
+    internal void OnMessageReceived(PushNotice notice)
     {
         try
         {
             NotifyTitle = notice.Title ?? "";
             NotifyBody = notice.Body ?? "";
             Device = notice.Device;
+            Log.Info("是否點擊推播資訊開啟APP : " + notice.OpenedByTap);
             MessageReceived?.Invoke(notice);
+            if (!notice.OpenedByTap)
+            {
+                // A banner leaves the mark of a launch from a notification alone: the alert list it waits for
+                // must still open after the project list.
+                OpenDialogNotifyMessage(NotifyTitle, NotifyBody, Device);
+                return;
+            }
+            NotificationOpened = true;
+            if (ApplicationPause)
+            {
+                NotificationOpened = false;
+                OpenAlertList?.Invoke();
+            }
         }
         catch (Exception e)
         {
             Log.Error("EXCEPTION - " + e.Message);
         }
+    }
+
+    /// <summary>Shows a banner for a notification, unless the user switched pushes off.</summary>
+    /// <param name="device">The gateway the notification is about: the banner keeps it for its own snooze.</param>
+    public void OpenDialogNotifyMessage(string title, string body, string device)
+    {
+        if (!isOpenNotification) return;
+        if (Banners == null)
+        {
+            Log.Warning("No banner dialog in this build: the notification is not shown");
+            return;
+        }
+        Banners.ShowBanner(new MQTTEvent { title = title, content = body }, device);
+    }
+
+    /// <summary>The app goes to the background (<paramref name="pause"/>) or comes back (also once at start).</summary>
+    public void OnApplicationPause(bool pause)
+    {
+        if (pause)
+        {
+            Log.Info("Application Pause! ");
+            ApplicationPause = true;
+            return;
+        }
+        Log.Info("Application Resumed! ");
+        var intent = LaunchIntent;
+        if (intent == null || string.IsNullOrEmpty(intent.GetStringExtra("varnik"))) return;
+        AppLoop.Scheduler.Start(ResumeFromNotification(intent));
+    }
+
+    /// <summary>
+    /// The app was opened by tapping a notification: its extras name the alarm. The marker is removed, so the
+    /// same launch is handled once however often the app returns to the front.
+    /// </summary>
+    System.Collections.IEnumerator ResumeFromNotification(ILaunchIntent intent)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (string.IsNullOrEmpty(intent.GetStringExtra("varnik"))) yield break;
+        Device = intent.GetStringExtra("device") ?? "";
+        NotifyTitle = intent.GetStringExtra("title") ?? "";
+        NotifyBody = intent.GetStringExtra("body") ?? "";
+        intent.RemoveExtra("varnik");
+        Log.Info("是否是再次進入APP : " + ApplicationPause);
+        if (ApplicationPause) OpenAlertList?.Invoke();
+        else NotificationOpened = true;
     }
 
     /// <summary>Tells the server this device's token in the background; a failure is logged, not shown.</summary>

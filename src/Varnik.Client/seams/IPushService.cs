@@ -21,3 +21,9 @@ public interface IPushService
     /// <summary>The extras the app was started with (a tapped notification passes them).</summary>
     ILaunchIntent LaunchIntent { get; }
 }
+
+/// <summary>Shows notifications as banners, one at a time, each keeping the gateway it is about.</summary>
+public interface INotifyBanners
+{
+    void ShowBanner(Api.APIResult.MQTTEvent content, string device);
+}

@@ -200,6 +200,20 @@ public sealed class PlantStore(CloudDatabase db, TimeProvider clock)
             """, r => new PushTarget(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)), ("$e", equipmentId), ("$now", Now));
     }
 
+    /// <summary>The bound phones a gateway's alarm reaches: every account's, less those that snoozed the gateway
+    /// (named by its id or its address, as a push names it).</summary>
+    public List<string> PushTokensForGateway(string gateway)
+    {
+        using var c = db.Open();
+        return c.Query("""
+            SELECT DISTINCT t.token FROM push_bindings t
+            WHERE t.token<>'' AND NOT EXISTS (
+              SELECT 1 FROM snoozes s WHERE s.account_id=t.account_id AND s.until>$now
+                AND (s.gateway=$g OR s.gateway IN (SELECT box_id FROM boxes WHERE mac=$g)))
+            ORDER BY t.token
+            """, r => r.GetString(0), ("$g", gateway), ("$now", Now));
+    }
+
     public void Snooze(string gateway, long accountId, long until)
     {
         using var c = db.Open();

@@ -47,7 +47,11 @@ public sealed class PlantModule(PlantOptions? options = null, Func<HttpContext, 
         services.TryAddSingleton<IPushRecipients>(sp => sp.GetRequiredService<T>());
     }
 
-    public void Map(WebApplication app) => BrokerFaultRoutes.Map(app, isAdmin!);
+    public void Map(WebApplication app)
+    {
+        BrokerFaultRoutes.Map(app, isAdmin!);
+        Push.PushAdminRoutes.Map(app, isAdmin!);
+    }
 
     public Task StartAsync(IServiceProvider services, CancellationToken cancel)
     {

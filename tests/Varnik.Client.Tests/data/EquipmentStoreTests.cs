@@ -223,4 +223,20 @@ public class LogoutStoreTests : DataManagerFixture
         Assert.Equal(EnterEquipmentFrom.SelectEquipment, Store.EnterEquipmentFrom);
         Assert.Null(Store.GetData<string>("serverToken"));
     }
+
+    [Fact]
+    public void An_alert_entry_presets_only_its_own_equipment_and_ends_with_any_other_entry()
+    {
+        var alarm = new AlertData { equipmentID = "E1", sensorID = "s1", type = "alarm" };
+        Store.EnterEquipmentFromRealTime(alarm);
+        Assert.Same(alarm, Store.AlertDataFor("E1"));
+        // A job opened from the alert list for E1 must not preset the form or log span of another equipment.
+        Assert.Null(Store.AlertDataFor("E2"));
+        Assert.Null(Store.AlertDataFor(null));
+
+        Store.EnterEquipmentFromSelectEquipment();
+        Assert.Equal(EnterEquipmentFrom.SelectEquipment, Store.EnterEquipmentFrom);
+        Assert.Null(Store.AlertData);
+        Assert.Null(Store.AlertDataFor("E1"));
+    }
 }

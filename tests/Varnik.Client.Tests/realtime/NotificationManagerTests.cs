@@ -5,6 +5,12 @@ using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Realtime;
 
+sealed class FakeBanners : INotifyBanners
+{
+    public readonly List<(string Title, string Body, string Device)> Shown = new();
+    public void ShowBanner(Varnik.Client.Api.APIResult.MQTTEvent content, string device) => Shown.Add((content.title, content.content, device));
+}
+
 public sealed class NotificationManagerTests : IDisposable
 {
     readonly MemoryKeyValueStore m_Store = new();
@@ -113,6 +119,72 @@ public sealed class NotificationManagerTests : IDisposable
         m_Push.DeliverMessage(new PushNotice("Alarm", "High temperature", new Dictionary<string, string> { ["device"] = "AA:BB" }));
         Assert.Equal(("Alarm", "High temperature", "AA:BB"), (m_Manager.NotifyTitle, m_Manager.NotifyBody, m_Manager.GetDevice()));
         Assert.NotNull(seen);
+    }
+
+    static PushNotice Notice(string device, bool tapped = false) =>
+        new("Alarm", "High temperature", new Dictionary<string, string> { ["device"] = device }, tapped);
+
+    [Theory]
+    // switch, tapped, app already running: banner shown, alert list opened, alert list waits for the project list
+    [InlineData(true, false, false, true, false, false)]
+    [InlineData(false, false, false, false, false, false)] // pushes off: no banner
+    [InlineData(true, true, true, false, true, false)]     // a tap while running opens the list at once
+    [InlineData(false, true, true, false, true, false)]    // ... also with banners switched off
+    [InlineData(true, true, false, false, false, true)]    // a tap that cold-started the app waits for the project list
+    public void A_notification_becomes_a_banner_or_opens_the_alert_list(bool switchOn, bool tapped, bool running,
+        bool banner, bool listOpened, bool opensLater)
+    {
+        var banners = new FakeBanners();
+        int opened = 0;
+        m_Manager.Banners = banners;
+        m_Manager.OpenAlertList = () => opened++;
+        m_Manager.isOpenNotification = switchOn;
+        if (running) m_Manager.OnApplicationPause(true);
+        m_Manager.RegistrationFirebase(null);
+
+        m_Push.DeliverMessage(Notice("AA:BB", tapped));
+
+        Assert.Equal(banner, banners.Shown.Count == 1);
+        if (banner) Assert.Equal(("Alarm", "High temperature", "AA:BB"), banners.Shown[0]);
+        Assert.Equal(listOpened ? 1 : 0, opened);
+        Assert.Equal(opensLater, m_Manager.GetNotificationOpened());
+    }
+
+    [Fact]
+    public void A_launch_from_a_notification_is_handled_once_however_often_the_app_returns()
+    {
+        var intent = new FakeLaunchIntent();
+        intent.Extras["varnik"] = "1";
+        intent.Extras["device"] = "AA:BB";
+        intent.Extras["title"] = "Alarm";
+        intent.Extras["body"] = "High";
+        m_Push.LaunchIntent = intent;
+        int opened = 0;
+        m_Manager.OpenAlertList = () => opened++;
+
+        // Cold start: the project list opens the alert list later.
+        m_Manager.OnApplicationPause(false);
+        Step(0.2f);
+        Assert.True(m_Manager.GetNotificationOpened());
+        Assert.Equal(("AA:BB", "Alarm", "High"), (m_Manager.GetDevice(), m_Manager.NotifyTitle, m_Manager.NotifyBody));
+        // Alarms pushed before the project list arrives are banners; the launch still waits for its list.
+        m_Manager.RegistrationFirebase(null);
+        m_Push.DeliverMessage(Notice("CC:DD"));
+        Assert.True(m_Manager.GetNotificationOpened());
+        m_Manager.CancelNotificationOpened();
+
+        // Back from the background with the same launch: nothing again.
+        m_Manager.OnApplicationPause(true);
+        m_Manager.OnApplicationPause(false);
+        Step(0.2f);
+        Assert.Equal(0, opened);
+        Assert.False(m_Manager.GetNotificationOpened());
+
+        // A new launch from a notification while running opens the list at once.
+        intent.Extras["varnik"] = "1";
+        m_Manager.OnApplicationPause(false);
+        Step(0.2f);
+        Assert.Equal(1, opened);
     }
 
     static void Step(float seconds)

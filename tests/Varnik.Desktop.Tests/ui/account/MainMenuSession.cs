@@ -2,6 +2,7 @@ using Varnik.Client.Api;
 using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Client.Seams;
 using Varnik.Cloud;
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Account;
@@ -50,13 +51,25 @@ public sealed class MainMenuSession : IDisposable
     void Replace(WebRequestSettings settings)
     {
         WebRequestHandler.ResetInstance();
-        var web = new WebRequestHandler(settings, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
+        var web = new WebRequestHandler(settings, new RecordingTransport(new HttpTransport(), RequestedUrls), m_App.App.Device, null, new AssetFiles())
         {
             m_DialogLoadingWaitTime = UI.LoadingOverlay,
             UI = UI,
         };
         // Screens opened from now on talk to this request layer too.
         UI.Services = UI.Services with { Web = web };
+    }
+
+    /// <summary>The address of every request the app made in this session, in order.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> RequestedUrls { get; } = new();
+
+    sealed class RecordingTransport(IHttpTransport inner, System.Collections.Concurrent.ConcurrentQueue<string> urls) : IHttpTransport
+    {
+        public Task<HttpExchangeResult> SendAsync(HttpExchange exchange, CancellationToken cancellation)
+        {
+            urls.Enqueue(exchange.Method + " " + exchange.Url);
+            return inner.SendAsync(exchange, cancellation);
+        }
     }
 
     public MainMenuUI? Menu => Stages.GetStage<IStageMainMenu>()?.m_MainMenuUI as MainMenuUI;

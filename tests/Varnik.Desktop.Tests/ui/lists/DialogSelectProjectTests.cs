@@ -161,15 +161,16 @@ public sealed class DialogSelectProjectTests : IDisposable
 
         var list = m_Session.SignInToProjectList();
         Assert.False(push.GetNotificationOpened());
-        // The live alert list is not in this build: its notice shows above the project list, which stays.
-        Assert.NotNull(m_Session.UI.GetDialog("YesMessage"));
+        // The live alert list opens above the project list, which stays.
+        Assert.NotNull(m_Session.UI.GetDialog("DialogRealTime"));
         Assert.False(list.IsClosed);
-        m_Session.UI.GetDialog("YesMessage")!.CloseDialog(Dialog.CloseReason.Okey);
+        m_Session.StepUntil(() => !(m_Session.UI.LoadingOverlay?.IsShowing ?? false), "the alarms");
+        m_Session.UI.GetDialog("DialogRealTime")!.CloseDialog(Dialog.CloseReason.Cancel);
 
         list.OnFolderNext();
         list.Init();
         m_Session.StepUntil(() => list.folderTypeString.Count > 0 && list.IsTweenFinish, "the list again");
-        Assert.Null(m_Session.UI.GetDialog("YesMessage"));
+        Assert.Null(m_Session.UI.GetDialog("DialogRealTime"));
     }
 
     [Fact]

@@ -1,0 +1,175 @@
+using Myra.Graphics2D.UI;
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core.Stages;
+using Varnik.Client.Core;
+using Varnik.Client.Seams;
+using Varnik.Desktop.Toolkit;
+
+using Dialog = Varnik.Desktop.Toolkit.Dialog;
+
+namespace Varnik.Desktop.UI.Realtime;
+
+/// <summary>
+/// The push banners: one at a time slides in from the top, stays a few seconds unless tapped or swiped, and
+/// the next waiting one follows. Opened without a mask, so the screen below stays usable; closed when no
+/// banner is left. Each banner keeps the gateway it is about, for its own snooze.
+/// </summary>
+public sealed class DialogNotification : Dialog, INotificationHolder
+{
+    /// <summary>Banners waiting beyond this are dropped (an alarm storm would play for minutes); each still counts.</summary>
+    public const int MaxWaiting = 20;
+
+    public Widget? NotifyTemplate;
+    public Container? NotifyParent;
+    public readonly List<NotifyItem> NotifyItemList = new();
+    public NotifyItem? currentNotifyItem;
+    public int Index;
+
+    /// <summary>Seconds a banner stays before it dismisses itself.</summary>
+    public float ShowSeconds { get; set; } = 5f;
+
+    protected override void Awake()
+    {
+        NotifyTemplate = Find("NotifyTemplate");
+        NotifyParent = Find<Container>("NotifyParent");
+        if (NotifyTemplate != null) NotifyTemplate.Visible = false;
+    }
+
+    /// <summary>Queues a banner for <paramref name="content"/> and plays it when its turn comes.</summary>
+    public void CreateNotifiy(MQTTEvent content, string device)
+    {
+        Index++;
+        var item = new NotifyItem(this, Index, content, device);
+        int waiting = NotifyItemList.Count(i => i != currentNotifyItem);
+        if (waiting >= MaxWaiting)
+        {
+            // The oldest waiting banner makes room; the user still learns of it through the badge.
+            var oldest = NotifyItemList.First(i => i != currentNotifyItem);
+            NotifyItemList.Remove(oldest);
+            Log.Info("刪除推播 : " + oldest.Name + " (too many waiting)");
+            CountEvent();
+        }
+        NotifyItemList.Add(item);
+        PlayNotifyItem();
+    }
+
+    public void PlayNotifyItem()
+    {
+        if (currentNotifyItem != null) return;
+        if (NotifyItemList.Count == 0)
+        {
+            CloseDialog(CloseReason.Cancel);
+            return;
+        }
+        currentNotifyItem = NotifyItemList[0];
+        NotifyParent?.Widgets.Add(currentNotifyItem.Root);
+        BringToFront();
+        currentNotifyItem.StartRun(ShowSeconds);
+    }
+
+    /// <summary>A banner left (tapped, swiped, timed out or snoozed): it is gone, counted, and the next one plays.</summary>
+    public void OnItemClosed(NotifyItem item)
+    {
+        Log.Info("刪除推播 : " + item.Name);
+        NotifyItemList.Remove(item);
+        Toolkit.Widgets.Detach(item.Root);
+        if (currentNotifyItem == item) currentNotifyItem = null;
+        CountEvent();
+        if (!IsClosed) PlayNotifyItem();
+    }
+
+    void CountEvent() => Services.Stages.GetStage<IStageMainMenu>()?.UpdateEventCount();
+
+    /// <summary>A banner shows above dialogs opened after the first banner (the alert list among them).</summary>
+    void BringToFront()
+    {
+        if (Root.Parent is not Container canvas || canvas.Widgets.Count == 0 || canvas.Widgets[^1] == Root) return;
+        canvas.Widgets.Remove(Root);
+        canvas.Widgets.Add(Root);
+    }
+
+    /// <summary>Tapped: the banner leaves and the live alert list shows.</summary>
+    public void OnEnter(NotifyItem item)
+    {
+        item.OnClose();
+        Services.Stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
+    }
+
+    /// <summary>Swiped down: the banner hides and the sheet offers the alert list and the snoozes.</summary>
+    public void OnSelectNotifyAction(NotifyItem item)
+    {
+        item.Root.Visible = false;
+        var sheet = m_UIManager.OpenDialog<DialogNotificationOperate>("DialogNotificationOperate", (d, reason) =>
+            OnOperateClosed(item, ((DialogNotificationOperate)d).notificationOperateType, reason));
+        if (sheet == null)
+        {
+            item.OnClose();
+            return;
+        }
+        sheet.Init(item.m_MQTTEvent);
+    }
+
+    void OnOperateClosed(NotifyItem item, DialogNotificationOperate.NotificationOperateType type, CloseReason reason)
+    {
+        if (reason != CloseReason.Okey)
+        {
+            item.OnClose();
+            return;
+        }
+        switch (type)
+        {
+            case DialogNotificationOperate.NotificationOperateType.RealTime:
+                OnEnter(item);
+                break;
+            case DialogNotificationOperate.NotificationOperateType.Wait_1H:
+                OnIgnore(item, "1h");
+                break;
+            case DialogNotificationOperate.NotificationOperateType.Wait_24H:
+                OnIgnore(item, "24h");
+                break;
+            default:
+                item.OnClose();
+                break;
+        }
+    }
+
+    /// <summary>Asks, then tells the service to hold back this banner's gateway for the delay ("1h", "24h").</summary>
+    public void OnIgnore(NotifyItem item, string delay)
+    {
+        var language = GameLocalData.Language;
+        string question = language.GetText("DialogNotificationOperate_Msg_CheckIgnore", language.GetText("DialogNotificationOperate_" + delay));
+        m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesNoMessage, (_, answer) =>
+        {
+            if (answer != CloseReason.Okey)
+            {
+                item.OnClose();
+                return;
+            }
+            Services.Web.CancelNotify(item.Device, delay)
+                .Done(item.OnClose)
+                .Catch((_, text) =>
+                {
+                    m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", text);
+                    item.OnClose();
+                })
+                .Query();
+        }, "", question);
+    }
+
+    public override void Update()
+    {
+        currentNotifyItem?.Drag.FrameUpdate();
+    }
+
+    /// <summary>Back dismisses the banner on screen.</summary>
+    public override void OnBack() => currentNotifyItem?.OnClose();
+
+    /// <summary>Logout or pushes switched off: every banner goes at once, uncounted.</summary>
+    public void ClearNotifications()
+    {
+        foreach (var item in NotifyItemList.ToArray()) item.Drop();
+        NotifyItemList.Clear();
+        currentNotifyItem = null;
+        CloseDialog(CloseReason.Cancel);
+    }
+}

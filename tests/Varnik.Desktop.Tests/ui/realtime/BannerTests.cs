@@ -1,0 +1,151 @@
+using Microsoft.Xna.Framework;
+using Varnik.Client.Core;
+using Varnik.Client.Realtime;
+using Varnik.Desktop.Tests.UI.Account;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Realtime;
+using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
+
+namespace Varnik.Desktop.Tests.UI.Realtime;
+
+/// <summary>Push banners on the signed-in main menu: one at a time, the badge, the storm limit, tap, swipes and snooze.</summary>
+[Collection(AppCollection.Name)]
+public sealed class BannerTests : IDisposable
+{
+    const string GatewayA = "02:56:41:01:00:01", GatewayB = "02:56:41:01:00:02";
+
+    readonly AppFixture m_App;
+    readonly MainMenuSession m_Session;
+
+    public BannerTests(AppFixture app)
+    {
+        m_App = app;
+        m_Session = new MainMenuSession(app);
+        m_Session.SignInToProjectList();
+    }
+
+    public void Dispose() => m_Session.Dispose();
+
+    UIManager UI => m_App.App.UIManager;
+    static NotificationManager Push => NotificationManager.GetInstance();
+    DialogNotification? Banners => UI.GetDialog<DialogNotification>("DialogNotification");
+    int Badge => m_Session.Menu!.EventCount;
+
+    static void Arrive(string device, string title = "Alarm") => Push.OpenDialogNotifyMessage(title, "Supply temperature 31.5°C", device);
+
+    [Fact]
+    public void Notifications_play_one_at_a_time_and_each_counts_on_the_badge_as_it_leaves()
+    {
+        Arrive(GatewayA, "one");
+        Arrive(GatewayA, "two");
+        Arrive(GatewayB, "three");
+        var dialog = Banners!;
+        Assert.Equal(3, dialog.NotifyItemList.Count);
+        Assert.Equal("one", dialog.currentNotifyItem!.m_MQTTEvent.title);
+        m_Session.StepSeconds(0.4f);
+        Assert.Equal(0, dialog.currentNotifyItem.Position);
+
+        m_Session.StepSeconds(5.2f);
+        Assert.Equal("two", dialog.currentNotifyItem!.m_MQTTEvent.title);
+        Assert.Equal(1, Badge);
+        m_Session.StepSeconds(11.5f);
+        Assert.Equal(3, Badge);
+        Assert.True(dialog.IsClosed);
+        Assert.Null(Banners);
+    }
+
+    [Fact]
+    public void An_alarm_storm_keeps_twenty_banners_waiting_and_counts_the_dropped_ones_at_once()
+    {
+        for (int i = 0; i < 30; i++) Arrive(GatewayA, "storm " + i);
+        var dialog = Banners!;
+        Assert.Equal(1 + DialogNotification.MaxWaiting, dialog.NotifyItemList.Count);
+        Assert.Equal(30 - 1 - DialogNotification.MaxWaiting, Badge);
+        // The newest are kept: the last banner to play is the last that arrived.
+        Assert.Equal("storm 29", dialog.NotifyItemList[^1].m_MQTTEvent.title);
+    }
+
+    [Fact]
+    public void With_pushes_switched_off_no_banner_shows()
+    {
+        Push.isOpenNotification = false;
+        try
+        {
+            Arrive(GatewayA);
+            Assert.Null(Banners);
+        }
+        finally { Push.isOpenNotification = true; }
+    }
+
+    Point BannerCentre()
+    {
+        m_Session.StepSeconds(0.4f);
+        return Center(Banners!.currentNotifyItem!.Root);
+    }
+
+    [Fact]
+    public void Tapping_a_banner_opens_the_live_alert_list()
+    {
+        Arrive(GatewayA);
+        var item = Banners!.currentNotifyItem!;
+        BannerCentre();
+        Click(m_App, item.Root);
+        Assert.True(item.IsCloseNow);
+        Assert.NotNull(UI.GetDialog<DialogRealTime>("DialogRealTime"));
+    }
+
+    [Fact]
+    public void A_swipe_up_dismisses_the_banner_without_its_menu()
+    {
+        Arrive(GatewayA);
+        var item = Banners!.currentNotifyItem!;
+        var at = BannerCentre();
+        Drag(m_App, at, new Point(at.X, at.Y - 80));
+        Assert.True(item.IsCloseNow);
+        Assert.Null(UI.GetDialog<DialogNotificationOperate>("DialogNotificationOperate"));
+    }
+
+    [Fact]
+    public void A_swipe_down_opens_the_menu_stops_the_timer_and_the_snooze_names_that_banners_gateway()
+    {
+        Arrive(GatewayA);
+        Arrive(GatewayB);
+        // The latest message names another gateway: the snooze must still silence the banner's own.
+        Push.Device = GatewayB;
+        var item = Banners!.currentNotifyItem!;
+        var at = BannerCentre();
+        Drag(m_App, at, new Point(at.X, at.Y + 120));
+
+        var menu = UI.GetDialog<DialogNotificationOperate>("DialogNotificationOperate")!;
+        Assert.NotNull(menu);
+        Assert.False(item.Root.Visible);
+        m_Session.StepSeconds(6f);
+        Assert.Same(item, Banners!.currentNotifyItem); // its timer stopped with the drag
+
+        int before = m_Session.RequestedUrls.Count;
+        menu.OnWait1H();
+        m_Session.StepUntil(() => UI.OpenDialogs.LastOrDefault() is YesNoMessage, "the question");
+        var question = (YesNoMessage)UI.OpenDialogs[^1];
+        Assert.Equal(GameLocalData.Language.GetText("DialogNotificationOperate_Msg_CheckIgnore", GameLocalData.Language.GetText("DialogNotificationOperate_1h")),
+            question.MessageText!.Text);
+        question.OnComfirm();
+        m_Session.StepUntil(() => item.IsCloseNow, "the banner to leave");
+
+        var snooze = m_Session.RequestedUrls.Skip(before).Single(u => u.Contains("/received"));
+        Assert.Contains("v2/alert/" + Uri.EscapeDataString(GatewayA) + "/received", snooze);
+        Assert.Null(TopMessage(m_App));
+    }
+
+    [Fact]
+    public void Answering_no_to_the_snooze_dismisses_the_banner_without_a_call()
+    {
+        Arrive(GatewayA);
+        var item = Banners!.currentNotifyItem!;
+        Banners!.OnIgnore(item, "24h");
+        int before = m_Session.RequestedUrls.Count;
+        ((YesNoMessage)UI.OpenDialogs[^1]).OnCancel();
+        m_Session.StepSeconds(0.6f);
+        Assert.True(item.IsCloseNow);
+        Assert.DoesNotContain(m_Session.RequestedUrls.Skip(before), u => u.Contains("/received"));
+    }
+}
