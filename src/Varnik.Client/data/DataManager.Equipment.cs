@@ -216,6 +216,16 @@ public sealed partial class DataManager
 
     public void EnterEquipmentFromSelectEquipment() => EnterEquipmentFrom = EnterEquipmentFrom.SelectEquipment;
 
+    /// <summary>The live alert the equipment was last entered from; none before the first.</summary>
+    public AlertData? AlertData { get; private set; }
+
+    /// <summary>The equipment is entered from a live alert: its screens and forms start from that alert.</summary>
+    public void EnterEquipmentFromRealTime(AlertData? alert)
+    {
+        EnterEquipmentFrom = EnterEquipmentFrom.RealTime;
+        AlertData = alert;
+    }
+
     static void FillMissingLists(EquipmentDisplayData data)
     {
         data.sensors ??= new List<SensorData>();
