@@ -54,9 +54,11 @@ public sealed class PagedSearch
         atEnd && IsDone && !Ended && AllPages >= Page && shownRows < Total;
 
     /// <summary>
-    /// The normalised position of a list (1 at its top, 0 at its bottom) rounded to one decimal is 0: the end
-    /// of the list, within a twentieth of its length.
+    /// Whether a list's normalised position (1 at its top, 0 at its bottom) is its end: the position rounded to
+    /// one decimal is 0, that is within a twentieth of the bottom (with room for the float error of 1 - 0.95).
     /// </summary>
-    public static bool IsAtEnd(float offset, float maxOffset) =>
-        maxOffset <= 0 || Math.Round(1 - offset / maxOffset, 1, MidpointRounding.AwayFromZero) == 0;
+    public static bool IsAtEnd(float normalised) => normalised < 0.05f + 1e-4f;
+
+    /// <summary>The normalised position of a list scrolled by <paramref name="offset"/> of at most <paramref name="maxOffset"/>; a list that does not scroll is at its top.</summary>
+    public static float Normalised(float offset, float maxOffset) => maxOffset > 0 ? 1 - offset / maxOffset : 1;
 }

@@ -50,6 +50,7 @@ public sealed class UiDriverCommands
             {
                 case "tree": immediate = Tree(); break;
                 case "click": body = Click(c, reply); break;
+                case "drag": body = Drag(c, reply); break;
                 case "type": immediate = Type(c); break;
                 case "fault": immediate = Fault(c); break;
                 case "key": immediate = Key(c); break;
@@ -168,6 +169,38 @@ public sealed class UiDriverCommands
         yield return null;
         m_App.Pointer.Release();
         reply(new JsonObject { ["ok"] = true, ["x"] = at.X, ["y"] = at.Y });
+    }
+
+    /// <summary>
+    /// A finger drag from the element's centre (or "x","y") by "dx","dy" window pixels over "steps" frames (12),
+    /// then a release: lists scroll as under a finger, with their inertia.
+    /// </summary>
+    IEnumerator Drag(JsonObject c, Action<JsonObject> reply)
+    {
+        Point from;
+        if (c["x"] != null && c["y"] != null) from = new Point((int)c["x"]!, (int)c["y"]!);
+        else
+        {
+            var target = FindTarget(c);
+            if (target == null) { reply(Fail("no such element")); yield break; }
+            if (!Widgets.IsShown(target)) { reply(Fail("the element is not visible")); yield break; }
+            from = WindowBounds(target).Center;
+        }
+        int dx = (int?)c["dx"] ?? 0, dy = (int?)c["dy"] ?? 0, steps = Math.Max(1, (int?)c["steps"] ?? 12);
+        m_App.Pointer.Move(from, false);
+        yield return null;
+        m_App.Pointer.Move(from, true);
+        yield return null;
+        for (int i = 1; i <= steps; i++)
+        {
+            m_App.Pointer.Move(new Point(from.X + dx * i / steps, from.Y + dy * i / steps), true);
+            yield return null;
+        }
+        var to = new Point(from.X + dx, from.Y + dy);
+        m_App.Pointer.Move(to, false);
+        yield return null;
+        m_App.Pointer.Release();
+        reply(new JsonObject { ["ok"] = true, ["x"] = to.X, ["y"] = to.Y });
     }
 
     /// <summary>Demos and tests of fault handling: the button's next click throws inside its handler.</summary>

@@ -279,7 +279,7 @@ public sealed class DialogJob : Dialog, IInitDialog
     }
 
     bool MoreWanted(PagedSearch search, float normalised, ScrollList? list) =>
-        IsDone && Math.Round(normalised, 1, MidpointRounding.AwayFromZero) == 0 && search.WantsMore(true, list?.ItemCount ?? 0);
+        IsDone && PagedSearch.IsAtEnd(normalised) && search.WantsMore(true, list?.ItemCount ?? 0);
 
     public void ScarchJobOrderList() =>
         Web.GetJobOrderList(SearchStartTime, SearchEndTime, Pending.Page)
@@ -349,7 +349,7 @@ public sealed class DialogJob : Dialog, IInitDialog
         float offset = list.ScrollPosition;
         if (offset == last) return;
         last = offset;
-        changed(list.MaxScroll > 0 ? 1 - offset / list.MaxScroll : 1);
+        changed(PagedSearch.Normalised(offset, list.MaxScroll));
     }
 
     public override void OnBack() => CloseDialog(CloseReason.Cancel);

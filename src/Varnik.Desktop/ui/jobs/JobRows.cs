@@ -21,10 +21,10 @@ public abstract class JobRow
     public readonly TextPro SensorName = new() { Id = "SensorName", Height = 50, TextStyleName = "small", HorizontalAlignment = HorizontalAlignment.Stretch };
     public readonly TextPro ProjectName = new() { Id = "ProjectName", Height = 50, TextStyleName = "small", HorizontalAlignment = HorizontalAlignment.Stretch };
     public readonly Label DateText = new() { Id = "DateText", StyleName = "caption" };
-    public readonly Label TagText = new() { Id = "TagText", StyleName = "small", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
-    public readonly Panel TegBG = new() { Id = "TegBG", Width = 250, Height = 70 };
+    public readonly Label TagText = new() { Id = "TagText", StyleName = "caption", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
+    public readonly Panel TegBG = new() { Id = "TegBG", Width = 280, Height = 70 };
     /// <summary>The right-hand column under the tag (the elapsed time or the mistake mark).</summary>
-    protected readonly VerticalStackPanel Side = new() { Spacing = 12, Width = 250, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center, Margin = new Myra.Graphics2D.Thickness(0, 0, 30, 0) };
+    protected readonly VerticalStackPanel Side = new() { Spacing = 12, Width = 280, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center, Margin = new Myra.Graphics2D.Thickness(0, 0, 30, 0) };
 
     public JobData? m_JobData;
     public int Index = -1;
@@ -34,7 +34,7 @@ public abstract class JobRow
         Root = new Panel { Id = id, Background = new SolidBrush(Theme.Surface), Height = RowHeight, Tag = this };
         var text = new VerticalStackPanel
         {
-            Spacing = 4, Margin = new Myra.Graphics2D.Thickness(40, 0, 300, 0),
+            Spacing = 4, Margin = new Myra.Graphics2D.Thickness(40, 0, 330, 0),
             HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Center,
         };
         text.Widgets.Add(EquipmentName);
@@ -65,7 +65,8 @@ public abstract class JobRow
         if (JobColour(job.type) is JobTag tag)
         {
             var colour = ToColor(UIHelper.GetJobColor(tag));
-            TegBG.Background = new SolidBrush(new Color(colour, 0.25f));
+            // A tint of the job colour behind the name in full colour (colours are premultiplied).
+            TegBG.Background = new SolidBrush(colour * 0.22f);
             TagText.TextColor = colour;
         }
         Bound(job);
@@ -90,8 +91,8 @@ public sealed class PendingItem : JobRow
 {
     public readonly DialogJob DialogJob;
     public readonly Label CreateTimeText = new() { Id = "CreateTimeText", StyleName = "small", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
-    public readonly Panel CreateTimeBG = new() { Id = "CreateTimeBG", Width = 250, Height = 64, Background = new SolidBrush(new Color(0xD8, 0x2B, 0x29, 0x55)) };
-    readonly Panel m_TimeCell = new() { Width = 250, Height = 64 };
+    public readonly Panel CreateTimeBG = new() { Id = "CreateTimeBG", Width = 280, Height = 64, Background = new SolidBrush(new Color(0xD8, 0x2B, 0x29, 0x55)) };
+    readonly Panel m_TimeCell = new() { Width = 280, Height = 64 };
 
     public PendingItem(DialogJob owner) : base("PendingItem")
     {

@@ -193,7 +193,7 @@ public abstract class LogListDialog : Dialog, IInitDialog
     /// <summary>The list's position moved (1 at its top, 0 at its end): at the end, the next page if there is one.</summary>
     public void OnLogValueChange(float x, float y)
     {
-        bool atEnd = Math.Round(y, 1, MidpointRounding.AwayFromZero) == 0;
+        bool atEnd = PagedSearch.IsAtEnd(y);
         if (Entries.Count == 0 || !Paging.WantsMore(atEnd, LogList?.ItemCount ?? Entries.Count)) return;
         Paging.IsDone = false;
         GetEquipmentLogData();
@@ -233,7 +233,7 @@ public abstract class LogListDialog : Dialog, IInitDialog
         float offset = LogList.ScrollPosition;
         if (offset == m_LastOffset) return;
         m_LastOffset = offset;
-        OnLogValueChange(0, LogList.MaxScroll > 0 ? 1 - offset / LogList.MaxScroll : 1);
+        OnLogValueChange(0, PagedSearch.Normalised(offset, LogList.MaxScroll));
     }
 
     public override void OnBack() => CloseDialog(CloseReason.Cancel);
