@@ -144,23 +144,33 @@ public sealed class DialogEquipmentJob : Dialog
 
     public void OnCreateNewJob()
     {
-        // Only the data loaded for this equipment names its sensors; without it there is nothing to create.
-        if (m_Loaded == null) return;
         if (!CheckDataPass()) return;
-        int? tag = JobTagDropdown?.SelectedIndex, sensor = SensorNameDropdown?.SelectedIndex;
-        if (tag is not int t || t >= m_Tags.TypeKeys.Count || sensor is not int s || s >= m_Loaded.sensors.Count) return;
-        string reporter = ReporterInput!.Text;
-        var order = new CreateJobOrder
-        {
-            type = m_Tags.TypeKeys[t],
-            sensorID = m_Loaded.sensors[s].id,
-            equipID = EquipmentID,
-            reporter = reporter,
-        };
+        var order = BuildOrder();
+        if (order == null) return;
+        int t = JobTagDropdown!.SelectedIndex!.Value, s = SensorNameDropdown!.SelectedIndex!.Value;
         m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesNoMessage, (_, reason) =>
         {
             if (reason == CloseReason.Okey) Send(order);
-        }, "", TextLookup.Get("DialogEquipmentJob_Msg_Check", m_Tags.Names[t], AllSensorName[s], reporter));
+        }, "", TextLookup.Get("DialogEquipmentJob_Msg_Check", m_Tags.Names[t], AllSensorName[s], order.reporter));
+    }
+
+    /// <summary>
+    /// The job the form would create, or none while the data of this equipment has not loaded (or named no
+    /// sensor): a form left over from a failed load must not send another equipment's sensor.
+    /// </summary>
+    public CreateJobOrder? BuildOrder()
+    {
+        if (m_Loaded == null) return null;
+        int? tag = JobTagDropdown?.SelectedIndex, sensor = SensorNameDropdown?.SelectedIndex;
+        if (tag is not int t || t >= m_Tags.TypeKeys.Count || sensor is not int s || s >= m_Loaded.sensors.Count) return null;
+        return new CreateJobOrder
+        {
+            type = m_Tags.TypeKeys[t],
+            sensorID = m_Loaded.sensors[s].id,
+            // The equipment the form was opened for, never an older alert's.
+            equipID = EquipmentID,
+            reporter = ReporterInput?.Text ?? "",
+        };
     }
 
     void Send(CreateJobOrder order)
