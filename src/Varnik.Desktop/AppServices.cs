@@ -27,5 +27,7 @@ public sealed record AppServices
     public required PushReceiver PushReceiver { get; init; }
     public required NotificationManager Notifications { get; init; }
     public required MQTTManager Mqtt { get; init; }
+    public required TableManager Tables { get; init; }
+    public required ControllerManager Controls { get; init; }
     public required StageManager Stages { get; init; }
 }

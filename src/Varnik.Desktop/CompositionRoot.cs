@@ -3,6 +3,7 @@ using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Client.Localization;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 using Varnik.Desktop.Toolkit;
 using Varnik.Platform;
 
@@ -55,13 +56,23 @@ public static class CompositionRoot
         if (serviceReady == null) mqtt.Start();
         else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);
 
+        // The dashboard's managers: history pages and controller commands, through the request layer.
+        var equipmentCalls = new UI.Equipment.EquipmentCalls(web);
+        var managerDialogs = new UI.Equipment.ManagerDialogs(ui);
+        var tables = Registered(new TableManager(store, equipmentCalls, managerDialogs, mqtt));
+        var controls = Registered(new ControllerManager(store, equipmentCalls, managerDialogs)
+        {
+            RefreshTime = settings.ControlPending, ControlTimeout = settings.ControlTimeout,
+        });
+
         var stages = Registered(new StageManager(ui));
+        tables.AfterDelete = () => stages.GetStage<Varnik.Client.Core.Stages.IStageMainMenu>()?.ChangeSelectEquipment();
 
         var services = new AppServices
         {
             Settings = settings, Main = main, UI = ui, Device = device, Store = store, Permissions = permissions,
             Display = display, Web = web, RequestHelper = requestHelper, PushReceiver = pushReceiver,
-            Notifications = notifications, Mqtt = mqtt, Stages = stages,
+            Notifications = notifications, Mqtt = mqtt, Tables = tables, Controls = controls, Stages = stages,
         };
         ui.Services = services;
         return services;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Varnik.Client.Core;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 
 namespace Varnik.Platform;
 

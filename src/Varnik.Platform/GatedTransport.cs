@@ -1,4 +1,5 @@
 using Varnik.Client.Api;
+using Varnik.Client.Seams;
 
 namespace Varnik.Platform;
 

@@ -1,6 +1,7 @@
-using System.Net;
 using System.Net.Http.Headers;
+using System.Net;
 using Varnik.Client.Api;
+using Varnik.Client.Seams;
 
 namespace Varnik.Platform;
 

@@ -1,16 +1,17 @@
 using System.Buffers;
 using System.Security.Authentication;
-using MQTTnet;
 using MQTTnet.Formatter;
 using MQTTnet.Protocol;
+using MQTTnet;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 
 namespace Varnik.Platform;
 
 /// <summary>Makes the live channel's clients on MQTTnet.</summary>
 public sealed class MqttNetClientFactory : IMqttClientFactory
 {
-    public Client.Realtime.IMqttClient Create(MqttEndpoint endpoint, BrokerCertificateValidator validateCertificate) =>
+    public Client.Seams.IMqttClient Create(MqttEndpoint endpoint, BrokerCertificateValidator validateCertificate) =>
         new MqttNetClient(endpoint, validateCertificate);
 }
 
@@ -19,7 +20,7 @@ public sealed class MqttNetClientFactory : IMqttClientFactory
 /// the one the check compares), a clean session, a keep-alive of 60 s, no will. Its callbacks run on
 /// MQTTnet's threads and copy the payload, which MQTTnet reuses once the handler returns.
 /// </summary>
-public sealed class MqttNetClient : Client.Realtime.IMqttClient
+public sealed class MqttNetClient : Client.Seams.IMqttClient
 {
     readonly MQTTnet.IMqttClient m_Client = new MqttClientFactory().CreateMqttClient();
     readonly MqttEndpoint m_Endpoint;

@@ -1,6 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 
 namespace Varnik.Platform;
 

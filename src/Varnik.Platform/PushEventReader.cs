@@ -1,6 +1,7 @@
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 
 namespace Varnik.Platform;
 

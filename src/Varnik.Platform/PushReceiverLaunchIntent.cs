@@ -1,4 +1,5 @@
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 
 namespace Varnik.Platform;
 

@@ -1,4 +1,4 @@
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Tests;
 

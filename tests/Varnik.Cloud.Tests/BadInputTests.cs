@@ -32,6 +32,7 @@ public sealed class BadInputTests(CloudFixture f) : IClassFixture<CloudFixture>
         { "sensorFolder", b => b.sensorFolder = [null!] },
         { "controlFolder", b => b.controlFolder = [null!] },
         { "infinite limit", b => b.sensors![0].upper = float.PositiveInfinity },
+        { "infinite limit as text", b => b.sensors![0].lower = float.NegativeInfinity },
         { "huge limit", b => b.sensors![0].lower = -3e30f },
         { "negative minutes", b => b.sensors![0].frequency = new Frequency { minutes = -1, times = 3 } },
         { "name too long", b => b.name = new string('x', 5000) },
@@ -49,7 +50,7 @@ public sealed class BadInputTests(CloudFixture f) : IClassFixture<CloudFixture>
         // Written by hand so that an infinite number reaches the service as the JSON a client could send.
         var json = System.Text.Json.JsonSerializer.Serialize(body, new System.Text.Json.JsonSerializerOptions(Json.Options)
         { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals })
-            .Replace("\"Infinity\"", "\"1e39\"");
+            .Replace("\"-Infinity\"", "\"-1e39\"").Replace("\"Infinity\"", "1e39");
         using var r = await c.SendAsync(Save("E2012", CloudFixture.RawJson(json)));
         Assert.True(r.StatusCode == HttpStatusCode.BadRequest, $"{what}: {(int)r.StatusCode}");
         Assert.NotEqual("", await r.Content.ReadAsStringAsync());

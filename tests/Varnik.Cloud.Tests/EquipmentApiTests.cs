@@ -54,7 +54,8 @@ public sealed class EquipmentApiTests(CloudFixture f) : IClassFixture<CloudFixtu
         using var classA = await f.As("classa");
         Assert.Equal(HttpStatusCode.Forbidden, await classA.PutAsync("v2/equipment/sort", CloudFixture.JsonBody(reversed)).Status());
         Assert.Equal(HttpStatusCode.NotFound, await c.GetAsync("v2/equipment?project-id=P0&").Status());
-        Assert.Equal(30, (await c.GetJson<List<EquipmentData>>("v2/equipment?project-id=&")).Count);
+        // Every project's equipment: 30 with points and one spare fan coil without any.
+        Assert.Equal(31, (await c.GetJson<List<EquipmentData>>("v2/equipment?project-id=&")).Count);
     }
 
     [Fact]
@@ -211,5 +212,19 @@ public sealed class EquipmentApiTests(CloudFixture f) : IClassFixture<CloudFixtu
         var t = await c.GetJson<TemplateDetailData>("v2/equipment/tpl/" + list[0].id);
         Assert.NotEmpty(t.sensors);
         Assert.Equal(HttpStatusCode.NotFound, await c.GetAsync("v2/equipment/tpl/none").Status());
+    }
+
+    [Fact]
+    public async Task The_seed_has_a_unit_without_points_and_error_code_sensors_named_by_their_model()
+    {
+        using var c = await f.As("demo");
+        var all = await c.GetJson<List<EquipmentData>>("v2/equipment?project-id=&");
+        var spare = Assert.Single(all, e => e.name.Contains("Spare"));
+        var empty = await c.GetJson<EquipmentDisplayData>($"v3/equipment/{spare.id}?use=display&");
+        Assert.Empty(empty.sensors);
+        Assert.Empty(empty.controllers);
+
+        var chiller = await c.GetJson<EquipmentDisplayData>("v3/equipment/E2001?use=display&");
+        Assert.Contains(chiller.sensors, s => s.type == "errorCode" && s.unit == chiller.model);
     }
 }

@@ -9,7 +9,9 @@ public sealed class LoginLimitFixture : CloudFixture
     {
         o.LoginFailuresPerAccount = 3;
         o.LoginRefillPerAccount = TimeSpan.FromSeconds(1);
-        o.SessionIdleTimeout = TimeSpan.FromMilliseconds(600);
+        o.SessionIdleTimeout = TimeSpan.FromSeconds(3);
+        // Hashing then clearly outweighs the rest of a login, so timings compare it and little else.
+        o.PasswordIterations = 100_000;
         o.SessionTouchInterval = TimeSpan.Zero;
     }
 }
@@ -62,12 +64,13 @@ public sealed class LoginLimitTests(LoginLimitFixture f) : IClassFixture<LoginLi
     public async Task A_session_left_unused_past_the_idle_time_ends()
     {
         using var c = f.Client(await f.Token("buyer"));
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 4; i++)
         {
-            await Task.Delay(300);
+            await Task.Delay(1000);
             Assert.Equal(HttpStatusCode.OK, await c.GetAsync("v2/project").Status());
         }
-        await Task.Delay(900);
+        // In use, the session outlived its idle time; left alone, it ends.
+        await Task.Delay(4500);
         Assert.Equal(HttpStatusCode.Unauthorized, await c.GetAsync("v2/project").Status());
     }
 }

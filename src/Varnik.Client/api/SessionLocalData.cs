@@ -1,5 +1,6 @@
 using Varnik.Client.Core;
 using Varnik.Client.Localization;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Api;
 
@@ -33,6 +34,6 @@ internal static class SessionLocalData
     }
 
     /// <summary>Reads a packaged language table and merges it the same way.</summary>
-    public static void MergePackagedTable(Core.Platform.IAssetFiles assets, string fileName) =>
+    public static void MergePackagedTable(IAssetFiles assets, string fileName) =>
         GameLocalData.Language.LoadAssetTable(assets, fileName);
 }

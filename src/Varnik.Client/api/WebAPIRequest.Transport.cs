@@ -2,7 +2,7 @@ using System.Collections;
 using System.Net;
 using System.Text;
 using Varnik.Client.Core;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Api;
 

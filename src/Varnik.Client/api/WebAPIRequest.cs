@@ -1,5 +1,6 @@
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Api;
 
@@ -159,7 +160,7 @@ public sealed partial class WebAPIRequest
         ReleaseOverlay();
     }
 
-    /// <summary>True once the chain has used up its re-logins.</summary>
+    /// <summary>False once the chain has used up its re-logins.</summary>
     internal bool MayLogInAgain => m_Chain.ReLogins < MaxReLoginsPerChain;
 
     internal void CountReLogin() => m_Chain.ReLogins++;

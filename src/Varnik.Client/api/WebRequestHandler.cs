@@ -1,5 +1,5 @@
 using System.Text;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;

@@ -20,6 +20,10 @@ public sealed class AppSettings
     public Dictionary<string, string> NotificationExtras { get; } = new();
     /// <summary>Seconds the login waits for a push token before going on without one.</summary>
     public float PushTokenWait { get; private set; } = 5f;
+    /// <summary>Seconds a controller command counts as pending after the server accepted it, whatever the live value says.</summary>
+    public float ControlPending { get; private set; } = 60f;
+    /// <summary>Seconds after which a command whose value the equipment has not reached has timed out.</summary>
+    public float ControlTimeout { get; private set; } = 180f;
     /// <summary>Seconds before an HTTP exchange counts as unanswered.</summary>
     public float HttpTimeout { get; private set; } = 30f;
     /// <summary>Seconds between two readings of one equipment from the plant; values three intervals old show as stale.</summary>
@@ -148,6 +152,14 @@ public sealed class AppSettings
             case "--push-token-wait":
                 if (TryParseSeconds(value, out float w) && w >= 0) PushTokenWait = w;
                 else Errors.Add($"--push-token-wait takes seconds, not \"{value}\".");
+                break;
+            case "--control-pending":
+                if (TryParseSeconds(value, out float cp) && cp >= 0) ControlPending = cp;
+                else Errors.Add($"--control-pending takes seconds, not \"{value}\".");
+                break;
+            case "--control-timeout":
+                if (TryParseSeconds(value, out float ct) && ct > 0) ControlTimeout = ct;
+                else Errors.Add($"--control-timeout takes seconds, not \"{value}\".");
                 break;
             case "--http-timeout":
                 if (TryParseSeconds(value, out float t) && t > 0) HttpTimeout = t;

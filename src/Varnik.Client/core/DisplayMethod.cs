@@ -19,32 +19,42 @@ public sealed class DisplayMethod : SingleInstance<DisplayMethod>
     public bool modelUseCustomInput;
     public bool bulletinBoardNoRemind;
 
+    /// <summary>The most decimals a value is shown with; the settings offer fewer, a downloaded table may offer more.</summary>
+    public const int MaxDecimals = 6;
+
     public void Init()
     {
         if (IsInert) return;
-        statusDisplayMethodType = ReadType(GameLocalData.StatusDisplayMethodKey, statusDisplayMethodType, "第一次進APP 初始化狀態顯示方式");
-        alarmDisplayMethodType = ReadType(GameLocalData.AlarmDisplayMethodKey, alarmDisplayMethodType, "第一次進APP 初始化警報顯示方式");
-        decimalDisplayMethod = Read(GameLocalData.DecimalDisplayMethodKey, decimalDisplayMethod, "第一次進APP 初始化小數點顯示方式");
-        sensorFloderMode = Read(GameLocalData.SensorFloderModeKey, 1, null) == 1;
-        controlFloderMode = Read(GameLocalData.ControlFloderModeKey, 1, null) == 1;
-        modelUseCustomInput = Read(GameLocalData.ModelUseCustomInputKey, 0, null) == 1;
-        bulletinBoardNoRemind = Read(GameLocalData.BulletinBoardNoRemindKey, 0, null) == 1;
+        statusDisplayMethodType = (DisplayMethodType)Read(GameLocalData.StatusDisplayMethodKey, (int)statusDisplayMethodType, IsDisplayType, "第一次進APP 初始化狀態顯示方式");
+        alarmDisplayMethodType = (DisplayMethodType)Read(GameLocalData.AlarmDisplayMethodKey, (int)alarmDisplayMethodType, IsDisplayType, "第一次進APP 初始化警報顯示方式");
+        decimalDisplayMethod = Read(GameLocalData.DecimalDisplayMethodKey, decimalDisplayMethod, v => v is >= 0 and <= MaxDecimals, "第一次進APP 初始化小數點顯示方式");
+        sensorFloderMode = Read(GameLocalData.SensorFloderModeKey, 1, IsFlag, null) == 1;
+        controlFloderMode = Read(GameLocalData.ControlFloderModeKey, 1, IsFlag, null) == 1;
+        modelUseCustomInput = Read(GameLocalData.ModelUseCustomInputKey, 0, IsFlag, null) == 1;
+        bulletinBoardNoRemind = Read(GameLocalData.BulletinBoardNoRemindKey, 0, IsFlag, null) == 1;
         // Value texts everywhere follow the user's number of decimals.
         UIHelper.DecimalDisplayMethod = () => decimalDisplayMethod;
     }
 
-    static int Read(string key, int defaultValue, string? firstRunLog)
-    {
-        if (firstRunLog != null && GameLocalData.Store.GetInt(key, -1) == -1) Log.Info(firstRunLog);
-        return GameLocalData.LoadSetting(key, defaultValue);
-    }
+    static bool IsDisplayType(int v) => Enum.IsDefined((DisplayMethodType)v);
 
-    /// <summary>A stored number that names no way of showing (a damaged or foreign store) would show nothing: the default stays.</summary>
-    static DisplayMethodType ReadType(string key, DisplayMethodType defaultValue, string firstRunLog)
+    static bool IsFlag(int v) => v is 0 or 1;
+
+    /// <summary>
+    /// The stored preference, or the default written back when none is stored or the stored number is outside
+    /// what the preference can be (a damaged or foreign store): a decimal count of 99 or a display type that
+    /// names no way of showing would otherwise reach every value text.
+    /// </summary>
+    static int Read(string key, int defaultValue, Func<int, bool> valid, string? firstRunLog)
     {
-        int stored = Read(key, (int)defaultValue, firstRunLog);
-        if (Enum.IsDefined((DisplayMethodType)stored)) return (DisplayMethodType)stored;
-        Log.Warning($"The stored {key} {stored} is no display type; {defaultValue} is used.");
+        int stored = GameLocalData.Store.GetInt(key, -1);
+        if (stored == -1)
+        {
+            if (firstRunLog != null) Log.Info(firstRunLog);
+        }
+        else if (valid(stored)) return stored;
+        else Log.Warning($"The stored {key} {stored} is out of range; {defaultValue} is written instead.");
+        GameLocalData.SaveSetting(key, defaultValue);
         return defaultValue;
     }
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using Varnik.Client.Localization;
 
 namespace Varnik.Client.Core;

@@ -1,3 +1,5 @@
+using Varnik.Client.Seams;
+
 namespace Varnik.Client.Core;
 
 /// <summary>Base of every stage. Stages live for the whole process and are re-entered as often as needed.</summary>

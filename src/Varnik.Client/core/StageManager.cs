@@ -1,4 +1,5 @@
 using Varnik.Client.Core.Stages;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Core;
 

@@ -214,7 +214,20 @@ public sealed partial class DataManager
 
     // ---- how the equipment screen was entered
 
-    public void EnterEquipmentFromSelectEquipment() => EnterEquipmentFrom = EnterEquipmentFrom.SelectEquipment;
+    /// <summary>The live alert the equipment screen was entered through; none when entered from the list.</summary>
+    public AlertData? AlertData { get; set; }
+
+    public void EnterEquipmentFromSelectEquipment()
+    {
+        EnterEquipmentFrom = EnterEquipmentFrom.SelectEquipment;
+        AlertData = null;
+    }
+
+    public void EnterEquipmentFromRealTime(AlertData? iAlertData)
+    {
+        EnterEquipmentFrom = EnterEquipmentFrom.RealTime;
+        AlertData = iAlertData;
+    }
 
     /// <summary>The live alert the equipment was last entered from; none before the first.</summary>
     public AlertData? AlertData { get; private set; }

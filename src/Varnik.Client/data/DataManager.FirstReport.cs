@@ -1,6 +1,7 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Data;
 

@@ -7,8 +7,11 @@ namespace Varnik.Client.Data;
 // value range of each column.
 public sealed partial class DataManager
 {
-    /// <summary>A column met for the first time starts its range from here.</summary>
-    const float RangeStartMax = -10000f, RangeStartMin = 10000f;
+    /// <summary>
+    /// How far back live readings keep rows while the default span is shown: the default span itself, so the
+    /// table of a dashboard left open all day holds what the first search held, not every reading since.
+    /// </summary>
+    public TimeSpan LiveTableSpan { get; set; } = TimeSpan.FromHours(3);
 
     /// <summary>The columns met so far, each sensor once, in the order first met.</summary>
     public readonly List<TableSensor> TableSensorList = new();
@@ -111,16 +114,28 @@ public sealed partial class DataManager
         if (TableDataList[0].timestamp < row.timestamp)
         {
             TableDataList.Insert(0, row);
+            TrimToLiveSpan(row.timestamp);
             return;
         }
         int same = TableDataList.FindIndex(r => r.timestamp == row.timestamp);
         if (same >= 0) TableDataList[same] = row;
     }
 
+    /// <summary>Rows are newest first: drop those from the end that are older than the newest minus the span.</summary>
+    void TrimToLiveSpan(long newest)
+    {
+        long oldest = newest - (long)LiveTableSpan.TotalSeconds;
+        int keep = TableDataList.Count;
+        while (keep > 1 && TableDataList[keep - 1].timestamp < oldest) keep--;
+        if (keep < TableDataList.Count) TableDataList.RemoveRange(keep, TableDataList.Count - keep);
+    }
+
     void WidenRange(string? sensorId, float value)
     {
         var key = sensorId ?? "";
-        var (max, min) = sensorMaxMin.TryGetValue(key, out var range) ? range : (RangeStartMax, RangeStartMin);
+        // A column's first value is both its bounds: starting from fixed bounds of ±10000 would leave an energy
+        // meter reading 125,000 with a minimum of 10,000 it never had.
+        var (max, min) = sensorMaxMin.TryGetValue(key, out var range) ? range : (value, value);
         if (value > max) max = value;
         if (value < min) min = value;
         sensorMaxMin[key] = (max, min);

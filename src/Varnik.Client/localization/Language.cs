@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Varnik.Client.Core;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Localization;
 

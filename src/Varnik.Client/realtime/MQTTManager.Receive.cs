@@ -35,6 +35,9 @@ public sealed partial class MQTTManager
     /// </summary>
     void CheckMQTTEquipmentList()
     {
+        // A close the client reported before our callback was attached (right after the broker's accept) would
+        // otherwise leave the channel believing it is up for ever.
+        if (mqttClientConnected && client is { IsConnected: false }) OnMqttConnectionClosed();
         if (Interlocked.Exchange(ref mqttClientNeedReconnect, 0) == 1) OnConnectionLost();
 
         m_Batch.Clear();

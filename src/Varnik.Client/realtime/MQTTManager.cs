@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Realtime;
 
@@ -50,6 +51,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     bool m_Started;
     bool m_LiveDown;
     Task m_ClientWork = Task.CompletedTask;
+    readonly object m_ConnectedLock = new();
 
     public MQTTManager(IMqttClientFactory factory, MqttChannelSettings settings, DataManager store, IEventTopicSource? push = null)
     {
@@ -199,7 +201,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
             client.MessageReceived += OnMqttMessageReceived;
             m_HandlersAttached = true;
         }
-        mqttClientConnected = true;
+        lock (m_ConnectedLock) mqttClientConnected = true;
         m_Backoff.Reset();
         OnConnected();
         ConnectionSucceeded?.Invoke();
@@ -239,8 +241,13 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     /// <summary>On the client's thread: only hands the event over to the tick.</summary>
     void OnMqttConnectionClosed()
     {
+        // Told once per connection, whether by the client or by the tick that found it gone.
+        lock (m_ConnectedLock)
+        {
+            if (!mqttClientConnected) return;
+            mqttClientConnected = false;
+        }
         Interlocked.Exchange(ref mqttClientNeedReconnect, 1);
-        mqttClientConnected = false;
         Log.Warning("連線關閉... 即將遺失訊息");
         var c = client;
         if (c != null) Log.Info(string.Format("連線關閉 當前狀態為 : {0}", c.IsConnected));

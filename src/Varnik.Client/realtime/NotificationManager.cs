@@ -1,5 +1,5 @@
 using Varnik.Client.Api;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using Varnik.Client.Core;
 
 namespace Varnik.Client.Realtime;

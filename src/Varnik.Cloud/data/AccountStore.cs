@@ -51,6 +51,9 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
 
     private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    private const long SweepIntervalMs = 60_000;
+    private long m_LastSweepMs;
+
     /// <summary>
     /// Opens a session and returns its token. Beyond the per-account bound the sessions idle longest go, so a
     /// crowd logging in to one shared account never ends the sessions that are in use.
@@ -64,14 +67,23 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
         lock (db.WriteLock)
         {
             using var tx = c.BeginTransaction();
-            c.Exec("DELETE FROM sessions WHERE expires<=$now OR last_used<$idle", tx,
-                ("$now", now), ("$idle", nowMs - (long)options.SessionIdleTimeout.TotalMilliseconds));
+            // Ended sessions are swept now and then, not at every login: a crowd logging in must not scan them each time.
+            if (nowMs - m_LastSweepMs >= SweepIntervalMs)
+            {
+                m_LastSweepMs = nowMs;
+                c.Exec("DELETE FROM sessions WHERE expires<=$now OR last_used<$idle", tx,
+                    ("$now", now), ("$idle", nowMs - (long)options.SessionIdleTimeout.TotalMilliseconds));
+            }
             c.Exec("INSERT INTO sessions(token_hash, account_id, created, expires, last_used) VALUES($h,$a,$c,$e,$u)", tx,
                 ("$h", HashToken(token)), ("$a", accountId), ("$c", now), ("$e", now + (long)options.TokenLifetime.TotalSeconds), ("$u", nowMs));
-            c.Exec("""
-                DELETE FROM sessions WHERE account_id=$a AND token_hash NOT IN
-                  (SELECT token_hash FROM sessions WHERE account_id=$a ORDER BY last_used DESC, rowid DESC LIMIT $max)
-                """, tx, ("$a", accountId), ("$max", Math.Max(1, options.MaxTokensPerAccount)));
+            var max = Math.Max(1, options.MaxTokensPerAccount);
+            if (c.Scalar<long>("SELECT count(*) FROM sessions WHERE account_id=$a", tx, ("$a", accountId)) > max)
+            {
+                c.Exec("""
+                    DELETE FROM sessions WHERE account_id=$a AND token_hash NOT IN
+                      (SELECT token_hash FROM sessions WHERE account_id=$a ORDER BY last_used DESC, rowid DESC LIMIT $max)
+                    """, tx, ("$a", accountId), ("$max", max));
+            }
             tx.Commit();
         }
         return token;

@@ -50,6 +50,7 @@ public sealed class CloudDatabase
                 var has = c.Scalar<long>($"SELECT count(*) FROM pragma_table_info('{table}') WHERE name=$c", tx, ("$c", column)) > 0;
                 if (!has) c.Exec($"ALTER TABLE {table} ADD COLUMN {column} {definition}", tx);
             }
+            c.Exec(Schema.LaterIndexes, tx);
             foreach (var (oldTable, sql) in Schema.ReplacedTables)
                 if (c.Scalar<long>("SELECT count(*) FROM sqlite_master WHERE type='table' AND name=$t", tx, ("$t", oldTable)) > 0) c.Exec(sql, tx);
             tx.Commit();

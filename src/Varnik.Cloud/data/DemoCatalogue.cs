@@ -130,6 +130,12 @@ public static class DemoCatalogue
         new("clock", "", "定時關機", "Off timer", 1320, 0, 1440, 0, Folder: Set),
     ]);
 
+    /// <summary>
+    /// A unit whose gateway is wired but whose points are not set up yet: no sensors and no controllers, so the
+    /// app's empty lists and counts have something to show. Not offered as a template.
+    /// </summary>
+    public static readonly Model Spare = new("Spare", "VK-FCU-50", "備用風機盤管", "Spare fan coil", [], []);
+
     public static readonly Model[] All = [Chiller, AirHandler, CoolingTower, Pump, FanCoil];
 
     /// <summary>The limits and alert flag the client's editor would store for a push choice.</summary>

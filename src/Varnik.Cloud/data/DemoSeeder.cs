@@ -38,7 +38,7 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
         new("P1003", "上海辦公室 Shanghai Office", "上海市浦东新区世纪大道 100 号", "李伟", "021-5888-1003",
             [(DemoCatalogue.Chiller, 1), (DemoCatalogue.CoolingTower, 1), (DemoCatalogue.Pump, 1), (DemoCatalogue.FanCoil, 4)]),
         new("P1004", "高雄物流中心 Kaohsiung DC", "高雄市前鎮區成功二路 25 號", "林志豪", "07-336-1004",
-            [(DemoCatalogue.Chiller, 1), (DemoCatalogue.Pump, 1), (DemoCatalogue.AirHandler, 2), (DemoCatalogue.FanCoil, 3)]),
+            [(DemoCatalogue.Chiller, 1), (DemoCatalogue.Pump, 1), (DemoCatalogue.AirHandler, 2), (DemoCatalogue.FanCoil, 3), (DemoCatalogue.Spare, 1)]),
     ];
 
     private static readonly string[] JobStates = ["pending", "inProgress", "complete"];
@@ -150,7 +150,8 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
                         ("$ems", 7000 + eqSeq), ("$s", state),
                         ("$sf", JsonSerializer.Serialize(sensorFolders, Json.Options)), ("$cf", JsonSerializer.Serialize(controlFolders, Json.Options)),
                         ("$c", now - 30 * 86400), ("$h", now - now % 60 - 7 * 86400));
-                    equipment.Add((id, p.Id, name, rows));
+                    // Jobs, logs and alerts name a sensor: a unit without any gets none of them.
+                    if (rows.Count > 0) equipment.Add((id, p.Id, name, rows));
                 }
             }
         }

@@ -24,6 +24,11 @@ internal static class Schema
         ("sessions", "last_used", "INTEGER NOT NULL DEFAULT 0"),
     ];
 
+    /// <summary>Indexes over added columns, made once the columns exist.</summary>
+    public const string LaterIndexes = """
+        CREATE INDEX IF NOT EXISTS sessions_use ON sessions(account_id, last_used);
+        """;
+
     public const string Sql = """
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
 

@@ -7,7 +7,7 @@ namespace Varnik.Desktop.Toolkit;
 /// The overlay shown while server calls run. After a hide request it stays up for <see cref="m_maxTime"/>
 /// more seconds of frame time and then runs the one pending end callback.
 /// </summary>
-public sealed class DialogLoadingWaitTime : Varnik.Client.Api.ILoadingOverlay
+public sealed class DialogLoadingWaitTime : Varnik.Client.Seams.ILoadingOverlay
 {
     public enum LoadType { None = 0, ShowUI = 1, HideUI = 2 }
 

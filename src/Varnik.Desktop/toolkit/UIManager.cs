@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Core;
+using Varnik.Client.Seams;
 
 namespace Varnik.Desktop.Toolkit;
 
@@ -9,7 +10,7 @@ namespace Varnik.Desktop.Toolkit;
 /// Loads stage screens onto the screen canvas, opens dialogs onto the dialog canvas above it, keeps the
 /// open dialogs in a stack (oldest first) and routes the back key to the topmost one.
 /// </summary>
-public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.Client.Api.IRequestUI
+public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.Client.Seams.IRequestUI
 {
     public enum MessageBoxType { YesMessage = 0, YesNoMessage = 1 }
 

@@ -1,5 +1,6 @@
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
+using Varnik.Client.Seams;
 using static Varnik.Client.Tests.Api.ScriptedTransport;
 
 namespace Varnik.Client.Tests.Api;

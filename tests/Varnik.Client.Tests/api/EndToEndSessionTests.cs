@@ -9,6 +9,7 @@ namespace Varnik.Client.Tests.Api;
 public sealed class EndToEndSessionTests : RequestLayerFixture, IAsyncLifetime
 {
     const string LocalSystemId = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
+    const string AdminToken = "admin-e2e";
     readonly string m_dataDir = Path.Combine(Path.GetTempPath(), "varnik-e2e-" + Guid.NewGuid().ToString("N"));
     CloudHost? m_cloud;
 
@@ -22,6 +23,7 @@ public sealed class EndToEndSessionTests : RequestLayerFixture, IAsyncLifetime
             SystemId = LocalSystemId,
             Simulate = false,
             MqttPort = 0,
+            AdminToken = AdminToken,
         });
         CreateHandler("", new WebRequestSettings { ApiBase = m_cloud.HttpBase.ToString(), SystemId = LocalSystemId }, new HttpTransport());
         Handler.m_DialogLoadingWaitTime = null;
@@ -76,5 +78,49 @@ public sealed class EndToEndSessionTests : RequestLayerFixture, IAsyncLifetime
 
         Assert.Equal(1, call.DoneCount);
         Assert.NotEqual("not-a-token", Store.GetData<string>("serverToken"));
+    }
+
+    async Task FaultAsync(string query)
+    {
+        using var http = new HttpClient { BaseAddress = m_cloud!.HttpBase };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "admin/" + query);
+        request.Headers.Add("Admin-Token", AdminToken);
+        (await http.SendAsync(request)).EnsureSuccessStatusCode();
+    }
+
+    [Fact]
+    public async Task A_slow_project_list_ends_with_its_list_and_no_overlay_while_the_push_registration_fails_behind_it()
+    {
+        RunLive(Handler.CheckVersionAndAutoLogin(true, "", "", "", ""));
+        Assert.Equal(1, RunLive(Handler.AccountLogin("demo", "demo1234", "push-e2e", "phone-e2e")).DoneCount);
+        await FaultAsync("delay?path=v2/project&ms=2000");
+        await FaultAsync("fail?path=v1/pushToken/phone-e2e&status=500&count=1");
+        Handler.m_DialogLoadingWaitTime = Overlay;
+
+        int listDone = 0;
+        string? pushFailure = null;
+        Handler.GetProjectList().Done(() => listDone++).Query();
+        var push = Handler.ActiveNotification("phone-e2e", "push-e2e");
+        push.ShowLoadingUI = false;
+        push.Catch((_, text) => pushFailure = text).Query();
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while ((listDone == 0 || Overlay.Visible) && clock.Elapsed.TotalSeconds < 15)
+        {
+            await Task.Delay(5);
+            double now = clock.Elapsed.TotalSeconds;
+            Frame((float)(now - last));
+            last = now;
+            // The overlay stays up for the list however early the registration fails.
+            if (listDone == 0 && clock.Elapsed.TotalSeconds < 1.8) Assert.True(Overlay.Visible);
+        }
+
+        Assert.Equal("SeverErrorCode_500", pushFailure);
+        Assert.Equal(1, listDone);
+        Assert.NotEmpty(Store.ProjectList!);
+        Assert.False(Overlay.Visible);
+        Assert.False(Handler.IsLoading);
+        Assert.Equal(1, Overlay.ShowCount);
     }
 }

@@ -1,7 +1,8 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
 using Varnik.Client.Api;
+using Varnik.Client.Seams;
 using Varnik.Platform;
 
 namespace Varnik.Client.Tests.Api;

@@ -56,15 +56,17 @@ public sealed class OverlayCountTests : RequestLayerFixture
         Background("ok").Then((_, _) => null).Done(() => background.Add("ok done")).Query();
         Background("bad").Then((_, _) => WebAPIRequest.GetErrorRequest("refused")).Catch((_, text) => background.Add("bad " + text)).Query();
         Background("bare").Query();
+        Background("down").Then((_, _) => null).Catch((_, text) => background.Add("down " + text)).Query();
         Background("two").Then((_, _) => Handler.NewRequest("second", WebTpye.GET, withSession: false))
             .Then((_, _) => null).Done(() => background.Add("two done")).Query();
 
         foreach (var path in new[] { "ok", "bad", "bare", "two" }) Transport.Release(path, Answer(200, "x"));
+        Transport.Release("down", Answer(500));
         Frames(2);
         Transport.Release("second", Answer(200));
         Frames(20);
 
-        Assert.Equal(new[] { "bad refused", "ok done", "two done" }, background.Order());
+        Assert.Equal(new[] { "bad refused", "down SeverErrorCode_500", "ok done", "two done" }, background.Order());
         Assert.True(Overlay.Visible);
         Assert.Equal(1, Overlay.ShowCount);
         Assert.Equal(0, frontDone);

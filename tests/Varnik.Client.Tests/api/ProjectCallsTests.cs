@@ -2,7 +2,7 @@ using System.Text;
 using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using Varnik.Client.Data;
 using Varnik.Client.Localization;
 

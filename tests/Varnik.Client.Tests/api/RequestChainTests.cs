@@ -1,5 +1,5 @@
 using Varnik.Client.Api;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using static Varnik.Client.Tests.Api.ScriptedTransport;
 
 namespace Varnik.Client.Tests.Api;

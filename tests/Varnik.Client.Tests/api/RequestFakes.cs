@@ -1,6 +1,6 @@
 using System.Text;
 using Varnik.Client.Api;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Tests.Api;
 

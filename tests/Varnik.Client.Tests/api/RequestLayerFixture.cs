@@ -1,6 +1,6 @@
 using Varnik.Client.Api;
 using Varnik.Client.Core;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using Varnik.Client.Data;
 using Varnik.Client.Localization;
 
@@ -51,7 +51,7 @@ public abstract class RequestLayerFixture : IDisposable
         CreateHandler("http://api.test/");
     }
 
-    protected void CreateHandler(string apiBase, WebRequestSettings? settings = null, IHttpTransport? transport = null)
+    protected void CreateHandler(string apiBase, WebRequestSettings? settings = null, IHttpTransport? transport = null, IAssetFiles? assets = null)
     {
         WebRequestHandler.ResetInstance();
         WebAPIRequest.ResetShared();
@@ -62,7 +62,7 @@ public abstract class RequestLayerFixture : IDisposable
             LocalizationSheetCsvUrl = "https://sheets.test/export?format=csv&sheet=Localization",
             ReviewDisplayName = "Reviewer",
         };
-        Handler = new WebRequestHandler(settings, transport ?? Transport, Device, Scheduler)
+        Handler = new WebRequestHandler(settings, transport ?? Transport, Device, Scheduler, assets)
         {
             m_DialogLoadingWaitTime = Overlay,
             UI = UI,

@@ -1,7 +1,8 @@
 using System.Net;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
 using Varnik.Client.Core;
+using Varnik.Client.Seams;
 using static Varnik.Client.Tests.Api.ScriptedTransport;
 
 namespace Varnik.Client.Tests.Api;
@@ -124,6 +125,37 @@ public sealed class SessionCallTests : RequestLayerFixture
         Assert.Empty(Transport.Sent[1].Headers);
         Assert.Equal("你好", GameLocalData.Language.GetText("Hello"));
         Assert.True(Handler.IsLoginSuccess());
+    }
+
+    sealed class PackagedTables(Dictionary<string, string> files) : Varnik.Client.Seams.IAssetFiles
+    {
+        public string? ReadText(string relativePath) => files.GetValueOrDefault(relativePath);
+        public byte[]? ReadBytes(string relativePath) => null;
+    }
+
+    [Theory]
+    [InlineData(false, "下載")]
+    [InlineData(true, "本機")]
+    public void A_newer_language_table_comes_from_the_download_or_from_the_packaged_table_as_the_edition_says(bool fromLocal, string expected)
+    {
+        Texts.Dispose();
+        var assets = new PackagedTables(new()
+        {
+            ["staticLocalization.csv"] = "key,zh-tw,zh-cn,en\r\nStatic,固定,固定,Static\r\n",
+            ["localization.csv"] = "key,zh-tw,zh-cn,en\r\nHello,本機,本机,Local\r\n",
+        });
+        CreateHandler("", new WebRequestSettings { ApiBase = "http://api.test/", SystemId = SystemId, LanguageFormLocal = fromLocal }, assets: assets);
+        Transport.Route(new()
+        {
+            ["v1/app"] = Reply(200, "{\"langURL\":\"https://cdn.test/lang.csv\"}"),
+            ["lang.csv"] = Reply(200, "key,zh-tw,zh-cn,en\r\nHello,下載,下载,Downloaded\r\n"),
+        });
+
+        Assert.Equal(1, Run(Handler.CheckVersionAndAutoLogin(true, "", "", "", "")).DoneCount);
+        Frames(3);
+
+        Assert.Equal(expected, GameLocalData.Language.GetText("Hello"));
+        Assert.Equal("固定", GameLocalData.Language.GetText("Static"));
     }
 
     [Theory]

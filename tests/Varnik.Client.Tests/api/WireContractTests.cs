@@ -1,10 +1,11 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
-using Varnik.Cloud;
+using Varnik.Client.Api;
+using Varnik.Client.Seams;
 using Varnik.Cloud.Live;
+using Varnik.Cloud;
 using Varnik.Platform;
 
 namespace Varnik.Client.Tests.Api;

@@ -1,5 +1,5 @@
 using Varnik.Client.Core;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Tests.Core;
 
@@ -57,19 +57,28 @@ public sealed class DisplayMethodTests : IDisposable
     }
 
     [Fact]
-    public void A_stored_display_type_outside_the_enumeration_reads_as_its_default_and_a_flag_other_than_1_as_off()
+    public void A_stored_preference_outside_its_range_reads_as_its_default_and_the_default_is_written_back()
     {
         m_store.SetInt("StatusDisplayMethod", 9);
         m_store.SetInt("AlarmDisplayMethod", -4);
+        m_store.SetInt("DecimalDisplayMethod", 99);
         m_store.SetInt("SensorFloderMode", 5);
+        m_store.SetInt("ControlFloderMode", 0);
         m_store.SetInt("ModelUseCustomInput", 5);
+        m_store.SetInt("BulletinBoardNoRemind", 1);
 
         var display = new DisplayMethod();
         display.Init();
 
-        Assert.Equal((DisplayMethodType.Green, DisplayMethodType.Yellow, 2, false, true, false, false), Read(display));
+        Assert.Equal((DisplayMethodType.Green, DisplayMethodType.Yellow, 2, true, false, false, true), Read(display));
+        Assert.Equal(new Dictionary<string, int>
+        {
+            ["StatusDisplayMethod"] = 3, ["AlarmDisplayMethod"] = 2, ["DecimalDisplayMethod"] = 2,
+            ["SensorFloderMode"] = 1, ["ControlFloderMode"] = 0, ["ModelUseCustomInput"] = 0, ["BulletinBoardNoRemind"] = 1,
+        }, m_store.Ints);
         Assert.True(m_log.Has(LogLevel.Warning, "StatusDisplayMethod"));
-        Assert.True(m_log.Has(LogLevel.Warning, "AlarmDisplayMethod"));
+        Assert.True(m_log.Has(LogLevel.Warning, "DecimalDisplayMethod"));
+        Assert.Equal("21.60°C", UIHelper.GetValue("temp", 21.6f, "°C", true));
     }
 
     [Fact]

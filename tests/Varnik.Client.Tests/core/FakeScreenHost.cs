@@ -1,4 +1,5 @@
 using Varnik.Client.Core;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Tests.Core;
 

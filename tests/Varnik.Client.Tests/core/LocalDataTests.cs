@@ -1,6 +1,6 @@
 using System.Text;
 using Varnik.Client.Core;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using Varnik.Client.Localization;
 
 namespace Varnik.Client.Tests.Core;

@@ -1,5 +1,6 @@
 using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Tests.Core;
 

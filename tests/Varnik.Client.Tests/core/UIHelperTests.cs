@@ -1,6 +1,6 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Tests.Core;
 

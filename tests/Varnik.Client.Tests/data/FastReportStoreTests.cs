@@ -1,5 +1,6 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Tests.Data;
 

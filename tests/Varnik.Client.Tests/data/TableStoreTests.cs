@@ -63,12 +63,27 @@ public sealed class TableStoreTests : DataManagerFixture
         Assert.Equal(new[] { 1, 2, 3 }, Store.EquipmentTableDic.Keys.Order());
     }
 
-    [Fact]
-    public void A_value_beyond_the_start_of_the_range_leaves_the_other_bound_there()
+    [Theory]
+    [InlineData(125000f, 125010f, 125010f, 125000f)]   // an energy meter: both bounds from its own readings
+    [InlineData(-20000f, -20005f, -20000f, -20005f)]
+    [InlineData(5f, 7f, 7f, 5f)]                       // inside ±10000 nothing changes
+    public void A_columns_first_value_sets_both_bounds(float first, float second, float max, float min)
     {
-        Store.SetEquipmentTable(Page(1, ["big"], Row(1, Cell("big", 20000))));
+        Store.SetEquipmentTable(Page(1, ["big"], Row(2, Cell("big", first)), Row(1, Cell("big", second))));
 
-        Assert.Equal((20000f, 10000f), Store.sensorMaxMin["big"]);
+        Assert.Equal((max, min), Store.sensorMaxMin["big"]);
+    }
+
+    [Fact]
+    public void Live_rows_keep_only_the_default_span_behind_the_newest()
+    {
+        OpenEquipmentWithHistory();
+        Store.LiveTableSpan = TimeSpan.FromSeconds(150);
+
+        Store.MQTTUpdateEquipment(Reading(400, ("t", 1)));   // 400 - 150 = 250: the row at 200 goes
+        Assert.Equal(new[] { 400, 300 }, Store.TableDataList.Select(r => r.timestamp));
+        Store.MQTTUpdateEquipment(Reading(1000, ("t", 2)));  // far ahead: the newest row always stays
+        Assert.Equal(new[] { 1000 }, Store.TableDataList.Select(r => r.timestamp));
     }
 
     /// <summary>The open equipment with a loaded page of rows at 300 and 200 (newest first).</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Tests.Realtime;
 

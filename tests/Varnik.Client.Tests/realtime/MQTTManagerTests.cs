@@ -2,6 +2,7 @@ using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 
 namespace Varnik.Client.Tests.Realtime;
 
@@ -249,6 +250,17 @@ public sealed class MQTTManagerTests : IDisposable
         Assert.True(RunUntil(() => m_Broadcasts.Count == 1));
         RunSeconds(0.3f);
         Assert.Equal(new[] { "e1" }, m_Broadcasts);
+    }
+
+    [Fact]
+    public void A_connection_that_ends_without_telling_is_noticed_by_the_tick_and_reconnected()
+    {
+        StartConnected();
+        var client = m_Factory.Last;
+        client.Connected = false; // no closed callback
+        Assert.True(RunUntil(() => m_Log.Contains("MQTT 斷線，啟動重新連線"), 1));
+        Assert.True(RunUntil(() => m_Mqtt.IsLive));
+        Assert.Equal(2, client.Connects.Count);
     }
 
     [Fact]

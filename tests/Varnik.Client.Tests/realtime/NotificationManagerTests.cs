@@ -1,5 +1,5 @@
 using Varnik.Client.Core;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using Varnik.Client.Realtime;
 
 namespace Varnik.Client.Tests.Realtime;

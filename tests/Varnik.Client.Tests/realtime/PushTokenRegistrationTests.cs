@@ -1,5 +1,6 @@
 using Varnik.Client.Core;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 using Varnik.Client.Tests.Api;
 using static Varnik.Client.Tests.Api.ScriptedTransport;
 

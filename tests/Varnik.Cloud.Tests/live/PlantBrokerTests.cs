@@ -176,7 +176,12 @@ public class PlantBrokerTests
 
         using var good = Mosquitto(common, "-u", broker.Options.User, "-P", broker.Options.Password, "--cafile", broker.Broker.RootCaPath);
         await Wait.UntilAsync(async () => await broker.Broker.ConnectedClientCountAsync() == 1, "mosquitto_sub to connect");
-        await broker.Broker.PublishAsync("equipment/e1", Encoding.UTF8.GetBytes("{\"id\":\"e1\"}"));
+        // Connected is not yet subscribed: publish until the one message it waits for has reached it.
+        for (int i = 0; i < 75 && !good.HasExited; i++)
+        {
+            await broker.Broker.PublishAsync("equipment/e1", Encoding.UTF8.GetBytes("{\"id\":\"e1\"}"));
+            await Task.Delay(200);
+        }
         Assert.True(good.WaitForExit(15_000), "mosquitto_sub received nothing");
         Assert.Equal(0, good.ExitCode);
         Assert.Contains("{\"id\":\"e1\"}", good.StandardOutput.ReadToEnd());

@@ -1,4 +1,4 @@
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using Varnik.Client.Core;
 using Varnik.Client.Localization;
 using Varnik.Platform;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using Varnik.Client.Core;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
 using Varnik.Platform;
 
 namespace Varnik.Desktop.Tests.Platform;

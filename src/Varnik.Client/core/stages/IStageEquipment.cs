@@ -1,3 +1,5 @@
+using Varnik.Client.Seams;
+
 namespace Varnik.Client.Core.Stages;
 
 /// <summary>Shows the dashboard of the current equipment; holds where a downloaded PDF report is written.</summary>

@@ -1,3 +1,5 @@
+using Varnik.Client.Seams;
+
 namespace Varnik.Client.Core.Stages;
 
 /// <summary>Shows the login screen; its one state starts the screen's initialisation.</summary>

@@ -1,3 +1,5 @@
+using Varnik.Client.Seams;
+
 namespace Varnik.Client.Core.Stages;
 
 /// <summary>

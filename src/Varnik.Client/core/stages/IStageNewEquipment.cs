@@ -1,3 +1,5 @@
+using Varnik.Client.Seams;
+
 namespace Varnik.Client.Core.Stages;
 
 /// <summary>Shows the equipment editor; the back key goes to the editor screen.</summary>

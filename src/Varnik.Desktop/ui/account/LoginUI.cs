@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Api;
-using Varnik.Client.Core.Platform;
+using Varnik.Client.Seams;
 using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Localization;

@@ -2,6 +2,7 @@ using Myra.Graphics2D.UI;
 using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Client.Seams;
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Lists;
 

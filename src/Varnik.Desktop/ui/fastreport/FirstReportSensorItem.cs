@@ -135,24 +135,15 @@ public sealed class FirstReportSensorItem
             live = Store.GetSensorMap(sensorData!.id)!;
         }
         sensorValue.TextColor = selectEquipmentItem.IsStale ? Theme.TextDim : Theme.Text;
-        var display = Services.Display;
-        var statusDisplay = display.GetStatusDisplayMethodType();
-        var alarmDisplay = display.GetAlarmDisplayMethodType();
-        int whole = (int)live.value;
-
         if (!live.valid) ShowValue(TextLookup.Get("DialogEquipmentDetail_offlineSensor"));
         else if (equipmentStatus == DataManager.EquipmentStatus.offline) ShowValue(TextLookup.Get("DialogEquipmentDetail_offlineEquipment"));
-        else if (live.type is "status" or "clickSW")
+        else
         {
-            if (statusDisplay == DisplayMethodType.String) ShowValue(TextLookup.Get("SensorUnit_off_on_" + whole));
-            else ShowLight(statusDisplay, whole);
+            // The same rules as the dashboard's sensor rows; the sensor's own type decides an alarm.
+            var shown = ValueDisplay.ForValue(sensorData.type == "alarm" ? "alarm" : live.type, live.value, live.unit, Services.Display);
+            if (shown.Text != null) ShowValue(shown.Text);
+            else if (shown.Lamp != ValueLamp.None) ShowLight(shown.Lamp);
         }
-        else if (sensorData.type == "alarm")
-        {
-            if (alarmDisplay == DisplayMethodType.String) ShowValue(TextLookup.Get("SensorUnit_error_normal_" + whole));
-            else if (alarmDisplay is DisplayMethodType.Red or DisplayMethodType.Yellow) ShowLight(alarmDisplay, whole);
-        }
-        else ShowValue(UIHelper.GetValue(live.type, live.value, live.unit, true));
     }
 
     void ShowValue(string text)
@@ -161,17 +152,10 @@ public sealed class FirstReportSensorItem
         sensorValue.Visible = true;
     }
 
-    void ShowLight(DisplayMethodType colour, int value)
+    void ShowLight(ValueLamp lamp)
     {
-        string state = value == 0 ? "grey" : colour switch
-        {
-            DisplayMethodType.Red => "red",
-            DisplayMethodType.Yellow => "yellow",
-            _ => "green",
-        };
-        lightObj.Color = state == "grey" ? Grey : SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor(state));
+        var c = ValueDisplay.ColorOf(lamp);
+        lightObj.Color = new Color(c.R, c.G, c.B, c.A);
         lightObj.Visible = true;
     }
-
-    static readonly Color Grey = new(0x6B, 0x77, 0x85);
 }

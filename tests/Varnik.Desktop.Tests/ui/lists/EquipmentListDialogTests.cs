@@ -241,6 +241,9 @@ public sealed class EquipmentListDialogTests : IDisposable
     [Fact]
     public void Choosing_a_row_makes_it_current_and_after_the_slide_enters_the_equipment_stage()
     {
+        // The dashboard that opens asks for its history; held unanswered, it stays open (an answer that fails
+        // would take it straight back to the list).
+        using var dashboard = new Varnik.Desktop.Tests.UI.Equipment.DashboardKit(m_App);
         Feed(Project(), withBoxes: true, Plant());
         var stages = StageManager.GetInstance();
         var dialog = UI.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", MainMenuUI.OnEquipmentListClosed, null, false)!;

@@ -1,0 +1,18 @@
+using Varnik.Client.Api.APIResult;
+
+namespace Varnik.Client.Seams;
+
+/// <summary>
+/// The server calls the dashboard's managers make, each answered once by <c>done</c> or by <c>fail</c> with the
+/// text for the user. The request layer answers them in the app; tests answer them by hand.
+/// </summary>
+public interface IEquipmentCalls
+{
+    /// <summary>The display data of the equipment, then one page of its history; both land in the store.</summary>
+    void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, Action done, Action<string> fail);
+
+    /// <summary>Writes a controller's new value.</summary>
+    void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail);
+
+    void DeleteEquipment(string equipmentId, Action done, Action<string> fail);
+}

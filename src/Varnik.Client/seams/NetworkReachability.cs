@@ -1,0 +1,3 @@
+namespace Varnik.Client.Seams;
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrier, ReachableViaLocalArea }

@@ -1,0 +1,106 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Widgets;
+
+namespace Varnik.Desktop.UI.Equipment;
+
+/// <summary>
+/// One sensor of the detail view: its name, and its value as the display rules give it (a text or a lamp). A
+/// value that changes flashes the row red, fading back over two seconds. A tap shows the sensor's limits, or
+/// the faults an error-code word names.
+/// </summary>
+public sealed class DialogDetailSensorItem : FloderItem
+{
+    /// <summary>Seconds the change highlight takes to fade.</summary>
+    public const float HighlightTime = 2f;
+
+    static readonly Color HighlightStart = new(255, 0, 0);
+
+    public readonly DetailRow Row;
+    public TextPro Name => Row.Name;
+    public Label Value => Row.Value;
+    public Image LightValue => Row.Lamp;
+    public SensorData? sensorData;
+    public float ColorAlpha;
+    public bool tweenFinish = true;
+
+    readonly DialogEquipmentDetail m_Detail;
+
+    public DialogDetailSensorItem(DialogEquipmentDetail detail)
+    {
+        m_Detail = detail;
+        Row = new DetailRow("DialogDetailSensorItem", OnEnter);
+        Row.Root.Tag = this;
+    }
+
+    public Widget Root => Row.Root;
+
+    /// <summary>List mode: the index-th sensor of the current display data.</summary>
+    public void onUpdateItem(int index)
+    {
+        var sensors = m_Detail.equipmentDisplayData?.sensors;
+        if (sensors != null && index >= 0 && index < sensors.Count) SetData(sensors[index]);
+    }
+
+    public override void onFloderUpdateItem(int index, SensorData record) => SetData(record);
+
+    public void SetData(SensorData record)
+    {
+        if (sensorData != null && sensorData.value != record.value) StartHighlight();
+        sensorData = record;
+        Name.SetTweenID("DialogEquipmentDetail_" + record.id);
+        Name.StartRun(record.display, true);
+        Value.Visible = false;
+        LightValue.Visible = false;
+        var display = m_Detail.equipmentDisplayData;
+        bool equipmentOffline = m_Detail.Services.Store.IsEquipmentStatus() == Client.Data.DataManager.EquipmentStatus.offline;
+        bool sensorOffline = display?.offlineSensors.Contains(record.id) ?? false;
+        var shown = ValueDisplay.For(record, equipmentOffline, sensorOffline, m_Detail.Services.Display);
+        if (shown.Text != null)
+        {
+            Value.Text = shown.Text;
+            Value.Visible = true;
+        }
+        else if (shown.Lamp != ValueLamp.None)
+        {
+            var c = ValueDisplay.ColorOf(shown.Lamp);
+            LightValue.Color = new Color(c.R, c.G, c.B, c.A);
+            LightValue.Visible = true;
+        }
+        Main.RequestRedraw();
+    }
+
+    void StartHighlight()
+    {
+        if (!tweenFinish) return;
+        tweenFinish = false;
+        AppLoop.Tweens.Value(ColorAlpha, 1, HighlightTime, a =>
+        {
+            ColorAlpha = a;
+            // From red back to the row's own colour: on the dark theme that is where "white" rests.
+            Row.SetBackground(Color.Lerp(HighlightStart, Theme.Surface, a));
+        }, Row.Root, "DialogDetailSensorItem_Highlight").OnComplete(() =>
+        {
+            ColorAlpha = 0;
+            tweenFinish = true;
+            Row.SetBackground(Theme.Surface);
+        });
+    }
+
+    public void OnEnter()
+    {
+        if (sensorData == null) return;
+        var ui = m_Detail.m_UIManager;
+        if (sensorData.type == "errorCode" && sensorData.unit == m_Detail.equipmentDisplayData?.model)
+        {
+            var faults = ValueDisplay.ErrorCodeTexts(sensorData.value);
+            ui.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, sensorData.display,
+                TextLookup.Get("DialogDetailSensor_errorCode", string.Join(", ", faults)));
+            return;
+        }
+        ui.OpenDialog<DialogDetailSensor>("DialogDetailSensor")?.Init(sensorData);
+    }
+}

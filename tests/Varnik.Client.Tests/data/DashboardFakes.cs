@@ -1,0 +1,66 @@
+using Varnik.Client.Seams;
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Data;
+
+namespace Varnik.Client.Tests.Data;
+
+/// <summary>The dashboard managers' calls, answered by the test when it chooses.</summary>
+public sealed class FakeEquipmentCalls : IEquipmentCalls
+{
+    public readonly List<(int Page, Action Done, Action<string> Fail)> Pages = new();
+    public readonly List<(UpdataSensorValue Value, Action Done, Action<string> Fail)> Sets = new();
+    public readonly List<(string Id, Action Done, Action<string> Fail)> Deletes = new();
+
+    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, Action done, Action<string> fail) =>
+        Pages.Add((page, done, fail));
+
+    public void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail) => Sets.Add((value, done, fail));
+
+    public void DeleteEquipment(string equipmentId, Action done, Action<string> fail) => Deletes.Add((equipmentId, done, fail));
+}
+
+/// <summary>Message boxes and the progress dialog as records; the test answers the yes/no boxes and closes notices.</summary>
+public sealed class FakeManagerDialogs : IManagerDialogs
+{
+    public readonly List<(string Message, Action? Closed)> Notices = new();
+    public readonly List<(string Message, Action Yes)> Questions = new();
+    public readonly List<FakeProgress> Progress = new();
+
+    public void ShowYesMessage(string title, string message, Action? closed = null) => Notices.Add((message, closed));
+
+    public void AskYesNo(string message, Action yes) => Questions.Add((message, yes));
+
+    public ILoadProgress? OpenLoadProgress(Action closed)
+    {
+        var p = new FakeProgress(closed);
+        Progress.Add(p);
+        return p;
+    }
+
+    public FakeProgress? Open => Progress.LastOrDefault(p => !p.Closed);
+}
+
+public sealed class FakeProgress(Action closed) : ILoadProgress
+{
+    public readonly List<(int Current, int Total)> Shown = new();
+    public bool Closed { get; private set; }
+
+    public void Init(int currentPage, int totalPage) => Shown.Add((currentPage, totalPage));
+
+    /// <summary>Closed by the manager or by the user's back key: the close callback runs either way.</summary>
+    public void CloseProcess()
+    {
+        if (Closed) return;
+        Closed = true;
+        closed();
+    }
+}
+
+public sealed class FakeLive : ILiveNotices
+{
+    public readonly List<string> Subscribed = new();
+    public readonly List<Action<string>> Targets = new();
+    public void SubscribeTopics(string equipmentId, string equipmentName) => Subscribed.Add(equipmentId);
+    public void AddBroadcastTarget(Action<string> target) => Targets.Add(target);
+    public void RemoveBroadcastTarget(Action<string> target) => Targets.Remove(target);
+}
