@@ -229,16 +229,6 @@ public sealed partial class DataManager
         AlertData = iAlertData;
     }
 
-    /// <summary>The live alert the equipment was last entered from; none before the first.</summary>
-    public AlertData? AlertData { get; private set; }
-
-    /// <summary>The equipment is entered from a live alert: its screens and forms start from that alert.</summary>
-    public void EnterEquipmentFromRealTime(AlertData? alert)
-    {
-        EnterEquipmentFrom = EnterEquipmentFrom.RealTime;
-        AlertData = alert;
-    }
-
     static void FillMissingLists(EquipmentDisplayData data)
     {
         data.sensors ??= new List<SensorData>();

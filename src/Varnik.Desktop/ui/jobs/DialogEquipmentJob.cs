@@ -16,7 +16,7 @@ namespace Varnik.Desktop.UI.Jobs;
 /// Creates a job order for one equipment: the job tag, the sensor concerned and who reports it. Opened from the
 /// dashboard's job button and from a live alert (which preselects the repair tag and the alert's sensor).
 /// </summary>
-public sealed class DialogEquipmentJob : Dialog
+public sealed class DialogEquipmentJob : Dialog, UI.Equipment.IEquipmentJobDialog
 {
     public const string DialogName = "DialogEquipmentJob";
 

@@ -9,7 +9,7 @@ namespace Varnik.Desktop.UI.Logs;
 /// The log of the current equipment, a tab of the equipment dashboard: hidden and shown with its tab, it loads
 /// again each time it is shown. Entered from a live alert it shows the 12 hours before the alert.
 /// </summary>
-public sealed class DialogEquipmentLog : LogListDialog
+public sealed class DialogEquipmentLog : LogListDialog, UI.Equipment.IEquipmentLogView
 {
     public const string DialogName = "DialogEquipmentLog";
 
@@ -32,10 +32,13 @@ public sealed class DialogEquipmentLog : LogListDialog
     protected override void ClearEntries() => Store.ClearEquipmentLog();
     protected override string EquipmentId => m_EquipmentId;
 
+    // A tab under the dashboard's header: no back button of its own (the back key reaches OnBack), and the
+    // dashboard's search button opens the filter through OnShowSearchRoot.
     protected override void BindHandlers()
     {
-        base.BindHandlers();
-        Bind("OnShowSearchRoot", OnShowSearchRoot);
+        Bind("OnSearchOtherDate", OnSearchOtherDate);
+        Bind("OnStartYear", OnStartYear);
+        Bind("OnEndYear", OnEndYear);
         Bind("OnHideSearchRoot", OnHideSearchRoot);
     }
 
