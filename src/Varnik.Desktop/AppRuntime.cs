@@ -27,8 +27,10 @@ public sealed class AppRuntime
     public AppSettings Settings { get; }
 
     readonly GraphicsDevice m_Device;
+    readonly RedrawAreas m_Areas = new();
     int m_DrawFrames = 3;
-    double m_LastDrawTime;
+    double m_LastWholeTime, m_LastCaretTime;
+    bool m_OverlayWasShown;
     MouseState m_LastMouse;
     bool m_EscapeWasDown;
     int m_LastKeyCount;
@@ -36,6 +38,16 @@ public sealed class AppRuntime
 
     /// <summary>Work the UI driver runs between frames.</summary>
     public event Action? BetweenFrames;
+
+    /// <summary>The window's picture between frames: whole frames and frames that draw only changed areas.</summary>
+    public ComposedFrame Frame { get; }
+
+    /// <summary>After an update: the frame rate the steady motions on screen need (0 when none moves).</summary>
+    public float SteadyFrameRate => m_Areas.SteadyFrameRate;
+
+    /// <summary>After an update: the next drawn frame is a whole one (input, layout, a dialog, a tween).</summary>
+    public bool DrawsWholeFrame => m_DrawFrames > 0;
+
 
     /// <summary>What the composition root built.</summary>
     public AppServices Services { get; }
@@ -56,7 +68,8 @@ public sealed class AppRuntime
 
         AppLoop.MainThread.BindToCurrentThread();
         Main = new Main();
-        Main.SetRedrawHandler(RequestRedraw);
+        Main.SetRedrawHandler(RequestRedraw, m_Areas);
+        Frame = new ComposedFrame(m_Device, Theme.Background);
         Main.SetBackground(LoadTexture(settings.Edition.Style.Background));
 
         var loader = new LayoutLoader(AppContext.BaseDirectory);
@@ -155,11 +168,22 @@ public sealed class AppRuntime
         UIManager.Update();
         FrameWidgets.UpdateAll(Time.DeltaTime);
 
-        if (AppLoop.Tweens.IsAnimating || (UIManager.m_LoadWaitUI?.IsShown ?? false)) RequestRedraw();
-        if (Desktop.FocusedKeyboardWidget is TextBox && Time.TimeSinceStart - m_LastDrawTime > 0.25) RequestRedraw();
+        if (AppLoop.Tweens.NeedsWholeFrames) RequestRedraw();
+        // The request overlay comes and goes without a redraw of its own; its spinner then redraws only itself.
+        bool overlayShown = UIManager.LoadingOverlay?.IsShowing ?? false;
+        if (overlayShown != m_OverlayWasShown) RequestRedraw();
+        m_OverlayWasShown = overlayShown;
+        double now = Time.TimeSinceStart;
+        // The caret blinks: its text box redraws four times a second.
+        if (Desktop.FocusedKeyboardWidget is TextBox box && now - m_LastCaretTime > 0.25)
+        {
+            Main.RequestRedraw(box);
+            m_LastCaretTime = now;
+        }
         // A slow heartbeat keeps anything we did not track from staying stale for long.
-        if (Time.TimeSinceStart - m_LastDrawTime > 5.0) RequestRedraw();
-        return m_DrawFrames > 0;
+        if (now - m_LastWholeTime > 5.0) RequestRedraw();
+        m_Areas.EndUpdate();
+        return m_DrawFrames > 0 || !m_Areas.IsEmpty;
     }
 
     void ReadInput()
@@ -180,39 +204,80 @@ public sealed class AppRuntime
         m_EscapeWasDown = escape;
     }
 
-    /// <summary>Processes the UI's input events and draws it into the current render target.</summary>
+    /// <summary>
+    /// Draws the frame into the current render target: whole (Myra's render, which also processes the UI's
+    /// input events) when anything but small areas changed, else just the changed areas of the kept picture.
+    /// </summary>
     public void Draw()
     {
-        m_Device.Clear(Theme.Background);
-        // Myra runs the click, text and selection handlers while it renders, before it draws anything: a handler's
-        // fault ends only this frame's drawing, and the next frame draws again.
-        try { Desktop.Render(); }
-        catch (Exception e)
+        double now = Time.TimeSinceStart;
+        bool whole = m_DrawFrames > 0 || !Frame.AreasEnabled || !Frame.HasPicture;
+        List<Rectangle>? areas = null;
+        if (!whole && !m_Areas.IsEmpty)
         {
-            AppLoop.Faults.Report("UI handler " + FaultReporter.PlaceOf(e, "(input)"), e);
-            RequestRedraw();
+            Desktop.UpdateLayout();
+            areas = m_Areas.Take(Frame.Window, Desktop.Widgets);
+            whole = areas == null;
         }
-        // A drop-down opened by this frame's input is placed by Myra during Render: correct it and draw again.
-        if (DropdownPlacement.Apply(Desktop)) RequestRedraw();
-        m_LastDrawTime = Time.TimeSinceStart;
-        if (m_DrawFrames > 0) m_DrawFrames--;
+        if (whole)
+        {
+            m_Areas.Clear();
+            Frame.DrawWhole(() =>
+            {
+                // Myra runs the click, text and selection handlers while it renders, before it draws anything: a
+                // handler's fault ends only this frame's drawing, and the next frame draws again.
+                try { Desktop.Render(); }
+                catch (Exception e)
+                {
+                    AppLoop.Faults.Report("UI handler " + FaultReporter.PlaceOf(e, "(input)"), e);
+                    RequestRedraw();
+                }
+                // A drop-down opened by this frame's input is placed by Myra during Render: correct it and draw again.
+                if (DropdownPlacement.Apply(Desktop)) RequestRedraw();
+            });
+            m_LastWholeTime = now;
+            if (m_DrawFrames > 0) m_DrawFrames--;
+        }
+        else if (areas is { Count: > 0 }) Frame.DrawAreas(Desktop, areas);
+        else
+        {
+            // Nothing to draw (the window skips such frames; a test steps them): keep the layout current.
+            Desktop.UpdateLayout();
+            Frame.Present();
+        }
     }
 
     /// <summary>Renders the UI off screen and writes it as a PNG picture.</summary>
     public void SaveScreenshot(string path)
     {
+        using var target = RenderWholeOffScreen();
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        using var file = File.Create(path);
+        target.SaveAsPng(file, target.Width, target.Height);
+    }
+
+    /// <summary>A whole render of the UI as it stands, off screen, with no update and no input (the caller disposes it).</summary>
+    public RenderTarget2D RenderWholeOffScreen()
+    {
         int w = m_Device.PresentationParameters.BackBufferWidth, h = m_Device.PresentationParameters.BackBufferHeight;
-        using var target = new RenderTarget2D(m_Device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        var target = new RenderTarget2D(m_Device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
         var previous = m_Device.GetRenderTargets();
         m_Device.SetRenderTarget(target);
         Desktop.UpdateLayout();
         m_Device.Clear(Theme.Background);
         Desktop.RenderVisual();
         m_Device.SetRenderTargets(previous);
+        return target;
+    }
+
+    /// <summary>Writes the picture the window shows now (as the last frames drew it) as a PNG picture.</summary>
+    public void SaveShownPicture(string path)
+    {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         using var file = File.Create(path);
-        target.SaveAsPng(file, w, h);
+        Frame.SavePicture(file);
     }
 
     public void OnChar(char c)
@@ -237,6 +302,7 @@ public sealed class AppRuntime
         Mqtt.Disconnect();
         PushReceiver.Dispose();
         Main.SetRedrawHandler(null);
+        Frame.Dispose();
     }
 }
 

@@ -37,6 +37,7 @@ public sealed class Main : SingleInstance<Main>
     public int ScreenWidth { get; set; } = 540;
 
     static Action? s_RequestRedraw;
+    static RedrawAreas? s_Areas;
 
     public Main()
     {
@@ -58,11 +59,28 @@ public sealed class Main : SingleInstance<Main>
 
     public void SetIsAppleView(bool flag) => IsAppleView = flag;
 
-    /// <summary>Sets where redraw requests go (the window's frame loop).</summary>
-    public static void SetRedrawHandler(Action? handler) => s_RequestRedraw = handler;
+    /// <summary>Sets where redraw requests go (the window's frame loop) and where the areas of small changes are collected.</summary>
+    public static void SetRedrawHandler(Action? handler, RedrawAreas? areas = null)
+    {
+        s_RequestRedraw = handler;
+        s_Areas = areas;
+    }
 
-    /// <summary>Something visible changed: draw the next frames.</summary>
+    /// <summary>Something visible changed: draw the next frames whole.</summary>
     public static void RequestRedraw() => s_RequestRedraw?.Invoke();
+
+    /// <summary>
+    /// Only <paramref name="area"/>'s own bounds changed (its content moved inside them; nothing else moved):
+    /// the next frame draws that area again, or a whole frame where no areas are collected.
+    /// </summary>
+    public static void RequestRedraw(Widget area)
+    {
+        if (s_Areas != null) s_Areas.Add(area);
+        else s_RequestRedraw?.Invoke();
+    }
+
+    /// <summary>A steady motion on screen needs this many frames a second, asked for on every update it moves.</summary>
+    public static void RequestFrameRate(float framesPerSecond) => s_Areas?.RequestFrameRate(framesPerSecond);
 
     public void SetBackground(Texture2D? texture)
     {

@@ -17,7 +17,10 @@ public static class Program
         // Developer options that are not edition settings.
         bool reportFirstFrame = args.Contains("--report-first-frame");
         bool exitAfterFirstFrame = args.Contains("--exit-after-first-frame");
-        args = args.Where(a => a != "--report-first-frame" && a != "--exit-after-first-frame").ToArray();
+        // Draws every frame whole, as before frames drew only their changed areas: benchmarks compare the two.
+        bool wholeFrames = args.Contains("--whole-frames");
+        string[] developerOptions = { "--report-first-frame", "--exit-after-first-frame", "--whole-frames" };
+        args = args.Where(a => !developerOptions.Contains(a)).ToArray();
 
         var settings = AppSettings.Parse(editions, args, env);
         if (settings.Errors.Count > 0)
@@ -39,6 +42,7 @@ public static class Program
                 Console.WriteLine($"first-frame-ms {sinceStart.TotalMilliseconds:F0}");
                 if (exitAfterFirstFrame) game.Exit();
             };
+        if (wholeFrames) game.RuntimeReady += runtime => runtime.Frame.AreasEnabled = false;
         UiDriver.UiDriverServer? driver = null;
         if (settings.UiDriver != null)
         {

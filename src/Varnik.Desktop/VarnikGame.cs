@@ -69,8 +69,10 @@ public sealed class VarnikGame : Game
         {
             AppLoop.Faults.Report("Frame update " + FaultReporter.PlaceOf(e, ""), e);
             draw = true;
+            Runtime!.RequestRedraw();
         }
-        m_Pacer.Busy = draw;
+        m_Pacer.Busy = Runtime.DrawsWholeFrame;
+        m_Pacer.SteadyRate = Runtime.SteadyFrameRate;
         if (!draw)
         {
             SuppressDraw();

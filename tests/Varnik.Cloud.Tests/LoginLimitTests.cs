@@ -1,5 +1,6 @@
-using System.Diagnostics;
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Varnik.Cloud.Data;
 
 namespace Varnik.Cloud.Tests;
 
@@ -10,8 +11,8 @@ public sealed class LoginLimitFixture : CloudFixture
         o.LoginFailuresPerAccount = 3;
         o.LoginRefillPerAccount = TimeSpan.FromSeconds(1);
         o.SessionIdleTimeout = TimeSpan.FromSeconds(3);
-        // Hashing then clearly outweighs the rest of a login, so timings compare it and little else.
-        o.PasswordIterations = 100_000;
+        // Cheap hashing keeps the failures of one test well inside one refill, even on a busy machine.
+        o.PasswordIterations = 1_000;
         o.SessionTouchInterval = TimeSpan.Zero;
     }
 }
@@ -40,24 +41,23 @@ public sealed class LoginLimitTests(LoginLimitFixture f) : IClassFixture<LoginLi
     }
 
     [Fact]
-    public async Task An_unknown_account_costs_as_much_as_a_wrong_password()
+    public async Task An_unknown_account_costs_as_much_hashing_as_a_wrong_password()
     {
-        async Task<double> Median(string account)
+        var accounts = f.Host.Services.GetRequiredService<AccountStore>();
+        async Task<long> RoundsFor(string account)
         {
-            var times = new List<double>();
-            for (var i = 0; i < 5; i++)
-            {
-                var sw = Stopwatch.StartNew();
-                using var r = await Login(account, "wrong-password");
-                times.Add(sw.Elapsed.TotalMilliseconds);
-                await Task.Delay(350); // stay inside the failure allowance
-            }
-            return times.Order().ElementAt(2);
+            long before = accounts.PasswordRoundsSpent;
+            using var r = await Login(account, "wrong-password");
+            Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+            return accounts.PasswordRoundsSpent - before;
         }
-        var wrong = await Median("projectplus");
-        var unknown = await Median("nobody-at-all");
-        // Before, an unknown account answered about seven times faster.
-        Assert.True(unknown > wrong * 0.4, $"unknown {unknown:0.0} ms, wrong password {wrong:0.0} ms");
+        var wrong = await RoundsFor("projectplus");
+        // The first and a later unknown account alike (the stand-in hash is made once, on first use).
+        var firstUnknown = await RoundsFor("nobody-at-all");
+        var laterUnknown = await RoundsFor("nobody-else");
+        Assert.True(wrong > 0, "a wrong password must be hashed");
+        Assert.Equal(wrong, firstUnknown);
+        Assert.Equal(wrong, laterUnknown);
     }
 
     [Fact]

@@ -132,7 +132,7 @@ public sealed partial class WebAPIRequest
 
         string text = webType == WebTpye.DELETE ? "" : response.Text;
         Log.Error(string.Format("<color=#C1272D>api = {0} ===> code = {1} ===> downloadHandlerText = {2} ===> error = {3}</color>",
-            api, status, LogResponse ? text : "", response.Error));
+            api, status, LogResponse ? ForLog(text) : "", response.Error));
         Log.Error(string.Format("<color=#C1272D>Headers = {0}</color>", response.GetResponseHeader("Trace-Error")));
         switch (status)
         {

@@ -165,10 +165,27 @@ public sealed partial class WebAPIRequest
 
     internal void CountReLogin() => m_Chain.ReLogins++;
 
+    /// <summary>Characters of an answer that reach the log; past them only the length is written.</summary>
+    internal const int LoggedAnswerChars = 1000;
+
+    /// <summary>
+    /// An answer as it goes into the log: whole when short, else its start and its length, so a history page of
+    /// 160 KB does not fill the log file with one line.
+    /// </summary>
+    internal static string ForLog(string? content)
+    {
+        content ??= "";
+        if (content.Length <= LoggedAnswerChars) return content;
+        int cut = LoggedAnswerChars;
+        // Never split a character made of two UTF-16 units.
+        if (char.IsHighSurrogate(content[cut - 1])) cut--;
+        return content[..cut] + "… (" + content.Length + " chars)";
+    }
+
     /// <summary>Hands an answer to the next step of the chain.</summary>
     internal void TriggerSuccess(long code, string content)
     {
-        Log.Warning("code : " + code + " ===> content : " + (LogResponse ? content : "(not logged)"));
+        Log.Warning("code : " + code + " ===> content : " + (LogResponse ? ForLog(content) : "(not logged)"));
         if (actionQueue.Count == 0)
         {
             ReleaseOverlay();

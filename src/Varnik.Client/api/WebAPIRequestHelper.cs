@@ -7,7 +7,7 @@ namespace Varnik.Client.Api;
 /// <summary>Logs in again with the saved login when the session has expired, then repeats the request.</summary>
 public sealed class WebAPIRequestHelper : SingleInstance<WebAPIRequestHelper>
 {
-    /// <summary>The helper; made on first use.</summary>
+    /// <summary>The helper the composition root made; a test without one gets a fresh one on first use.</summary>
     public static new WebAPIRequestHelper GetInstance() =>
         HasInstance ? SingleInstance<WebAPIRequestHelper>.GetInstance() : new WebAPIRequestHelper();
 

@@ -14,6 +14,8 @@ public sealed class Tween
     public object? Target { get; internal set; }
     public bool IsDone { get; internal set; }
     public bool IsCancelled { get; internal set; }
+    /// <summary>The setter reports the area it changes itself, so the window need not redraw whole frames for it.</summary>
+    public bool RedrawsOwnArea { get; private set; }
 
     internal Action? Completed;
 
@@ -28,6 +30,9 @@ public sealed class Tween
     public Tween SetLoop() { Looping = true; return this; }
 
     public Tween SetName(string name) { Name = name; return this; }
+
+    /// <summary>Marks the tween as one whose setter asks for the redraw of the area it changes.</summary>
+    public Tween SetRedrawsOwnArea() { RedrawsOwnArea = true; return this; }
 
     public void Cancel() { IsCancelled = true; IsDone = true; }
 
@@ -63,6 +68,17 @@ public sealed class TweenRunner
 
     /// <summary>True while any tween runs: the window keeps drawing until motion stops.</summary>
     public bool IsAnimating => m_Tweens.Count > 0;
+
+    /// <summary>True while a tween runs that relies on whole frames being drawn (one that does not report its own area).</summary>
+    public bool NeedsWholeFrames
+    {
+        get
+        {
+            foreach (var t in m_Tweens)
+                if (!t.IsDone && !t.RedrawsOwnArea) return true;
+            return false;
+        }
+    }
 
     public Tween Value(float from, float to, float duration, Action<float> setter, object? target = null, string? name = null)
     {

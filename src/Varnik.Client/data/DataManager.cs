@@ -11,7 +11,7 @@ public sealed partial class DataManager : SingleInstance<DataManager>
     /// </summary>
     readonly Dictionary<string, object> dataHolder = new();
 
-    /// <summary>The single store; made on first use when the app has not made one yet.</summary>
+    /// <summary>The single store the composition root made; a test without one gets a fresh one on first use.</summary>
     public static new DataManager GetInstance() => HasInstance ? SingleInstance<DataManager>.GetInstance() : new DataManager();
 
     static string KeyOf(string key) => (key ?? "").ToLowerInvariant();

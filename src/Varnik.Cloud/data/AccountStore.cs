@@ -33,9 +33,15 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
     {
         var a = Find(account);
         // An unknown account costs the same hashing as a wrong password, so the answer's timing tells nothing.
-        var ok = PasswordHasher.Verify(password, a?.PwdHash ?? m_DummyHash.Value);
+        var ok = PasswordHasher.Verify(password, a?.PwdHash ?? m_DummyHash.Value, out var rounds);
+        Interlocked.Add(ref m_PasswordRounds, rounds);
         return a != null && ok ? a : null;
     }
+
+    private long m_PasswordRounds;
+
+    /// <summary>Hashing rounds spent checking passwords so far: what a login costs, without a clock.</summary>
+    public long PasswordRoundsSpent => Interlocked.Read(ref m_PasswordRounds);
 
     private readonly Lazy<string> m_DummyHash = new(() => PasswordHasher.Hash(Guid.NewGuid().ToString("N"), options.PasswordIterations));
 

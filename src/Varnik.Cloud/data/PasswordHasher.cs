@@ -18,8 +18,12 @@ public static class PasswordHasher
         return $"{Scheme}${iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
     }
 
-    public static bool Verify(string password, string stored)
+    public static bool Verify(string password, string stored) => Verify(password, stored, out _);
+
+    /// <param name="rounds">The PBKDF2 rounds this check spent (0 when the stored hash is unreadable).</param>
+    public static bool Verify(string password, string stored, out int rounds)
     {
+        rounds = 0;
         var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != Scheme || !int.TryParse(parts[1], out var iterations) || iterations < 1)
             return false;
@@ -30,6 +34,7 @@ public static class PasswordHasher
             expected = Convert.FromBase64String(parts[3]);
         }
         catch (FormatException) { return false; }
+        rounds = iterations;
         var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }

@@ -242,14 +242,22 @@ public sealed class PlantBroker : IAsyncDisposable
         {
             try { await Task.Delay(downFor, cancel.Token); }
             catch (OperationCanceledException) { return; }
-            await m_Gate.WaitAsync();
-            try
+            // The port may be held for a moment (another socket took it while the broker was down): keep trying
+            // each second, so "for a while" never turns into "for good", until a new pause or a stop says otherwise.
+            while (true)
             {
-                if (cancel.IsCancellationRequested) return;
-                await StartServerAsync();
+                await m_Gate.WaitAsync();
+                try
+                {
+                    if (cancel.IsCancellationRequested) return;
+                    await StartServerAsync();
+                    return;
+                }
+                catch (Exception ex) { m_Log.LogError(ex, "MQTT broker could not start again; trying again in 1 s"); }
+                finally { m_Gate.Release(); }
+                try { await Task.Delay(TimeSpan.FromSeconds(1), cancel.Token); }
+                catch (OperationCanceledException) { return; }
             }
-            catch (Exception ex) { m_Log.LogError(ex, "MQTT broker could not start again"); }
-            finally { m_Gate.Release(); }
         });
     }
 

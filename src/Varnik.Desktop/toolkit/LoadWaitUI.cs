@@ -24,14 +24,16 @@ public sealed class LoadWaitUI
 
     public void Update()
     {
-        if (SpriteList.Count == 0 || !LoadongIcon.Visible) return;
+        if (SpriteList.Count == 0 || !IsShown) return;
         if (CurrentFrame >= SpriteList.Count) CurrentFrame = 0;
         CurrentTime += Time.DeltaTime;
-        if (CurrentTime > SpeedTime)
+        if (CurrentTime >= SpeedTime)
         {
             CurrentTime = 0;
             LoadongIcon.Renderable = SpriteList[CurrentFrame];
             CurrentFrame++;
+            // Whole frames: drawn as an area alone, the spinner's frames did not always match a whole frame.
+            Main.RequestRedraw();
         }
     }
 }

@@ -279,7 +279,9 @@ public sealed class UiDriverCommands
         string? path = (string?)c["path"];
         if (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Fail("screenshot needs a path ending in .png");
-        m_App.SaveScreenshot(path);
+        // "shown": the picture the window shows now, as the frames drew it, instead of a fresh whole render.
+        if ((bool?)c["shown"] == true) m_App.SaveShownPicture(path);
+        else m_App.SaveScreenshot(path);
         return new JsonObject { ["ok"] = true, ["path"] = Path.GetFullPath(path) };
     }
 

@@ -1,6 +1,7 @@
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
-using static Varnik.Client.Tests.Api.ScriptedTransport;
+using Varnik.Client.Api;
+using Varnik.TestKit;
+using static Varnik.TestKit.ScriptedTransport;
 
 namespace Varnik.Client.Tests.Api;
 

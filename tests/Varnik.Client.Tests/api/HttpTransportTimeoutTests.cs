@@ -37,10 +37,14 @@ public sealed class HttpTransportTimeoutTests : IDisposable
         catch (IOException) { } // the client gave up
     }
 
+    const int Pieces = 40;
+
     async Task<(HttpExchangeResult Result, long Counted)> FetchAsync(bool download)
     {
-        var server = TrickleAsync(pieces: 6, gap: TimeSpan.FromMilliseconds(250));
-        var exchange = new HttpExchange { Url = Url, Timeout = TimeSpan.FromMilliseconds(700), TimeoutWhenIdle = download };
+        // The whole body takes longer than the time-out (a delay only ever runs long), while a gap between pieces
+        // stays far below it, so a busy machine cannot turn a moving download into an idle one.
+        var server = TrickleAsync(Pieces, gap: TimeSpan.FromMilliseconds(50));
+        var exchange = new HttpExchange { Url = Url, Timeout = TimeSpan.FromMilliseconds(1500), TimeoutWhenIdle = download };
         var result = await new HttpTransport().SendAsync(exchange, CancellationToken.None);
         await server;
         return (result, exchange.Progress.BytesReceived);
@@ -51,8 +55,8 @@ public sealed class HttpTransportTimeoutTests : IDisposable
     {
         var (result, counted) = await FetchAsync(download: true);
         Assert.Equal(200, result.StatusCode);
-        Assert.Equal(60, result.Bytes.Length);
-        Assert.Equal(60, counted);
+        Assert.Equal(Pieces * 10, result.Bytes.Length);
+        Assert.Equal(Pieces * 10, counted);
     }
 
     [Fact]

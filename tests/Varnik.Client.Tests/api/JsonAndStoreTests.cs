@@ -1,6 +1,7 @@
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
 using Varnik.Client.Data;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Api;
 

@@ -1,6 +1,7 @@
 using Varnik.Client.Api;
 using Varnik.Client.Core;
-using static Varnik.Client.Tests.Api.ScriptedTransport;
+using Varnik.TestKit;
+using static Varnik.TestKit.ScriptedTransport;
 
 namespace Varnik.Client.Tests.Api;
 

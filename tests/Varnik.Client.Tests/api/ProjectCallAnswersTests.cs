@@ -1,8 +1,9 @@
 using System.Text.Json;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
 using Varnik.Client.Data;
-using static Varnik.Client.Tests.Api.ScriptedTransport;
+using Varnik.TestKit;
+using static Varnik.TestKit.ScriptedTransport;
 
 namespace Varnik.Client.Tests.Api;
 

@@ -1,10 +1,11 @@
 using System.Text;
-using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Api;
 using Varnik.Client.Core;
-using Varnik.Client.Seams;
 using Varnik.Client.Data;
 using Varnik.Client.Localization;
+using Varnik.Client.Seams;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Api;
 

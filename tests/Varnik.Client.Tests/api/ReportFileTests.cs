@@ -1,5 +1,6 @@
 using System.Text;
-using static Varnik.Client.Tests.Api.ScriptedTransport;
+using Varnik.TestKit;
+using static Varnik.TestKit.ScriptedTransport;
 
 namespace Varnik.Client.Tests.Api;
 

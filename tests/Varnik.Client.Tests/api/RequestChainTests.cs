@@ -1,6 +1,7 @@
 using Varnik.Client.Api;
 using Varnik.Client.Seams;
-using static Varnik.Client.Tests.Api.ScriptedTransport;
+using Varnik.TestKit;
+using static Varnik.TestKit.ScriptedTransport;
 
 namespace Varnik.Client.Tests.Api;
 
@@ -179,6 +180,32 @@ public sealed class RequestChainTests : RequestLayerFixture
 
         Assert.Equal(expected, stepSaw ?? "catch:" + outcome.CatchText);
         Assert.False(Handler.IsLoading);
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(500)]
+    public void A_long_answer_is_logged_by_its_start_and_its_length_and_reaches_the_step_whole(int status)
+    {
+        string page = "[" + string.Join(",", Enumerable.Range(0, 20_000).Select(i => i.ToString("00000"))) + "]";
+        Transport.Respond = _ => Answer(status, page);
+        string? stepSaw = null;
+        Run(Handler.NewRequest("history", WebTpye.GET, false).Then((_, text) => { stepSaw = text; return null; }));
+
+        if (status == 200) Assert.Equal(page, stepSaw);
+        var line = Assert.Single(Logged.Entries, e => e.Message.Contains(page[..50]));
+        Assert.Contains(page[..WebAPIRequest.LoggedAnswerChars] + "… (" + page.Length + " chars)", line.Message);
+        Assert.DoesNotContain(page[..(WebAPIRequest.LoggedAnswerChars + 1)], line.Message);
+    }
+
+    [Fact]
+    public void A_short_answer_is_logged_whole_and_a_cut_never_splits_a_character()
+    {
+        Assert.Equal("{\"ok\":1}", WebAPIRequest.ForLog("{\"ok\":1}"));
+        Assert.Equal(new string('x', WebAPIRequest.LoggedAnswerChars), WebAPIRequest.ForLog(new string('x', WebAPIRequest.LoggedAnswerChars)));
+        // An emoji (two UTF-16 units) straddling the limit is left out whole rather than cut in half.
+        string text = new string('x', WebAPIRequest.LoggedAnswerChars - 1) + "😀" + "tail";
+        Assert.Equal(new string('x', WebAPIRequest.LoggedAnswerChars - 1) + "… (" + text.Length + " chars)", WebAPIRequest.ForLog(text));
     }
 
     [Fact]

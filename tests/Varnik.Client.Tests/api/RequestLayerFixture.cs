@@ -1,8 +1,9 @@
 using Varnik.Client.Api;
 using Varnik.Client.Core;
-using Varnik.Client.Seams;
 using Varnik.Client.Data;
 using Varnik.Client.Localization;
+using Varnik.Client.Seams;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Api;
 
@@ -36,16 +37,8 @@ public abstract class RequestLayerFixture : IDisposable
 
     protected RequestLayerFixture()
     {
-        Time.Reset();
-        WebRequestHandler.ResetInstance();
-        WebAPIRequestHelper.ResetInstance();
-        DataManager.ResetInstance();
-        StageManager.ResetInstance();
-        WebAPIRequest.ResetShared();
-        GameLocalData.Store = new MemoryKeyValueStore();
+        ProcessState.Reset();
         GameLocalData.Protection = new FakeProtection();
-        GameLocalData.LoginData = new LoginData();
-        GameLocalData.Language = new Language();
         Store = new DataManager();
         Store.DeleteAllData();
         CreateHandler("http://api.test/");
@@ -123,11 +116,6 @@ public abstract class RequestLayerFixture : IDisposable
     {
         Texts.Dispose();
         Logged.Dispose();
-        WebRequestHandler.ResetInstance();
-        WebAPIRequestHelper.ResetInstance();
-        DataManager.ResetInstance();
-        WebAPIRequest.ResetShared();
-        GameLocalData.LoginData = new LoginData();
-        Time.Reset();
+        ProcessState.Reset();
     }
 }

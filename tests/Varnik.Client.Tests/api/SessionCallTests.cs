@@ -3,7 +3,8 @@ using Varnik.Client.Api.APIResult;
 using Varnik.Client.Api;
 using Varnik.Client.Core;
 using Varnik.Client.Seams;
-using static Varnik.Client.Tests.Api.ScriptedTransport;
+using Varnik.TestKit;
+using static Varnik.TestKit.ScriptedTransport;
 
 namespace Varnik.Client.Tests.Api;
 

@@ -7,6 +7,7 @@ using Varnik.Client.Seams;
 using Varnik.Cloud.Live;
 using Varnik.Cloud;
 using Varnik.Platform;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Api;
 

@@ -1,5 +1,6 @@
 using Varnik.Client.Core;
 using Varnik.Client.Seams;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Core;
 

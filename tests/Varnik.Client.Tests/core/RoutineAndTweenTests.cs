@@ -1,5 +1,6 @@
 using System.Collections;
 using Varnik.Client.Core;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Core;
 

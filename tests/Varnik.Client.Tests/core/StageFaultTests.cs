@@ -1,6 +1,7 @@
 using System.Collections;
 using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Core;
 

@@ -1,6 +1,7 @@
 using Varnik.Client.Core.Stages;
 using Varnik.Client.Core;
 using Varnik.Client.Seams;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Core;
 

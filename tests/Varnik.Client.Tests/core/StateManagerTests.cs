@@ -1,4 +1,5 @@
 using Varnik.Client.Core;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Core;
 

@@ -1,6 +1,7 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Seams;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Core;
 
@@ -202,7 +203,7 @@ public class UIHelperTests : IDisposable
     public void Device_identifier_is_the_platforms_and_is_logged()
     {
         using var log = new LogCapture();
-        Assert.Equal("dev-123", UIHelper.GetPhoneID(new FakeDevice()));
+        Assert.Equal("dev-123", UIHelper.GetPhoneID(new FakeDevice { DeviceUniqueIdentifier = "dev-123" }));
         Assert.True(log.Contains("取得ID成功 Mac address: dev-123"));
     }
 

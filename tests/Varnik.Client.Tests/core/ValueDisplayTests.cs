@@ -1,7 +1,7 @@
 using System.Globalization;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
-using Varnik.Client.Core;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Core;
 

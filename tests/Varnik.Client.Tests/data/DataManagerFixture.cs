@@ -1,4 +1,5 @@
 using Varnik.Client.Data;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Data;
 
@@ -11,7 +12,7 @@ public abstract class DataManagerFixture : IDisposable
 
     protected DataManagerFixture()
     {
-        DataManager.ResetInstance();
+        ProcessState.Reset();
         Store = new DataManager();
         Store.DeleteAllData();
     }
@@ -19,8 +20,8 @@ public abstract class DataManagerFixture : IDisposable
     public virtual void Dispose()
     {
         Store.DeleteAllData();
-        DataManager.ResetInstance();
         Texts.Dispose();
         Logged.Dispose();
+        ProcessState.Reset();
     }
 }

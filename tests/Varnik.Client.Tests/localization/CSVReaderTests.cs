@@ -1,5 +1,6 @@
 using Varnik.Client.Core;
 using Varnik.Client.Localization;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Localization;
 

@@ -1,5 +1,6 @@
 using System.Net.Security;
 using Varnik.Client.Realtime;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Realtime;
 

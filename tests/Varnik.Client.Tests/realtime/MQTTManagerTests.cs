@@ -3,6 +3,7 @@ using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Client.Realtime;
 using Varnik.Client.Seams;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Realtime;
 
@@ -17,9 +18,7 @@ public sealed class MQTTManagerTests : IDisposable
 
     public MQTTManagerTests()
     {
-        AppLoop.Reset();
-        DataManager.ResetInstance();
-        MQTTManager.ResetInstance();
+        ProcessState.Reset(bindFrameLoop: true);
         m_Store = new DataManager();
         m_Mqtt = Make(new MqttChannelSettings { BrokerHost = "broker.test", BrokerPort = 8800, UserName = "device-u", Password = "device-p" });
     }
@@ -38,10 +37,8 @@ public sealed class MQTTManagerTests : IDisposable
     {
         m_Mqtt.Disconnect();
         Log.DebugEnabled = false;
-        AppLoop.Reset();
-        MQTTManager.ResetInstance();
-        DataManager.ResetInstance();
         m_Log.Dispose();
+        ProcessState.Reset(bindFrameLoop: true);
     }
 
     /// <summary>Runs frames of 20 ms until the condition holds, giving the client's tasks time to finish.</summary>

@@ -5,6 +5,7 @@ using Varnik.Client.Data;
 using Varnik.Client.Realtime;
 using Varnik.Cloud.Live;
 using Varnik.Platform;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Realtime;
 
@@ -20,9 +21,7 @@ public sealed class MqttChannelLoopbackTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        AppLoop.Reset();
-        DataManager.ResetInstance();
-        MQTTManager.ResetInstance();
+        ProcessState.Reset(bindFrameLoop: true);
         m_Broker = new PlantBroker(new BrokerOptions { Port = 0, DataDir = m_DataDir, User = "live-user", Password = "live-pass" }, NullLogger<PlantBroker>.Instance);
         await m_Broker.StartAsync();
         m_Store = new DataManager();
@@ -31,9 +30,7 @@ public sealed class MqttChannelLoopbackTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         m_Mqtt?.Disconnect();
-        AppLoop.Reset();
-        MQTTManager.ResetInstance();
-        DataManager.ResetInstance();
+        ProcessState.Reset(bindFrameLoop: true);
         await m_Broker.DisposeAsync();
         m_Log.Dispose();
         try { Directory.Delete(m_DataDir, true); } catch (IOException) { }

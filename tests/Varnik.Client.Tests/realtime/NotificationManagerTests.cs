@@ -1,22 +1,9 @@
 using Varnik.Client.Core;
-using Varnik.Client.Seams;
 using Varnik.Client.Realtime;
+using Varnik.Client.Seams;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Realtime;
-
-/// <summary>A messaging service the test drives: it counts attachments and delivers tokens when told.</summary>
-sealed class FakePushService : IPushService
-{
-    public event Action<string>? TokenReceived;
-    public event Action<PushNotice>? MessageReceived;
-    public int Attached, Detached;
-    public ILaunchIntent LaunchIntent => throw new NotSupportedException();
-    public bool HasListeners => TokenReceived != null;
-    public void Attach() => Attached++;
-    public void Detach() => Detached++;
-    public void DeliverToken(string token) => TokenReceived?.Invoke(token);
-    public void DeliverMessage(PushNotice notice) => MessageReceived?.Invoke(notice);
-}
 
 public sealed class NotificationManagerTests : IDisposable
 {
@@ -26,17 +13,14 @@ public sealed class NotificationManagerTests : IDisposable
 
     public NotificationManagerTests()
     {
-        AppLoop.Reset();
+        ProcessState.Reset(bindFrameLoop: true);
         GameLocalData.Store = m_Store;
-        NotificationManager.ResetInstance();
         m_Manager = new NotificationManager(m_Push, tokenWaitSeconds: 2f);
     }
 
     public void Dispose()
     {
-        NotificationManager.ResetInstance();
-        GameLocalData.Store = new MemoryKeyValueStore();
-        AppLoop.Reset();
+        ProcessState.Reset(bindFrameLoop: true);
     }
 
     [Theory]

@@ -2,7 +2,8 @@ using Varnik.Client.Core;
 using Varnik.Client.Realtime;
 using Varnik.Client.Seams;
 using Varnik.Client.Tests.Api;
-using static Varnik.Client.Tests.Api.ScriptedTransport;
+using Varnik.TestKit;
+using static Varnik.TestKit.ScriptedTransport;
 
 namespace Varnik.Client.Tests.Realtime;
 

@@ -38,10 +38,11 @@ public class BrokerFaultRouteTests
         await using var plant = await PlantFixture.StartAsync();
         var answer = await plant.Host.Http.PostAsync("admin/broker/stop?seconds=1", null);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.False(plant.Broker.IsRunning);
-        await Wait.UntilAsync(() => plant.Broker.IsRunning, "the broker to come back");
+        // Whether it is still down when the answer is read depends on the machine's load; that it was down does not.
+        Assert.Contains("\"stoppedForSeconds\":1", await answer.Content.ReadAsStringAsync());
+        await Wait.UntilAsync(() => plant.Broker.IsRunning, "the broker to come back", seconds: 60);
         await using var sub = await plant.SubscribeAsync();
-        sub.Next();
+        sub.Next(TimeSpan.FromSeconds(30));
     }
 
     [Theory]

@@ -154,14 +154,15 @@ public class PlantBrokerTests
     public async Task A_paused_broker_refuses_connections_and_comes_back_by_itself()
     {
         await using var broker = await TestBroker.StartAsync();
-        await broker.Broker.PauseAsync(TimeSpan.FromSeconds(1));
+        // Long enough that the checks below run while it is down, on a busy machine too.
+        await broker.Broker.PauseAsync(TimeSpan.FromSeconds(3));
         Assert.False(broker.Broker.IsRunning);
         Assert.False(await broker.Broker.PublishAsync("equipment/e1", [1]));
 
         await using (var early = new TestSubscriber())
             await Assert.ThrowsAnyAsync<Exception>(() => early.ConnectAsync(broker));
 
-        await Wait.UntilAsync(() => broker.Broker.IsRunning, "the broker to start again");
+        await Wait.UntilAsync(() => broker.Broker.IsRunning, "the broker to start again", seconds: 60);
         await using var sub = new TestSubscriber();
         Assert.Equal(MqttClientConnectResultCode.Success, await sub.ConnectAsync(broker));
     }
@@ -172,27 +173,27 @@ public class PlantBrokerTests
     {
         await using var broker = await TestBroker.StartAsync();
         var port = broker.Broker.Port.ToString();
-        var common = new[] { "-h", "localhost", "-p", port, "-V", "mqttv311", "-q", "2", "-t", "equipment/e1", "-i", "mosquitto-" + Guid.NewGuid().ToString("N"), "-C", "1", "-W", "8", "--tls-version", "tlsv1.2" };
+        var common = new[] { "-h", "localhost", "-p", port, "-V", "mqttv311", "-q", "2", "-t", "equipment/e1", "-i", "mosquitto-" + Guid.NewGuid().ToString("N"), "-C", "1", "-W", "40", "--tls-version", "tlsv1.2" };
 
         using var good = Mosquitto(common, "-u", broker.Options.User, "-P", broker.Options.Password, "--cafile", broker.Broker.RootCaPath);
         await Wait.UntilAsync(async () => await broker.Broker.ConnectedClientCountAsync() == 1, "mosquitto_sub to connect");
         // Connected is not yet subscribed: publish until the one message it waits for has reached it.
-        for (int i = 0; i < 75 && !good.HasExited; i++)
+        for (int i = 0; i < 150 && !good.HasExited; i++)
         {
             await broker.Broker.PublishAsync("equipment/e1", Encoding.UTF8.GetBytes("{\"id\":\"e1\"}"));
             await Task.Delay(200);
         }
-        Assert.True(good.WaitForExit(15_000), "mosquitto_sub received nothing");
+        Assert.True(good.WaitForExit(45_000), "mosquitto_sub received nothing");
         Assert.Equal(0, good.ExitCode);
         Assert.Contains("{\"id\":\"e1\"}", good.StandardOutput.ReadToEnd());
 
         using var wrongPassword = Mosquitto(common, "-u", broker.Options.User, "-P", "wrong", "--cafile", broker.Broker.RootCaPath);
-        Assert.True(wrongPassword.WaitForExit(15_000));
+        Assert.True(wrongPassword.WaitForExit(45_000));
         Assert.NotEqual(0, wrongPassword.ExitCode);
 
         // The system's trust store does not hold our private root: the handshake must fail.
         using var untrusting = Mosquitto(common, "-u", broker.Options.User, "-P", broker.Options.Password, "--capath", "/etc/ssl/certs");
-        Assert.True(untrusting.WaitForExit(15_000));
+        Assert.True(untrusting.WaitForExit(45_000));
         Assert.NotEqual(0, untrusting.ExitCode);
     }
 

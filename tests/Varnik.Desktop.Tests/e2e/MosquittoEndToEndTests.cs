@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using MQTTnet;
 using MQTTnet.Formatter;
 using MQTTnet.Protocol;
-using Varnik.Client.Tests.Realtime;
+using Varnik.TestKit;
 using Varnik.Cloud;
 using Varnik.Desktop.Tests.UiDriver;
 

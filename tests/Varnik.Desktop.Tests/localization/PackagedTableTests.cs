@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Varnik.TestKit;
 
 namespace Varnik.Desktop.Tests.Localization;
 
@@ -54,6 +55,21 @@ public class PackagedTableTests
     {
         foreach (var lang in Languages)
             Assert.True(PackagedTable.Text(lang, key).Length > 0, $"\"{key}\" ({where}) has no {lang} text in staticLocalization.csv");
+    }
+
+    [Theory]
+    [InlineData("staticLocalization.csv")]
+    [InlineData("localization.csv")]
+    public void A_packaged_table_reads_without_a_single_line_error(string file)
+    {
+        // A final line break makes one more, empty line, which the reader reports for every language.
+        using var log = new LogCapture();
+        var tables = PackagedTable.Read(file);
+        Assert.Equal(Languages.Order(), tables.Keys.Order());
+        string[] lineErrors;
+        lock (log.Entries) lineErrors = log.Entries.Select(e => e.Message).Where(m => m.Contains("行錯誤")).ToArray();
+        Assert.True(lineErrors.Length == 0, file + ": " + string.Join(", ", lineErrors) +
+            (lineErrors.Length > 0 ? " (a final line break? the file must end on its last row)" : ""));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Varnik.Platform;
+using Varnik.TestKit;
 
 namespace Varnik.Desktop.Tests.Platform;
 

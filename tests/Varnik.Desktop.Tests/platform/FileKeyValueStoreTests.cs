@@ -1,5 +1,6 @@
 using Varnik.Client.Core;
 using Varnik.Platform;
+using Varnik.TestKit;
 
 namespace Varnik.Desktop.Tests.Platform;
 

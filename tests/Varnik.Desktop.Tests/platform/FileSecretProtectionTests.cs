@@ -1,7 +1,8 @@
-using Varnik.Client.Seams;
 using Varnik.Client.Core;
 using Varnik.Client.Localization;
+using Varnik.Client.Seams;
 using Varnik.Platform;
+using Varnik.TestKit;
 
 namespace Varnik.Desktop.Tests.Platform;
 

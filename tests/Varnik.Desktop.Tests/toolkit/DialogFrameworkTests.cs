@@ -3,6 +3,7 @@ using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Core;
 using Varnik.Desktop.Toolkit;
+using Varnik.TestKit;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
 namespace Varnik.Desktop.Tests.Toolkit;
@@ -35,8 +36,20 @@ public sealed class DialogFrameworkTests : IDisposable
     public void Dispose()
     {
         // Leave no dialog open for the next test.
-        while (UI.GetCurrentDialog() > 0) UI.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+        DialogCleanup.CloseAll(m_App);
         m_App.Step(2);
+    }
+
+    [Fact]
+    public void Cleaning_up_dialogs_that_reopen_when_closed_ends_and_says_why()
+    {
+        void Open() => UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, _) => Open(), "", "again");
+        Open();
+
+        var problems = DialogCleanup.CloseAllAndReport(m_App);
+
+        Assert.Equal(0, UI.GetCurrentDialog());
+        Assert.Contains("closing kept opening dialogs (YesMessage still open", Assert.Single(problems));
     }
 
     [Fact]

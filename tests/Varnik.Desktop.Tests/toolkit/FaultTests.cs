@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Core;
 using Varnik.Desktop.Toolkit;
+using Varnik.TestKit;
 using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
 namespace Varnik.Desktop.Tests.Toolkit;
@@ -54,11 +55,11 @@ public sealed class FaultTests : IDisposable
     {
         foreach (var w in m_Added) Varnik.Desktop.Toolkit.Widgets.Detach(w);
         // Bounded: a dialog stuck on the stack must fail the test, not hang it.
-        for (int i = 0; i < 20 && UI.GetCurrentDialog() > 0; i++) UI.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
-        foreach (var stuck in UI.OpenDialogs.ToList()) UI.RemoveDialog(stuck);
+        var problems = DialogCleanup.CloseAllAndReport(m_App);
         m_App.App.Pointer.Release();
         m_App.Step(3);
         m_Log.Dispose();
+        if (problems.Count > 0) throw new InvalidOperationException("Dialog cleanup: " + string.Join("; ", problems));
     }
 
     static string UnknownError => GameLocalData.Language.GetText("UnknownError");

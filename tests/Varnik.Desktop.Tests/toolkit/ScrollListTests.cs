@@ -44,7 +44,7 @@ public class ScrollPhysicsTests
         p.Press(900, 10);
         for (int i = 1; i <= 5; i++) p.Move(900 - 150 * i, 10 + i * 0.016);
         p.Release(10.09);
-        while (p.Step(1 / 60f)) { }
+        for (int i = 0; i < 1000 && p.Step(1 / 60f); i++) { }
         Assert.Equal(9_000, p.Offset);
     }
 

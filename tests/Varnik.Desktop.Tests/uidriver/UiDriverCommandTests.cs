@@ -32,7 +32,7 @@ public sealed class UiDriverCommandTests : IDisposable
             overlay.HideLoadingObject();
             m_App.StepSeconds(1.2f);
         }
-        while (UI.GetCurrentDialog() > 0) UI.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+        DialogCleanup.CloseAll(m_App);
         m_Login.AccountInput!.Text = "";
         m_App.App.Pointer.Release();
         m_App.Step(2);

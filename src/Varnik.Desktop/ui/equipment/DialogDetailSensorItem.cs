@@ -17,6 +17,12 @@ public sealed class DialogDetailSensorItem : FloderItem
     /// <summary>Seconds the change highlight takes to fade.</summary>
     public const float HighlightTime = 2f;
 
+    /// <summary>
+    /// Shades the fade is drawn in. A dashboard whose values change every second is always fading some row;
+    /// eight shades over two seconds read as a smooth fade and cost four frames a second, not sixty.
+    /// </summary>
+    const int HighlightShades = 8;
+
     static readonly Color HighlightStart = new(255, 0, 0);
 
     public readonly DetailRow Row;
@@ -73,21 +79,38 @@ public sealed class DialogDetailSensorItem : FloderItem
         Main.RequestRedraw();
     }
 
+    double m_HighlightStart;
+    int m_ShadeShown = -1;
+
     void StartHighlight()
     {
         if (!tweenFinish) return;
         tweenFinish = false;
-        AppLoop.Tweens.Value(ColorAlpha, 1, HighlightTime, a =>
-        {
-            ColorAlpha = a;
-            // From red back to the row's own colour: on the dark theme that is where "white" rests.
-            Row.SetBackground(Color.Lerp(HighlightStart, Theme.Surface, a));
-        }, Row.Root, "DialogDetailSensorItem_Highlight").OnComplete(() =>
+        m_HighlightStart = Time.TimeSinceStart;
+        m_ShadeShown = -1;
+        StepHighlight();
+    }
+
+    /// <summary>
+    /// Moves a running highlight on; the detail view calls it every frame. Stepped here rather than by a tween,
+    /// which would have every frame drawn while any row fades; only a new shade asks for a frame.
+    /// </summary>
+    public void StepHighlight()
+    {
+        if (tweenFinish) return;
+        ColorAlpha = (float)Math.Min(1, (Time.TimeSinceStart - m_HighlightStart) / HighlightTime);
+        if (ColorAlpha >= 1)
         {
             ColorAlpha = 0;
             tweenFinish = true;
             Row.SetBackground(Theme.Surface);
-        });
+            return;
+        }
+        int shade = (int)(ColorAlpha * HighlightShades);
+        if (shade == m_ShadeShown) return;
+        m_ShadeShown = shade;
+        // From red back to the row's own colour: on the dark theme that is where "white" rests.
+        Row.SetBackground(Color.Lerp(HighlightStart, Theme.Surface, (float)shade / HighlightShades));
     }
 
     public void OnEnter()
@@ -97,6 +120,8 @@ public sealed class DialogDetailSensorItem : FloderItem
         if (sensorData.type == "errorCode" && sensorData.unit == m_Detail.equipmentDisplayData?.model)
         {
             var faults = ValueDisplay.ErrorCodeTexts(sensorData.value);
+            // A word without a fault bit says so, rather than listing nothing.
+            if (faults.Count == 0) faults.Add(TextLookup.Get("SensorUnit_errorCode_normal"));
             ui.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, sensorData.display,
                 TextLookup.Get("DialogDetailSensor_errorCode", string.Join(", ", faults)));
             return;

@@ -117,6 +117,10 @@ public sealed class DialogEquipmentDetail : Dialog, IEquipmentView
             ControlDetailFloderItem.UpdateData(equipmentDisplayData.controllers);
             Main.RequestRedraw();
         }
+        foreach (var row in SensorItems) row.StepHighlight();
+        if (SensorDetailFloderItem != null)
+            foreach (var block in SensorDetailFloderItem.FloderTemplateItemList)
+                foreach (var row in block.Items) (row as DialogDetailSensorItem)?.StepHighlight();
         if (IsShow && Time.TimeSinceStart >= m_NextControlRefresh)
         {
             m_NextControlRefresh = Time.TimeSinceStart + ControlRefreshInterval;

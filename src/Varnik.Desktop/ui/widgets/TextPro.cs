@@ -24,6 +24,9 @@ public class TextPro : Panel, IFrameWidget
     public const string TweenPrefix = "TextPro_";
     public const string CopyTweenPrefix = "TextPro_Copy_";
 
+    /// <summary>How far a marquee moves between two drawn frames, in window pixels: a smooth step at a fraction of 60 frames a second.</summary>
+    public const float StepPixels = 2;
+
     /// <summary>The pause before the first scroll, in seconds.</summary>
     public readonly float startTime = MarqueePlan.StartTime;
 
@@ -287,7 +290,7 @@ public class TextPro : Panel, IFrameWidget
             m_TextTween?.Cancel();
             var tween = AppLoop.Tweens.Value(leg.startPos, leg.targetPos, leg.duration, PlaceText, this, TweenPrefix + m_TweenID);
             m_TextTween = tween;
-            tween.SetDelay(leg.delayTime).OnComplete(() => LegFinished(0, tween));
+            tween.SetDelay(leg.delayTime).SetRedrawsOwnArea().OnComplete(() => LegFinished(0, tween));
         }
         if (!scrollingList[1] && m_Copy != null)
         {
@@ -296,7 +299,7 @@ public class TextPro : Panel, IFrameWidget
             m_CopyTween?.Cancel();
             var tween = AppLoop.Tweens.Value(leg.startPos, leg.targetPos, leg.duration, PlaceCopy, this, CopyTweenPrefix + m_TweenID);
             m_CopyTween = tween;
-            tween.SetDelay(leg.delayTime).OnComplete(() => LegFinished(1, tween));
+            tween.SetDelay(leg.delayTime).SetRedrawsOwnArea().OnComplete(() => LegFinished(1, tween));
         }
     }
 
@@ -326,13 +329,21 @@ public class TextPro : Panel, IFrameWidget
 
     void Place(Widget w, float pos)
     {
-        int left = (int)MathF.Round(pos + totalWidth / 2);
+        if (isRun) Main.RequestFrameRate(FrameRate);
+        // Whole window pixels: a text placed between two pixels may be rounded either way by the two drawing
+        // paths (a whole frame, or this area alone), and the picture must not depend on which one drew it.
+        float unitsPerPixel = 1 / (Desktop?.Scale.X is > 0 and var scale ? scale : 1);
+        int left = (int)MathF.Round(MathF.Round((pos + totalWidth / 2) / unitsPerPixel) * unitsPerPixel);
         // An element of a running marquee waiting at the right edge stays hidden: the area's width can change
         // before the next measure, and it must not peek in meanwhile. A copy is only ever seen while it travels.
         bool visible = pos < totalWidth / 2 || (w == ScrollingMsg && !isRun);
         if (w.Left == left && w.Visible == visible) return;
         w.Left = left;
         w.Visible = visible;
-        Main.RequestRedraw();
+        // The texts move inside this area, which clips them: only the area changes on screen.
+        Main.RequestRedraw(this);
     }
+
+    /// <summary>The frames a second the moving text needs to step <see cref="StepPixels"/> at a time.</summary>
+    float FrameRate => Speed * (Desktop?.Scale.X ?? 1) / StepPixels;
 }

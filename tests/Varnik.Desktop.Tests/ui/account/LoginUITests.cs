@@ -28,7 +28,7 @@ public sealed class LoginUITests : IDisposable
 
     public void Dispose()
     {
-        while (UI.GetCurrentDialog() > 0) UI.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+        DialogCleanup.CloseAll(m_App);
         m_Login.AccountInput!.Text = m_Login.PasswardInput!.Text = "";
         m_Login.OnCloseRegister();
         GameLocalData.Language.ChangeLanguage(Language.English);

@@ -17,6 +17,9 @@ namespace Varnik.Desktop.Tests.UI.Account;
 /// </summary>
 public sealed class MainMenuSession : IDisposable
 {
+    /// <summary>Starting or stopping the stand-in takes well under a second; past this it is stuck, not slow.</summary>
+    static readonly TimeSpan ServiceBound = TimeSpan.FromSeconds(60);
+
     const string LocalSystemId = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
 
     readonly AppFixture m_App;
@@ -40,7 +43,7 @@ public sealed class MainMenuSession : IDisposable
             Simulate = false,
             PasswordIterations = 1_000,
             MqttPort = 0,
-        }).GetAwaiter().GetResult();
+        }).WaitAsync(ServiceBound).GetAwaiter().GetResult();
         Replace(new WebRequestSettings { ApiBase = m_Cloud.HttpBase.ToString(), SystemId = LocalSystemId });
     }
 
@@ -108,7 +111,7 @@ public sealed class MainMenuSession : IDisposable
     {
         if (m_Stopped) return;
         m_Stopped = true;
-        m_Cloud.StopAsync().GetAwaiter().GetResult();
+        m_Cloud.StopAsync().WaitAsync(ServiceBound).GetAwaiter().GetResult();
     }
 
     public void StepSeconds(float seconds) => m_App.StepSeconds(seconds);
@@ -116,23 +119,42 @@ public sealed class MainMenuSession : IDisposable
     /// <summary>Closes every dialog, topmost first.</summary>
     public void CloseAllDialogs()
     {
-        while (UI.GetCurrentDialog() > 0) UI.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+        DialogCleanup.CloseAll(m_App);
         Step(2);
     }
 
     public void Dispose()
     {
-        // A request still on its way keeps the loading overlay over everything: let it finish first.
-        StepUntil(() => !(UI.LoadingOverlay?.IsShowing ?? false), "the last request");
-        CloseAllDialogs();
-        var menuStage = Stages.GetStage<IStageMainMenu>();
-        if (menuStage?.m_MainMenuUI != null) menuStage.Logout();
-        Step(3);
-        Store.ClearAllForLogout();
-        GameLocalData.LoginData = new LoginData();
-        Client.Realtime.NotificationManager.GetInstance().CancelNotificationOpened();
-        Replace(WebRequestSettings.From(m_App.App.Settings));
-        StopService();
-        try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
+        // Whatever goes wrong on the way, the next test gets the app back logged out, with its own request layer.
+        var problems = new List<string>();
+        try
+        {
+            // A request still on its way keeps the loading overlay over everything: let it finish first.
+            StepUntil(() => !(UI.LoadingOverlay?.IsShowing ?? false), "the last request");
+        }
+        catch (TimeoutException e)
+        {
+            problems.Add(e.Message);
+            UI.LoadingOverlay?.HideLoadingObject();
+        }
+        problems.AddRange(DialogCleanup.CloseAllAndReport(m_App));
+        Step(2);
+        try
+        {
+            var menuStage = Stages.GetStage<IStageMainMenu>();
+            if (menuStage?.m_MainMenuUI != null) menuStage.Logout();
+            Step(3);
+            problems.AddRange(DialogCleanup.CloseAllAndReport(m_App));
+        }
+        finally
+        {
+            Store.ClearAllForLogout();
+            GameLocalData.LoginData = new LoginData();
+            Client.Realtime.NotificationManager.GetInstance().CancelNotificationOpened();
+            Replace(WebRequestSettings.From(m_App.App.Settings));
+            StopService();
+            try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
+        }
+        if (problems.Count > 0) throw new InvalidOperationException("Session cleanup: " + string.Join("; ", problems));
     }
 }

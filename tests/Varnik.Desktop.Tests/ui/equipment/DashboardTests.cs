@@ -141,6 +141,12 @@ public sealed class DashboardTests : IDisposable
         Assert.Equal(T("DialogDetailSensor_errorCode", T("SensorUnit_errorCode_1") + ", " + T("SensorUnit_errorCode_4")), m_Kit.TopMessage);
         m_Kit.Top<YesMessage>()!.OnBack();
 
+        display.sensors[2].value = 0;
+        SensorRow("err").OnEnter();
+        m_App.Step(2);
+        Assert.Equal(T("DialogDetailSensor_errorCode", T("SensorUnit_errorCode_normal")), m_Kit.TopMessage);
+        m_Kit.Top<YesMessage>()!.OnBack();
+
         display.sensors[2].unit = "other";
         SensorRow("err").OnEnter();
         m_App.Step(2);

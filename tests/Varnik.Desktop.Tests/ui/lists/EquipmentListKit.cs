@@ -44,10 +44,11 @@ public static class EquipmentListKit
     public static void Clean(AppFixture app)
     {
         var ui = app.App.UIManager;
-        while (ui.GetCurrentDialog() > 0) ui.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+        var problems = DialogCleanup.CloseAllAndReport(app);
         Store.ClearAllForLogout();
         app.App.Pointer.Release();
         app.StepSeconds(0.6f);
+        if (problems.Count > 0) throw new InvalidOperationException("Dialog cleanup: " + string.Join("; ", problems));
     }
 
     public static Point Center(Widget w)

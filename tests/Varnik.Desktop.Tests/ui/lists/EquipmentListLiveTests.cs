@@ -1,6 +1,7 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Desktop.UI.Lists;
+using Varnik.TestKit;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 
 namespace Varnik.Desktop.Tests.UI.Lists;
@@ -121,7 +122,9 @@ public sealed class EquipmentListLiveTests : IDisposable
     public void The_list_tells_when_live_data_is_down_and_listens_only_while_open()
     {
         // The test app's broker refuses every connection: live data is down once the first attempt has failed.
-        for (int i = 0; i < 600 && !m_App.App.Mqtt.IsLiveDown; i++) { m_App.Step(1); Thread.Sleep(2); }
+        // The attempt runs on the network, so the bound is the wall clock's, generous for a busy machine.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!m_App.App.Mqtt.IsLiveDown && DateTime.UtcNow < until) { m_App.Step(1); Thread.Sleep(2); }
         Assert.True(m_App.App.Mqtt.IsLiveDown);
         var dialog = OpenWithPinnedSensors();
         Assert.True(dialog.liveDown!.Visible);

@@ -17,6 +17,9 @@ namespace Varnik.Desktop.Tests.UI.Lists;
 [Collection(AppCollection.Name)]
 public sealed class EquipmentListServiceTests : IDisposable
 {
+    /// <summary>Starting or stopping the stand-in takes well under a second; past this it is stuck, not slow.</summary>
+    static readonly TimeSpan ServiceBound = TimeSpan.FromSeconds(60);
+
     readonly AppFixture m_App;
     readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "varnik-eqlist-" + Guid.NewGuid().ToString("N"));
     readonly CloudHost m_Cloud;
@@ -31,7 +34,7 @@ public sealed class EquipmentListServiceTests : IDisposable
         m_Cloud = CloudService.StartAsync(new CloudOptions
         {
             HttpUrl = "http://127.0.0.1:0", DataDir = m_DataDir, Reset = true, SystemId = m_AppHandler.system, Simulate = false, MqttPort = 0,
-        }).GetAwaiter().GetResult();
+        }).WaitAsync(ServiceBound).GetAwaiter().GetResult();
         // The app's request layer, aimed at this service for the test.
         WebRequestHandler.ResetInstance();
         var web = new WebRequestHandler(new WebRequestSettings
@@ -57,7 +60,7 @@ public sealed class EquipmentListServiceTests : IDisposable
         WebAPIRequest.ConnectHandler = m_AppHandler;
         UI.Services = UI.Services with { Web = m_AppHandler };
         GameLocalData.LoginData = new LoginData();
-        m_Cloud?.StopAsync().GetAwaiter().GetResult();
+        m_Cloud?.StopAsync().WaitAsync(ServiceBound).GetAwaiter().GetResult();
         try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
     }
 

@@ -1,6 +1,6 @@
 using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests;
+namespace Varnik.TestKit;
 
 /// <summary>Collects what is logged while it is alive.</summary>
 public sealed class LogCapture : IDisposable

@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Varnik.Client.Tests.Realtime;
+namespace Varnik.TestKit;
 
 /// <summary>A root and a server certificate signed by it, made for one test run.</summary>
-sealed class TestCertificates : IDisposable
+public sealed class TestCertificates : IDisposable
 {
     public readonly X509Certificate2 Root;
     public readonly X509Certificate2 Server;

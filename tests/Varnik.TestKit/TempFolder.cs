@@ -1,7 +1,7 @@
-namespace Varnik.Desktop.Tests.Platform;
+namespace Varnik.TestKit;
 
 /// <summary>A private folder for one test, removed afterwards.</summary>
-sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "varnik-test-" + Guid.NewGuid().ToString("N"));
 

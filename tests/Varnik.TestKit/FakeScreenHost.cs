@@ -1,7 +1,7 @@
 using Varnik.Client.Core;
 using Varnik.Client.Seams;
 
-namespace Varnik.Client.Tests.Core;
+namespace Varnik.TestKit;
 
 /// <summary>Screens as plain objects: records what the stages load and destroy.</summary>
 public sealed class FakeScreenHost : IScreenHost

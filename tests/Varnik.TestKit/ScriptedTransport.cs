@@ -2,7 +2,7 @@ using System.Text;
 using Varnik.Client.Api;
 using Varnik.Client.Seams;
 
-namespace Varnik.Client.Tests.Api;
+namespace Varnik.TestKit;
 
 /// <summary>Answers each exchange from a script and remembers what was sent.</summary>
 public sealed class ScriptedTransport : IHttpTransport
@@ -66,85 +66,4 @@ public sealed class ScriptedTransport : IHttpTransport
         exchange.Headers.FirstOrDefault(h => h.Key == name).Value ?? "";
 
     public static string BodyText(HttpExchange exchange) => exchange.Body == null ? "" : Encoding.UTF8.GetString(exchange.Body);
-}
-
-/// <summary>The overlay dialog as the app has it: it stays up a second after the hide request, then runs its end action once.</summary>
-public sealed class FakeOverlay : ILoadingOverlay
-{
-    const float MaxTime = 1f;
-    Action? m_end;
-    bool m_hiding;
-    float m_time;
-
-    public bool Visible { get; private set; }
-    public int ShowCount { get; private set; }
-
-    public void ShowLoadingObject()
-    {
-        ShowCount++;
-        Visible = true;
-        m_hiding = false;
-        m_time = 0;
-    }
-
-    public void HideLoadingObject()
-    {
-        m_hiding = true;
-        m_time = 0;
-    }
-
-    public void SetEndAction(Action? callback)
-    {
-        if (callback != null) m_end = callback;
-    }
-
-    public void Tick(float delta)
-    {
-        if (!m_hiding) return;
-        m_time += delta;
-        if (m_time < MaxTime) return;
-        m_hiding = false;
-        Visible = false;
-        var end = m_end;
-        m_end = null;
-        end?.Invoke();
-    }
-}
-
-public sealed class FakeRequestUI : IRequestUI
-{
-    public readonly List<(string Title, string Message)> Messages = new();
-    public void ShowYesMessage(string title, string message) => Messages.Add((title, message));
-}
-
-public sealed class FakeDevice : IDeviceFacts
-{
-    public string SystemLanguage { get; set; } = "zh-TW";
-    public string AppVersion { get; set; } = "1.0.0";
-    public string ProductName { get; set; } = "Varnik";
-    public string DeviceUniqueIdentifier { get; set; } = "device-1";
-    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalArea;
-    public string DataFolder { get; set; } = Path.GetTempPath();
-}
-
-public sealed class FakePush : IPushIdentity
-{
-    public string Token = "push-1";
-    public string PhoneId = "phone-1";
-    public string GetPushToken() => Token;
-    public string GetPhoneID() => PhoneId;
-}
-
-/// <summary>A reversible stand-in for the platform's password protection.</summary>
-public sealed class FakeProtection : ISecretProtection
-{
-    public string Protect(string clear) => "enc:" + Convert.ToBase64String(Encoding.UTF8.GetBytes(clear));
-
-    public bool TryUnprotect(string protectedText, out string clear)
-    {
-        clear = "";
-        if (!protectedText.StartsWith("enc:")) return false;
-        clear = Encoding.UTF8.GetString(Convert.FromBase64String(protectedText[4..]));
-        return true;
-    }
 }

@@ -3,10 +3,10 @@ using System.Text;
 using Varnik.Client.Realtime;
 using Varnik.Client.Seams;
 
-namespace Varnik.Client.Tests.Realtime;
+namespace Varnik.TestKit;
 
 /// <summary>A broker-less MQTT client: the test decides how each connect ends and delivers messages itself.</summary>
-sealed class FakeMqttClient : IMqttClient
+public sealed class FakeMqttClient : IMqttClient
 {
     public readonly MqttEndpoint Endpoint;
     public readonly ConcurrentQueue<string> Subscribed = new(), Unsubscribed = new();
@@ -62,29 +62,4 @@ sealed class FakeMqttClient : IMqttClient
     public int HandlerCount => MessageReceived?.GetInvocationList().Length ?? 0;
 
     public void Dispose() => Disposed = true;
-}
-
-sealed class FakeMqttFactory : IMqttClientFactory
-{
-    public readonly List<FakeMqttClient> Made = new();
-    public Func<bool> ConnectOutcome = () => true;
-    public Exception? CreateFails;
-
-    public FakeMqttClient Last => Made[^1];
-
-    public IMqttClient Create(MqttEndpoint endpoint, BrokerCertificateValidator validateCertificate)
-    {
-        if (CreateFails != null) throw CreateFails;
-        var c = new FakeMqttClient(endpoint) { NextConnect = () => ConnectOutcome() };
-        Made.Add(c);
-        return c;
-    }
-}
-
-sealed class FakeEventTopicSource : IEventTopicSource
-{
-    public bool IsOn = true;
-    public string Token = "push-token-1";
-    public bool GetIsOpenNotification() => IsOn;
-    public string GetPushToken() => Token;
 }

@@ -1,6 +1,6 @@
 using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests;
+namespace Varnik.TestKit;
 
 /// <summary>A small language table in front of the text lookup; a missing key reads as the key, as in the app.</summary>
 public sealed class FakeTexts : IDisposable

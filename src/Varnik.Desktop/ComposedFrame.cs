@@ -1,0 +1,152 @@
+using System.Reflection;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Myra;
+using Myra.Graphics2D;
+using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+
+namespace Varnik.Desktop;
+
+/// <summary>
+/// The window's picture, kept in a render target between frames so that a frame where only a few small
+/// areas changed draws just those areas again (the whole widget tree, scissored to each area) and then
+/// copies the picture to the screen. A whole frame draws everything, as Myra does, input handling included.
+/// On software OpenGL the cost of a frame follows the pixels drawn, so a marquee step costs its own strip.
+/// </summary>
+public sealed class ComposedFrame : IDisposable
+{
+    // Myra keeps the desktop's transform (its scale) internal; the area passes need the same one the desktop
+    // draws with, or a desktop background would land elsewhere.
+    static readonly PropertyInfo? s_DesktopTransform = typeof(MyraDesktop).GetProperty("Transform", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    readonly GraphicsDevice m_Device;
+    readonly Color m_Clear;
+    RenderTarget2D? m_Picture;
+    SpriteBatch? m_Copy;
+    RenderContext? m_AreaContext;
+    Texture2D? m_Pixel;
+
+    Texture2D Pixel
+    {
+        get
+        {
+            if (m_Pixel != null) return m_Pixel;
+            m_Pixel = new Texture2D(m_Device, 1, 1);
+            m_Pixel.SetData(new[] { Color.White });
+            return m_Pixel;
+        }
+    }
+
+    /// <summary>False draws every frame whole (the developer option that shows what the areas save).</summary>
+    public bool AreasEnabled { get; set; } = true;
+
+    /// <summary>Frames drawn whole and frames drawn as areas, for tests and benchmarks.</summary>
+    public int WholeFrames { get; private set; }
+    public int AreaFrames { get; private set; }
+
+    /// <summary>The pixels drawn by area frames since start (whole frames count the window).</summary>
+    public long AreaPixels { get; private set; }
+
+    public ComposedFrame(GraphicsDevice device, Color clear)
+    {
+        m_Device = device;
+        m_Clear = clear;
+    }
+
+    /// <summary>True once a picture exists that area frames can draw into.</summary>
+    public bool HasPicture => m_Picture != null && !m_Picture.IsDisposed && m_Picture.Width == WindowWidth && m_Picture.Height == WindowHeight;
+
+    int WindowWidth => m_Device.PresentationParameters.BackBufferWidth;
+    int WindowHeight => m_Device.PresentationParameters.BackBufferHeight;
+
+    public Rectangle Window => new(0, 0, WindowWidth, WindowHeight);
+
+    /// <summary>Draws the whole window with <paramref name="render"/> (Myra's full render, input included).</summary>
+    public void DrawWhole(Action render)
+    {
+        var screen = m_Device.GetRenderTargets();
+        EnsurePicture();
+        m_Device.SetRenderTarget(m_Picture);
+        m_Device.Clear(m_Clear);
+        render();
+        m_Device.SetRenderTargets(screen);
+        Present();
+        WholeFrames++;
+    }
+
+    /// <summary>Draws the widget tree again inside each area only, then shows the picture.</summary>
+    public void DrawAreas(MyraDesktop desktop, IReadOnlyList<Rectangle> areas)
+    {
+        var screen = m_Device.GetRenderTargets();
+        m_Device.SetRenderTarget(m_Picture);
+        desktop.UpdateLayout();
+        var context = m_AreaContext ??= new RenderContext();
+        var oldScissor = m_Device.ScissorRectangle;
+        // MonoGame's Clear always clears the whole target: the areas are cleared by drawing opaque quads.
+        var fill = m_Copy ??= new SpriteBatch(m_Device);
+        fill.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var area in areas) fill.Draw(Pixel, area, m_Clear);
+        fill.End();
+        foreach (var area in areas)
+        {
+
+            context.Begin();
+            if (s_DesktopTransform?.GetValue(desktop) is Transform t) context.Transform = t;
+            context.Scissor = area;
+            context.Opacity = desktop.Opacity;
+            if (desktop.Background != null)
+            {
+                var bounds = desktop.BoundsFetcher();
+                desktop.Background.Draw(context, new Rectangle(0, 0, bounds.Width, bounds.Height));
+            }
+            foreach (var widget in desktop.Widgets.ToArray())
+            {
+                if (!widget.Visible) continue;
+                if (MyraEnvironment.EnableModalDarkening && widget.IsModal) context.FillRectangle(area, MyraEnvironment.DarkeningColor);
+                widget.Render(context);
+            }
+            context.End();
+            AreaPixels += (long)area.Width * area.Height;
+        }
+        m_Device.ScissorRectangle = oldScissor;
+        m_Device.SetRenderTargets(screen);
+        Present();
+        AreaFrames++;
+    }
+
+    /// <summary>Shows the last picture again (nothing changed, but the caller presents a frame).</summary>
+    public void Present()
+    {
+        if (m_Picture == null) return;
+        var copy = m_Copy ??= new SpriteBatch(m_Device);
+        copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        copy.Draw(m_Picture, Vector2.Zero, Color.White);
+        copy.End();
+    }
+
+    /// <summary>The picture's pixels, row by row (tests compare the area path with a whole frame).</summary>
+    public Color[] ReadPicture()
+    {
+        if (m_Picture == null) return Array.Empty<Color>();
+        var pixels = new Color[m_Picture.Width * m_Picture.Height];
+        m_Picture.GetData(pixels);
+        return pixels;
+    }
+
+    public void SavePicture(Stream png) => m_Picture?.SaveAsPng(png, m_Picture.Width, m_Picture.Height);
+
+    void EnsurePicture()
+    {
+        if (HasPicture) return;
+        m_Picture?.Dispose();
+        m_Picture = new RenderTarget2D(m_Device, WindowWidth, WindowHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    public void Dispose()
+    {
+        m_Picture?.Dispose();
+        m_Copy?.Dispose();
+        m_AreaContext?.Dispose();
+        m_Pixel?.Dispose();
+    }
+}

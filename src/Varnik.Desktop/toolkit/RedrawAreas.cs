@@ -1,0 +1,108 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+
+namespace Varnik.Desktop.Toolkit;
+
+/// <summary>
+/// The small changes since the last drawn frame: widgets whose own area changed (a marquee step, a spinner
+/// frame, a caret) and the frame rate the steady motions on screen need. A widget may ask for its area only
+/// when everything it changed lies inside its own bounds and nothing else moved; anything else asks for a
+/// whole frame (<see cref="Main.RequestRedraw()"/>). Areas are turned into window rectangles when the frame
+/// is drawn, after layout, so a widget that asks while its layout is pending still gets its final place.
+/// </summary>
+public sealed class RedrawAreas
+{
+    /// <summary>Beyond this share of the window, one whole frame is cheaper than the areas.</summary>
+    const float WholeFrameShare = 0.5f;
+    /// <summary>Separate passes each walk the whole tree; beyond this many, their bounding box is drawn once.</summary>
+    const int MaxPasses = 4;
+
+    readonly HashSet<Widget> m_Widgets = new();
+    float m_Rate, m_NextRate;
+
+    public bool IsEmpty => m_Widgets.Count == 0;
+
+    /// <summary>The frame rate the steady motions asked for during the last update; 0 when none moves.</summary>
+    public float SteadyFrameRate => m_Rate;
+
+    public void Add(Widget widget) => m_Widgets.Add(widget);
+
+    /// <summary>A steady motion (a marquee, a spinner) needs this many frames a second; the fastest ask wins.</summary>
+    public void RequestFrameRate(float framesPerSecond) => m_NextRate = Math.Max(m_NextRate, framesPerSecond);
+
+    /// <summary>Called once per update, after every widget has run: the rate asked for becomes the frame's rate.</summary>
+    public void EndUpdate()
+    {
+        m_Rate = m_NextRate;
+        m_NextRate = 0;
+    }
+
+    public void Clear() => m_Widgets.Clear();
+
+    /// <summary>
+    /// The window rectangles to draw again, merged, or null when a whole frame is the better choice. Widgets
+    /// no longer shown are dropped: whoever hid or removed them asked for a whole frame.
+    /// </summary>
+    public List<Rectangle>? Take(Rectangle window, IEnumerable<Widget> roots)
+    {
+        var rects = new List<Rectangle>();
+        // Myra places moved widgets lazily, while it draws them: place the whole tree now, so that the areas
+        // are measured, and drawn, where things are and not where they were.
+        foreach (var root in roots)
+            foreach (var part in Widgets.All(root)) part.UpdateArrange();
+        foreach (var w in m_Widgets)
+        {
+            if (!Widgets.IsShown(w)) continue;
+            var r = Rectangle.Intersect(WindowRect(w), window);
+            if (r.Width > 0 && r.Height > 0) rects.Add(r);
+        }
+        m_Widgets.Clear();
+        var merged = Merge(rects);
+        if (merged.Count > MaxPasses) merged = new List<Rectangle> { Bounding(merged) };
+        long area = 0;
+        foreach (var r in merged) area += (long)r.Width * r.Height;
+        return area > WholeFrameShare * window.Width * window.Height ? null : merged;
+    }
+
+    /// <summary>A widget's bounds in window pixels, widened by a pixel for the rounding of scaled positions.</summary>
+    public static Rectangle WindowRect(Widget w)
+    {
+        var b = w.ActualBounds;
+        var topLeft = w.ToGlobal(new Vector2(0, 0));
+        var bottomRight = w.ToGlobal(new Vector2(b.Width, b.Height));
+        int left = (int)MathF.Floor(Math.Min(topLeft.X, bottomRight.X)) - 1;
+        int top = (int)MathF.Floor(Math.Min(topLeft.Y, bottomRight.Y)) - 1;
+        int right = (int)MathF.Ceiling(Math.Max(topLeft.X, bottomRight.X)) + 1;
+        int bottom = (int)MathF.Ceiling(Math.Max(topLeft.Y, bottomRight.Y)) + 1;
+        return new Rectangle(left, top, right - left, bottom - top);
+    }
+
+    /// <summary>Joins rectangles that overlap or touch until none do.</summary>
+    static List<Rectangle> Merge(List<Rectangle> rects)
+    {
+        bool joined = true;
+        while (joined && rects.Count > 1)
+        {
+            joined = false;
+            for (int i = 0; i < rects.Count && !joined; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    var a = rects[i];
+                    a.Inflate(1, 1);
+                    if (!a.Intersects(rects[j])) continue;
+                    rects[i] = Rectangle.Union(rects[i], rects[j]);
+                    rects.RemoveAt(j);
+                    joined = true;
+                    break;
+                }
+        }
+        return rects;
+    }
+
+    static Rectangle Bounding(List<Rectangle> rects)
+    {
+        var r = rects[0];
+        foreach (var x in rects) r = Rectangle.Union(r, x);
+        return r;
+    }
+}

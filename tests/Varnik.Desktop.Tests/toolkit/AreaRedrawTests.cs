@@ -1,0 +1,118 @@
+using Microsoft.Xna.Framework;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Account;
+using Varnik.Desktop.UI.Widgets;
+using Varnik.Desktop.UI.Lists;
+using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
+
+namespace Varnik.Desktop.Tests.Toolkit;
+
+/// <summary>
+/// Frames that draw only changed areas must leave the window exactly as a whole frame would draw it: the
+/// equipment list runs with its marquees moving (area frames only); then, with time standing still, the kept
+/// picture is compared pixel by pixel with a whole frame.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class AreaRedrawTests : IDisposable
+{
+    const string LongName = "新竹科學園區第二期廠區冰水主機房與空調箱監控系統 Hsinchu second phase chiller plant";
+    readonly AppFixture m_App;
+    UIManager UI => m_App.App.UIManager;
+
+    public AreaRedrawTests(AppFixture app)
+    {
+        m_App = app;
+        Clean(app);
+    }
+
+    public void Dispose() => Clean(m_App);
+
+    /// <summary>Runs <paramref name="seconds"/> of frames and checks that most of them drew only areas.</summary>
+    void RunAreaFrames(float seconds)
+    {
+        // The test's own pointer, away from the window: the machine's real one must not hover over anything.
+        m_App.App.Pointer.Move(new Point(-100, -100), false);
+        m_App.StepSeconds(0.6f); // the whole frames the last change asked for
+        var frame = m_App.App.Frame;
+        int whole = frame.WholeFrames, areas = frame.AreaFrames;
+        m_App.StepSeconds(seconds);
+        Assert.True(frame.AreaFrames - areas > 10, $"only {frame.AreaFrames - areas} area frames");
+        Assert.True(frame.WholeFrames - whole <= 2, $"{frame.WholeFrames - whole} whole frames while only small areas changed");
+    }
+
+    /// <summary>
+    /// The kept picture equals a whole frame of the same moment. Time stands still from here on (the marquees
+    /// pause); Myra places a moved text while it draws it, so each path draws the paused moment twice.
+    /// </summary>
+    void AssertPictureIsWhole(string screen)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var w in Widgets.All(m_App.App.Main.Root).Where(w => w is TextPro)) Main.RequestRedraw(w);
+            m_App.Step(1, 0f);
+        }
+        var kept = m_App.App.Frame.ReadPicture();
+        m_App.App.RequestRedraw();
+        m_App.Step(2, 0f);
+        var whole = m_App.App.Frame.ReadPicture();
+        Assert.Equal(whole.Length, kept.Length);
+        int width = m_App.App.Frame.Window.Width, differing = 0;
+        Rectangle? where = null;
+        for (int i = 0; i < kept.Length; i++)
+        {
+            if (kept[i] == whole[i]) continue;
+            differing++;
+            var at = new Rectangle(i % width, i / width, 1, 1);
+            where = where == null ? at : Rectangle.Union(where.Value, at);
+        }
+        string under = where == null ? "" : string.Join(", ", Widgets.All(m_App.App.Main.Root)
+            .Where(w => Widgets.IsShown(w) && RedrawAreas.WindowRect(w).Intersects(where.Value) && RedrawAreas.WindowRect(w).Width < 200)
+            .Select(w => w.GetType().Name + ":" + w.Id + ":" + RedrawAreas.WindowRect(w)));
+        Assert.True(differing == 0, $"{screen}: {differing} pixels differ from a whole frame, within {where}, under {under}");
+    }
+
+    LoginUI Login()
+    {
+        for (int i = 0; i < 600 && !UI.LiveComponents.OfType<LoginUI>().Any(); i++) m_App.Step();
+        var login = UI.LiveComponents.OfType<LoginUI>().Single();
+        login.ShowGroup();
+        m_App.Step(2);
+        return login;
+    }
+
+    [Fact]
+    public void The_equipment_list_with_moving_marquees_matches_a_whole_frame()
+    {
+        Feed(new() { id = "P9", name = "台北總部大樓地下三樓停車場排風與一氧化碳偵測系統 Taipei", permission = "buyer" }, true,
+            Eq("E1", LongName, "green"), Eq("E2", "冰水主機 CH-2", "yellow"), Eq("E3", LongName + " 2", "red"), Eq("E4", "水泵 P-1", "green"));
+        var dialog = OpenFed(m_App);
+        // Past the first pause, so the header's and the rows' names are all on their way.
+        RunAreaFrames(4f);
+        Assert.Contains(Widgets.All(dialog.Root!).OfType<TextPro>(), t => t.isScrolling());
+        AssertPictureIsWhole("equipment list");
+    }
+
+    [Fact]
+    public void Small_areas_are_merged_and_a_large_change_is_drawn_whole()
+    {
+        var areas = new RedrawAreas();
+        var window = new Rectangle(0, 0, 540, 960);
+        Assert.Empty(areas.Take(window, m_App.App.Desktop.Widgets)!);
+
+        var login = Login();
+        areas.Add(login.AccountInput!);
+        areas.Add(login.PasswardInput!);
+        var rects = areas.Take(window, m_App.App.Desktop.Widgets)!;
+        Assert.Equal(2, rects.Count); // apart from each other: two small passes
+        Assert.All(rects, r => Assert.True(r.Width * r.Height < window.Width * window.Height / 10));
+        Assert.Empty(areas.Take(window, m_App.App.Desktop.Widgets)!); // taken once
+
+        var button = login.forgetPassword!;
+        areas.Add(button);
+        areas.Add(Widgets.All(button).Last()); // its label, inside it: they join
+        Assert.Single(areas.Take(window, m_App.App.Desktop.Widgets)!);
+
+        areas.Add(m_App.App.Main.Root);
+        Assert.Null(areas.Take(window, m_App.App.Desktop.Widgets)); // the whole window: a whole frame is cheaper
+    }
+}
