@@ -1,6 +1,7 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Logs;
+using Varnik.TestKit;
 
 namespace Varnik.Client.Tests.Logs;
 
