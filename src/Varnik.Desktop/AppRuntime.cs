@@ -30,6 +30,8 @@ public sealed class AppRuntime
     readonly RedrawAreas m_Areas = new();
     int m_DrawFrames = 3;
     double m_LastWholeTime, m_LastCaretTime;
+    int m_RequestsThisUpdate;
+    bool m_RequestedLastUpdate, m_InputChanged;
     bool m_OverlayWasShown;
     MouseState m_LastMouse;
     bool m_EscapeWasDown;
@@ -45,8 +47,12 @@ public sealed class AppRuntime
     /// <summary>After an update: the frame rate the steady motions on screen need (0 when none moves).</summary>
     public float SteadyFrameRate => m_Areas.SteadyFrameRate;
 
-    /// <summary>After an update: the next drawn frame is a whole one (input, layout, a dialog, a tween).</summary>
-    public bool DrawsWholeFrame => m_DrawFrames > 0;
+    /// <summary>
+    /// After an update: something is in motion that wants the full frame rate: input, a tween, or whole frames
+    /// asked for on consecutive updates (a list coasting). One whole frame now and then (a live value, the
+    /// heartbeat) does not hold the loop at full rate.
+    /// </summary>
+    public bool WantsFullRate { get; private set; }
 
 
     /// <summary>What the composition root built.</summary>
@@ -124,7 +130,11 @@ public sealed class AppRuntime
         return texture;
     }
 
-    public void RequestRedraw() => m_DrawFrames = Math.Max(m_DrawFrames, 2);
+    public void RequestRedraw()
+    {
+        m_DrawFrames = Math.Max(m_DrawFrames, 2);
+        m_RequestsThisUpdate++;
+    }
 
     void OnFault(string where, Exception fault)
     {
@@ -183,6 +193,11 @@ public sealed class AppRuntime
         // A slow heartbeat keeps anything we did not track from staying stale for long.
         if (now - m_LastWholeTime > 5.0) RequestRedraw();
         m_Areas.EndUpdate();
+        bool requested = m_RequestsThisUpdate > 0;
+        WantsFullRate = m_InputChanged || AppLoop.Tweens.NeedsWholeFrames || (requested && m_RequestedLastUpdate);
+        m_RequestedLastUpdate = requested;
+        m_RequestsThisUpdate = 0;
+        m_InputChanged = false;
         return m_DrawFrames > 0 || !m_Areas.IsEmpty;
     }
 
@@ -192,12 +207,20 @@ public sealed class AppRuntime
             ? new MouseState(p.Position.X, p.Position.Y, (int)p.Wheel, p.IsLeftButtonDown ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released)
             : Mouse.GetState();
         // Myra reads input while it renders, so a changed or held pointer needs a drawn frame.
-        if (mouse != m_LastMouse || mouse.LeftButton == ButtonState.Pressed) RequestRedraw();
+        if (mouse != m_LastMouse || mouse.LeftButton == ButtonState.Pressed)
+        {
+            RequestRedraw();
+            m_InputChanged = true;
+        }
         m_LastMouse = mouse;
 
         var keyboard = Keyboard.GetState();
         int keyCount = keyboard.GetPressedKeyCount();
-        if (keyCount != m_LastKeyCount) RequestRedraw();
+        if (keyCount != m_LastKeyCount)
+        {
+            RequestRedraw();
+            m_InputChanged = true;
+        }
         m_LastKeyCount = keyCount;
         bool escape = keyboard.IsKeyDown(Keys.Escape);
         if (escape && !m_EscapeWasDown) BackKey();

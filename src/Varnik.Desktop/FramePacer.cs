@@ -17,7 +17,7 @@ public sealed class FramePacer
     double m_LastFrame, m_LastBusy;
     float m_SteadyRate;
 
-    /// <summary>Set after each update: true when the frame is drawn whole.</summary>
+    /// <summary>Set after each update: true while something wants the full rate (input, tweens, continuous change).</summary>
     public bool Busy
     {
         set { if (value) m_LastBusy = m_Clock.Elapsed.TotalSeconds; }
@@ -36,7 +36,7 @@ public sealed class FramePacer
     public double Interval(double now)
     {
         if (now - m_LastBusy <= IdleAfter) return Busy60;
-        if (m_SteadyRate > 0) return 1.0 / Math.Clamp(m_SteadyRate, 1 / Idle20, 1 / Busy60);
+        if (m_SteadyRate > 0) return 1.0 / Math.Min(m_SteadyRate, 1 / Busy60);
         return Idle20;
     }
 

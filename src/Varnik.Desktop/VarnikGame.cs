@@ -71,7 +71,7 @@ public sealed class VarnikGame : Game
             draw = true;
             Runtime!.RequestRedraw();
         }
-        m_Pacer.Busy = Runtime.DrawsWholeFrame;
+        m_Pacer.Busy = Runtime.WantsFullRate;
         m_Pacer.SteadyRate = Runtime.SteadyFrameRate;
         if (!draw)
         {

@@ -8,8 +8,9 @@ namespace Varnik.Client.Data;
 public sealed partial class DataManager
 {
     /// <summary>
-    /// How far back live readings keep rows while the default span is shown: the default span itself, so the
-    /// table of a dashboard left open all day holds what the first search held, not every reading since.
+    /// The default span of the history (the search bar's "last three hours"), and so how far back live readings
+    /// keep rows while it is shown: a dashboard left open all day holds what the first search held, not every
+    /// reading since.
     /// </summary>
     public TimeSpan LiveTableSpan { get; set; } = TimeSpan.FromHours(3);
 

@@ -14,8 +14,8 @@ public sealed class RedrawAreas
 {
     /// <summary>Beyond this share of the window, one whole frame is cheaper than the areas.</summary>
     const float WholeFrameShare = 0.5f;
-    /// <summary>Separate passes each walk the whole tree; beyond this many, their bounding box is drawn once.</summary>
-    const int MaxPasses = 4;
+    /// <summary>Separate passes each walk the tree; beyond this many, the pairs that cost least to join are joined.</summary>
+    const int MaxPasses = 3;
 
     readonly HashSet<Widget> m_Widgets = new();
     float m_Rate, m_NextRate;
@@ -58,10 +58,35 @@ public sealed class RedrawAreas
         }
         m_Widgets.Clear();
         var merged = Merge(rects);
-        if (merged.Count > MaxPasses) merged = new List<Rectangle> { Bounding(merged) };
+        while (merged.Count > MaxPasses) JoinCheapestPair(merged);
         long area = 0;
         foreach (var r in merged) area += (long)r.Width * r.Height;
         return area > WholeFrameShare * window.Width * window.Height ? null : merged;
+    }
+
+    /// <summary>
+    /// A fingerprint of what a widget and its children show (texts, colours, pictures, visibility, places): two
+    /// equal fingerprints taken before and after an update mean the update changed nothing there to draw.
+    /// </summary>
+    public static int Appearance(Widget root)
+    {
+        var hash = new HashCode();
+        foreach (var w in Widgets.All(root))
+        {
+            hash.Add(w.Visible);
+            if (!w.Visible) continue;
+            hash.Add(w.Left);
+            hash.Add(w.Top);
+            hash.Add(w.Width);
+            hash.Add(w.Height);
+            hash.Add(w.Opacity);
+            switch (w)
+            {
+                case Label l: hash.Add(l.Text); hash.Add(l.TextColor); break;
+                case Image i: hash.Add(i.Color); hash.Add(i.Renderable); break;
+            }
+        }
+        return hash.ToHashCode();
     }
 
     /// <summary>A widget's bounds in window pixels, widened by a pixel for the rounding of scaled positions.</summary>
@@ -99,10 +124,19 @@ public sealed class RedrawAreas
         return rects;
     }
 
-    static Rectangle Bounding(List<Rectangle> rects)
+    /// <summary>Joins the two rectangles whose union adds the fewest pixels.</summary>
+    static void JoinCheapestPair(List<Rectangle> rects)
     {
-        var r = rects[0];
-        foreach (var x in rects) r = Rectangle.Union(r, x);
-        return r;
+        long best = long.MaxValue;
+        int bi = 0, bj = 1;
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var u = Rectangle.Union(rects[i], rects[j]);
+                long added = (long)u.Width * u.Height - (long)rects[i].Width * rects[i].Height - (long)rects[j].Width * rects[j].Height;
+                if (added < best) { best = added; bi = i; bj = j; }
+            }
+        rects[bi] = Rectangle.Union(rects[bi], rects[bj]);
+        rects.RemoveAt(bj);
     }
 }

@@ -25,9 +25,6 @@ public sealed class DialogTableControl : Dialog
     public Widget? SearchRoot;
     public Widget? StartTimeObj, EndTimeObj, SearchObj, SearchDefaulObj;
 
-    /// <summary>How long the default span reaches back; the table keeps live rows for as long.</summary>
-    public static readonly TimeSpan DefaultSpan = TimeSpan.FromHours(3);
-
     /// <summary>The clock the spans are measured from; tests fix it.</summary>
     public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
@@ -126,7 +123,8 @@ public sealed class DialogTableControl : Dialog
     public void OnSearchDefaulData()
     {
         EndTime = TruncateToMinute(Now()).AddMinutes(-1);
-        StartTime = EndTime - DefaultSpan;
+        // The store keeps live rows for as long as this span reaches back: one figure serves both.
+        StartTime = EndTime - Store.LiveTableSpan;
         WriteSpan();
         Store.ClearTableData();
         Services.Tables.StartSearch(StartTime, EndTime, true);

@@ -179,10 +179,32 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
         bool ageCheck = Time.TimeSinceStart >= m_NextAgeCheck;
         if (!m_LiveDirty && !ageCheck) return;
         if (ageCheck) m_NextAgeCheck = Time.TimeSinceStart + 1;
-        bool changed = m_LiveDirty;
         m_LiveDirty = false;
+        // A reading changes texts and lamps inside rows of a fixed size: only the rows that now look different
+        // are drawn again, not the whole window, so a list of live values costs what its changed rows cost.
+        var before = new int[m_Rows.Count];
+        for (int i = 0; i < m_Rows.Count; i++) before[i] = RedrawAreas.Appearance(m_Rows[i].Root);
+        int loose = LooseSensorsAppearance();
         RefreshLiveRows();
-        if (changed) Main.RequestRedraw();
+        for (int i = 0; i < m_Rows.Count; i++)
+            if (RedrawAreas.Appearance(m_Rows[i].Root) != before[i]) Main.RequestRedraw(m_Rows[i].Root);
+        if (LooseSensorsAppearance() != loose) Main.RequestRedraw();
+    }
+
+    /// <summary>The fingerprint of pinned sensor lines that sit outside every row (none do today; if one did, it redraws whole).</summary>
+    int LooseSensorsAppearance()
+    {
+        var hash = new HashCode();
+        foreach (var line in currentSensor)
+            if (line.Root is { } r && !m_Rows.Any(row => IsInside(r, row.Root))) hash.Add(RedrawAreas.Appearance(r));
+        return hash.ToHashCode();
+    }
+
+    static bool IsInside(Widget w, Widget container)
+    {
+        for (var p = w; p != null; p = p.Parent)
+            if (p == container) return true;
+        return false;
     }
 
     /// <summary>Every visible pinned sensor and row lamp takes the store's latest values.</summary>

@@ -25,7 +25,7 @@ public class TextPro : Panel, IFrameWidget
     public const string CopyTweenPrefix = "TextPro_Copy_";
 
     /// <summary>How far a marquee moves between two drawn frames, in window pixels: a smooth step at a fraction of 60 frames a second.</summary>
-    public const float StepPixels = 2;
+    public const float StepPixels = 3;
 
     /// <summary>The pause before the first scroll, in seconds.</summary>
     public readonly float startTime = MarqueePlan.StartTime;

@@ -198,6 +198,29 @@ public sealed class DashboardTests : IDisposable
     }
 
     [Fact]
+    public void The_default_span_is_the_three_hours_to_a_minute_ago_and_an_alarm_gives_the_twelve_hours_before_it()
+    {
+        m_Kit.Feed();
+        m_Kit.Open();
+        var bar = m_Kit.UI.GetDialog<DialogTableControl>("DialogTableControl")!;
+        var before = DialogTableControl.Now;
+        DialogTableControl.Now = () => new DateTime(2026, 12, 23, 10, 30, 20);
+        try
+        {
+            bar.OnSearchDefaulData();
+            Assert.Equal(("2026-12-23", "07", "29", "10", "29"), (bar.SearchStartDayText!.Text, bar.Start_Hour!.Text, bar.Start_Min!.Text, bar.End_Hour!.Text, bar.End_Min!.Text));
+            Assert.True(DashboardKit.Store.isUpdateTable);
+
+            var alarm = new DateTime(2026, 12, 23, 8, 0, 0, DateTimeKind.Local);
+            DashboardKit.Store.EnterEquipmentFromRealTime(new AlertData { alertTime = (int)new DateTimeOffset(alarm).ToUnixTimeSeconds() });
+            bar.OnSearchRealTimeData();
+            Assert.Equal(("2026-12-22", "20", "00", "2026-12-23", "08"), (bar.SearchStartDayText.Text, bar.Start_Hour.Text, bar.Start_Min.Text, bar.SearchEndDayText!.Text, bar.End_Hour.Text));
+            Assert.False(DashboardKit.Store.isUpdateTable);   // live readings extend only the default span
+        }
+        finally { DialogTableControl.Now = before; }
+    }
+
+    [Fact]
     public void Leaving_during_a_load_of_several_pages_closes_its_progress()
     {
         m_Kit.Feed();
