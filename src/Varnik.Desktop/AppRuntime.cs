@@ -68,7 +68,7 @@ public sealed class AppRuntime
         Settings = settings;
         m_Device = game.GraphicsDevice;
         MyraEnvironment.Game = game;
-        MyraEnvironment.MouseInfoGetter = () => Pointer.Current ?? MyraEnvironment.DefaultMouseInfoGetter();
+        MyraEnvironment.MouseInfoGetter = () => Pointer.Current ?? Pointer.WithWheel(MyraEnvironment.DefaultMouseInfoGetter());
         Theme.Install(settings.Edition.Style);
         Platform.FontFix.FixBrokenWord();
 
@@ -205,7 +205,7 @@ public sealed class AppRuntime
     {
         var mouse = Pointer.Current is { } p
             ? new MouseState(p.Position.X, p.Position.Y, (int)p.Wheel, p.IsLeftButtonDown ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released)
-            : Mouse.GetState();
+            : Pointer.WithWheel(Mouse.GetState());
         // Myra reads input while it renders, so a changed or held pointer needs a drawn frame.
         if (mouse != m_LastMouse || mouse.LeftButton == ButtonState.Pressed)
         {
@@ -332,11 +332,31 @@ public sealed class AppRuntime
 /// <summary>A pointer the test driver moves and presses instead of the real mouse.</summary>
 public sealed class SimulatedPointer
 {
+    /// <summary>
+    /// The wheel turned by the driver so far. The toolkit reads the wheel as a running total, so the real
+    /// mouse's total is raised by it too: giving the pointer back must not read as a turn backwards.
+    /// </summary>
+    float m_Wheel;
+
     public MouseInfo? Current { get; private set; }
 
-    public void Move(Point position, bool down) => Current = new MouseInfo { Position = position, IsLeftButtonDown = down };
+    public void Move(Point position, bool down) => Current = new MouseInfo { Position = position, IsLeftButtonDown = down, Wheel = m_Wheel };
 
-    public void Wheel(Point position, float delta) => Current = new MouseInfo { Position = position, Wheel = delta };
+    /// <summary>Turns the wheel by <paramref name="delta"/> over <paramref name="position"/>.</summary>
+    public void Wheel(Point position, float delta)
+    {
+        m_Wheel += delta;
+        Current = new MouseInfo { Position = position, Wheel = m_Wheel };
+    }
 
     public void Release() => Current = null;
+
+    public MouseInfo WithWheel(MouseInfo real)
+    {
+        real.Wheel += m_Wheel;
+        return real;
+    }
+
+    public MouseState WithWheel(MouseState real) => m_Wheel == 0 ? real
+        : new MouseState(real.X, real.Y, real.ScrollWheelValue + (int)m_Wheel, real.LeftButton, real.MiddleButton, real.RightButton, real.XButton1, real.XButton2);
 }

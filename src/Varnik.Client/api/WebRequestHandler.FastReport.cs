@@ -26,4 +26,18 @@ public sealed partial class WebRequestHandler
         return JsonRequest("v1/user/fast-report", WebTpye.POST, withSession: true, JsonHelper.SerializeObject(firstReportOnlineList))
             .Then(Ok(200).ServerErrors().Fails("FastReport_", 404).Else("建立設備快報 : "));
     }
+
+    /// <summary>Hides the equipment's fast report (its sensors are kept for the next time) and saves the settings.</summary>
+    public WebAPIRequest HideFirstReport(EquipmentData equipment)
+    {
+        Store.UpdateFirstReport(equipment, null, false);
+        return SaveFirstReport(Store.FirstReportOnline);
+    }
+
+    /// <summary>Puts the equipment's fast report back to the default sensors, switched on, and saves the settings.</summary>
+    public WebAPIRequest RestoreDefaultFirstReport(EquipmentData equipment)
+    {
+        Store.UpdateFirstReport(equipment, null, true);
+        return SaveFirstReport(Store.FirstReportOnline);
+    }
 }

@@ -51,6 +51,8 @@ public sealed class UiDriverCommands
                 case "tree": immediate = Tree(); break;
                 case "click": body = Click(c, reply); break;
                 case "drag": body = Drag(c, reply); break;
+                case "wheel": body = Wheel(c, reply); break;
+                case "move": body = Move(c, reply); break;
                 case "type": immediate = Type(c); break;
                 case "fault": immediate = Fault(c); break;
                 case "key": immediate = Key(c); break;
@@ -171,36 +173,50 @@ public sealed class UiDriverCommands
         reply(new JsonObject { ["ok"] = true, ["x"] = at.X, ["y"] = at.Y });
     }
 
-    /// <summary>
-    /// A finger drag from the element's centre (or "x","y") by "dx","dy" window pixels over "steps" frames (12),
-    /// then a release: lists scroll as under a finger, with their inertia.
-    /// </summary>
+    static Point At(JsonObject c) => new((int)c["x"]!, (int)c["y"]!);
+
+    /// <summary>Presses at (x, y), moves by (dx, dy) over some frames as a finger would, and lets go.</summary>
     IEnumerator Drag(JsonObject c, Action<JsonObject> reply)
     {
-        Point from;
-        if (c["x"] != null && c["y"] != null) from = new Point((int)c["x"]!, (int)c["y"]!);
-        else
-        {
-            var target = FindTarget(c);
-            if (target == null) { reply(Fail("no such element")); yield break; }
-            if (!Widgets.IsShown(target)) { reply(Fail("the element is not visible")); yield break; }
-            from = WindowBounds(target).Center;
-        }
-        int dx = (int?)c["dx"] ?? 0, dy = (int?)c["dy"] ?? 0, steps = Math.Max(1, (int?)c["steps"] ?? 12);
+        var from = At(c);
+        var by = new Point((int?)c["dx"] ?? 0, (int?)c["dy"] ?? 0);
+        int steps = Math.Max(1, (int?)c["steps"] ?? 10);
         m_App.Pointer.Move(from, false);
         yield return null;
         m_App.Pointer.Move(from, true);
         yield return null;
         for (int i = 1; i <= steps; i++)
         {
-            m_App.Pointer.Move(new Point(from.X + dx * i / steps, from.Y + dy * i / steps), true);
+            m_App.Pointer.Move(new Point(from.X + by.X * i / steps, from.Y + by.Y * i / steps), true);
             yield return null;
         }
-        var to = new Point(from.X + dx, from.Y + dy);
-        m_App.Pointer.Move(to, false);
+        m_App.Pointer.Move(new Point(from.X + by.X, from.Y + by.Y), false);
         yield return null;
         m_App.Pointer.Release();
-        reply(new JsonObject { ["ok"] = true, ["x"] = to.X, ["y"] = to.Y });
+        reply(Ok());
+    }
+
+    /// <summary>Turns the wheel at (x, y) by delta (120 a notch; positive away from the user).</summary>
+    IEnumerator Wheel(JsonObject c, Action<JsonObject> reply)
+    {
+        var at = At(c);
+        m_App.Pointer.Move(at, false);
+        yield return null;
+        m_App.Pointer.Wheel(at, (float?)c["delta"] ?? 120);
+        yield return null;
+        m_App.Pointer.Move(at, false);
+        yield return null;
+        m_App.Pointer.Release();
+        reply(Ok());
+    }
+
+    /// <summary>Leaves the pointer hovering at (x, y) until the next pointer command.</summary>
+    IEnumerator Move(JsonObject c, Action<JsonObject> reply)
+    {
+        m_App.Pointer.Move(At(c), false);
+        yield return null;
+        yield return null;
+        reply(Ok());
     }
 
     /// <summary>Demos and tests of fault handling: the button's next click throws inside its handler.</summary>

@@ -20,7 +20,7 @@ public enum E_CalendarType
 /// The date picker: a month of 42 days under the weekday names, switchable to the twelve months of a year and to
 /// twelve years. Touching a day picks it and closes with Okey; back closes with Cancel.
 /// </summary>
-public sealed class DialogCalendarUI : Dialog
+public sealed class DialogCalendarUI : Dialog, ICalendarPicker
 {
     public static readonly Color Grey = new(0.6f, 0.6f, 0.6f, 1f);
     public static readonly Color Red = new(0xD8, 0x2B, 0x29);
@@ -114,6 +114,10 @@ public sealed class DialogCalendarUI : Dialog
     }
 
     public DateTime GetSelsctDateTime() => m_selectDT;
+
+    void ICalendarPicker.Init(DateTime selected) => Init(Vector3.Zero, selected.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+
+    DateTime ICalendarPicker.GetSelectDate() => m_selectDT;
 
     public void OnTimeButtonClick()
     {

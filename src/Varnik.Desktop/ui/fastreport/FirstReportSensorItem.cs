@@ -93,8 +93,7 @@ public sealed class FirstReportSensorItem
             msgObj.Visible = true;
             return false;
         }
-        // The address decides; the device number is not compared.
-        sensorData = int.TryParse(address, out int wanted) ? display.sensors.FirstOrDefault(s => s != null && s.address == wanted) : null;
+        sensorData = FindSensor(display.sensors, device, address);
         if (sensorData == null)
         {
             Root.Visible = false;
@@ -110,6 +109,21 @@ public sealed class FirstReportSensorItem
         infoObj.Visible = true;
         msgObj.Visible = false;
         return true;
+    }
+
+    /// <summary>
+    /// The pinned sensor among the equipment's: device and address must both match, as two devices of one
+    /// equipment often use the same register addresses. Only data that names no device at all falls back to
+    /// the address alone.
+    /// </summary>
+    public static SensorData? FindSensor(IEnumerable<SensorData?> sensors, string device, string address)
+    {
+        if (!int.TryParse(address, out int wantedAddress)) return null;
+        var known = sensors.Where(s => s != null).Select(s => s!).ToList();
+        if (int.TryParse(device, out int wantedDevice)
+            && known.FirstOrDefault(s => s.device == wantedDevice && s.address == wantedAddress) is { } exact)
+            return exact;
+        return known.All(s => s.device == 0) ? known.FirstOrDefault(s => s.address == wantedAddress) : null;
     }
 
     /// <summary>Shows the sensor's latest value; called again whenever live values arrive.</summary>

@@ -1,5 +1,6 @@
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
+using Varnik.Desktop.UI.FastReport;
 using Varnik.Desktop.UI.Lists;
 using Varnik.TestKit;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
@@ -70,6 +71,40 @@ public sealed class EquipmentListLiveTests : IDisposable
         Assert.Equal("8.25°C", temperature.sensorValue.Text);
         Assert.NotEqual(SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor("green")), running.lightObj.Color);
         Assert.Equal(T("EquipmentUI_LastUpdateTime", reading.GetYearHour()), row.mqttUpdateTime.Text);
+    }
+
+    [Fact]
+    public void A_pinned_sensor_is_the_one_of_its_device_when_two_devices_share_the_address()
+    {
+        Feed(Project(), withBoxes: true, Eq("E1", "Chiller CH-1", "green"));
+        Store.SetFirstReport(new List<FirstReportOnline>
+        {
+            new() { eid = "E1", isOpen = true, addressList = new List<string> { "2-30", "1-30", "3-31" } },
+        });
+        Store.SetDisplayData(new EquipmentDisplayData { id = "E1", name = "Chiller CH-1", onlineState = "green" });
+        var reading = Reading("E1", Now, 7f);
+        reading.sensors.Add(new SensorData { id = "E1-t2", device = 2, address = 30, type = "temperature", unit = "°C", value = 12f, display = "Return temp" });
+        Store.MQTTUpdateEquipment(reading);
+        var row = Row(OpenFed(m_App), "E1");
+
+        Assert.Equal("12.00°C", row.sensorList[0].sensorValue.Text);
+        Assert.Equal("7.00°C", row.sensorList[1].sensorValue.Text);
+        // Address 31 exists only on device 1: device 3 has no such sensor, so its line stays hidden.
+        Assert.False(row.sensorList[2].Root.Visible);
+    }
+
+    [Theory]
+    [InlineData("1", "30", "a")]
+    [InlineData("2", "31", "b")]
+    [InlineData("x", "30", "a")]
+    [InlineData("1", "x", null)]
+    public void Data_that_names_no_device_is_matched_by_address_alone(string device, string address, string? expected)
+    {
+        var noDevices = new List<SensorData?> { null, new SensorData { id = "a", address = 30 }, new SensorData { id = "b", address = 31 } };
+        var withDevices = new List<SensorData?> { new SensorData { id = "c", device = 1, address = 31 }, new SensorData { id = "d", device = 3, address = 30 } };
+        Assert.Equal(expected, FirstReportSensorItem.FindSensor(noDevices, device, address)?.id);
+        // Once devices are named, another device's sensor at the address is no match.
+        Assert.Null(FirstReportSensorItem.FindSensor(withDevices, "1", "30"));
     }
 
     [Fact]
