@@ -30,9 +30,12 @@ public static class StartupPreload
         return (found, FontChain.LoadImages(found.Files));
     }
 
-    /// <summary>A decoded picture (RGBA), from the preload when it ran, else decoded now; none when unreadable.</summary>
+    /// <summary>
+    /// A decoded picture (RGBA), from the preload when it ran, else decoded now; none when unreadable. The preload
+    /// lets go of it once taken: the caller uploads it to a texture, and a full-screen picture is megabytes.
+    /// </summary>
     public static ImageResult? Picture(string path) =>
-        s_Pictures.TryGetValue(path, out var task) ? task.GetAwaiter().GetResult() : Decode(path);
+        s_Pictures.Remove(path, out var task) ? task.GetAwaiter().GetResult() : Decode(path);
 
     static ImageResult? Decode(string path)
     {
