@@ -324,6 +324,7 @@ public sealed class AppRuntime
         UIManager.IsActive = false;
         Mqtt.Disconnect();
         PushReceiver.Dispose();
+        Services.LogFile.Dispose();
         Main.SetRedrawHandler(null);
         Frame.Dispose();
     }

@@ -30,4 +30,6 @@ public sealed record AppServices
     public required TableManager Tables { get; init; }
     public required ControllerManager Controls { get; init; }
     public required StageManager Stages { get; init; }
+    public required BulletinBoardManager BulletinBoard { get; init; }
+    public required LogWrite LogFile { get; init; }
 }

@@ -23,7 +23,9 @@ public static class CompositionRoot
     /// <param name="serviceReady">Completes when the embedded service listens; null when there is none to wait for.</param>
     public static AppServices Build(AppSettings settings, Main main, UIManager ui, Action quit, Task? serviceReady)
     {
-        // Platform pieces.
+        // Platform pieces. The log file first, so it holds everything the start-up says.
+        var logFile = Registered(new LogWrite(settings.DataDir));
+        logFile.Start();
         var device = new DesktopDevice(settings) { QuitHandler = quit };
         Language.SystemLanguage = () => device.SystemLanguage;
         // The local data layer is process-wide by design; this is the one place that gives it its files.
@@ -67,12 +69,15 @@ public static class CompositionRoot
 
         var stages = Registered(new StageManager(ui));
         tables.AfterDelete = () => stages.GetStage<Varnik.Client.Core.Stages.IStageMainMenu>()?.ChangeSelectEquipment();
+        var bulletinBoard = Registered(new BulletinBoardManager(new Varnik.Desktop.UI.Account.BulletinBoardView(ui), device,
+            () => device.AppVersion, settings.Edition.Name, display.GetBulletinBoardNoRemind));
 
         var services = new AppServices
         {
             Settings = settings, Main = main, UI = ui, Device = device, Store = store, Permissions = permissions,
             Display = display, Web = web, RequestHelper = requestHelper, PushReceiver = pushReceiver,
             Notifications = notifications, Mqtt = mqtt, Tables = tables, Controls = controls, Stages = stages,
+            BulletinBoard = bulletinBoard, LogFile = logFile,
         };
         ui.Services = services;
         return services;

@@ -28,6 +28,7 @@ public static class ProcessState
         WebAPIRequestHelper.ResetInstance();
         NotificationManager.ResetInstance();
         MQTTManager.ResetInstance();
+        BulletinBoardManager.ResetInstance();
         WebAPIRequest.ConnectHandler = null;
         WebAPIRequest.ResetShared();
 

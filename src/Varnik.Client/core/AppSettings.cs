@@ -20,6 +20,8 @@ public sealed class AppSettings
     public Dictionary<string, string> NotificationExtras { get; } = new();
     /// <summary>Seconds the login waits for a push token before going on without one.</summary>
     public float PushTokenWait { get; private set; } = 5f;
+    /// <summary>Seconds the push switch waits for a token when the user switches pushes on, before it reports failure.</summary>
+    public float PushSwitchWait { get; private set; } = 30f;
     /// <summary>Seconds a controller command counts as pending after the server accepted it, whatever the live value says.</summary>
     public float ControlPending { get; private set; } = 60f;
     /// <summary>Seconds after which a command whose value the equipment has not reached has timed out.</summary>
@@ -152,6 +154,10 @@ public sealed class AppSettings
             case "--push-token-wait":
                 if (TryParseSeconds(value, out float w) && w >= 0) PushTokenWait = w;
                 else Errors.Add($"--push-token-wait takes seconds, not \"{value}\".");
+                break;
+            case "--push-switch-wait":
+                if (TryParseSeconds(value, out float sw) && sw > 0) PushSwitchWait = sw;
+                else Errors.Add($"--push-switch-wait takes seconds above 0, not \"{value}\".");
                 break;
             case "--control-pending":
                 if (TryParseSeconds(value, out float cp) && cp >= 0) ControlPending = cp;

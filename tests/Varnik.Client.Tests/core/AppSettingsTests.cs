@@ -125,6 +125,7 @@ public class AppSettingsTests
     [InlineData(new[] { "--push-token-wait", "soon" }, "--push-token-wait takes seconds, not \"soon\"")]
     [InlineData(new[] { "--push-token-wait", "1,5" }, "--push-token-wait takes seconds, not \"1,5\"")]
     [InlineData(new[] { "--push-token-wait", "Infinity" }, "--push-token-wait takes seconds, not \"Infinity\"")]
+    [InlineData(new[] { "--push-switch-wait", "0" }, "--push-switch-wait takes seconds above 0, not \"0\"")]
     [InlineData(new[] { "--http-timeout", "0" }, "--http-timeout takes seconds, not \"0\"")]
     [InlineData(new[] { "--http-timeout", "soon" }, "--http-timeout takes seconds, not \"soon\"")]
     [InlineData(new[] { "--language-form-local", "yes" }, "--language-form-local takes true or false")]

@@ -133,6 +133,9 @@ public sealed class MosquittoEndToEndTests : IAsyncLifetime
         await app.Must("""{"cmd":"type","id":"PasswardInput","text":"demo1234"}""");
         await app.Must("""{"cmd":"click","id":"OnLogin"}""");
         await app.Must("""{"cmd":"wait","id":"SelectProjectItem","timeout":30}""");
+        // The announcements open over the list once per run after the first login: back closes them.
+        await app.Must("""{"cmd":"wait","id":"DialogBulletinBoard","timeout":30}""");
+        await app.Must("""{"cmd":"key","key":"Escape"}""");
         await app.Must("""{"cmd":"frames","n":40}""");
         await app.Must("""{"cmd":"click","path":"DialogSelectProject/Root/Grid/ListArea/scrollRect/SelectProjectItem"}""");
         await app.Must("""{"cmd":"wait","id":"FirstReportSensorItem","timeout":30}""");

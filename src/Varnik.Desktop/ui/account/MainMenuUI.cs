@@ -39,13 +39,28 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
 
     protected override void BindHandlers()
     {
-        Bind("OnSelectProject", OnSelectProject);
-        Bind("OnEquipmentList", OnEquipmentList);
-        Bind("OnEquipmentLog", OnEquipmentLog);
-        Bind("OnJob", OnJob);
-        Bind("OnEvent", OnEvent);
-        Bind("OnSetting", OnSetting);
+        Bind("OnSelectProject", AfterPasswordChange(OnSelectProject));
+        Bind("OnEquipmentList", AfterPasswordChange(OnEquipmentList));
+        Bind("OnEquipmentLog", AfterPasswordChange(OnEquipmentLog));
+        Bind("OnJob", AfterPasswordChange(OnJob));
+        Bind("OnEvent", AfterPasswordChange(OnEvent));
+        Bind("OnSetting", AfterPasswordChange(OnSetting));
     }
+
+    /// <summary>True from a login whose account must change its password until the change succeeded.</summary>
+    public bool MustChangePassword { get; private set; }
+
+    /// <summary>A menu button does nothing but bring the password change back while that change is owed.</summary>
+    Action AfterPasswordChange(Action handler) => () =>
+    {
+        if (!MustChangePassword)
+        {
+            handler();
+            return;
+        }
+        Log.Info("帳號需要先變更密碼");
+        if (UI.GetDialog("DialogChangePassword") == null) OpenForcedPasswordChange();
+    };
 
     protected override void Awake()
     {
@@ -61,27 +76,27 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
             NormalState();
             return;
         }
+        MustChangePassword = true;
+        OpenForcedPasswordChange();
+    }
+
+    void OpenForcedPasswordChange()
+    {
         var change = UI.OpenDialog("DialogChangePassword", (_, reason) =>
         {
-            if (reason == Dialog.CloseReason.Okey) NormalState();
+            if (reason != Dialog.CloseReason.Okey) return;
+            MustChangePassword = false;
+            NormalState();
         });
-        if (change != null)
-        {
-            if (change is IChangePasswordDialog forced) forced.Init(true);
-            else Log.Warning(change.Name + " has no Init(forcibly)");
-            return;
-        }
-        // The password change screen is not part of this build yet: say what is needed and stay on the menu.
-        Log.Warning("帳號需要先變更密碼");
-        UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null,
-            TextLookup.Get("Common_ChangePassword"),
-            TextLookup.Get("MainMenuUI_Msg_ChangePasswordFirst"));
+        if (change is IChangePasswordDialog forced) forced.Init(true);
+        else Log.Error("DialogChangePassword has no Init(forcibly)");
     }
 
     void NormalState()
     {
         OnSelectProject();
         Store.InitFirstReportDefaultData();
+        Services.BulletinBoard.FirstEnterAPP();
     }
 
     public void OnSelectProject()

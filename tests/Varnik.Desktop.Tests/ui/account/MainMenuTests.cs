@@ -69,13 +69,14 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void An_account_that_must_change_its_password_gets_that_notice_and_no_project_list()
+    public void An_account_that_must_change_its_password_gets_the_forced_change_and_no_project_list()
     {
         m_Session.SignIn("newuser", "newuser1234");
         m_Session.Step(3);
-        var box = m_Session.UI.GetDialog<MessageUI>("YesMessage");
-        Assert.NotNull(box);
-        Assert.Equal(GameLocalData.Language.GetText("MainMenuUI_Msg_ChangePasswordFirst"), box!.MessageText!.Text);
+        var change = m_Session.UI.GetDialog<DialogChangePassword>("DialogChangePassword");
+        Assert.NotNull(change);
+        Assert.True(change!.isForcibly);
+        Assert.True(m_Session.Menu!.MustChangePassword);
         Assert.Null(m_Session.ProjectList);
     }
 
