@@ -49,7 +49,8 @@ public sealed partial class DemoSeeder
             {
                 0 => ("alert", $"{s.Point.Zh} {s.Point.En}", (s.Point.Upper + 1).ToString(CultureInfo.InvariantCulture),
                     new[] { $"{{{{upper}}}}:{s.Point.Upper}", $"{{{{lower}}}}:{s.Point.Lower}" }),
-                1 => ("setting", "設備設定變更 Equipment settings changed", "", new[] { "帳號 Account:buyer", "項目 Item:upper limit" }),
+                1 => ("setting", "設備設定變更 Equipment settings changed", "change",
+                    new[] { $"{{{{new}}}}:{s.Point.Zh} {s.Point.En}", $"{{{{del}}}}:{analog[(i + 1) % analog.Count].Point.Zh}" }),
                 _ => ("job", JobTypes[i % JobTypes.Length], "complete", new[] { "派工人員 Reporter:巡檢 Patrol", "狀態 State:complete" }),
             };
             c.Exec("INSERT INTO logs(equipment_id, ts, tag, content, value, format_type, detail_json) VALUES($e,$t,$tag,$c,$v,$f,$d)", tx,

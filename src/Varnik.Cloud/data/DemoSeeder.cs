@@ -246,6 +246,28 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
         }
     }
 
+    /// <summary>
+    /// A setting entry, in turn: a change of the equipment's sensors (what was added and removed, as "{{new}}"
+    /// and "{{del}}" lines) or a controller set by someone ("{{account}}", "{{name}}", "{{email}}" lines).
+    /// </summary>
+    internal static (string Content, string Value, string Format, List<string> Detail) SettingLog(int turn,
+        List<(string Id, SensorPoint Point, bool IsSensor)> analog, List<(string Id, SensorPoint Point, bool IsSensor)> controls)
+    {
+        if (turn % 2 == 0 || controls.Count == 0)
+        {
+            var added = analog[turn % analog.Count].Point;
+            var removed = analog[(turn + 1) % analog.Count].Point;
+            return ("設備設定變更 Equipment settings changed", "change", "setting",
+                [$"{{{{new}}}}:{added.Zh} {added.En}", $"{{{{del}}}}:{removed.Zh} {removed.En}"]);
+        }
+        var (account, name) = Setters[turn % Setters.Length];
+        var ctl = controls[turn % controls.Count].Point;
+        return (ctl.Zh + " " + ctl.En, ctl.Base.ToString(System.Globalization.CultureInfo.InvariantCulture), ctl.Type,
+            [$"{{{{account}}}}:{account}", $"{{{{name}}}}:{name}", $"{{{{email}}}}:{account}@example.com"]);
+    }
+
+    static readonly (string Account, string Name)[] Setters = [("classa", "陳志明 Chen"), ("buyer", "林雅婷 Lin")];
+
     private static void SeedLogsAndAlerts(SqliteConnection c, SqliteTransaction tx, Random rnd, long now,
         List<(string Id, string ProjectId, string Name, List<(string Id, SensorPoint Point, bool IsSensor)> Sensors)> equipment)
     {
@@ -278,10 +300,7 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
                         detail = ["派工人員 Reporter:王大明", "狀態 State:pending"];
                         break;
                     case "setting":
-                        content = "設備設定變更 Equipment settings changed";
-                        value = "";
-                        format = "setting";
-                        detail = ["帳號 Account:buyer", "項目 Item:upper limit"];
+                        (content, value, format, detail) = SettingLog(i / tags.Length, analog, controls);
                         break;
                     default:
                         var ctl = controls[rnd.Next(controls.Count)];

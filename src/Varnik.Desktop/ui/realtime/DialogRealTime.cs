@@ -277,7 +277,7 @@ public sealed class DialogRealTime : Dialog, IInitDialog
             m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("MainMenuUI_Msg_NotAvailable"));
             return;
         }
-        if (job is IEquipmentJobDialog form) AppLoop.Faults.Guard(job.Name + ".Init", () => form.Init(alert.equipmentID));
+        if (job is UI.Equipment.IEquipmentJobDialog form) AppLoop.Faults.Guard(job.Name + ".Init", () => form.Init(alert.equipmentID));
         else Log.Warning(job.Name + " has no Init(equipmentId)");
     }
 
