@@ -17,6 +17,7 @@ public sealed class SettingsTests : IDisposable
     readonly MainMenuSession m_Session;
     readonly LogCapture m_Log = new();
     readonly bool m_PushWasOn;
+    readonly string m_TokenBefore;
     readonly DisplayMethod m_Display = DisplayMethod.GetInstance();
     readonly (DisplayMethodType, DisplayMethodType, int) m_DisplayBefore;
 
@@ -27,6 +28,7 @@ public sealed class SettingsTests : IDisposable
         GameLocalData.ClearLoginData();
         m_Session = new MainMenuSession(app);
         m_PushWasOn = Push.GetIsOpenNotification();
+        m_TokenBefore = Push.pushToken;
         m_DisplayBefore = (m_Display.statusDisplayMethodType, m_Display.alarmDisplayMethodType, m_Display.decimalDisplayMethod);
     }
 
@@ -36,7 +38,8 @@ public sealed class SettingsTests : IDisposable
         GameLocalData.ClearLoginData();
         m_Session.Dispose();
         if (Push.GetIsOpenNotification() != m_PushWasOn) Push.SetIsOpenNotification();
-        Push.pushToken = "";
+        // The next sign-in waits for a token while pushes are on: leave the one the test found.
+        Push.pushToken = m_TokenBefore;
         m_Display.SetStatusDisplayMethod(m_DisplayBefore.Item1);
         m_Display.SetAlarmDisplayMethod(m_DisplayBefore.Item2);
         m_Display.SetDecimalDisplayMethod(m_DisplayBefore.Item3);
