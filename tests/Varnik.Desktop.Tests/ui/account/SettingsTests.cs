@@ -29,6 +29,8 @@ public sealed class SettingsTests : IDisposable
         m_Session = new MainMenuSession(app);
         m_PushWasOn = Push.GetIsOpenNotification();
         m_TokenBefore = Push.pushToken;
+        // The app's fixture waits for a push token without end while pushes are on: these sign-ins bring one.
+        if (Push.GetIsOpenNotification() && string.IsNullOrEmpty(Push.pushToken)) Push.pushToken = "settings-tests-token";
         m_DisplayBefore = (m_Display.statusDisplayMethodType, m_Display.alarmDisplayMethodType, m_Display.decimalDisplayMethod);
     }
 
