@@ -43,10 +43,10 @@ public sealed partial class WebAPIRequest
 
     WebRequestHandler? m_Handler;
 
-    /// <summary>The catalogue this request runs on, captured once: when the catalogue builds it, or at its first run.</summary>
+    /// <summary>The catalogue this request runs on: the one that built it, or the one whose chain it joined.</summary>
     internal WebRequestHandler Handler
     {
-        get => m_Handler ??= WebRequestHandler.GetInstance();
+        get => m_Handler ?? throw new InvalidOperationException("The request " + api + " was not built by a request catalogue");
         set => m_Handler = value;
     }
 
@@ -55,13 +55,11 @@ public sealed partial class WebAPIRequest
 
     /// <summary>False for answers that must never reach the log (the login answer carries the session token).</summary>
     internal bool LogResponse = true;
-    /// <summary>False for JSON bodies that are not written to the log.</summary>
-    internal bool LogBody = true;
 
     static void Ignore(WebAPIRequest request, string text) { }
 
-    static WebAPIRequest s_NullRequest = new("", false);
-    static WebAPIRequest s_ErrorRequest = new("", false);
+    static WebAPIRequest s_NullRequest = new("");
+    static WebAPIRequest s_ErrorRequest = new("");
 
     /// <summary>Shows and hides the loading overlay; the catalogue registers itself at creation.</summary>
     public static IConnectHandler? ConnectHandler { get; set; }
@@ -76,12 +74,10 @@ public sealed partial class WebAPIRequest
         set => catchAction = value ?? Ignore;
     }
 
-    /// <param name="setDefaultHeaders">True inside a session: the request carries the session token as "Auth-Token".</param>
-    public WebAPIRequest(string api, bool setDefaultHeaders)
+    /// <summary>A bare request; the catalogue's <c>NewRequest</c> gives it its handler and the session token.</summary>
+    public WebAPIRequest(string api)
     {
         this.api = api ?? "";
-        if (setDefaultHeaders)
-            headersParameters["Auth-Token"] = DataManager.GetInstance().GetData<string>("ServerToken") ?? "";
     }
 
     public WebAPIRequest Then(Step step)
@@ -114,8 +110,8 @@ public sealed partial class WebAPIRequest
     /// <summary>Fresh shared requests and no overlay: between tests only.</summary>
     internal static void ResetShared()
     {
-        s_NullRequest = new WebAPIRequest("", false);
-        s_ErrorRequest = new WebAPIRequest("", false);
+        s_NullRequest = new WebAPIRequest("");
+        s_ErrorRequest = new WebAPIRequest("");
         ConnectHandler = null;
     }
 

@@ -1,4 +1,6 @@
 using Varnik.Client.Api;
+using Varnik.Client.Core;
+using Varnik.Client.Api.APIResult;
 using Varnik.Client.Seams;
 using Varnik.TestKit;
 using static Varnik.TestKit.ScriptedTransport;
@@ -216,6 +218,43 @@ public sealed class RequestChainTests : RequestLayerFixture
 
         Assert.Contains(Logged.Entries, e => e.Message == "<color=#C1272D>Headers = trace-42</color>");
         Assert.DoesNotContain(Logged.Entries, e => e.Message.Contains("hunter2"));
+    }
+
+    [Fact]
+    public void A_sent_body_never_reaches_the_log_only_its_length_does()
+    {
+        SignIn();
+        Transport.Respond = _ => Answer(200, "");
+        var job = new UpdateJobOrder { description = "valve 3 leaks, tenant Wong on 7F", isMistake = false };
+        Run(Handler.UpdateJobOrderDetail("J1", job));
+        Run(Handler.JsonRequest("v1/x", WebTpye.POST, false, "{\"note\":\"door code 4711\"}").Then((_, _) => null));
+        Run(Handler.FormRequest("v1/y", WebTpye.PUT, false, ("name", "Pump hall B")).Then((_, _) => null));
+
+        Assert.DoesNotContain(Logged.Entries, e => e.Message.Contains("tenant Wong") || e.Message.Contains("4711") || e.Message.Contains("Pump"));
+        int putBytes = Transport.Sent[0].Body!.Length;
+        Assert.Contains(Logged.Entries, e => e.Message == "API URL : [PUT] http://api.test/v2/job/J1?action=fixed (" + putBytes + " bytes)");
+        Assert.Contains(Logged.Entries, e => e.Message.StartsWith("API URL : [POST] http://api.test/v1/x ("));
+    }
+
+    public static TheoryData<WebTpye, HttpExchangeResult, LogLevel> EndOfExchangeCases => new()
+    {
+        // A DELETE keeps no body, and a success without one is nothing to alarm anyone about.
+        { WebTpye.DELETE, Answer(200), LogLevel.Info },
+        { WebTpye.DELETE, Answer(204), LogLevel.Info },
+        { WebTpye.DELETE, Answer(500), LogLevel.Error },
+        { WebTpye.GET, Answer(404), LogLevel.Error },
+        { WebTpye.GET, HttpExchangeResult.NoAnswer("refused"), LogLevel.Error },
+    };
+
+    [Theory, MemberData(nameof(EndOfExchangeCases))]
+    public void An_exchange_without_a_body_is_logged_as_an_error_only_when_it_failed(WebTpye kind, HttpExchangeResult answer, LogLevel level)
+    {
+        Transport.Respond = _ => answer;
+        Run(Handler.NewRequest("v1/z", kind, false).Then((_, _) => null));
+
+        var lines = Logged.Entries.Where(e => e.Message.Contains("api = v1/z ===> code") || e.Message.Contains("Headers = ")).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.All(lines, e => Assert.Equal(level, e.Level));
     }
 
     [Fact]

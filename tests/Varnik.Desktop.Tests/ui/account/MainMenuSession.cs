@@ -51,7 +51,7 @@ public sealed class MainMenuSession : IDisposable
     void Replace(WebRequestSettings settings)
     {
         WebRequestHandler.ResetInstance();
-        var web = new WebRequestHandler(settings, new RecordingTransport(new HttpTransport(), RequestedUrls), m_App.App.Device, null, new AssetFiles())
+        var web = new WebRequestHandler(settings, new RecordingTransport(new HttpTransport(), RequestedUrls), m_App.App.Device, UI.Services.Store, null, new AssetFiles())
         {
             m_DialogLoadingWaitTime = UI.LoadingOverlay,
             UI = UI,

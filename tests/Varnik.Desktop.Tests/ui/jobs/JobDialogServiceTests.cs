@@ -39,7 +39,7 @@ public sealed class JobDialogServiceTests : IDisposable
         var web = new WebRequestHandler(new WebRequestSettings
         {
             ApiBase = m_Cloud.HttpBase.ToString(), SystemId = m_AppHandler.system, ApplicationKey = m_AppHandler.ApplicationKey,
-        }, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
+        }, new HttpTransport(), m_App.App.Device, UI.Services.Store, null, new AssetFiles())
         {
             m_DialogLoadingWaitTime = UI.LoadingOverlay,
             UI = UI,
