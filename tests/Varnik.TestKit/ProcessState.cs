@@ -28,7 +28,6 @@ public static class ProcessState
         NotificationManager.ResetInstance();
         MQTTManager.ResetInstance();
         BulletinBoardManager.ResetInstance();
-        WebAPIRequest.ConnectHandler = null;
         WebAPIRequest.ResetShared();
         Log.DebugEnabled = false;
 

@@ -35,8 +35,14 @@ public sealed partial class WebAPIRequest
     {
         /// <summary>Re-logins so far; a chain that keeps being refused must end rather than log in for ever.</summary>
         public int ReLogins;
-        /// <summary>True while the chain counts as one of the foreground calls behind the overlay.</summary>
-        public bool HoldsOverlay;
+        /// <summary>
+        /// The catalogue counting the chain as one of its foreground calls, while it does. The chain gives its count
+        /// back to that same catalogue, so a chain still running when another catalogue takes over never upsets the
+        /// new one's count.
+        /// </summary>
+        public IConnectHandler? Overlay;
+
+        public bool HoldsOverlay => Overlay != null;
     }
 
     ChainState m_Chain = new();
@@ -60,9 +66,6 @@ public sealed partial class WebAPIRequest
 
     static WebAPIRequest s_NullRequest = new("");
     static WebAPIRequest s_ErrorRequest = new("");
-
-    /// <summary>Shows and hides the loading overlay; the catalogue registers itself at creation.</summary>
-    public static IConnectHandler? ConnectHandler { get; set; }
 
     public static WebAPIRequest NullRequest => s_NullRequest;
     public static WebAPIRequest ErrorRequest => s_ErrorRequest;
@@ -107,15 +110,14 @@ public sealed partial class WebAPIRequest
 
     public static WebAPIRequest GetNullRequest() => s_NullRequest;
 
-    /// <summary>Fresh shared requests and no overlay: between tests only.</summary>
+    /// <summary>Fresh shared requests: between tests only.</summary>
     internal static void ResetShared()
     {
         s_NullRequest = new WebAPIRequest("");
         s_ErrorRequest = new WebAPIRequest("");
-        ConnectHandler = null;
     }
 
-    bool UsesOverlay => ConnectHandler != null && ShowLoadingUI;
+    bool UsesOverlay => m_Handler != null && ShowLoadingUI;
 
     /// <summary>Runs the request.</summary>
     public void Query()
@@ -132,8 +134,8 @@ public sealed partial class WebAPIRequest
         }
         if (UsesOverlay && !m_Chain.HoldsOverlay)
         {
-            m_Chain.HoldsOverlay = true;
-            ConnectHandler!.OpenConnectUI();
+            m_Chain.Overlay = m_Handler;
+            m_Handler!.OpenConnectUI();
         }
         Handler.Query(this);
     }
@@ -144,9 +146,10 @@ public sealed partial class WebAPIRequest
     /// </summary>
     void ReleaseOverlay()
     {
-        if (!m_Chain.HoldsOverlay) return;
-        m_Chain.HoldsOverlay = false;
-        ConnectHandler?.CloseConnectUI();
+        var overlay = m_Chain.Overlay;
+        if (overlay == null) return;
+        m_Chain.Overlay = null;
+        overlay.CloseConnectUI();
     }
 
     /// <summary>The re-login for this request failed: its callbacks never run, and it lets go of the overlay.</summary>
@@ -203,7 +206,7 @@ public sealed partial class WebAPIRequest
             if (m_Chain.HoldsOverlay)
             {
                 // The handler runs the callback once the overlay has gone, or at once when other calls keep it up.
-                ConnectHandler!.SetUIDoneAction(DoneAction);
+                m_Chain.Overlay!.SetUIDoneAction(DoneAction);
                 ReleaseOverlay();
             }
             else RunDone();

@@ -69,7 +69,6 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
         system = settings.SystemId ?? "";
         Timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds > 0 ? settings.HttpTimeoutSeconds : 30);
         if (IsInert) return;
-        WebAPIRequest.ConnectHandler = this;
         OnCreated();
     }
 

@@ -345,6 +345,37 @@ public sealed class RequestChainTests : RequestLayerFixture
     }
 
     [Fact]
+    public void A_chain_still_running_when_a_new_catalogue_takes_over_ends_and_gives_its_count_back_to_its_own()
+    {
+        // As when a test kit or a restart builds the request layer anew while a call is on its way.
+        var gate = new TaskCompletionSource<HttpExchangeResult>();
+        var slow = new GateTransport(gate.Task);
+        CreateHandler("http://api.test/", transport: slow);
+        var old = Handler;
+        var first = new ChainOutcome();
+        old.NewRequest("v1/slow", WebTpye.GET, false).Then((_, _) => null)
+            .Done(() => first.DoneCount++).Catch((_, _) => first.CatchCount++).Query();
+        Frames(2);
+
+        CreateHandler("http://api.test/");
+        Transport.Respond = _ => Answer(200, "{}");
+        var second = Run(Handler.NewRequest("v1/fast", WebTpye.GET, false).Then((_, _) => null));
+        gate.SetResult(Answer(200, "{}"));
+        Frames(30);
+
+        Assert.Equal((1, 0), (first.DoneCount, first.CatchCount));
+        Assert.Equal((1, 0), (second.DoneCount, second.CatchCount));
+        Assert.False(old.IsLoading);
+        Assert.False(Handler.IsLoading);
+        Assert.False(Overlay.Visible);
+    }
+
+    sealed class GateTransport(Task<HttpExchangeResult> answer) : IHttpTransport
+    {
+        public Task<HttpExchangeResult> SendAsync(HttpExchange exchange, CancellationToken cancellation) => answer;
+    }
+
+    [Fact]
     public void A_done_callback_still_waiting_is_not_lost_when_another_chain_finishes()
     {
         var order = new List<string>();

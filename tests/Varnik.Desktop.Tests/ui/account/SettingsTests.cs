@@ -26,11 +26,9 @@ public sealed class SettingsTests : IDisposable
         m_App = app;
         // A login saved by an earlier test would sign in on its own, against a service that no longer exists.
         GameLocalData.ClearLoginData();
-        m_Session = new MainMenuSession(app);
         m_PushWasOn = Push.GetIsOpenNotification();
         m_TokenBefore = Push.pushToken;
-        // The app's fixture waits for a push token without end while pushes are on: these sign-ins bring one.
-        if (Push.GetIsOpenNotification() && string.IsNullOrEmpty(Push.pushToken)) Push.pushToken = "settings-tests-token";
+        m_Session = new MainMenuSession(app);
         m_DisplayBefore = (m_Display.statusDisplayMethodType, m_Display.alarmDisplayMethodType, m_Display.decimalDisplayMethod);
     }
 
@@ -40,7 +38,7 @@ public sealed class SettingsTests : IDisposable
         GameLocalData.ClearLoginData();
         m_Session.Dispose();
         if (Push.GetIsOpenNotification() != m_PushWasOn) Push.SetIsOpenNotification();
-        // The next sign-in waits for a token while pushes are on: leave the one the test found.
+        // Leave the push state the test found: the next login screen waits for a token while pushes are on.
         Push.pushToken = m_TokenBefore;
         m_Display.SetStatusDisplayMethod(m_DisplayBefore.Item1);
         m_Display.SetAlarmDisplayMethod(m_DisplayBefore.Item2);
