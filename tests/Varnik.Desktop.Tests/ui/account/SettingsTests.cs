@@ -158,6 +158,23 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void An_open_display_drop_down_shows_all_its_options_at_touch_size_without_scrolling()
+    {
+        var dialog = OpenSettings();
+        m_Session.StepSeconds(1);
+        Lists.EquipmentListKit.Click(m_App, dialog.DecimalDisplayDropdown!);
+        m_Session.Step(3);
+
+        var list = Assert.IsType<Myra.Graphics2D.UI.ListView>(m_App.App.Desktop.ContextMenu);
+        Assert.Equal(4, list.Widgets.Count);
+        static int Full(Myra.Graphics2D.UI.Widget row) => row.ActualBounds.Height + row.Padding.Top + row.Padding.Bottom;
+        Assert.All(list.Widgets, row => Assert.True(Full(row) >= DropdownPlacement.RowHeight));
+        Assert.True(list.ActualBounds.Height >= list.Widgets.Sum(Full), $"list {list.ActualBounds.Height} high for rows of {list.Widgets.Sum(Full)}");
+        m_App.App.Desktop.HideContextMenu();
+        m_Session.Step(2);
+    }
+
+    [Fact]
     public void Each_display_preference_takes_the_chosen_option_and_keeps_it()
     {
         var dialog = OpenSettings();
