@@ -642,7 +642,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     /// The next equipment on the same screen: from the template again, keeping its folders, or an empty one,
     /// whose folders start empty as well.
     /// </summary>
-    void StartNext()
+    public void StartNext()
     {
         if (entryTarget == EntryTarget.Template) Store.TemplateUpdateEquipmentRequest();
         else
