@@ -237,7 +237,10 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     void SetEnabled(FolderDropdown dropdown, bool enabled)
     {
         var button = dropdown == boxDropdown ? Find<Button>("boxDropdown") : Find<Button>("modelDropdown");
-        if (button != null) button.Enabled = enabled;
+        if (button == null) return;
+        button.Enabled = enabled;
+        // The style has no look of its own for a disabled button: dim it, as the locked inputs are.
+        button.Opacity = enabled ? 1f : 0.5f;
     }
 
     void SelectBox(int index)

@@ -79,8 +79,13 @@ public abstract class NewFieldItem : FloderItem
 
         ownerHidden = new OnOffSwitch("ownerHidden");
         ownerHidden.Changed += OnQuickSwitchOwnerHidden;
-        Grid.SetColumn(ownerHidden.Button, 1);
-        grid.Widgets.Add(ownerHidden.Button);
+        var hiddenColumn = new VerticalStackPanel { Spacing = 0, Width = 160, VerticalAlignment = VerticalAlignment.Center };
+        var hiddenCaption = Caption("NewEquipmentUI_Item_Hidden");
+        hiddenCaption.HorizontalAlignment = HorizontalAlignment.Center;
+        hiddenColumn.Widgets.Add(hiddenCaption);
+        hiddenColumn.Widgets.Add(ownerHidden.Button);
+        Grid.SetColumn(hiddenColumn, 1);
+        grid.Widgets.Add(hiddenColumn);
 
         dragObj = MakeHandle(owner, folder);
         dragObj.Id = "dragObj";
