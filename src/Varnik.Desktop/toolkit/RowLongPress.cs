@@ -44,6 +44,9 @@ public sealed class RowLongPress
         longPress(row);
     }
 
+    /// <summary>The press in progress is no long press (it turned into something else).</summary>
+    public void Cancel() => m_Row = null;
+
     /// <summary>True once for the tap that ends a long press.</summary>
     public bool ConsumeTap()
     {

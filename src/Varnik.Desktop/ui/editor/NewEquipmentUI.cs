@@ -55,6 +55,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     public EditorLocks Locks { get; private set; }
 
     readonly RowLongPress m_LongPress = new();
+    ScrollViewerDrag? m_ScrollDrag;
 
     DataManager Store => Services.Store;
     UIManager UI => Services.UI;
@@ -77,6 +78,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
 
     protected override void Awake()
     {
+        if (Find<ScrollViewer>("Scroll") is { } scroll) m_ScrollDrag = new ScrollViewerDrag(scroll);
         (Find("projectNameArea") as Panel)?.Widgets.Add(projectName);
         projectName.HorizontalAlignment = HorizontalAlignment.Stretch;
         projectName.VerticalAlignment = VerticalAlignment.Stretch;
@@ -311,6 +313,9 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
             cFloderNeedLoadData = true;
             Main.RequestRedraw();
         }
+        m_ScrollDrag?.Step();
+        // A finger scrolling the form is not holding a row.
+        if (m_ScrollDrag is { IsDragging: true }) m_LongPress.Cancel();
         m_LongPress.Step(Root.Desktop, RowAt, row => row.OnLongPress());
     }
 
@@ -342,7 +347,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     /// <summary>A tap on a list: the row under the finger opens its field, unless the tap ended a long press.</summary>
     internal void OnListTapped()
     {
-        if (m_LongPress.ConsumeTap()) return;
+        if (m_LongPress.ConsumeTap() || m_ScrollDrag is { IsDragging: true }) return;
         var desktop = Root.Desktop;
         if (desktop == null) return;
         RowAt(desktop.MousePosition)?.OnEnter();

@@ -236,6 +236,42 @@ public sealed class NewEquipmentUITests : IDisposable
     }
 
     [Fact]
+    public void Touching_a_row_edits_its_field_holding_it_offers_deletion_and_dragging_the_form_scrolls_it()
+    {
+        FeedProject("buyer", BoxA);
+        FeedEdit(EntryTarget.Edit, "buyer");
+        var screen = m_Kit.Open();
+        var air = Block(screen, "Air");
+        ScrollTo(screen, air.Root);
+        var row = BlockRow(air, "Supply");
+        // Left of the values: the row itself, not one of its controls.
+        var onRow = Lists.EquipmentListKit.Center(row.DisplayName);
+        var pointer = m_App.App.Pointer;
+        int dialogs = m_Kit.UI.OpenDialogs.Count;
+
+        pointer.Move(onRow, false); m_App.Step(1);
+        pointer.Move(onRow, true); m_App.StepSeconds(0.8f);
+        pointer.Move(onRow, false); m_App.Step(2);
+        pointer.Release(); m_App.Step(1);
+        // The hold opened the delete sheet, and its release was not also a touch.
+        Assert.IsType<DialogNormalOperate>(m_Kit.UI.OpenDialogs.Last());
+        Assert.Equal(dialogs + 1, m_Kit.UI.OpenDialogs.Count);
+        m_Kit.UI.OpenDialogs.Last().OnBack();
+        m_App.StepSeconds(0.5f);
+
+        var scroll = screen.Find<ScrollViewer>("Scroll")!;
+        int before = scroll.ScrollPosition.Y;
+        Lists.EquipmentListKit.Drag(m_App, onRow, new Microsoft.Xna.Framework.Point(onRow.X, onRow.Y - 200));
+        Assert.True(scroll.ScrollPosition.Y > before);
+        Assert.Equal(dialogs, m_Kit.UI.OpenDialogs.Count);
+
+        row = BlockRow(air, "Supply");
+        Lists.EquipmentListKit.Click(m_App, row.DisplayName);
+        Assert.Same(Request.sensors[0], Store.UpdateSensorDataTemp);
+        Assert.Equal(EntryTarget.Edit, Store.GetNewSensorEntryTarget());
+    }
+
+    [Fact]
     public void An_empty_model_list_leaves_the_model_empty_and_sending_asks_for_one()
     {
         FeedProject("buyer", BoxA);
