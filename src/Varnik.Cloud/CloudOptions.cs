@@ -58,6 +58,9 @@ public sealed class CloudOptions
     /// <summary>A font file (.ttf or .ttc) with Chinese glyphs for PDF reports; empty: a system font.</summary>
     public string ReportFontPath { get; set; } = "";
 
+    /// <summary>The roles of the site owner's accounts, from whom whatever is marked "ownerHidden" is kept.</summary>
+    public IReadOnlyList<string> OwnerRoles { get; set; } = ["project", "project+", "projectPlus"];
+
     /// <summary>Demo accounts to seed; empty: the list built into the service.</summary>
     public string AccountsPath { get; set; } = "";
 

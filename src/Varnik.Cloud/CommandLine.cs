@@ -7,7 +7,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Varnik.Cloud [--http HOST:PORT] [--data DIR] [--reset] [--mqtt-port N] [--publish-interval S] " +
-        "[--mqtt-bind ADDRESS] [--simulate on|off] [--admin-token T] [--system ID] [--broker-user U] [--broker-password P]";
+        "[--mqtt-bind ADDRESS] [--simulate on|off] [--admin-token T] [--system ID] [--broker-user U] [--broker-password P] [--owner-roles R,R]";
 
     public static CloudOptions Parse(IReadOnlyList<string> args)
     {
@@ -58,6 +58,9 @@ public static class CommandLine
                 case "--system": o.SystemId = NonEmpty(); break;
                 case "--broker-user": o.BrokerUser = NonEmpty(); break;
                 case "--broker-password": o.BrokerPassword = NonEmpty(); break;
+                case "--owner-roles":
+                    o.OwnerRoles = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    break;
                 default: throw new ArgumentException($"unknown option {name}");
             }
         }

@@ -55,6 +55,9 @@ public sealed class HostTests
     {
         var o = CommandLine.Parse(["--http", "127.0.0.1:6000", "--data", "/tmp/x", "--reset", "--mqtt-port", "0", "--publish-interval", "2.5", "--simulate", "off"]);
         Assert.Equal(("http://127.0.0.1:6000", "/tmp/x", true, 0, 2.5, false), (o.HttpUrl, o.DataDir, o.Reset, o.MqttPort, o.PublishInterval, o.Simulate));
+        Assert.Equal(["project", "project+", "projectPlus"], o.OwnerRoles);
+        Assert.Equal(["project"], CommandLine.Parse(["--owner-roles", " project, "]).OwnerRoles);
+        Assert.Empty(CommandLine.Parse(["--owner-roles", ""]).OwnerRoles);
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--simulate", "maybe"]));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--mqtt-port"]));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--bogus"]));
