@@ -40,12 +40,22 @@ public sealed class DialogSensorFloder : Dialog, IInitDialog
         {
             m_SensorScrollView.CreateRow = () => new SensorFloderItem(this).Root;
             m_SensorScrollView.BindRow = (w, i) => (w.Tag as SensorFloderItem)?.onUpdateItem(i);
+            m_SensorScrollView.RowTapped += i => OnRowTapped(m_SensorScrollView, i);
         }
         if (m_ControlScrollView != null)
         {
             m_ControlScrollView.CreateRow = () => new ControlFloderItem(this).Root;
             m_ControlScrollView.BindRow = (w, i) => (w.Tag as SensorFloderItem)?.onUpdateItem(i);
+            m_ControlScrollView.RowTapped += i => OnRowTapped(m_ControlScrollView, i);
         }
+    }
+
+    /// <summary>A list takes the taps on its rows; the row looks whether its delete control was the one touched.</summary>
+    static void OnRowTapped(ItemDragList list, int index)
+    {
+        if (list.Desktop is not { } desktop) return;
+        foreach (var row in Varnik.Desktop.Toolkit.Widgets.Children(list).Select(w => w.Tag).OfType<SensorFloderItem>())
+            if (row.Index == index) row.OnTapped(desktop.MousePosition);
     }
 
     public void Init()

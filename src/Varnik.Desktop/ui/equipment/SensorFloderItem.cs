@@ -38,12 +38,13 @@ public class SensorFloderItem
 
         DeleteButton = new Button
         {
-            Id = "OnDelete", Width = 190, Height = 100, Margin = new Myra.Graphics2D.Thickness(0, 0, 190, 0), HorizontalAlignment = HorizontalAlignment.Right,
+            Id = "OnDelete", Width = 190, Height = 100, HorizontalAlignment = HorizontalAlignment.Right,
             VerticalAlignment = VerticalAlignment.Center,
             Content = new Label { Text = TextLookup.Get("Common_Delete"), StyleName = "error", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center },
         };
         DeleteButton.SetStyle("flat");
-        DeleteButton.Click += (_, _) => AppLoop.Faults.Guard(id + ".OnDelete", OnDelete);
+        // After the style, which brings a margin of its own: the control sits left of the grip.
+        DeleteButton.Margin = new Myra.Graphics2D.Thickness(0, 0, 190, 0);
         Root.Widgets.Add(DeleteButton);
 
         Handle = isSensor
@@ -68,6 +69,12 @@ public class SensorFloderItem
         FloderName = index >= 0 && index < names.Count ? names[index] : "";
         Name.SetTweenID((m_IsSensor ? "SensorFloderItem_" : "ControlFloderItem_") + index);
         Name.StartRun(FloderName, true);
+    }
+
+    /// <summary>The list's tap on this row: only the delete control does something.</summary>
+    public void OnTapped(Microsoft.Xna.Framework.Point at)
+    {
+        if (Root.Visible && DeleteButton.ContainsGlobalPoint(at)) OnDelete();
     }
 
     public void OnDelete()
