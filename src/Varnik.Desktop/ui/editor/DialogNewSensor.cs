@@ -17,7 +17,7 @@ namespace Varnik.Desktop.UI.Editor;
 /// flag. Which fields show depends on the type and the push kind. Checks run in a fixed order and the first
 /// refusal is shown; what passes goes into the editor's working copy.
 /// </summary>
-public sealed class DialogNewSensor : Dialog
+public sealed class DialogNewSensor : Dialog, IInitDialog
 {
     public Label? TitleName;
     public TextBox? DeviceInput, AddressInput;

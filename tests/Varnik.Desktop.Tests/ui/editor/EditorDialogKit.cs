@@ -15,11 +15,12 @@ public static class EditorDialogKit
         args.Length == 0 ? GameLocalData.Language.GetText(key) : GameLocalData.Language.GetText(key, args[0]);
 
     public static SensorData Field(int device, int address, string type = "temperature", string id = "", string unit = "°C",
-        float upper = 30, float lower = 5, string display = "F") => new()
-    {
-        id = id, device = device, address = address, type = type, unit = unit, upper = upper, lower = lower, display = display,
-        frequency = new Frequency { minutes = 60, times = 3 },
-    };
+        float upper = 30, float lower = 5, string display = "F") =>
+        new()
+        {
+            id = id, device = device, address = address, type = type, unit = unit, upper = upper, lower = lower, display = display,
+            frequency = new Frequency { minutes = 60, times = 3 },
+        };
 
     /// <summary>A new equipment's working copy, or (with a role) an existing one being edited.</summary>
     public static UpdateEquipment Prepare(string? editRole = null, List<SensorData>? sensors = null, List<SensorData>? controllers = null,

@@ -1,14 +1,11 @@
-using System.Diagnostics;
-using System.Reflection;
 using Varnik.Client.Api;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
-using Varnik.Cloud;
+using Varnik.Desktop.Tests.UI.Account;
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Charts;
 using Varnik.Desktop.UI.Editor;
 using Varnik.Desktop.UI.Lists;
-using Varnik.Platform;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 
 namespace Varnik.Desktop.Tests.UI.Editor;
@@ -18,92 +15,42 @@ namespace Varnik.Desktop.Tests.UI.Editor;
 /// and an online spreadsheet imported line by line, with the stand-in's faulty sheets refused.
 /// </summary>
 [Collection(AppCollection.Name)]
-public sealed class TemplateSourcesServiceTests : IDisposable, IClassFixture<TemplateSourcesServiceTests.Service>
+public sealed class TemplateSourcesServiceTests : IDisposable
 {
-    static readonly TimeSpan ServiceBound = TimeSpan.FromSeconds(60);
-
-    /// <summary>One stand-in for the class: these tests only read templates and sheets.</summary>
-    public sealed class Service : IDisposable
-    {
-        readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "varnik-templates-" + Guid.NewGuid().ToString("N"));
-        public readonly CloudHost Cloud;
-
-        public Service() => Cloud = CloudService.StartAsync(new CloudOptions
-        {
-            HttpUrl = "http://127.0.0.1:0", DataDir = m_DataDir, Reset = true, SystemId = WebRequestHandler.GetInstance().system, Simulate = false, MqttPort = 0,
-        }).WaitAsync(ServiceBound).GetAwaiter().GetResult();
-
-        public void Dispose()
-        {
-            Cloud.StopAsync().WaitAsync(ServiceBound).GetAwaiter().GetResult();
-            try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
-        }
-    }
-
     readonly AppFixture m_App;
-    readonly CloudHost m_Cloud;
-    readonly WebRequestHandler m_AppHandler;
+    readonly ServiceSession m_Service;
 
-    public TemplateSourcesServiceTests(AppFixture app, Service service)
+    public TemplateSourcesServiceTests(AppFixture app)
     {
         m_App = app;
-        m_Cloud = service.Cloud;
         Clean(m_App);
         GameLocalData.Remove(GameLocalData.nearInputListKey);
-        m_AppHandler = WebRequestHandler.GetInstance();
-        WebRequestHandler.ResetInstance();
-        var web = new WebRequestHandler(new WebRequestSettings
-        {
-            ApiBase = m_Cloud.HttpBase.ToString(), SystemId = m_AppHandler.system, ApplicationKey = m_AppHandler.ApplicationKey,
-        }, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
-        {
-            m_DialogLoadingWaitTime = UI.LoadingOverlay,
-            UI = UI,
-        };
-        UI.Services = UI.Services with { Web = web };
+        m_Service = new ServiceSession(app);
     }
 
     UIManager UI => m_App.App.UIManager;
-    static WebRequestHandler Web => WebRequestHandler.GetInstance();
+    WebRequestHandler Web => m_Service.Web;
     static string T(string key, string? arg = null) => arg == null ? GameLocalData.Language.GetText(key) : GameLocalData.Language.GetText(key, arg);
 
     public void Dispose()
     {
         Clean(m_App);
         GameLocalData.Remove(GameLocalData.nearInputListKey);
-        WebRequestHandler.ResetInstance();
-        typeof(SingleInstance<WebRequestHandler>).GetField("s_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, m_AppHandler);
-        WebAPIRequest.ConnectHandler = m_AppHandler;
-        UI.Services = UI.Services with { Web = m_AppHandler };
-        GameLocalData.LoginData = new LoginData();
+        m_Service.Dispose();
     }
 
     void StepUntil(Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "Timed out waiting for " + what);
-            m_App.Step(1);
-            Thread.Sleep(2);
-        }
+        m_Service.StepUntil(condition, what);
         m_App.Step(2);
     }
 
-    void Run(WebAPIRequest request, string what)
-    {
-        bool done = false;
-        string? failure = null;
-        request.Done(() => done = true).Catch((_, text) => failure = text).Query();
-        StepUntil(() => done || failure != null, what);
-        Assert.Null(failure);
-    }
+    void Run(WebAPIRequest request, string what) => m_Service.Run(request, what);
 
     /// <summary>Signs in as demo (a buyer), opens the list and picks an entry of its add menu.</summary>
     (DialogSelectEquipment List, Func<Dialog.CloseReason?> Closed) OpenAddMenuEntry(string entry)
     {
-        Run(Web.CheckVersionAndAutoLogin(true, "", "", "", "ui-test"), "the version check");
-        Run(Web.AccountLogin("demo", "demo1234", "", "ui-test"), "the login");
+        m_Service.SignIn();
         Run(Web.GetProjectList(), "the project list");
         Store.SetData("CurrentProject", Store.ProjectList!.First());
         Dialog.CloseReason? closed = null;
@@ -145,7 +92,7 @@ public sealed class TemplateSourcesServiceTests : IDisposable, IClassFixture<Tem
     {
         var (list, closed) = OpenAddMenuEntry("OnAddByGoogle");
         var link = UI.GetDialog<DialogDownloadCSV>("DialogDownloadCSV")!;
-        link.sheetURL!.Text = m_Cloud.HttpBase + "sheets/" + document + "/edit?usp=sharing";
+        link.sheetURL!.Text = m_Service.ServiceBase + "sheets/" + document + "/edit?usp=sharing";
         link.sheetNameInput!.Text = sheet;
         link.OnEnter();
         StepUntil(() => closed() != null || UI.OpenDialogs.LastOrDefault() is MessageUI, "the import");
