@@ -29,7 +29,8 @@ public sealed class SensorMultiStepRoot : MultiStepRoot
             .Query();
     }
 
-    void OnDisplayArrived(string equipmentId)
+    /// <summary>The equipment's display record is in the store: one row per sensor, and the held sensors chosen again.</summary>
+    public void OnDisplayArrived(string equipmentId)
     {
         equipmentDisplayData = Store.GetEquipmentDisplayData(equipmentId);
         var sensors = equipmentDisplayData?.sensors;
