@@ -517,7 +517,7 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
             switch (((DialogSelectAddEquipment)d).createEquipmentType)
             {
                 case DialogSelectAddEquipment.CreateEquipmentType.New:
-                    CloseSlide(() => CloseDialog(CloseReason.Ignore));
+                    OnEnterAddNewItem();
                     break;
                 case DialogSelectAddEquipment.CreateEquipmentType.Google:
                     OpenLaterDialog("DialogDownloadCSV");
@@ -526,8 +526,13 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
         })?.Init();
     }
 
-    /// <summary>The add-first-equipment control: straight to the editor.</summary>
-    public void OnEnterAddNewItem() => CloseSlide(() => CloseDialog(CloseReason.Ignore));
+    /// <summary>The add-first-equipment control and the add menu's "by hand": the editor with an empty equipment.</summary>
+    public void OnEnterAddNewItem()
+    {
+        Services.Store.SetUpdateEquipment(EntryTarget.New);
+        Services.Store.NewUpdateEquipmentRequest();
+        CloseSlide(() => CloseDialog(CloseReason.Ignore));
+    }
 
     /// <summary>
     /// The fast-report menu for the whole list (the setting menu's fast-report entry): hide every equipment's
