@@ -27,13 +27,12 @@ public sealed class ScriptedWeb : IDisposable
         m_App = app;
         m_AppHandler = WebRequestHandler.GetInstance();
         WebRequestHandler.ResetInstance();
-        Web = new WebRequestHandler(new WebRequestSettings
-        {
-            ApiBase = "http://127.0.0.1:9/", SystemId = m_AppHandler.system, ApplicationKey = m_AppHandler.ApplicationKey,
-        }, Transport, m_App.App.Device, null, new AssetFiles())
+        var settings = WebRequestSettings.From(app.App.Settings) with { ApiBase = "http://127.0.0.1:9/" };
+        Web = new WebRequestHandler(settings, Transport, m_App.App.Device, UI.Services.Store, null, new AssetFiles())
         {
             m_DialogLoadingWaitTime = UI.LoadingOverlay,
             UI = UI,
+            Push = m_AppHandler.Push,
         };
         UI.Services = UI.Services with { Web = Web };
         DataManager.GetInstance().SetData("serverToken", "scripted-token");
@@ -64,7 +63,6 @@ public sealed class ScriptedWeb : IDisposable
         DataManager.GetInstance().SetData("serverToken", "");
         WebRequestHandler.ResetInstance();
         typeof(SingleInstance<WebRequestHandler>).GetField("s_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, m_AppHandler);
-        WebAPIRequest.ConnectHandler = m_AppHandler;
         UI.Services = UI.Services with { Web = m_AppHandler };
     }
 }
