@@ -8,8 +8,12 @@ namespace Varnik.Desktop.UI.Equipment;
 /// <summary>The dashboard managers' calls, made through the request layer (with its overlay and re-login).</summary>
 public sealed class EquipmentCalls(WebRequestHandler web) : IEquipmentCalls
 {
-    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, Action done, Action<string> fail) =>
-        Run(web.GetEquimentTableData(equipmentId, startUtc, endUtc, page, true), done, fail);
+    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, bool behindProgress, Action done, Action<string> fail)
+    {
+        var request = web.GetEquimentTableData(equipmentId, startUtc, endUtc, page, true);
+        if (behindProgress) request.ShowLoadingUI = false;
+        Run(request, done, fail);
+    }
 
     public void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail) =>
         Run(web.UpdateSensorValue(equipmentId, value), done, fail);
