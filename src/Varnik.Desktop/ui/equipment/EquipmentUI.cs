@@ -264,7 +264,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         }
     }
 
-    public void OnDownloadPDF() => NotReady();
+    public void OnDownloadPDF() => Tables.DownloadPDF();
     public void OnEdit() => NotReady();
     public void OnCopy() => NotReady();
     public void OnDelete() => Tables.DeleteEquipment();
