@@ -63,6 +63,8 @@ public static class CompositionRoot
         // The dashboard's managers: history pages and controller commands, through the request layer.
         var equipmentCalls = new UI.Equipment.EquipmentCalls(web, ui.LoadingOverlay);
         var managerDialogs = new UI.Equipment.ManagerDialogs(ui);
+        // The editor's duplicate-key refusal is a notice of the store's own.
+        store.Dialogs = managerDialogs;
         var tables = Registered(new TableManager(store, equipmentCalls, managerDialogs, mqtt)
         {
             ReportFolder = Path.Combine(settings.DataDir, "reports"), Viewer = new SystemFileViewer(),

@@ -101,6 +101,19 @@ public sealed class EquipmentApiTests(CloudFixture f) : IClassFixture<CloudFixtu
         Assert.Equal(expected, await c.PutAsync("v2/equipment/E2003/set", body).Status());
     }
 
+    // The seeded colour states: E2005 yellow, E2007 orange, E2010 red. Only what the app counts as offline is refused.
+    [Theory]
+    [InlineData("E2001", HttpStatusCode.OK)]
+    [InlineData("E2005", HttpStatusCode.OK)]
+    [InlineData("E2007", HttpStatusCode.NotAcceptable)]
+    [InlineData("E2010", HttpStatusCode.NotAcceptable)]
+    public async Task Controller_setting_is_refused_only_while_the_equipment_is_offline(string equipment, HttpStatusCode expected)
+    {
+        using var c = await f.As("buyer");
+        var body = CloudFixture.JsonBody(new UpdataSensorValue { device = 5, address = 100, value = 1 });
+        Assert.Equal(expected, await c.PutAsync($"v2/equipment/{equipment}/set", body).Status());
+    }
+
     [Fact]
     public async Task Controller_setting_of_a_missing_controller_is_404()
     {

@@ -123,7 +123,7 @@ public static class EquipmentRoutes
         if (!float.IsFinite(set.value)) return Reply.Bad("value must be a finite number");
         var controller = plant.Sensors(id).FirstOrDefault(f => f.Kind == SensorRow.ControllerKind && f.Data.device == set.device && f.Data.address == set.address);
         if (controller == null) return Reply.NotFound("no controller at this device and address");
-        if (a.Equipment.OnlineState is not ("green" or "yellow")) return Reply.NotAcceptable("equipment is offline");
+        if (!OnlineStates.IsOnline(a.Equipment.OnlineState)) return Reply.NotAcceptable("equipment is offline");
         if (!Acceptable(controller.Data, set.value)) return Reply.NotAcceptable("value out of range");
         plant.SetController(id, set.device, set.address, set.value);
         var value = set.value.ToString(CultureInfo.InvariantCulture);

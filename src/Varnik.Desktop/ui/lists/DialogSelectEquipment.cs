@@ -500,7 +500,7 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
             switch (((DialogSelectAddEquipment)d).createEquipmentType)
             {
                 case DialogSelectAddEquipment.CreateEquipmentType.New:
-                    CloseSlide(() => CloseDialog(CloseReason.Ignore));
+                    OnEnterAddNewItem();
                     break;
                 case DialogSelectAddEquipment.CreateEquipmentType.Google:
                     OpenLaterDialog("DialogDownloadCSV");
@@ -509,8 +509,13 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
         })?.Init();
     }
 
-    /// <summary>The add-first-equipment control: straight to the editor.</summary>
-    public void OnEnterAddNewItem() => CloseSlide(() => CloseDialog(CloseReason.Ignore));
+    /// <summary>The add-first-equipment control and the add menu's "by hand": the editor with an empty equipment.</summary>
+    public void OnEnterAddNewItem()
+    {
+        Services.Store.SetUpdateEquipment(EntryTarget.New);
+        Services.Store.NewUpdateEquipmentRequest();
+        CloseSlide(() => CloseDialog(CloseReason.Ignore));
+    }
 
     public void OpenFirstReportOperate() => OpenLaterDialog("DialogFirstReportOperate");
 
