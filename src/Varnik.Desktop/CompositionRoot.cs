@@ -79,6 +79,7 @@ public static class CompositionRoot
         notifications.Banners = new NotificationBanners(ui, notifications, settings.BannerSeconds);
         notifications.OpenAlertList = () => stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
         tables.AfterDelete = () => stages.GetStage<IStageMainMenu>()?.ChangeSelectEquipment();
+        tables.EnterEditor = () => stages.GetStage<IStageMainMenu>()?.ChangeNewEquipment();
         equipmentCalls.HoldReportPath = path => stages.GetStage<IStageEquipment>()?.SetFilePath(path);
         var bulletinBoard = Registered(new BulletinBoardManager(new Varnik.Desktop.UI.Account.BulletinBoardView(ui), device,
             () => device.AppVersion, settings.Edition.Name, display.GetBulletinBoardNoRemind));

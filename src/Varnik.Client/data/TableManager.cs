@@ -35,6 +35,9 @@ public sealed class TableManager : SingleInstance<TableManager>
     /// <summary>Runs after a successful delete has been acknowledged: the app goes back to the equipment list.</summary>
     public Action? AfterDelete { get; set; }
 
+    /// <summary>Enters the equipment editor once its working copy is ready (the main menu stage's editor).</summary>
+    public Action? EnterEditor { get; set; }
+
     /// <summary>The folder downloaded reports are saved in (the data folder's reports place in the app).</summary>
     public string ReportFolder { get; set; } = Path.Combine(Path.GetTempPath(), "varnik-reports");
 
@@ -223,6 +226,28 @@ public sealed class TableManager : SingleInstance<TableManager>
         Log.Info("刪除設備成功");
         AfterDelete?.Invoke();
     });
+
+    /// <summary>
+    /// Edits (<see cref="EntryTarget.Edit"/>) or copies (<see cref="EntryTarget.Copy"/>) the shown equipment: its
+    /// edit record is fetched, the editor's working copy made from it, and the editor entered. A failure says why
+    /// and leaves the user on the dashboard.
+    /// </summary>
+    public void EditEquipment(EntryTarget iEntryTarget)
+    {
+        IsLoading = true;
+        m_Calls.FetchEditData(currentEquipmentData?.id ?? "", () =>
+        {
+            IsLoading = false;
+            m_Store.SetUpdateEquipment(iEntryTarget);
+            m_Store.EditUpdateEquipmentRequest();
+            m_Store.EnterEquipmentFromSelectEquipment();
+            EnterEditor?.Invoke();
+        }, text =>
+        {
+            IsLoading = false;
+            m_Dialogs.ShowYesMessage("", text);
+        });
+    }
 
     /// <summary>
     /// Asks for the report's kind, sensor and day, then downloads it into the reports folder and opens it. Only

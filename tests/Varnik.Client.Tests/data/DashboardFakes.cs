@@ -19,6 +19,9 @@ public sealed class FakeEquipmentCalls : IEquipmentCalls
     public void DeleteEquipment(string equipmentId, Action done, Action<string> fail) => Deletes.Add((equipmentId, done, fail));
 
     public readonly List<(string SensorId, string Kind, DateTime StartUtc, string Path, Action Done, Action<string> Fail)> Reports = new();
+    public readonly List<(string Id, Action Done, Action<string> Fail)> EditFetches = new();
+
+    public void FetchEditData(string equipmentId, Action done, Action<string> fail) => EditFetches.Add((equipmentId, done, fail));
 
     public void DownloadReport(string sensorId, string kind, DateTime startUtc, string path, Action done, Action<string> fail) =>
         Reports.Add((sensorId, kind, startUtc, path, done, fail));

@@ -22,6 +22,9 @@ public sealed class EquipmentCalls(WebRequestHandler web, DialogLoadingWaitTime?
     public void DeleteEquipment(string equipmentId, Action done, Action<string> fail) =>
         Run(web.DeleteEquiment(equipmentId), done, fail);
 
+    public void FetchEditData(string equipmentId, Action done, Action<string> fail) =>
+        Run(web.GetEquimentEditDatil(equipmentId), done, fail);
+
     public void DownloadReport(string sensorId, string kind, DateTime startUtc, string path, Action done, Action<string> fail)
     {
         HoldReportPath?.Invoke(path);

@@ -265,8 +265,8 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
     }
 
     public void OnDownloadPDF() => Tables.DownloadPDF();
-    public void OnEdit() => NotReady();
-    public void OnCopy() => NotReady();
+    public void OnEdit() => Tables.EditEquipment(EntryTarget.Edit);
+    public void OnCopy() => Tables.EditEquipment(EntryTarget.Copy);
     public void OnDelete() => Tables.DeleteEquipment();
 
     /// <summary>Back to the equipment list of the project.</summary>
