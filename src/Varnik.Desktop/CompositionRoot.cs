@@ -46,13 +46,14 @@ public static class CompositionRoot
         var store = Registered(new DataManager());
         var permissions = Registered(new PermissionManager());
         var display = Registered(new DisplayMethod());
-        var web = Registered(new WebRequestHandler(WebRequestSettings.From(settings), transport, device, null, new AssetFiles())
+        var requestHelper = new WebAPIRequestHelper(store);
+        var web = Registered(new WebRequestHandler(WebRequestSettings.From(settings), transport, device, store,
+            assets: new AssetFiles(), reLogin: requestHelper)
         {
             m_DialogLoadingWaitTime = ui.LoadingOverlay,
             UI = ui,
         });
         web.ReviewModeChanged += review => main.SetIsAppleView(review);
-        var requestHelper = Registered(new WebAPIRequestHelper());
         var notifications = Registered(new NotificationManager(pushReceiver, settings.PushTokenWait, device));
         web.Push = notifications;
         var mqtt = Registered(new MQTTManager(new MqttNetClientFactory(), MqttChannelSettings.From(settings), store, notifications));
@@ -75,6 +76,8 @@ public static class CompositionRoot
         });
 
         var stages = Registered(new StageManager(ui));
+        // A downloaded report goes where the equipment screen says, never to a path the server names.
+        web.PdfFilePath = () => stages.GetStage<IStageEquipment>()?.GetFilePath() ?? "";
         // Notifications show as banners; a tapped one, or a launch from one, opens the live alert list.
         notifications.Banners = new NotificationBanners(ui, notifications, settings.BannerSeconds);
         notifications.OpenAlertList = () => stages.GetStage<IStageMainMenu>()?.OnEnterEvent();

@@ -130,7 +130,7 @@ public sealed class TableManager : SingleInstance<TableManager>
         Log.Info("要下載第 : " + CurrentPage + " 頁");
         IsLoading = true;
         int search = m_Search;
-        m_Calls.FetchTablePage(currentEquipmentData?.id ?? "", StartTime, EndTime, CurrentPage,
+        m_Calls.FetchTablePage(currentEquipmentData?.id ?? "", StartTime, EndTime, CurrentPage, m_DialogTableLoadProcess != null,
             () => { if (search == m_Search) OnPageArrived(); },
             text => { if (search == m_Search) OnPageFailed(text); });
     }

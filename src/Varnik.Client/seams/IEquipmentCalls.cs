@@ -9,7 +9,9 @@ namespace Varnik.Client.Seams;
 public interface IEquipmentCalls
 {
     /// <summary>The display data of the equipment, then one page of its history; both land in the store.</summary>
-    void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, Action done, Action<string> fail);
+    /// <param name="behindProgress">True while the progress dialog shows the load: the call then shows no spinner of
+    /// its own, which would cover that dialog.</param>
+    void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, bool behindProgress, Action done, Action<string> fail);
 
     /// <summary>Writes a controller's new value.</summary>
     void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail);

@@ -83,7 +83,7 @@ public static class EquipmentRoutes
             if (!seen.Add(id)) continue;
             var a = access.Equipment(me, id);
             if (a == null) continue;
-            var sensors = plant.Sensors(id).Where(f => f.Kind == SensorRow.SensorKind && pick(f.Data)).ToList();
+            var sensors = access.Shown(a).Fields.Where(f => f.Kind == SensorRow.SensorKind && pick(f.Data)).ToList();
             answer.Add(new MiniEquipmentData
             {
                 equipID = id, equipName = a.Equipment.Name,
@@ -98,16 +98,16 @@ public static class EquipmentRoutes
     {
         var a = access.Equipment(me, id);
         if (a == null) return Reply.NotFound("unknown equipment");
-        var fields = plant.Sensors(id);
+        var (equipment, fields) = access.Shown(a);
         switch (request.Query["use"].ToString())
         {
             case "display":
-                return Reply.Json(EquipmentViews.Display(a.Equipment, fields, a.Role));
+                return Reply.Json(EquipmentViews.Display(equipment, fields, a.Role));
             case "edit":
-                var box = projects.FindBox(a.Equipment.BoxId)?.Box ?? new BoxData { name = "", macAddress = "", boxID = a.Equipment.BoxId };
-                return Reply.Json(EquipmentViews.Edit(a.Equipment, fields, a.Role, box));
+                var box = projects.FindBox(equipment.BoxId)?.Box ?? new BoxData { name = "", macAddress = "", boxID = equipment.BoxId };
+                return Reply.Json(EquipmentViews.Edit(equipment, fields, a.Role, box));
             case "job":
-                return Reply.Json(EquipmentViews.Job(a.Equipment, fields, projects.Get(a.Equipment.ProjectId)!));
+                return Reply.Json(EquipmentViews.Job(equipment, fields, projects.Get(equipment.ProjectId)!));
             default:
                 return Reply.Bad("use must be display, edit or job");
         }
@@ -121,7 +121,7 @@ public static class EquipmentRoutes
         var (set, error) = await Reply.ReadJson<UpdataSensorValue>(request);
         if (set == null) return error!;
         if (!float.IsFinite(set.value)) return Reply.Bad("value must be a finite number");
-        var controller = plant.Sensors(id).FirstOrDefault(f => f.Kind == SensorRow.ControllerKind && f.Data.device == set.device && f.Data.address == set.address);
+        var controller = access.Shown(a).Fields.FirstOrDefault(f => f.Kind == SensorRow.ControllerKind && f.Data.device == set.device && f.Data.address == set.address);
         if (controller == null) return Reply.NotFound("no controller at this device and address");
         if (!OnlineStates.IsOnline(a.Equipment.OnlineState)) return Reply.NotAcceptable("equipment is offline");
         if (!Acceptable(controller.Data, set.value)) return Reply.NotAcceptable("value out of range");

@@ -18,7 +18,7 @@ public static class ReportRoutes
     {
         var sensor = plant.GetSensor(id);
         var a = sensor == null ? null : access.Equipment(me, sensor.EquipmentId);
-        if (sensor == null || a == null) return Reply.NotFound("unknown sensor");
+        if (sensor == null || a == null || !access.Sees(a, sensor)) return Reply.NotFound("unknown sensor");
         var q = request.Query;
         var interval = q["interval"].ToString();
         if (interval == "") return Reply.Bad("interval is required");

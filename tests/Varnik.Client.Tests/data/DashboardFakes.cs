@@ -8,11 +8,16 @@ namespace Varnik.Client.Tests.Data;
 public sealed class FakeEquipmentCalls : IEquipmentCalls
 {
     public readonly List<(int Page, Action Done, Action<string> Fail)> Pages = new();
+    /// <summary>For each page request, whether it ran behind the progress dialog.</summary>
+    public readonly List<bool> BehindProgress = new();
     public readonly List<(UpdataSensorValue Value, Action Done, Action<string> Fail)> Sets = new();
     public readonly List<(string Id, Action Done, Action<string> Fail)> Deletes = new();
 
-    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, Action done, Action<string> fail) =>
+    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, bool behindProgress, Action done, Action<string> fail)
+    {
         Pages.Add((page, done, fail));
+        BehindProgress.Add(behindProgress);
+    }
 
     public void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail) => Sets.Add((value, done, fail));
 

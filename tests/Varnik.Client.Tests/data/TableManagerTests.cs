@@ -65,6 +65,8 @@ public sealed class TableManagerTests : DataManagerFixture
         Answer(3);
 
         Assert.Equal(new[] { 1, 2, 3 }, m_Calls.Pages.Select(p => p.Page));
+        // Pages behind the progress dialog show no spinner over it.
+        Assert.Equal(new[] { false, true, true }, m_Calls.BehindProgress);
         Assert.Equal(new[] { 999, 998, 997 }, Store.TableDataList.Select(r => r.timestamp));
         var progress = Assert.Single(m_Dialogs.Progress);
         Assert.Equal(new[] { (2, 3), (3, 3) }, progress.Shown);

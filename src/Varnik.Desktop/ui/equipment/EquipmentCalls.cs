@@ -13,8 +13,12 @@ public sealed class EquipmentCalls(WebRequestHandler web, DialogLoadingWaitTime?
     /// <summary>Where the request layer learns the path a report is written to (the equipment stage holds it).</summary>
     public Action<string>? HoldReportPath { get; set; }
 
-    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, Action done, Action<string> fail) =>
-        Run(web.GetEquimentTableData(equipmentId, startUtc, endUtc, page, true), done, fail);
+    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, bool behindProgress, Action done, Action<string> fail)
+    {
+        var request = web.GetEquimentTableData(equipmentId, startUtc, endUtc, page, true);
+        if (behindProgress) request.ShowLoadingUI = false;
+        Run(request, done, fail);
+    }
 
     public void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail) =>
         Run(web.UpdateSensorValue(equipmentId, value), done, fail);

@@ -20,7 +20,7 @@ public sealed class ScriptedEquipmentCalls(DataManager store) : IEquipmentCalls
     public readonly List<(int Page, Action Done)> Held = new();
     public readonly List<UpdataSensorValue> Sets = new();
 
-    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, Action done, Action<string> fail)
+    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, bool behindProgress, Action done, Action<string> fail)
     {
         if (Display != null) store.SetDisplayData(Display);
         if (!Pages.TryGetValue(page, out var table))
