@@ -158,6 +158,7 @@ public static class EquipmentRoutes
             var role = access.ProjectRole(me, projectId);
             if (role == null) return Reply.NotFound("unknown project");
             if (Rights.IsLocked(ControlPermission.EquipmentUI_NewEquipment, role)) return Reply.Forbidden("role may not add equipment");
+            if (!EditRules.IsEmsIdInRange(body.emsID)) return Reply.Bad("emsID must be from 1 to 255");
             var box = ResolveBox(projects, body.box, projectId);
             if (box == null) return Reply.Bad("unknown box");
             if (EditRules.HasDuplicateKeys(body, [])) return Reply.Bad(EditRules.DuplicateKeyText);
@@ -179,6 +180,8 @@ public static class EquipmentRoutes
         if (newBox == null) return Reply.Bad("unknown box");
         if (EditRules.LockedChange(body, a.Equipment, current, newBox, a.Role) is { } locked)
             return Reply.Forbidden($"role may not change this ({locked})");
+        // A number kept from before is saved as it is; a new one must be one the field bus can carry.
+        if (body.emsID != a.Equipment.EmsId && !EditRules.IsEmsIdInRange(body.emsID)) return Reply.Bad("emsID must be from 1 to 255");
         switch (store.Update(updateId, newBox.boxID!, body, stored => EditRules.HasDuplicateKeys(body, stored)))
         {
             case SaveOutcome.Missing: return Reply.NotFound("unknown equipment");
