@@ -55,7 +55,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     public EditorLocks Locks { get; private set; }
 
     readonly RowLongPress m_LongPress = new();
-    ScrollViewerDrag? m_ScrollDrag;
+    DragScrollViewer? m_Scroll;
 
     DataManager Store => Services.Store;
     UIManager UI => Services.UI;
@@ -78,7 +78,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
 
     protected override void Awake()
     {
-        if (Find<ScrollViewer>("Scroll") is { } scroll) m_ScrollDrag = new ScrollViewerDrag(scroll);
+        m_Scroll = Find<DragScrollViewer>("Scroll");
         (Find("projectNameArea") as Panel)?.Widgets.Add(projectName);
         projectName.HorizontalAlignment = HorizontalAlignment.Stretch;
         projectName.VerticalAlignment = VerticalAlignment.Stretch;
@@ -313,9 +313,8 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
             cFloderNeedLoadData = true;
             Main.RequestRedraw();
         }
-        m_ScrollDrag?.Step();
         // A finger scrolling the form is not holding a row.
-        if (m_ScrollDrag is { IsDragging: true }) m_LongPress.Cancel();
+        if (m_Scroll is { DraggedLastPress: true }) m_LongPress.Cancel();
         m_LongPress.Step(Root.Desktop, RowAt, row => row.OnLongPress());
     }
 
@@ -347,7 +346,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     /// <summary>A tap on a list: the row under the finger opens its field, unless the tap ended a long press.</summary>
     internal void OnListTapped()
     {
-        if (m_LongPress.ConsumeTap() || m_ScrollDrag is { IsDragging: true }) return;
+        if (m_LongPress.ConsumeTap() || m_Scroll is { DraggedLastPress: true }) return;
         var desktop = Root.Desktop;
         if (desktop == null) return;
         RowAt(desktop.MousePosition)?.OnEnter();
