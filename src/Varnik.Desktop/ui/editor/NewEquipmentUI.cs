@@ -512,6 +512,8 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
         var stage = Stage;
         if (stage == null) return;
         if (isSensor) stage.DeleteSensor(record); else stage.DeleteControl(record);
+        // The stage refreshes the screen it entered; this one shows the change whoever opened it.
+        FieldKeyChanged(isSensor);
     }
 
     /// <summary>A row changed its field's device or address: the lists and the folder blocks show the new key.</summary>
