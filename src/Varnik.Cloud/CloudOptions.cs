@@ -58,6 +58,12 @@ public sealed class CloudOptions
     /// <summary>A font file (.ttf or .ttc) with Chinese glyphs for PDF reports; empty: a system font.</summary>
     public string ReportFontPath { get; set; } = "";
 
+    /// <summary>
+    /// Look for report fonts among the system's when the configured one does not serve; off, a report uses the
+    /// Latin font built into the PDF library (the machine without a Chinese font, for tests).
+    /// </summary>
+    public bool ReportSystemFonts { get; set; } = true;
+
     /// <summary>The roles of the site owner's accounts, from whom whatever is marked "ownerHidden" is kept.</summary>
     public IReadOnlyList<string> OwnerRoles { get; set; } = ["project", "project+", "projectPlus"];
 

@@ -113,9 +113,11 @@ public sealed class AppRuntime
             Background = new Myra.Graphics2D.Brushes.SolidBrush(new Color(0, 0, 0, 110)),
         };
         bg.Widgets.Add(spinner);
+        var caption = new Label { Id = "LoadingCaption", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Top = 130 };
+        bg.Widgets.Add(caption);
         Main.OverlayCanveas.Widgets.Add(bg);
         UIManager.m_LoadWaitUI = new LoadWaitUI(spinner, Theme.MakeSpinnerFrames(m_Device));
-        UIManager.LoadingOverlay = new DialogLoadingWaitTime(bg);
+        UIManager.LoadingOverlay = new DialogLoadingWaitTime(bg, caption);
     }
 
     public Texture2D? LoadTexture(string relativePath)

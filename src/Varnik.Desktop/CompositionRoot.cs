@@ -62,11 +62,14 @@ public static class CompositionRoot
         else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);
 
         // The dashboard's managers: history pages and controller commands, through the request layer.
-        var equipmentCalls = new UI.Equipment.EquipmentCalls(web);
+        var equipmentCalls = new UI.Equipment.EquipmentCalls(web, ui.LoadingOverlay);
         var managerDialogs = new UI.Equipment.ManagerDialogs(ui);
         // The editor's duplicate-key refusal is a notice of the store's own.
         store.Dialogs = managerDialogs;
-        var tables = Registered(new TableManager(store, equipmentCalls, managerDialogs, mqtt));
+        var tables = Registered(new TableManager(store, equipmentCalls, managerDialogs, mqtt)
+        {
+            ReportFolder = Path.Combine(settings.DataDir, "reports"), Viewer = new SystemFileViewer(),
+        });
         var controls = Registered(new ControllerManager(store, equipmentCalls, managerDialogs)
         {
             RefreshTime = settings.ControlPending, ControlTimeout = settings.ControlTimeout,
@@ -79,6 +82,8 @@ public static class CompositionRoot
         notifications.Banners = new NotificationBanners(ui, notifications, settings.BannerSeconds);
         notifications.OpenAlertList = () => stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
         tables.AfterDelete = () => stages.GetStage<IStageMainMenu>()?.ChangeSelectEquipment();
+        tables.EnterEditor = () => stages.GetStage<IStageMainMenu>()?.ChangeNewEquipment();
+        equipmentCalls.HoldReportPath = path => stages.GetStage<IStageEquipment>()?.SetFilePath(path);
         var bulletinBoard = Registered(new BulletinBoardManager(new Varnik.Desktop.UI.Account.BulletinBoardView(ui), device,
             () => device.AppVersion, settings.Edition.Name, display.GetBulletinBoardNoRemind));
 

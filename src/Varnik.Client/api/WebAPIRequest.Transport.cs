@@ -38,6 +38,9 @@ public sealed partial class WebAPIRequest
 
     bool IsDownload => webType is WebTpye.PDF or WebTpye.DownloadCSV;
 
+    /// <summary>The bytes of the answer received so far in this request's exchange; none before it starts.</summary>
+    public ExchangeProgress? Progress { get; private set; }
+
     bool CarriesSession => headersParameters.ContainsKey("Auth-Token");
 
     bool IsFormBody => headersParameters.GetValueOrDefault("Content-Type") == FormContentType;
@@ -78,6 +81,7 @@ public sealed partial class WebAPIRequest
             TimeoutWhenIdle = IsDownload,
         };
         Log.Info(logLine);
+        Progress = exchange.Progress;
 
         using var cancel = new CancellationTokenSource();
         Task<HttpExchangeResult> task;

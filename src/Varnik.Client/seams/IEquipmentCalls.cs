@@ -17,4 +17,13 @@ public interface IEquipmentCalls
     void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail);
 
     void DeleteEquipment(string equipmentId, Action done, Action<string> fail);
+
+    /// <summary>The edit record of the equipment (sensors and controllers with everything the editor changes); it lands in the store.</summary>
+    void FetchEditData(string equipmentId, Action done, Action<string> fail);
+
+    /// <summary>
+    /// The PDF report of one sensor for the period that begins at <paramref name="startUtc"/>, saved under
+    /// <paramref name="path"/>; a failed download leaves any file already there as it was.
+    /// </summary>
+    void DownloadReport(string sensorId, string kind, DateTime startUtc, string path, Action done, Action<string> fail);
 }

@@ -29,6 +29,8 @@ public sealed class DialogEquipmentSetting : Dialog
         Bind("OnBack", OnBack);
         Bind("OnFirstReport", OnFirstReport);
         Bind("OnSort", OnSort);
+        // Its id names the entry rather than a handler; bound here all the same, so a fault in it is reported.
+        Bind("Rename", Rename);
     }
 
     protected override void Awake()
@@ -38,8 +40,6 @@ public sealed class DialogEquipmentSetting : Dialog
         RenameObj = Find("Rename");
         AddNewEquitmentObj = Find("OnAddNewEquitment");
         m_Slide = new SheetSlide(Setting);
-        // Its id names the entry, not a handler, so it is wired here.
-        if (RenameObj is Button rename) rename.Click += (_, _) => Rename();
     }
 
     /// <summary>Hides the entries whose lock flag is set.</summary>
