@@ -56,6 +56,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
 
     readonly RowLongPress m_LongPress = new();
     DragScrollViewer? m_Scroll;
+    Widget? m_Content;
 
     DataManager Store => Services.Store;
     UIManager UI => Services.UI;
@@ -79,6 +80,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     protected override void Awake()
     {
         m_Scroll = Find<DragScrollViewer>("Scroll");
+        m_Content = Find("Content");
         (Find("projectNameArea") as Panel)?.Widgets.Add(projectName);
         projectName.HorizontalAlignment = HorizontalAlignment.Stretch;
         projectName.VerticalAlignment = VerticalAlignment.Stretch;
@@ -296,6 +298,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
 
     public override void Update()
     {
+        KeepContentWidth();
         if (updateEquipmentRequest == null) return;
         if (SensorFloder is { Visible: true } && !sFloderNeedLoadData && SensorDetailFloderItem != null)
         {
@@ -313,10 +316,43 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
             cFloderNeedLoadData = true;
             Main.RequestRedraw();
         }
+        EndInlineEditOnPressElsewhere();
         // A finger scrolling the form is not holding a row.
         if (m_Scroll is { DraggedLastPress: true }) m_LongPress.Cancel();
         m_LongPress.Step(Root.Desktop, RowAt, row => row.OnLongPress());
     }
+
+    /// <summary>
+    /// A scroll viewer lets its content be as wide as it likes, and a long field name would push the rows past
+    /// the window's edge: the form is held to the viewer's width, less its scroll bar.
+    /// </summary>
+    void KeepContentWidth()
+    {
+        if (m_Scroll == null || m_Content == null || m_Scroll.ActualBounds.Width <= 0) return;
+        int width = m_Scroll.ActualBounds.Width - ScrollBarAllowance;
+        if (m_Content.Width == width) return;
+        m_Content.Width = width;
+        Main.RequestRedraw();
+    }
+
+    bool m_WasTouching;
+
+    /// <summary>
+    /// A touch anywhere but on the open value input ends its editing, as tapping away closes a phone's keyboard;
+    /// a button takes no focus of its own, so without this the input would stay open under the finger.
+    /// </summary>
+    void EndInlineEditOnPressElsewhere()
+    {
+        var desktop = Root.Desktop;
+        var touch = desktop?.TouchPosition;
+        bool starts = touch.HasValue && !m_WasTouching;
+        m_WasTouching = touch.HasValue;
+        if (!starts || desktop!.FocusedKeyboardWidget is not TextBox { Id: InlineValue.EditingId } open) return;
+        if (!open.ContainsGlobalPoint(touch!.Value)) desktop.FocusedKeyboardWidget = null;
+    }
+
+    /// <summary>Room kept for the vertical scroll bar, in reference units.</summary>
+    const int ScrollBarAllowance = 20;
 
     // ---- rows
 
