@@ -27,7 +27,7 @@ public sealed class WizardFlowTests : IDisposable
         m_Web = new ScriptedWeb(app);
         m_Web.Transport.Route(new Dictionary<string, Func<HttpExchange, HttpExchangeResult?>>
         {
-            ["v2/equipment"] = _ => ScriptedTransport.Answer(200, JsonSerializer.Serialize(new[] { Eq("E1", "Chiller CH-1", "green"), Eq("E2", "Pump P-1", "red") })),
+            ["v2/equipment"] = _ => ScriptedTransport.Answer(200, JsonSerializer.Serialize(new[] { Eq("E1", "Chiller CH-1", "green"), Eq("E2", "Pump P-1", "red"), Eq("E3", "Fan F-1", "green") })),
             ["v2/project/P2/box"] = _ => ScriptedTransport.Answer(200, "[]"),
             ["v1/user/fast-report"] = _ => ScriptedTransport.Answer(200, "[]"),
             ["v3/equipment/E2"] = _ => ScriptedTransport.Answer(200, JsonSerializer.Serialize(new EquipmentDisplayData
@@ -70,7 +70,7 @@ public sealed class WizardFlowTests : IDisposable
         Assert.Equal(1, m_Wizard.currentStep);
         Assert.Equal("P2", m_Wizard.GetValue<ProjectData>(0, false)!.id);
         Assert.Contains(m_Web.Transport.Sent, e => e.Url.Contains("project-id=P2"));
-        Assert.Equal(2, m_Equipment.scrollView.ItemCount);
+        Assert.Equal(3, m_Equipment.scrollView.ItemCount);
         // The way back is there: the step before has a page.
         Assert.True(m_Equipment.lastStepButton.Visible);
 
@@ -98,5 +98,37 @@ public sealed class WizardFlowTests : IDisposable
         Assert.True(log.Has(Varnik.Client.Core.LogLevel.Error, "沒有選擇到案場"));
         Assert.Equal(0, m_Equipment.scrollView.ItemCount);
         Assert.Empty(m_Web.Transport.Sent);
+    }
+
+    [Fact]
+    public void Choosing_several_equipment_skips_the_ones_not_available_and_stops_at_the_limit()
+    {
+        var multi = new EquipmentMultiStepRoot { limitCount = 1 };
+        var wizard = new StepByStepUI { Services = m_Wizard.Services, Width = 1000, Height = 1400 };
+        wizard.Widgets.Add(new EmptyStepRoot());
+        wizard.Widgets.Add(multi);
+        m_App.App.Main.DialogCanveas.Widgets.Add(wizard);
+        try
+        {
+            Varnik.Desktop.Toolkit.Theme.ApplyStyles(wizard);
+            wizard.SetValue(0, new ProjectData { id = "P2" }, false);
+            wizard.SetValue(1, Eq("E1", "Chiller CH-1", "green"), true);
+            wizard.Init(1);
+            m_Web.StepUntil(() => multi.scrollView.ItemCount == 3 && !(m_App.App.UIManager.LoadingOverlay?.IsShowing ?? false), "the equipment");
+            Assert.Equal(0.3f, multi.buttonNextStep.Opacity);
+            multi.OnSuccess();
+            Assert.Equal(Varnik.Client.Core.GameLocalData.Language.GetText("EMSStepRoot_Msg_Error_SettingIsEmpty"), TopMessage(m_App));
+            m_App.App.UIManager.OpenDialogs[^1].OnBack();
+
+            var masked = Row<EquipmentMultiStepRootItem>(multi, r => r.equipmentData!.id == "E1");
+            Assert.True(masked.mask.Visible);
+            masked.OnEnter();
+            Row<EquipmentMultiStepRootItem>(multi, r => r.equipmentData!.id == "E2").OnEnter();
+            Row<EquipmentMultiStepRootItem>(multi, r => r.equipmentData!.id == "E3").OnEnter();
+            Assert.Equal(new[] { "E2" }, wizard.GetValues<EquipmentData>(false)!.Select(e => e.id));
+            Assert.Equal(1f, multi.buttonNextStep.Opacity);
+            Assert.Equal("<color=#FD7822>1</color>/1", multi.SelectCountText);
+        }
+        finally { m_App.App.Main.DialogCanveas.Widgets.Remove(wizard); }
     }
 }
