@@ -19,7 +19,7 @@ public sealed class Main : SingleInstance<Main>
     /// <summary>Top and bottom margins that keep screens clear of a notch and a gesture bar.</summary>
     public const int SafeTop = 60, SafeBottom = 40;
 
-    public Panel Root { get; } = new() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+    public Panel Root { get; } = new() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, ClipToBounds = true };
     public Widget? LoadingUI;
     public Panel UICanveas { get; } = Canvas("UICanveas");
     public Panel DialogCanveas { get; } = Canvas("DialogCanveas");
@@ -55,6 +55,49 @@ public sealed class Main : SingleInstance<Main>
 
     public float GetScreenRate() => UICanveasReferenceHeight / Math.Max(1, ScreenHeight);
 
+    /// <summary>
+    /// The widest the screens grow, in reference units: a little wider than a phone (5:8). A wider window, one
+    /// wider than tall above all, keeps them in a centred column, rows and inputs at a readable length, with the
+    /// background filling the rest.
+    /// </summary>
+    public const int MaxColumnWidth = 1200;
+
+    /// <summary>The width the screens have now, in reference units.</summary>
+    public float ColumnWidth { get; private set; }
+
+    /// <summary>Lays the screens out for the window's size (in pixels): the column, and the background covering it all.</summary>
+    public void Layout()
+    {
+        float rate = GetScreenRate();
+        float width = ScreenWidth * rate, height = ScreenHeight * rate;
+        ColumnWidth = Math.Min(width, MaxColumnWidth);
+        bool column = width > MaxColumnWidth;
+        foreach (var canvas in Columns())
+        {
+            canvas.Width = column ? MaxColumnWidth : null;
+            canvas.HorizontalAlignment = column ? HorizontalAlignment.Center : HorizontalAlignment.Stretch;
+        }
+        CoverWithBackground(width, height);
+    }
+
+    IEnumerable<Widget> Columns()
+    {
+        yield return UICanveas;
+        yield return DialogCanveas;
+        yield return OverlayCanveas;
+    }
+
+    /// <summary>The picture keeps its proportions and covers the window; what sticks out is cut off.</summary>
+    void CoverWithBackground(float width, float height)
+    {
+        if (background.Renderable is not { } picture || picture.Size.X <= 0 || picture.Size.Y <= 0) return;
+        float scale = Math.Max(width / picture.Size.X, height / picture.Size.Y);
+        background.HorizontalAlignment = HorizontalAlignment.Center;
+        background.VerticalAlignment = VerticalAlignment.Center;
+        background.Width = (int)MathF.Ceiling(picture.Size.X * scale);
+        background.Height = (int)MathF.Ceiling(picture.Size.Y * scale);
+    }
+
     public bool GetIsAppleView() => IsAppleView;
 
     public void SetIsAppleView(bool flag) => IsAppleView = flag;
@@ -86,6 +129,7 @@ public sealed class Main : SingleInstance<Main>
     {
         if (texture != null) background.Renderable = new TextureRegion(texture);
         else background.Background = new SolidBrush(Theme.Background);
+        Layout();
     }
 
     public void ShowLoadingUI(Widget loading)

@@ -202,6 +202,9 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         }
     }
 
+    /// <summary>Runs on every layout loaded, before its component starts (the edition's styling goes on here).</summary>
+    public Action<Widget>? LayoutStarting { get; set; }
+
     /// <param name="required">What the layout's component class must be to be used; otherwise <paramref name="fallback"/> is.</param>
     UIComponent? Instantiate(string pathName, string name, Type required, Type fallback)
     {
@@ -210,6 +213,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         // The element carries exactly the layout's name.
         root.Id = name;
         Theme.ApplyStyles(root);
+        LayoutStarting?.Invoke(root);
         var type = m_ComponentTypes.GetValueOrDefault(name);
         if (type == null || !required.IsAssignableFrom(type)) type = fallback;
         UIComponent component;
