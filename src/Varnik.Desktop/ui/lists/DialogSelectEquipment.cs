@@ -520,10 +520,60 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
                     OnEnterAddNewItem();
                     break;
                 case DialogSelectAddEquipment.CreateEquipmentType.Google:
-                    OpenLaterDialog("DialogDownloadCSV");
+                    OnAddByGoogle();
+                    break;
+                case DialogSelectAddEquipment.CreateEquipmentType.Template:
+                    OnAddByTemplate();
                     break;
             }
         })?.Init();
+    }
+
+    /// <summary>The spreadsheet link, the download, the import; a sheet read whole opens the editor with it as the template.</summary>
+    public void OnAddByGoogle()
+    {
+        var dialog = m_UIManager.OpenDialog<Charts.DialogDownloadCSV>("DialogDownloadCSV", (d, reason) =>
+        {
+            if (reason != CloseReason.Okey) return;
+            var link = (Charts.DialogDownloadCSV)d;
+            Web.DownloadGoogleCSV(link.GetURL(), link.GetSheetName())
+                .Done(ImportDownloadedSheet)
+                .Catch((_, text) => m_UIManager.ShowMessage(text))
+                .Query();
+        });
+        dialog?.Init();
+    }
+
+    public void ImportDownloadedSheet()
+    {
+        if (IsClosed) return;
+        Store.SetUpdateEquipment(EntryTarget.Template);
+        Store.GetDownloadCSV();
+        string error = Store.GetDownloadCSVErrorMsg();
+        if (error.Length > 0)
+        {
+            m_UIManager.ShowYesMessage(TextLookup.Get("DialogDownloadCSV_Msg_Title"), error);
+            return;
+        }
+        EnterEditorFromTemplate();
+    }
+
+    /// <summary>The service's templates; the chosen one opens the editor as the template.</summary>
+    public void OnAddByTemplate()
+    {
+        var dialog = m_UIManager.OpenDialog<Editor.DialogAddTemplate>("DialogAddTemplate", (_, reason) =>
+        {
+            if (reason != CloseReason.Okey || IsClosed) return;
+            Store.SetUpdateEquipment(EntryTarget.Template);
+            EnterEditorFromTemplate();
+        });
+        dialog?.Init();
+    }
+
+    void EnterEditorFromTemplate()
+    {
+        Store.TemplateUpdateEquipmentRequest();
+        CloseSlide(() => CloseDialog(CloseReason.Ignore));
     }
 
     /// <summary>The add-first-equipment control and the add menu's "by hand": the editor with an empty equipment.</summary>
