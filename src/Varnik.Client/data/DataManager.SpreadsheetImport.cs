@@ -46,17 +46,18 @@ public sealed partial class DataManager
         // A sheet that is not shared answers with the sign-in page instead of the table.
         if (text.Contains("<!DOCTYPE html>")) { DownloadCSVErrorMsg = TextLookup.Get("DialogDownloadCSV_Msg_Error_noShare"); return; }
         var lines = text.Split('\n');
-        if (lines.Length == 1) { DownloadCSVErrorMsg = TextLookup.Get("DialogDownloadCSV_Msg_Error_noSeneor"); return; }
+        // A header alone has no field to read, whether or not a line end (or blank lines) follow it.
+        if (!lines.Skip(1).Any(l => CleanLine(l).Length > 0)) { DownloadCSVErrorMsg = TextLookup.Get("DialogDownloadCSV_Msg_Error_noSeneor"); return; }
 
         var template = new TemplateDetailData { name = DownloadCSVSheetName ?? "" };
-        var sensorTypes = CountedTexts("SensorTypeKey");
-        var controlTypes = CountedTexts("ControlTypeKey");
-        var pushKinds = CountedTexts("SensorPushTypeKey");
+        var sensorTypes = FieldVocabulary.TypeKeys(isSensor: true);
+        var controlTypes = FieldVocabulary.TypeKeys(isSensor: false);
+        var pushKinds = FieldVocabulary.PushKindKeys();
         var errors = new List<string>();
 
         for (int lineNumber = 1; lineNumber < lines.Length; lineNumber++)
         {
-            var line = lines[lineNumber].Replace("\r", "").Replace("\"", "");
+            var line = CleanLine(lines[lineNumber]);
             if (line.Length == 0) continue;
             var fields = line.Split(',');
             string Field(int i) => i < fields.Length ? fields[i] : "";
@@ -112,14 +113,8 @@ public sealed partial class DataManager
         _ => SensorPushType.OpenPush,
     };
 
-    /// <summary>The texts of key1 to keyN, N being the text of the key itself; none when that is not a count.</summary>
-    static HashSet<string> CountedTexts(string key)
-    {
-        var texts = new HashSet<string>();
-        if (!TryWhole(TextLookup.Get(key), out int count)) return texts;
-        for (int i = 1; i <= count; i++) texts.Add(TextLookup.Get(key + i));
-        return texts;
-    }
+    // Every carriage return and double quote goes: quotes are dropped, not read.
+    static string CleanLine(string line) => line.Replace("\r", "").Replace("\"", "");
 
     static bool TryWhole(string text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);

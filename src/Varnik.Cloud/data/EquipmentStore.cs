@@ -32,10 +32,11 @@ public sealed class EquipmentStore(CloudDatabase db, TimeProvider clock, OwnerVi
         return c.Query(sql, r =>
         {
             var state = r.GetString(4);
+            var online = OnlineStates.IsOnline(state);
             return new EquipmentData
             {
                 id = r.GetString(0), name = r.GetString(1), model = r.GetString(2), boxMACaddress = r.GetString(3),
-                onlineState = state, isOnline = state is "green" or "yellow", stats = state is "green" or "yellow" ? "online" : "offline",
+                onlineState = state, isOnline = online, stats = online ? "online" : "offline",
                 alertCount = r.GetInt32(5), lastAlertTimestamp = (int)r.GetInt64(6), sort = r.GetInt32(7),
             };
         }, ("$a", accountId), ("$p", projectId), owner.Arg);

@@ -89,6 +89,9 @@ public class SpreadsheetImportTests : DataManagerFixture
     [InlineData("", "DialogDownloadCSV_Msg_Error_tableEmpty")]
     [InlineData("<!DOCTYPE html><html>sign in</html>\n<body>", "DialogDownloadCSV_Msg_Error_noShare")]
     [InlineData(Header, "DialogDownloadCSV_Msg_Error_noSeneor")]
+    // A sheet export ends its header with a line end: still no rows.
+    [InlineData(Header + "\n", "DialogDownloadCSV_Msg_Error_noSeneor")]
+    [InlineData(Header + "\r\n\r\n\"\"\n", "DialogDownloadCSV_Msg_Error_noSeneor")]
     public void A_sheet_without_rows_is_refused_and_the_template_stays(string csv, string error)
     {
         var before = new TemplateDetailData { name = "kept" };
