@@ -16,7 +16,7 @@ public sealed class CloudOptions
     public bool Reset { get; set; }
 
     /// <summary>The edition's system identifier that login requests must carry in the "System" header.</summary>
-    public string SystemId { get; set; } = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
+    public string SystemId { get; set; } = ServiceDefaults.Local.SystemId;
 
     /// <summary>Token guarding the loopback-only fault-injection routes. Empty switches those routes off.</summary>
     public string AdminToken { get; set; } = "";
@@ -58,6 +58,15 @@ public sealed class CloudOptions
     /// <summary>A font file (.ttf or .ttc) with Chinese glyphs for PDF reports; empty: a system font.</summary>
     public string ReportFontPath { get; set; } = "";
 
+    /// <summary>
+    /// Look for report fonts among the system's when the configured one does not serve; off, a report uses the
+    /// Latin font built into the PDF library (the machine without a Chinese font, for tests).
+    /// </summary>
+    public bool ReportSystemFonts { get; set; } = true;
+
+    /// <summary>The roles of the site owner's accounts, from whom whatever is marked "ownerHidden" is kept.</summary>
+    public IReadOnlyList<string> OwnerRoles { get; set; } = ["project", "project+", "projectPlus"];
+
     /// <summary>Demo accounts to seed; empty: the list built into the service.</summary>
     public string AccountsPath { get; set; } = "";
 
@@ -65,8 +74,8 @@ public sealed class CloudOptions
     public int MqttPort { get; set; } = 8800;
     /// <summary>The address the broker listens on; empty: loopback only (IPv4 and IPv6). Name another only to serve the network.</summary>
     public string MqttBind { get; set; } = "";
-    public string BrokerUser { get; set; } = "varnik-device";
-    public string BrokerPassword { get; set; } = "local-broker-pass";
+    public string BrokerUser { get; set; } = ServiceDefaults.Local.BrokerUser;
+    public string BrokerPassword { get; set; } = ServiceDefaults.Local.BrokerPassword;
     public double PublishInterval { get; set; } = 5;
     public bool Simulate { get; set; } = true;
 

@@ -7,13 +7,17 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Varnik.Cloud [--http HOST:PORT] [--data DIR] [--reset] [--mqtt-port N] [--publish-interval S] " +
-        "[--mqtt-bind ADDRESS] [--simulate on|off] [--admin-token T] [--system ID]";
+        "[--mqtt-bind ADDRESS] [--simulate on|off] [--admin-token T] [--system ID] [--broker-user U] [--broker-password P] [--owner-roles R,R]";
 
     public static CloudOptions Parse(IReadOnlyList<string> args)
     {
         var o = new CloudOptions();
-        var token = Environment.GetEnvironmentVariable("VARNIK_CLOUD_ADMIN_TOKEN");
-        if (!string.IsNullOrEmpty(token)) o.AdminToken = token;
+        // Secrets are better passed in the environment than on a command line that every process may read.
+        static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
+        o.AdminToken = Env("VARNIK_CLOUD_ADMIN_TOKEN") ?? o.AdminToken;
+        o.SystemId = Env("VARNIK_CLOUD_SYSTEM") ?? o.SystemId;
+        o.BrokerUser = Env("VARNIK_CLOUD_BROKER_USER") ?? o.BrokerUser;
+        o.BrokerPassword = Env("VARNIK_CLOUD_BROKER_PASSWORD") ?? o.BrokerPassword;
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
@@ -22,6 +26,7 @@ public static class CommandLine
                 if (i + 1 >= args.Count) throw new ArgumentException($"{name} needs a value");
                 return args[++i];
             }
+            string NonEmpty() => Value() is { Length: > 0 } v ? v : throw new ArgumentException($"{name} needs a value");
             switch (name)
             {
                 case "--http":
@@ -50,7 +55,12 @@ public static class CommandLine
                     };
                     break;
                 case "--admin-token": o.AdminToken = Value(); break;
-                case "--system": o.SystemId = Value(); break;
+                case "--system": o.SystemId = NonEmpty(); break;
+                case "--broker-user": o.BrokerUser = NonEmpty(); break;
+                case "--broker-password": o.BrokerPassword = NonEmpty(); break;
+                case "--owner-roles":
+                    o.OwnerRoles = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    break;
                 default: throw new ArgumentException($"unknown option {name}");
             }
         }

@@ -8,6 +8,7 @@ using MyraDesktop = Myra.Graphics2D.UI.Desktop;
 using Varnik.Client.Api;
 using Varnik.Client.Core;
 using Varnik.Client.Localization;
+using Varnik.Desktop.Style;
 using Varnik.Desktop.Toolkit;
 using Varnik.Platform;
 
@@ -25,6 +26,8 @@ public sealed class AppRuntime
     public UIManager UIManager { get; }
     public SimulatedPointer Pointer { get; } = new();
     public AppSettings Settings { get; }
+    /// <summary>The look of this run's edition.</summary>
+    public StyleManager Styles { get; }
 
     readonly GraphicsDevice m_Device;
     readonly RedrawAreas m_Areas = new();
@@ -34,7 +37,7 @@ public sealed class AppRuntime
     bool m_RequestedLastUpdate, m_InputChanged;
     bool m_OverlayWasShown;
     MouseState m_LastMouse;
-    bool m_EscapeWasDown;
+    bool m_EscapeWasDown, m_TabWasDown;
     int m_LastKeyCount;
     Point m_LastSize;
 
@@ -76,10 +79,12 @@ public sealed class AppRuntime
         Main = new Main();
         Main.SetRedrawHandler(RequestRedraw, m_Areas);
         Frame = new ComposedFrame(m_Device, Theme.Background);
-        Main.SetBackground(LoadTexture(settings.Edition.Style.Background));
+        Styles = StyleManager.ForEditions(settings.Edition.Name, settings.Editions, LoadTexture);
+        Main.SetBackground(Styles.GetBackground());
 
         var loader = new LayoutLoader(AppContext.BaseDirectory);
         UIManager = new UIManager(Main, loader);
+        UIManager.LayoutStarting = StartComponents;
         InstallOverlay();
         // A fault that escaped its handler is answered with the unknown-error notice; the app goes on.
         AppLoop.Faults.Reported += OnFault;
@@ -95,13 +100,25 @@ public sealed class AppRuntime
             return new Rectangle(0, 0, (int)MathF.Round(Main.ScreenWidth * rate), (int)MathF.Round(Main.ScreenHeight * rate));
         };
         var loading = loader.Load("Windows/UI/LoadingUI");
-        if (loading != null) Main.ShowLoadingUI(loading);
+        if (loading != null)
+        {
+            StartComponents(loading);
+            Main.ShowLoadingUI(loading);
+        }
         Resize(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
         Log.Info(" W : " + Main.ScreenWidth + " H : " + Main.ScreenHeight);
 
         StageManager.Start();
         // Started as a tapped notification would start it: its extras open the alert list once, after login.
         Services.Notifications.OnApplicationPause(false);
+    }
+
+    /// <summary>Starts the components a layout's markup puts on its elements: edition styling, Tab order, spins.</summary>
+    void StartComponents(Widget root)
+    {
+        StyleComponents.StartAll(root, Styles);
+        UI.Widgets.InputNavigator.StartAll(root);
+        UI.Widgets.Rotate.StartAll(root);
     }
 
     void InstallOverlay()
@@ -113,9 +130,11 @@ public sealed class AppRuntime
             Background = new Myra.Graphics2D.Brushes.SolidBrush(new Color(0, 0, 0, 110)),
         };
         bg.Widgets.Add(spinner);
+        var caption = new Label { Id = "LoadingCaption", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Top = 130 };
+        bg.Widgets.Add(caption);
         Main.OverlayCanveas.Widgets.Add(bg);
         UIManager.m_LoadWaitUI = new LoadWaitUI(spinner, Theme.MakeSpinnerFrames(m_Device));
-        UIManager.LoadingOverlay = new DialogLoadingWaitTime(bg);
+        UIManager.LoadingOverlay = new DialogLoadingWaitTime(bg, caption);
     }
 
     public Texture2D? LoadTexture(string relativePath)
@@ -150,9 +169,16 @@ public sealed class AppRuntime
         m_LastSize = new Point(width, height);
         Main.ScreenWidth = width;
         Main.ScreenHeight = height;
+        Main.Layout();
         float scale = 1f / Main.GetScreenRate();
         Desktop.Scale = new Vector2(scale, scale);
         RequestRedraw();
+    }
+
+    /// <summary>Tab (Shift-Tab backwards): the next input field of the focused one's layout.</summary>
+    public void TabKey(bool shift)
+    {
+        if (UI.Widgets.InputNavigator.Tab(Desktop, shift)) RequestRedraw();
     }
 
     /// <summary>The back key: the topmost dialog if any, else the current stage.</summary>
@@ -235,6 +261,9 @@ public sealed class AppRuntime
             m_InputChanged = true;
         }
         m_LastKeyCount = keyCount;
+        bool tab = keyboard.IsKeyDown(Keys.Tab);
+        if (tab && !m_TabWasDown) TabKey(keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift));
+        m_TabWasDown = tab;
         bool escape = keyboard.IsKeyDown(Keys.Escape);
         if (escape && !m_EscapeWasDown) BackKey();
         m_EscapeWasDown = escape;
@@ -325,6 +354,8 @@ public sealed class AppRuntime
 
     public void OnChar(char c)
     {
+        // Tab moves between fields; it never types into the single-line ones.
+        if (c == '\t') return;
         try { Desktop.OnChar(c); }
         catch (Exception e) { AppLoop.Faults.Report("Text input handler " + FaultReporter.PlaceOf(e, ""), e); }
         RequestRedraw();

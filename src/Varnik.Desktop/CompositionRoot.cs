@@ -46,13 +46,14 @@ public static class CompositionRoot
         var store = Registered(new DataManager());
         var permissions = Registered(new PermissionManager());
         var display = Registered(new DisplayMethod());
-        var web = Registered(new WebRequestHandler(WebRequestSettings.From(settings), transport, device, null, new AssetFiles())
+        var requestHelper = new WebAPIRequestHelper(store);
+        var web = Registered(new WebRequestHandler(WebRequestSettings.From(settings), transport, device, store,
+            assets: new AssetFiles(), reLogin: requestHelper)
         {
             m_DialogLoadingWaitTime = ui.LoadingOverlay,
             UI = ui,
         });
         web.ReviewModeChanged += review => main.SetIsAppleView(review);
-        var requestHelper = Registered(new WebAPIRequestHelper());
         var notifications = Registered(new NotificationManager(pushReceiver, settings.PushTokenWait, device));
         web.Push = notifications;
         var mqtt = Registered(new MQTTManager(new MqttNetClientFactory(), MqttChannelSettings.From(settings), store, notifications));
@@ -61,19 +62,28 @@ public static class CompositionRoot
         else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);
 
         // The dashboard's managers: history pages and controller commands, through the request layer.
-        var equipmentCalls = new UI.Equipment.EquipmentCalls(web);
+        var equipmentCalls = new UI.Equipment.EquipmentCalls(web, ui.LoadingOverlay);
         var managerDialogs = new UI.Equipment.ManagerDialogs(ui);
-        var tables = Registered(new TableManager(store, equipmentCalls, managerDialogs, mqtt));
+        // The editor's duplicate-key refusal is a notice of the store's own.
+        store.Dialogs = managerDialogs;
+        var tables = Registered(new TableManager(store, equipmentCalls, managerDialogs, mqtt)
+        {
+            ReportFolder = Path.Combine(settings.DataDir, "reports"), Viewer = new SystemFileViewer(),
+        });
         var controls = Registered(new ControllerManager(store, equipmentCalls, managerDialogs)
         {
             RefreshTime = settings.ControlPending, ControlTimeout = settings.ControlTimeout,
         });
 
         var stages = Registered(new StageManager(ui));
+        // A downloaded report goes where the equipment screen says, never to a path the server names.
+        web.PdfFilePath = () => stages.GetStage<IStageEquipment>()?.GetFilePath() ?? "";
         // Notifications show as banners; a tapped one, or a launch from one, opens the live alert list.
         notifications.Banners = new NotificationBanners(ui, notifications, settings.BannerSeconds);
         notifications.OpenAlertList = () => stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
         tables.AfterDelete = () => stages.GetStage<IStageMainMenu>()?.ChangeSelectEquipment();
+        tables.EnterEditor = () => stages.GetStage<IStageMainMenu>()?.ChangeNewEquipment();
+        equipmentCalls.HoldReportPath = path => stages.GetStage<IStageEquipment>()?.SetFilePath(path);
         var bulletinBoard = Registered(new BulletinBoardManager(new Varnik.Desktop.UI.Account.BulletinBoardView(ui), device,
             () => device.AppVersion, settings.Edition.Name, display.GetBulletinBoardNoRemind));
 

@@ -19,7 +19,7 @@ public sealed class Main : SingleInstance<Main>
     /// <summary>Top and bottom margins that keep screens clear of a notch and a gesture bar.</summary>
     public const int SafeTop = 60, SafeBottom = 40;
 
-    public Panel Root { get; } = new() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+    public Panel Root { get; } = new() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, ClipToBounds = true };
     public Widget? LoadingUI;
     public Panel UICanveas { get; } = Canvas("UICanveas");
     public Panel DialogCanveas { get; } = Canvas("DialogCanveas");
@@ -54,6 +54,58 @@ public sealed class Main : SingleInstance<Main>
     };
 
     public float GetScreenRate() => UICanveasReferenceHeight / Math.Max(1, ScreenHeight);
+
+    /// <summary>
+    /// The widest the screens grow, in reference units: a little wider than a phone (5:8). A wider window, one
+    /// wider than tall above all, keeps them in a centred column, rows and inputs at a readable length, with the
+    /// background filling the rest.
+    /// </summary>
+    public const int MaxColumnWidth = 1200;
+
+    /// <summary>The width of the window on either side of the column, in reference units (0 without a column).</summary>
+    public int ColumnSideWidth { get; private set; }
+
+    /// <summary>Lays the screens out for the window's size (in pixels): the column, and the background covering it all.</summary>
+    public void Layout()
+    {
+        float rate = GetScreenRate();
+        float width = ScreenWidth * rate, height = ScreenHeight * rate;
+        bool column = width > MaxColumnWidth;
+        ColumnSideWidth = column ? (int)MathF.Ceiling((width - MaxColumnWidth) / 2) : 0;
+        foreach (var canvas in Columns())
+        {
+            canvas.Width = column ? MaxColumnWidth : null;
+            canvas.HorizontalAlignment = column ? HorizontalAlignment.Center : HorizontalAlignment.Stretch;
+        }
+        CoverWithBackground(width, height);
+    }
+
+    IEnumerable<Widget> Columns()
+    {
+        yield return UICanveas;
+        yield return DialogCanveas;
+        yield return OverlayCanveas;
+    }
+
+    Texture2D? m_Background;
+
+    /// <summary>The picture keeps its proportions and covers the window: the middle part of the window's shape is shown.</summary>
+    void CoverWithBackground(float width, float height)
+    {
+        if (m_Background is not { } picture || width <= 0 || height <= 0) return;
+        float window = width / height, own = picture.Width / (float)picture.Height;
+        var part = window > own
+            ? CentredPart(picture.Width, (int)MathF.Round(picture.Width / window), picture)
+            : CentredPart((int)MathF.Round(picture.Height * window), picture.Height, picture);
+        background.Renderable = new TextureRegion(picture, part);
+    }
+
+    static Rectangle CentredPart(int w, int h, Texture2D picture)
+    {
+        w = Math.Clamp(w, 1, picture.Width);
+        h = Math.Clamp(h, 1, picture.Height);
+        return new Rectangle((picture.Width - w) / 2, (picture.Height - h) / 2, w, h);
+    }
 
     public bool GetIsAppleView() => IsAppleView;
 
@@ -99,8 +151,10 @@ public sealed class Main : SingleInstance<Main>
 
     public void SetBackground(Texture2D? texture)
     {
+        m_Background = texture;
         if (texture != null) background.Renderable = new TextureRegion(texture);
         else background.Background = new SolidBrush(Theme.Background);
+        Layout();
     }
 
     public void ShowLoadingUI(Widget loading)

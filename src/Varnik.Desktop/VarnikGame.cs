@@ -33,14 +33,42 @@ public sealed class VarnikGame : Game
             // fixed-step loop, which wakes up every millisecond to check the time.
             SynchronizeWithVerticalRetrace = false,
         };
+        // The window comes back where the last run left it, unless the command line asks for a size.
+        if (!settings.WindowSizeGiven)
+        {
+            m_Placement = Platform.WindowPlacement.Load(settings.DataDir, ScreenBounds());
+            if (m_Placement != null)
+            {
+                m_Graphics.PreferredBackBufferWidth = m_Placement.Width;
+                m_Graphics.PreferredBackBufferHeight = m_Placement.Height;
+            }
+        }
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Varnik";
     }
 
+    readonly Platform.WindowPlacement? m_Placement;
+
+    /// <summary>The primary display in screen pixels (empty when the system does not say).</summary>
+    static Rectangle ScreenBounds()
+    {
+        try
+        {
+            var mode = Microsoft.Xna.Framework.Graphics.GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            return new Rectangle(0, 0, mode.Width, mode.Height);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The screen size is unknown: " + e.Message);
+            return Rectangle.Empty;
+        }
+    }
+
     protected override void LoadContent()
     {
+        if (m_Placement != null) Window.Position = m_Placement.Position;
         Runtime = new AppRuntime(this, m_Settings, m_ServiceReady);
         Window.TextInput += (_, e) => Runtime.OnChar(e.Character);
         Window.ClientSizeChanged += (_, _) =>
@@ -99,6 +127,9 @@ public sealed class VarnikGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        var size = Window.ClientBounds;
+        var place = new Platform.WindowPlacement { X = Window.Position.X, Y = Window.Position.Y, Width = size.Width, Height = size.Height };
+        if (place.FitsOn(ScreenBounds())) place.Save(m_Settings.DataDir);
         Runtime?.Shutdown();
         base.OnExiting(sender, args);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using Varnik.Client.Core;
@@ -40,14 +39,7 @@ public sealed class DesktopDevice : IDeviceFacts, IAppShell
             Log.Warning("Not opening a link that is not a web address.");
             return;
         }
-        try
-        {
-            string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            var info = new ProcessStartInfo(opener) { UseShellExecute = false };
-            info.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(info);
-        }
-        catch (Exception e) { Log.Warning("The link cannot be opened: " + e.Message); }
+        if (!SystemOpener.Start(uri.AbsoluteUri)) Log.Warning("The link cannot be opened.");
     }
 
     public void Quit() => QuitHandler?.Invoke();

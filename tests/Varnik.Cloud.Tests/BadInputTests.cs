@@ -166,6 +166,8 @@ public sealed class BadInputTests(CloudFixture f) : IClassFixture<CloudFixture>
                 { "v3/equipment/inquiry", System.Text.Json.JsonSerializer.Serialize(Enumerable.Range(0, 201).Select(i => new v3_equipment_inquiry { equipID = "E2001", address = [30] })), HttpStatusCode.BadRequest },
                 { "v3/equipment/inquiry", "[" + string.Join(",", Enumerable.Repeat("{\"equipID\":\"E2001\",\"address\":[30]}", 60_000)) + "]", HttpStatusCode.RequestEntityTooLarge },
                 { "v1/pushToken/phone-x", "form:push=" + new string('t', 5000), HttpStatusCode.BadRequest },
+                { "v1/msg", "form:email=a@b.c&title=t&content=" + new string('x', 1_100_000), HttpStatusCode.RequestEntityTooLarge },
+                { "v3/pwd/_forget", "form:account=" + big + "&email=a@b.c", HttpStatusCode.BadRequest },
             };
         }
     }

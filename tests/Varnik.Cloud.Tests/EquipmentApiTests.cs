@@ -101,6 +101,19 @@ public sealed class EquipmentApiTests(CloudFixture f) : IClassFixture<CloudFixtu
         Assert.Equal(expected, await c.PutAsync("v2/equipment/E2003/set", body).Status());
     }
 
+    // The seeded colour states: E2005 yellow, E2007 orange, E2010 red. Only what the app counts as offline is refused.
+    [Theory]
+    [InlineData("E2001", HttpStatusCode.OK)]
+    [InlineData("E2005", HttpStatusCode.OK)]
+    [InlineData("E2007", HttpStatusCode.NotAcceptable)]
+    [InlineData("E2010", HttpStatusCode.NotAcceptable)]
+    public async Task Controller_setting_is_refused_only_while_the_equipment_is_offline(string equipment, HttpStatusCode expected)
+    {
+        using var c = await f.As("buyer");
+        var body = CloudFixture.JsonBody(new UpdataSensorValue { device = 5, address = 100, value = 1 });
+        Assert.Equal(expected, await c.PutAsync($"v2/equipment/{equipment}/set", body).Status());
+    }
+
     [Fact]
     public async Task Controller_setting_of_a_missing_controller_is_404()
     {
@@ -194,6 +207,44 @@ public sealed class EquipmentApiTests(CloudFixture f) : IClassFixture<CloudFixtu
         var added = Body();
         added.sensors!.Add(new SensorData { id = "", device = 9, address = 9, type = "temperature", frequency = new Frequency() });
         Assert.Equal(HttpStatusCode.Forbidden, await Send(added));
+        var emsChange = Body();
+        emsChange.emsID = edit.emsID == 1 ? 2 : 1;
+        Assert.Equal(HttpStatusCode.Forbidden, await Send(emsChange));
+
+        // No screen asks for the folder right: the editor lets class A move a field into a folder, so saving it passes.
+        var folder = Body();
+        folder.sensorFolder = [new FloderData { name = "ClassA folder", sensors = [edit.sensors[0].device + "-" + edit.sensors[0].address] }];
+        Assert.Equal(HttpStatusCode.OK, await Send(folder));
+        var saved = await c.GetJson<EquipmentEditData>("v3/equipment/E2010?use=edit&");
+        Assert.Equal("ClassA folder", Assert.Single(saved.sensorFolder).name);
+    }
+
+    [Fact]
+    public async Task Seeded_equipment_has_field_bus_numbers_and_a_new_one_must_too()
+    {
+        using var c = await f.As("demo");
+        var projects = await c.GetJson<List<ProjectData>>("v2/project");
+        var defaultModel = 0;
+        foreach (var p in projects)
+        {
+            var ems = new List<int>();
+            foreach (var e in await c.GetJson<List<EquipmentData>>($"v2/equipment?project-id={p.id}&"))
+            {
+                ems.Add((await c.GetJson<EquipmentEditData>($"v3/equipment/{e.id}?use=edit&")).emsID);
+                if (e.model == "VK-AHU-200") defaultModel++;
+            }
+            Assert.All(ems, id => Assert.InRange(id, 1, 255));
+            Assert.Equal(ems.Count, ems.Distinct().Count());
+        }
+        Assert.True(defaultModel > 0);
+
+        using var buyer = await f.As("buyer");
+        foreach (var bad in new[] { 0, 256 })
+        {
+            var body = NewEquipment((1, 7));
+            body.emsID = bad;
+            Assert.Equal(HttpStatusCode.BadRequest, await buyer.PostAsync("v3/equipment", CloudFixture.JsonBody(body)).Status());
+        }
     }
 
     private static SensorData Copy(SensorData s) => new()

@@ -55,9 +55,36 @@ public sealed class HostTests
     {
         var o = CommandLine.Parse(["--http", "127.0.0.1:6000", "--data", "/tmp/x", "--reset", "--mqtt-port", "0", "--publish-interval", "2.5", "--simulate", "off"]);
         Assert.Equal(("http://127.0.0.1:6000", "/tmp/x", true, 0, 2.5, false), (o.HttpUrl, o.DataDir, o.Reset, o.MqttPort, o.PublishInterval, o.Simulate));
+        Assert.Equal(["project", "project+", "projectPlus"], o.OwnerRoles);
+        Assert.Equal(["project"], CommandLine.Parse(["--owner-roles", " project, "]).OwnerRoles);
+        Assert.Empty(CommandLine.Parse(["--owner-roles", ""]).OwnerRoles);
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--simulate", "maybe"]));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--mqtt-port"]));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--bogus"]));
+    }
+
+    [Fact]
+    public void Broker_credentials_and_the_system_identifier_come_from_the_environment_or_the_command_line()
+    {
+        var names = new[] { "VARNIK_CLOUD_BROKER_USER", "VARNIK_CLOUD_BROKER_PASSWORD", "VARNIK_CLOUD_SYSTEM" };
+        var before = names.Select(Environment.GetEnvironmentVariable).ToArray();
+        try
+        {
+            Environment.SetEnvironmentVariable("VARNIK_CLOUD_BROKER_USER", "env-user");
+            Environment.SetEnvironmentVariable("VARNIK_CLOUD_BROKER_PASSWORD", "env-pass");
+            Environment.SetEnvironmentVariable("VARNIK_CLOUD_SYSTEM", "0123456789abcdef0123456789abcdef");
+            var fromEnv = CommandLine.Parse([]);
+            Assert.Equal(("env-user", "env-pass", "0123456789abcdef0123456789abcdef"), (fromEnv.BrokerUser, fromEnv.BrokerPassword, fromEnv.SystemId));
+            // The command line wins over the environment.
+            var fromArgs = CommandLine.Parse(["--broker-user", "arg-user", "--broker-password", "arg-pass"]);
+            Assert.Equal(("arg-user", "arg-pass"), (fromArgs.BrokerUser, fromArgs.BrokerPassword));
+            Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--broker-password"]));
+            Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--broker-user", ""]));
+        }
+        finally
+        {
+            for (var i = 0; i < names.Length; i++) Environment.SetEnvironmentVariable(names[i], before[i]);
+        }
     }
 
     [Fact]
@@ -66,6 +93,8 @@ public sealed class HostTests
         var o = new CloudOptions();
         Assert.Equal(("http://127.0.0.1:5080", "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e", 8800, "varnik-device", "local-broker-pass", TimeSpan.FromHours(12)),
             (o.HttpUrl, o.SystemId, o.MqttPort, o.BrokerUser, o.BrokerPassword, o.TokenLifetime));
+        var broker = new Varnik.Cloud.Live.BrokerOptions();
+        Assert.Equal((o.BrokerUser, o.BrokerPassword), (broker.User, broker.Password));
     }
 
     [Fact]

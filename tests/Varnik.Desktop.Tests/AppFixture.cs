@@ -19,9 +19,10 @@ public sealed class AppFixture : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "varnik-ui-tests-" + Guid.NewGuid().ToString("N"));
         string editions = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "editions.json"));
-        // The login screen starts on its own: give it no service to reach and no push token, so it waits on its
-        // logo and opens nothing over the tests; tests that sign in bring their own service. The live channel gets
-        // no broker either (port 9 refuses), so readings reach the store only from tests that publish them.
+        // The login screen starts on its own: give it no service to reach and no push service, so with pushes on
+        // it waits on its logo for a token that never comes and opens nothing over the tests. Tests that sign in
+        // bring their own service and a token (MainMenuSession, ServiceSession). The live channel gets no broker
+        // either (port 9 refuses), so readings reach the store only from tests that publish them.
         var settings = AppSettings.Parse(editions, new[]
         {
             "--data-dir", DataDir, "--no-embedded-service", "--language", "en",

@@ -25,12 +25,11 @@ public static class ProcessState
         PermissionManager.ResetInstance();
         DisplayMethod.ResetInstance();
         WebRequestHandler.ResetInstance();
-        WebAPIRequestHelper.ResetInstance();
         NotificationManager.ResetInstance();
         MQTTManager.ResetInstance();
         BulletinBoardManager.ResetInstance();
-        WebAPIRequest.ConnectHandler = null;
         WebAPIRequest.ResetShared();
+        Log.DebugEnabled = false;
 
         // A fresh frame loop, without installing its queue as this thread's synchronisation context: a test's
         // own awaits must not wait for frames nobody runs. A fixture that drives frames binds the queue itself.

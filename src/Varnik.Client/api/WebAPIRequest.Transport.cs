@@ -20,21 +20,26 @@ public sealed partial class WebAPIRequest
     /// <summary>A plain GET of the absolute address in <see cref="api"/>, without headers.</summary>
     public IEnumerator GetCSVRequest() => Exchange("GET", api, null, "[GetCSV]API URL : " + api, withHeaders: false);
 
-    public IEnumerator PostRequest(string address)
-    {
-        if (IsFormBody) return Exchange("POST", address, Encoding.UTF8.GetBytes(EncodeForm(trailingAmpersand: false)), "API URL : [POST] " + address);
-        string json = parameters.GetValueOrDefault("data") ?? "";
-        return Exchange("POST", address, Encoding.UTF8.GetBytes(json), "API URL : [POST] " + address + (LogBody ? "/" + json : ""));
-    }
+    public IEnumerator PostRequest(string address) =>
+        WithBody("POST", address, IsFormBody ? EncodeForm(trailingAmpersand: false) : parameters.GetValueOrDefault("data") ?? "");
 
-    public IEnumerator PutRequest(string address)
+    public IEnumerator PutRequest(string address) =>
+        WithBody("PUT", address, IsFormBody ? ParseForm() : parameters.GetValueOrDefault("data") ?? "");
+
+    /// <summary>
+    /// A request with a body. Only the body's length is logged: bodies carry what users typed (job descriptions,
+    /// names, passwords), which must never reach the log file.
+    /// </summary>
+    IEnumerator WithBody(string method, string address, string text)
     {
-        if (IsFormBody) return Exchange("PUT", address, Encoding.UTF8.GetBytes(ParseForm()), "API URL : [PUT] " + address);
-        string json = parameters.GetValueOrDefault("data") ?? "";
-        return Exchange("PUT", address, Encoding.UTF8.GetBytes(json), "API URL : [PUT] " + address + (LogBody ? "/" + json : ""));
+        byte[] body = Encoding.UTF8.GetBytes(text);
+        return Exchange(method, address, body, "API URL : [" + method + "] " + address + " (" + body.Length + " bytes)");
     }
 
     bool IsDownload => webType is WebTpye.PDF or WebTpye.DownloadCSV;
+
+    /// <summary>The bytes of the answer received so far in this request's exchange; none before it starts.</summary>
+    public ExchangeProgress? Progress { get; private set; }
 
     bool CarriesSession => headersParameters.ContainsKey("Auth-Token");
 
@@ -76,6 +81,7 @@ public sealed partial class WebAPIRequest
             TimeoutWhenIdle = IsDownload,
         };
         Log.Info(logLine);
+        Progress = exchange.Progress;
 
         using var cancel = new CancellationTokenSource();
         Task<HttpExchangeResult> task;
@@ -131,9 +137,11 @@ public sealed partial class WebAPIRequest
         }
 
         string text = webType == WebTpye.DELETE ? "" : response.Text;
-        Log.Error(string.Format("<color=#C1272D>api = {0} ===> code = {1} ===> downloadHandlerText = {2} ===> error = {3}</color>",
+        // A DELETE that succeeded has no body by design: that is an ordinary end, not an error to chase.
+        var level = response.Completed && status >= 200 && status < 300 ? LogLevel.Info : LogLevel.Error;
+        Log.Write(level, string.Format("<color=#C1272D>api = {0} ===> code = {1} ===> downloadHandlerText = {2} ===> error = {3}</color>",
             api, status, LogResponse ? ForLog(text) : "", response.Error));
-        Log.Error(string.Format("<color=#C1272D>Headers = {0}</color>", response.GetResponseHeader("Trace-Error")));
+        Log.Write(level, string.Format("<color=#C1272D>Headers = {0}</color>", response.GetResponseHeader("Trace-Error")));
         switch (status)
         {
             case 200:
@@ -156,7 +164,7 @@ public sealed partial class WebAPIRequest
                 if (CarriesSession && error401Count <= 2 && MayLogInAgain)
                 {
                     CountReLogin();
-                    WebAPIRequestHelper.GetInstance().ReLogin(this);
+                    Handler.ReLogin(this);
                 }
                 else TriggerFail(WebRequestHandler.Text("SeverErrorCode_401"));
                 break;

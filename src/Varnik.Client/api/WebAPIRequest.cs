@@ -35,18 +35,24 @@ public sealed partial class WebAPIRequest
     {
         /// <summary>Re-logins so far; a chain that keeps being refused must end rather than log in for ever.</summary>
         public int ReLogins;
-        /// <summary>True while the chain counts as one of the foreground calls behind the overlay.</summary>
-        public bool HoldsOverlay;
+        /// <summary>
+        /// The catalogue counting the chain as one of its foreground calls, while it does. The chain gives its count
+        /// back to that same catalogue, so a chain still running when another catalogue takes over never upsets the
+        /// new one's count.
+        /// </summary>
+        public IConnectHandler? Overlay;
+
+        public bool HoldsOverlay => Overlay != null;
     }
 
     ChainState m_Chain = new();
 
     WebRequestHandler? m_Handler;
 
-    /// <summary>The catalogue this request runs on, captured once: when the catalogue builds it, or at its first run.</summary>
+    /// <summary>The catalogue this request runs on: the one that built it, or the one whose chain it joined.</summary>
     internal WebRequestHandler Handler
     {
-        get => m_Handler ??= WebRequestHandler.GetInstance();
+        get => m_Handler ?? throw new InvalidOperationException("The request " + api + " was not built by a request catalogue");
         set => m_Handler = value;
     }
 
@@ -55,16 +61,11 @@ public sealed partial class WebAPIRequest
 
     /// <summary>False for answers that must never reach the log (the login answer carries the session token).</summary>
     internal bool LogResponse = true;
-    /// <summary>False for JSON bodies that are not written to the log.</summary>
-    internal bool LogBody = true;
 
     static void Ignore(WebAPIRequest request, string text) { }
 
-    static WebAPIRequest s_NullRequest = new("", false);
-    static WebAPIRequest s_ErrorRequest = new("", false);
-
-    /// <summary>Shows and hides the loading overlay; the catalogue registers itself at creation.</summary>
-    public static IConnectHandler? ConnectHandler { get; set; }
+    static WebAPIRequest s_NullRequest = new("");
+    static WebAPIRequest s_ErrorRequest = new("");
 
     public static WebAPIRequest NullRequest => s_NullRequest;
     public static WebAPIRequest ErrorRequest => s_ErrorRequest;
@@ -76,12 +77,10 @@ public sealed partial class WebAPIRequest
         set => catchAction = value ?? Ignore;
     }
 
-    /// <param name="setDefaultHeaders">True inside a session: the request carries the session token as "Auth-Token".</param>
-    public WebAPIRequest(string api, bool setDefaultHeaders)
+    /// <summary>A bare request; the catalogue's <c>NewRequest</c> gives it its handler and the session token.</summary>
+    public WebAPIRequest(string api)
     {
         this.api = api ?? "";
-        if (setDefaultHeaders)
-            headersParameters["Auth-Token"] = DataManager.GetInstance().GetData<string>("ServerToken") ?? "";
     }
 
     public WebAPIRequest Then(Step step)
@@ -111,15 +110,14 @@ public sealed partial class WebAPIRequest
 
     public static WebAPIRequest GetNullRequest() => s_NullRequest;
 
-    /// <summary>Fresh shared requests and no overlay: between tests only.</summary>
+    /// <summary>Fresh shared requests: between tests only.</summary>
     internal static void ResetShared()
     {
-        s_NullRequest = new WebAPIRequest("", false);
-        s_ErrorRequest = new WebAPIRequest("", false);
-        ConnectHandler = null;
+        s_NullRequest = new WebAPIRequest("");
+        s_ErrorRequest = new WebAPIRequest("");
     }
 
-    bool UsesOverlay => ConnectHandler != null && ShowLoadingUI;
+    bool UsesOverlay => m_Handler != null && ShowLoadingUI;
 
     /// <summary>Runs the request.</summary>
     public void Query()
@@ -136,8 +134,8 @@ public sealed partial class WebAPIRequest
         }
         if (UsesOverlay && !m_Chain.HoldsOverlay)
         {
-            m_Chain.HoldsOverlay = true;
-            ConnectHandler!.OpenConnectUI();
+            m_Chain.Overlay = m_Handler;
+            m_Handler!.OpenConnectUI();
         }
         Handler.Query(this);
     }
@@ -148,9 +146,10 @@ public sealed partial class WebAPIRequest
     /// </summary>
     void ReleaseOverlay()
     {
-        if (!m_Chain.HoldsOverlay) return;
-        m_Chain.HoldsOverlay = false;
-        ConnectHandler?.CloseConnectUI();
+        var overlay = m_Chain.Overlay;
+        if (overlay == null) return;
+        m_Chain.Overlay = null;
+        overlay.CloseConnectUI();
     }
 
     /// <summary>The re-login for this request failed: its callbacks never run, and it lets go of the overlay.</summary>
@@ -207,7 +206,7 @@ public sealed partial class WebAPIRequest
             if (m_Chain.HoldsOverlay)
             {
                 // The handler runs the callback once the overlay has gone, or at once when other calls keep it up.
-                ConnectHandler!.SetUIDoneAction(DoneAction);
+                m_Chain.Overlay!.SetUIDoneAction(DoneAction);
                 ReleaseOverlay();
             }
             else RunDone();

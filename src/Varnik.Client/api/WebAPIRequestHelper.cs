@@ -5,11 +5,12 @@ using Varnik.Client.Data;
 namespace Varnik.Client.Api;
 
 /// <summary>Logs in again with the saved login when the session has expired, then repeats the request.</summary>
-public sealed class WebAPIRequestHelper : SingleInstance<WebAPIRequestHelper>
+public sealed class WebAPIRequestHelper
 {
-    /// <summary>The helper the composition root made; a test without one gets a fresh one on first use.</summary>
-    public static new WebAPIRequestHelper GetInstance() =>
-        HasInstance ? SingleInstance<WebAPIRequestHelper>.GetInstance() : new WebAPIRequestHelper();
+    readonly DataManager m_Store;
+
+    /// <param name="store">Where the new session token is read from before the request runs again.</param>
+    public WebAPIRequestHelper(DataManager store) => m_Store = store;
 
     /// <summary>
     /// Logs in with the saved account. On success the same request runs again with the new token (its steps,
@@ -36,10 +37,10 @@ public sealed class WebAPIRequestHelper : SingleInstance<WebAPIRequestHelper>
 
     public void ReCallLastApi(WebAPIRequest request) => request.Handler.StartRoutine(ReCall(request));
 
-    static IEnumerator ReCall(WebAPIRequest request)
+    IEnumerator ReCall(WebAPIRequest request)
     {
         yield return new WaitForSeconds(0.1f);
-        request.headersParameters["Auth-Token"] = DataManager.GetInstance().GetData<string>("serverToken") ?? "";
+        request.headersParameters["Auth-Token"] = m_Store.GetData<string>("serverToken") ?? "";
         request.Query();
     }
 }

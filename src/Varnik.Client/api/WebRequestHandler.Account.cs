@@ -59,7 +59,7 @@ public sealed partial class WebRequestHandler
             .Then(Ok(200).Do(_ =>
                 {
                     SessionLocalData.ClearLogin();
-                    DataManager.GetInstance().ClearAllForLogout();
+                    Store.ClearAllForLogout();
                 })
                 .Else("登出錯誤 : "));
     }

@@ -125,9 +125,8 @@ public sealed partial class WebRequestHandler
     public WebAPIRequest UpdateSensorValue(string equipmentId, UpdataSensorValue data)
     {
         if (!IsLoginSuccess()) return NotLogin();
-        var request = JsonRequest("v2/equipment/" + Id(equipmentId) + "/set", WebTpye.PUT, withSession: true, JsonHelper.SerializeObject(data));
-        request.LogBody = false;
-        return request.Then(Ok(200).ServerErrors().Fails("NewEquipmentError_", 403, 404, 406).Else("控制器設定錯誤 : "));
+        return JsonRequest("v2/equipment/" + Id(equipmentId) + "/set", WebTpye.PUT, withSession: true, JsonHelper.SerializeObject(data))
+            .Then(Ok(200).ServerErrors().Fails("NewEquipmentError_", 403, 404, 406).Else("控制器設定錯誤 : "));
     }
 
     public WebAPIRequest CreateEquiment(UpdateEquipment equipmentData)

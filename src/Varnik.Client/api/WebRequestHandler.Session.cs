@@ -147,7 +147,7 @@ public sealed partial class WebRequestHandler
     void OpenSession(string loginAnswer, string account, string password)
     {
         var result = JsonHelper.DeserializeObject<LoginResult>(loginAnswer, logText: false) ?? new LoginResult();
-        var store = DataManager.GetInstance();
+        var store = Store;
         store.SetData("serverToken", result.token);
         store.SetData("accountState", result.state);
         store.SetData("accountName", IsAppleView ? m_Settings.ReviewDisplayName : result.name);

@@ -67,6 +67,13 @@ public sealed partial class WebRequestHandler
     }
 
     /// <summary>
+    /// The instant a calendar day begins where the report service counts its days: a day report of the 23rd
+    /// runs from midnight to midnight there, not from whatever hour UTC midnight falls on.
+    /// </summary>
+    public static DateTime ReportDayStart(DateTime day) =>
+        new DateTimeOffset(day.Year, day.Month, day.Day, 0, 0, 0, ReportZone).UtcDateTime;
+
+    /// <summary>
     /// The day as the report service reads it: the same instant shown in UTC+8, labelled "+08:00". Formatting
     /// the machine's own clock under that label would shift the day by the difference of the zones.
     /// </summary>

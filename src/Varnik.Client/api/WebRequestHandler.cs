@@ -29,6 +29,10 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     readonly IDeviceFacts m_Device;
     readonly Scheduler? m_Scheduler;
     readonly IAssetFiles? m_Assets;
+    readonly WebAPIRequestHelper m_ReLogin;
+
+    /// <summary>The store every call reads its session from and writes its answers to.</summary>
+    internal DataManager Store { get; }
 
     public IHttpTransport Transport { get; }
     public TimeSpan Timeout { get; }
@@ -45,14 +49,18 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     int m_Foreground;
     Action? m_endCallback;
 
+    /// <param name="store">The data store the calls read the session from and save their answers in.</param>
     /// <param name="scheduler">The frame scheduler the exchanges wait on; the app loop's when none.</param>
     /// <param name="assets">The packaged files the language tables are read from.</param>
-    public WebRequestHandler(WebRequestSettings settings, IHttpTransport transport, IDeviceFacts device,
-        Scheduler? scheduler = null, IAssetFiles? assets = null)
+    /// <param name="reLogin">Logs in again when the session has expired; one over the same store when none.</param>
+    public WebRequestHandler(WebRequestSettings settings, IHttpTransport transport, IDeviceFacts device, DataManager store,
+        Scheduler? scheduler = null, IAssetFiles? assets = null, WebAPIRequestHelper? reLogin = null)
     {
         m_Settings = settings;
         Transport = transport;
         m_Device = device;
+        Store = store;
+        m_ReLogin = reLogin ?? new WebAPIRequestHelper(store);
         m_Scheduler = scheduler;
         m_Assets = assets;
         ApplicationKey = settings.ApplicationKey;
@@ -61,7 +69,6 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
         system = settings.SystemId ?? "";
         Timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds > 0 ? settings.HttpTimeoutSeconds : 30);
         if (IsInert) return;
-        WebAPIRequest.ConnectHandler = this;
         OnCreated();
     }
 
@@ -108,7 +115,18 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     // ---- building blocks of the calls ----
 
     /// <summary>A request of the given kind; with a session it carries the token as "Auth-Token".</summary>
-    public WebAPIRequest NewRequest(string api, WebTpye type, bool withSession) => new(api, withSession) { webType = type, Handler = this };
+    public WebAPIRequest NewRequest(string api, WebTpye type, bool withSession)
+    {
+        var request = new WebAPIRequest(api) { webType = type, Handler = this };
+        if (withSession) request.headersParameters["Auth-Token"] = SessionToken;
+        return request;
+    }
+
+    /// <summary>The token of the open session; empty without one.</summary>
+    internal string SessionToken => Store.GetData<string>("serverToken") ?? "";
+
+    /// <summary>Logs in again for a request whose session was refused, then repeats it.</summary>
+    internal void ReLogin(WebAPIRequest request) => m_ReLogin.ReLogin(request);
 
     /// <summary>A form POST (or PUT) with its fields in the order given.</summary>
     public WebAPIRequest FormRequest(string api, bool withSession, params (string Name, string Value)[] fields) =>
@@ -137,8 +155,6 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     /// </summary>
     static StatusJudge Ok(params long[] codes) => StatusJudge.Ok(codes);
 
-    static DataManager Store => DataManager.GetInstance();
-
     /// <summary>Ids go into paths and queries escaped, so an odd id can never change the address.</summary>
     static string Id(string? id) => Uri.EscapeDataString(id ?? "");
 
@@ -159,7 +175,7 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     public T? GetAPI<T>(string text) => JsonHelper.DeserializeObject<T>(text);
 
     /// <summary>True while a session token is stored.</summary>
-    public bool IsLoginSuccess() => !string.IsNullOrEmpty(DataManager.GetInstance().GetData<string>("serverToken"));
+    public bool IsLoginSuccess() => !string.IsNullOrEmpty(SessionToken);
 
     /// <summary>
     /// False when the device has no network. An address on this machine (the embedded service) needs none.
@@ -170,12 +186,7 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
         return m_Device.Reachability != NetworkReachability.NotReachable;
     }
 
-    internal string GetPdfFilePath()
-    {
-        if (PdfFilePath != null) return PdfFilePath() ?? "";
-        if (!StageManager.HasInstance) return "";
-        return StageManager.GetInstance().GetStage<IStageEquipment>()?.GetFilePath() ?? "";
-    }
+    internal string GetPdfFilePath() => PdfFilePath?.Invoke() ?? "";
 
     // ---- the loading overlay: one count of the foreground calls and the done callbacks waiting for it ----
 

@@ -3,7 +3,7 @@ using Varnik.Client.Core;
 namespace Varnik.Client.Api;
 
 /// <summary>What the request layer takes from the run's settings: the edition's server and a few build options.</summary>
-public sealed class WebRequestSettings
+public sealed record WebRequestSettings
 {
     /// <summary>The server's base address, with or without a trailing "/".</summary>
     public string ApiBase { get; init; } = "";

@@ -12,6 +12,8 @@ namespace Varnik.Client.Core;
 public sealed class AppSettings
 {
     public Edition Edition { get; private set; } = new();
+    /// <summary>Every edition the build knows (editions.json), the chosen one with its overrides among them.</summary>
+    public IReadOnlyList<Edition> Editions { get; private set; } = Array.Empty<Edition>();
     public string DataDir { get; private set; } = "";
     /// <summary>Stands in for the system language when set ("zh-TW", "zh-CN", "en").</summary>
     public string? Language { get; private set; }
@@ -34,6 +36,8 @@ public sealed class AppSettings
     public double LivePublishInterval { get; private set; } = 5;
     /// <summary>Writes the debug entries of the log too (every live payload, shortened).</summary>
     public bool DebugLog { get; private set; }
+    /// <summary>True when the command line set the window size: it then wins over the size saved by the last run.</summary>
+    public bool WindowSizeGiven { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     /// <summary>Folder the embedded stand-in service keeps its database and certificates in.</summary>
@@ -105,6 +109,7 @@ public sealed class AppSettings
             edition = new Edition { Name = editionName };
         }
         s.Edition = edition;
+        s.Editions = file.Editions.Contains(edition) ? file.Editions : file.Editions.Append(edition).ToList();
         string dataRoot = defaultDataRoot ?? DefaultDataRoot();
         s.DataDir = Path.Combine(dataRoot, "Varnik", edition.Name);
 
@@ -180,7 +185,7 @@ public sealed class AppSettings
             case "--window":
                 var parts = value!.Split('x');
                 if (parts.Length == 2 && int.TryParse(parts[0], out int ww) && int.TryParse(parts[1], out int wh) && ww >= 200 && wh >= 300)
-                { WindowWidth = ww; WindowHeight = wh; }
+                { WindowWidth = ww; WindowHeight = wh; WindowSizeGiven = true; }
                 else Errors.Add($"--window takes WIDTHxHEIGHT (at least 200x300), not \"{value}\".");
                 break;
             case "--ui-driver":

@@ -36,12 +36,24 @@ public sealed class Edition
     [JsonPropertyName("style")] public EditionStyle Style { get; set; } = new();
 }
 
+/// <summary>
+/// How an edition looks: picture files (relative to the app folder) and its two main colours. An edition
+/// without a picture of a kind keeps what the layouts were drawn with.
+/// </summary>
 public sealed class EditionStyle
 {
+    /// <summary>The full-screen background behind every screen.</summary>
     [JsonPropertyName("background")] public string Background { get; set; } = "";
     [JsonPropertyName("logo")] public string Logo { get; set; } = "";
-    /// <summary>The main colour (selected tabs, toggles, primary buttons) as "#RRGGBB".</summary>
+    /// <summary>A switched-on and a switched-off toggle.</summary>
+    [JsonPropertyName("toggleOn")] public string ToggleOn { get; set; } = "";
+    [JsonPropertyName("toggleOff")] public string ToggleOff { get; set; } = "";
+    /// <summary>The background of a selected item (the current tab).</summary>
+    [JsonPropertyName("selectBG")] public string SelectBG { get; set; } = "";
+    /// <summary>The main colour of pictures (selected tabs, toggles, primary buttons) as "#RRGGBB".</summary>
     [JsonPropertyName("mainColor")] public string MainColor { get; set; } = "#2E8BFF";
+    /// <summary>The main colour of texts (the selected tab's label); empty: the main colour.</summary>
+    [JsonPropertyName("mainTextColor")] public string MainTextColor { get; set; } = "";
 }
 
 public sealed class EditionsFile

@@ -19,16 +19,14 @@ public static class Log
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     /// <summary>Written only while <see cref="DebugEnabled"/>; callers that build a costly text check it first.</summary>
-    public static void Debug(string message)
-    {
-        if (DebugEnabled) Write(LogLevel.Debug, message);
-    }
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !DebugEnabled) return;
         var handlers = Logged;
         if (handlers == null) return;
         foreach (Action<LogLevel, string> h in handlers.GetInvocationList())

@@ -91,7 +91,7 @@ public sealed partial class DataManager
         var mqttTime = mqttData.GetYearHour();
         NoteValueTime(id, mqttData.timestamp);
 
-        string logLine;
+        string? logLine;
         if (equipmentDisplay.TryGetValue(id, out var entry))
         {
             entry.mqttTime = mqttTime;
@@ -103,8 +103,13 @@ public sealed partial class DataManager
 
             bool isCurrent = id == CurrentEquipmentId();
             if (isCurrent) AddLiveReadingToTable(mqttData);
-            logLine = string.Format("<color=#CFB500>{0}MQTT 更新設備 {1} === {2} </color>", mqttTime, entry.name, id);
-            if (isCurrent) logLine = "<color=#089103>[當前]</color>" + logLine;
+            // One line per reading floods the log at plant rates: it is detail for a debugging run only.
+            logLine = null;
+            if (Log.DebugEnabled)
+            {
+                string line = string.Format("<color=#CFB500>{0}MQTT 更新設備 {1} === {2} </color>", mqttTime, entry.name, id);
+                Log.Debug(isCurrent ? "<color=#089103>[當前]</color>" + line : line);
+            }
         }
         else
         {
@@ -129,7 +134,7 @@ public sealed partial class DataManager
             shown.valid = !mqttData.offlineSensors.Contains(sensor.id!);
         }
 
-        Log.Info(logLine);
+        if (logLine != null) Log.Info(logLine);
     }
 
     /// <summary>

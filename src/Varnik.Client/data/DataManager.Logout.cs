@@ -22,6 +22,7 @@ public sealed partial class DataManager
         EnterEquipmentFromSelectEquipment();
         ClearFirstReport();
         ClearDownloadCSV();
+        ClearNewEquipment();
         ClearValueTimes();
     }
 }

@@ -50,9 +50,6 @@ public static class FormCsv
     /// <summary>A file name for an equipment's form saved at a time: only letters, digits, '-' and '_' from the name.</summary>
     public static string FileName(string? equipmentName, DateTime localTime)
     {
-        var safe = new string((equipmentName ?? "").Select(c => char.IsLetterOrDigit(c) || c == '-' || c == '_' ? c : '_').ToArray()).Trim('_');
-        if (safe.Length > 60) safe = safe[..60];
-        if (safe.Length == 0) safe = "equipment";
-        return safe + "_" + localTime.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture) + ".csv";
+        return SafeFileName.Part(equipmentName, "equipment") + "_" + localTime.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture) + ".csv";
     }
 }

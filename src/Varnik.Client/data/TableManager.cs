@@ -35,6 +35,15 @@ public sealed class TableManager : SingleInstance<TableManager>
     /// <summary>Runs after a successful delete has been acknowledged: the app goes back to the equipment list.</summary>
     public Action? AfterDelete { get; set; }
 
+    /// <summary>Enters the equipment editor once its working copy is ready (the main menu stage's editor).</summary>
+    public Action? EnterEditor { get; set; }
+
+    /// <summary>The folder downloaded reports are saved in (the data folder's reports place in the app).</summary>
+    public string ReportFolder { get; set; } = Path.Combine(Path.GetTempPath(), "varnik-reports");
+
+    /// <summary>Opens a saved report; none: the report is only saved and its place told.</summary>
+    public IFileViewer? Viewer { get; set; }
+
     public TableManager(DataManager store, IEquipmentCalls calls, IManagerDialogs dialogs, ILiveNotices? live)
     {
         m_Store = store;
@@ -121,7 +130,7 @@ public sealed class TableManager : SingleInstance<TableManager>
         Log.Info("要下載第 : " + CurrentPage + " 頁");
         IsLoading = true;
         int search = m_Search;
-        m_Calls.FetchTablePage(currentEquipmentData?.id ?? "", StartTime, EndTime, CurrentPage,
+        m_Calls.FetchTablePage(currentEquipmentData?.id ?? "", StartTime, EndTime, CurrentPage, m_DialogTableLoadProcess != null,
             () => { if (search == m_Search) OnPageArrived(); },
             text => { if (search == m_Search) OnPageFailed(text); });
     }
@@ -217,4 +226,70 @@ public sealed class TableManager : SingleInstance<TableManager>
         Log.Info("刪除設備成功");
         AfterDelete?.Invoke();
     });
+
+    /// <summary>
+    /// Edits (<see cref="EntryTarget.Edit"/>) or copies (<see cref="EntryTarget.Copy"/>) the shown equipment: its
+    /// edit record is fetched, the editor's working copy made from it, and the editor entered. A failure says why
+    /// and leaves the user on the dashboard.
+    /// </summary>
+    public void EditEquipment(EntryTarget iEntryTarget)
+    {
+        IsLoading = true;
+        m_Calls.FetchEditData(currentEquipmentData?.id ?? "", () =>
+        {
+            IsLoading = false;
+            m_Store.SetUpdateEquipment(iEntryTarget);
+            m_Store.EditUpdateEquipmentRequest();
+            m_Store.EnterEquipmentFromSelectEquipment();
+            EnterEditor?.Invoke();
+        }, text =>
+        {
+            IsLoading = false;
+            m_Dialogs.ShowYesMessage("", text);
+        });
+    }
+
+    /// <summary>
+    /// Asks for the report's kind, sensor and day, then downloads it into the reports folder and opens it. Only
+    /// the display record's sensors can be reported on; without any the user is told so.
+    /// </summary>
+    public void DownloadPDF()
+    {
+        var sensors = m_Store.GetEquipmentDisplayData()?.sensors?.Where(s => s != null && !string.IsNullOrEmpty(s.id)).ToList();
+        if (sensors == null || sensors.Count == 0)
+        {
+            m_Dialogs.ShowYesMessage("", Text("DialogDownloadPDF_Msg_NoSensor"));
+            return;
+        }
+        m_Dialogs.ChooseReport(sensors, choice => FetchReport(choice, sensors.First(s => s.id == choice.SensorId).display));
+    }
+
+    void FetchReport(ReportChoice choice, string? sensorName)
+    {
+        string path = Path.Combine(ReportFolder, ReportFileName(currentEquipmentData?.name, sensorName, choice));
+        DateTime? before = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : null;
+        m_Calls.DownloadReport(choice.SensorId, choice.Kind, Api.WebRequestHandler.ReportDayStart(choice.Day), path, () =>
+        {
+            // The service answers a report it has nothing for without a body: nothing new was saved, and saying
+            // "downloaded" would send the user to an older file or to none at all.
+            if (!File.Exists(path) || File.GetLastWriteTimeUtc(path) == before)
+            {
+                Log.Info("報表沒有內容 : " + choice.Kind);
+                m_Dialogs.ShowYesMessage("", Text("DialogDownloadPDF_Msg_Empty"));
+                return;
+            }
+            Log.Info("報表已存到 : " + path);
+            bool opened = Viewer?.OpenFile(path) ?? false;
+            m_Dialogs.ShowYesMessage("", TextLookup.Get(opened ? "DialogDownloadPDF_Msg_Success" : "DialogDownloadPDF_Msg_SavedAt", path));
+        }, text =>
+        {
+            Log.Info("更新失敗 : " + text);
+            m_Dialogs.ShowYesMessage("", text);
+        });
+    }
+
+    /// <summary>One file per equipment, sensor, kind and day: downloading the same report again replaces it.</summary>
+    public static string ReportFileName(string? equipmentName, string? sensorName, ReportChoice choice) =>
+        SafeFileName.Part(equipmentName, "equipment") + "_" + SafeFileName.Part(sensorName, "sensor") + "_" +
+        SafeFileName.Part(choice.Kind, "report", 20) + "_" + choice.Day.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture) + ".pdf";
 }

@@ -11,4 +11,7 @@ public interface IManagerDialogs
 
     /// <summary>Opens the history progress dialog; <paramref name="closed"/> runs when it closes, for any reason.</summary>
     ILoadProgress? OpenLoadProgress(Action closed);
+
+    /// <summary>The report dialog for these sensors; <paramref name="chosen"/> runs only when it is confirmed.</summary>
+    void ChooseReport(IReadOnlyList<Api.APIResult.SensorData> sensors, Action<Data.ReportChoice> chosen);
 }

@@ -47,8 +47,8 @@ public static class ActivityRoutes
     {
         var box = projects.FindBox(gateway);
         if (box == null || access.ProjectRole(me, box.Value.ProjectId) == null) return Reply.NotFound("unknown gateway");
-        var form = await Reply.ReadForm(request);
-        if (form == null) return Reply.Bad("form expected");
+        var (form, formError) = await Reply.ReadForm(request);
+        if (form == null) return formError!;
         var span = Reply.Field(form, "d") switch
         {
             "1h" => TimeSpan.FromHours(1),

@@ -11,6 +11,11 @@ public static class EditRules
 {
     public const string DuplicateKeyText = "sensor setting error";
 
+    /// <summary>The field-bus numbers an equipment can have.</summary>
+    public const int MinEmsId = 1, MaxEmsId = 255;
+
+    public static bool IsEmsIdInRange(int emsId) => emsId is >= MinEmsId and <= MaxEmsId;
+
     /// <summary>
     /// What makes a create or update body unusable before any rule is asked: empty list entries, numbers that
     /// are not finite or far out of range, texts and lists past their bounds. The reason, or null.
@@ -124,8 +129,8 @@ public static class EditRules
                 return ControlPermission.Edit_SensorControl_Sort;
             var oldFolders = kind == 0 ? e.SensorFolders : e.ControlFolders;
             var newFolders = (kind == 0 ? body.sensorFolder : body.controlFolder) ?? [];
-            if (Locked(ControlPermission.Edit_SensorControl_floder) && !SameMembership(oldFolders, newFolders))
-                return ControlPermission.Edit_SensorControl_floder;
+            // Which folder holds a field is not refused: no screen of the app asks for that right, so the app lets
+            // every editing role move fields between folders.
             if (Locked(ControlPermission.Edit_SensorControl_Sort) && SameMembership(oldFolders, newFolders) && !SameOrder(oldFolders, newFolders))
                 return ControlPermission.Edit_SensorControl_Sort;
         }

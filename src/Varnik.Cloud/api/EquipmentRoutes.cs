@@ -83,7 +83,7 @@ public static class EquipmentRoutes
             if (!seen.Add(id)) continue;
             var a = access.Equipment(me, id);
             if (a == null) continue;
-            var sensors = plant.Sensors(id).Where(f => f.Kind == SensorRow.SensorKind && pick(f.Data)).ToList();
+            var sensors = access.Shown(a).Fields.Where(f => f.Kind == SensorRow.SensorKind && pick(f.Data)).ToList();
             answer.Add(new MiniEquipmentData
             {
                 equipID = id, equipName = a.Equipment.Name,
@@ -98,16 +98,16 @@ public static class EquipmentRoutes
     {
         var a = access.Equipment(me, id);
         if (a == null) return Reply.NotFound("unknown equipment");
-        var fields = plant.Sensors(id);
+        var (equipment, fields) = access.Shown(a);
         switch (request.Query["use"].ToString())
         {
             case "display":
-                return Reply.Json(EquipmentViews.Display(a.Equipment, fields, a.Role));
+                return Reply.Json(EquipmentViews.Display(equipment, fields, a.Role));
             case "edit":
-                var box = projects.FindBox(a.Equipment.BoxId)?.Box ?? new BoxData { name = "", macAddress = "", boxID = a.Equipment.BoxId };
-                return Reply.Json(EquipmentViews.Edit(a.Equipment, fields, a.Role, box));
+                var box = projects.FindBox(equipment.BoxId)?.Box ?? new BoxData { name = "", macAddress = "", boxID = equipment.BoxId };
+                return Reply.Json(EquipmentViews.Edit(equipment, fields, a.Role, box));
             case "job":
-                return Reply.Json(EquipmentViews.Job(a.Equipment, fields, projects.Get(a.Equipment.ProjectId)!));
+                return Reply.Json(EquipmentViews.Job(equipment, fields, projects.Get(equipment.ProjectId)!));
             default:
                 return Reply.Bad("use must be display, edit or job");
         }
@@ -121,9 +121,9 @@ public static class EquipmentRoutes
         var (set, error) = await Reply.ReadJson<UpdataSensorValue>(request);
         if (set == null) return error!;
         if (!float.IsFinite(set.value)) return Reply.Bad("value must be a finite number");
-        var controller = plant.Sensors(id).FirstOrDefault(f => f.Kind == SensorRow.ControllerKind && f.Data.device == set.device && f.Data.address == set.address);
+        var controller = access.Shown(a).Fields.FirstOrDefault(f => f.Kind == SensorRow.ControllerKind && f.Data.device == set.device && f.Data.address == set.address);
         if (controller == null) return Reply.NotFound("no controller at this device and address");
-        if (a.Equipment.OnlineState is not ("green" or "yellow")) return Reply.NotAcceptable("equipment is offline");
+        if (!OnlineStates.IsOnline(a.Equipment.OnlineState)) return Reply.NotAcceptable("equipment is offline");
         if (!Acceptable(controller.Data, set.value)) return Reply.NotAcceptable("value out of range");
         plant.SetController(id, set.device, set.address, set.value);
         var value = set.value.ToString(CultureInfo.InvariantCulture);
@@ -158,6 +158,7 @@ public static class EquipmentRoutes
             var role = access.ProjectRole(me, projectId);
             if (role == null) return Reply.NotFound("unknown project");
             if (Rights.IsLocked(ControlPermission.EquipmentUI_NewEquipment, role)) return Reply.Forbidden("role may not add equipment");
+            if (!EditRules.IsEmsIdInRange(body.emsID)) return Reply.Bad("emsID must be from 1 to 255");
             var box = ResolveBox(projects, body.box, projectId);
             if (box == null) return Reply.Bad("unknown box");
             if (EditRules.HasDuplicateKeys(body, [])) return Reply.Bad(EditRules.DuplicateKeyText);
@@ -179,6 +180,8 @@ public static class EquipmentRoutes
         if (newBox == null) return Reply.Bad("unknown box");
         if (EditRules.LockedChange(body, a.Equipment, current, newBox, a.Role) is { } locked)
             return Reply.Forbidden($"role may not change this ({locked})");
+        // A number kept from before is saved as it is; a new one must be one the field bus can carry.
+        if (body.emsID != a.Equipment.EmsId && !EditRules.IsEmsIdInRange(body.emsID)) return Reply.Bad("emsID must be from 1 to 255");
         switch (store.Update(updateId, newBox.boxID!, body, stored => EditRules.HasDuplicateKeys(body, stored)))
         {
             case SaveOutcome.Missing: return Reply.NotFound("unknown equipment");

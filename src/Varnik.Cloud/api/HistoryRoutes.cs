@@ -18,7 +18,7 @@ public static class HistoryRoutes
             if (string.IsNullOrWhiteSpace(q["startTime"]) || string.IsNullOrWhiteSpace(q["endTime"])) return Reply.Bad("startTime and endTime are required");
             if (!Reply.TryRange(q["startTime"], q["endTime"], out var from, out var to, out var error)) return error!;
             if (!Reply.TryPage(request, out var page, out error)) return error!;
-            var table = history.Page(a.Equipment, plant.Sensors(id), from, to, page);
+            var table = history.Page(a.Equipment, access.Shown(a).Fields, from, to, page);
             if (!page.Exists(table.total)) return Reply.PastLastPage();
             return Reply.Json(table);
         });

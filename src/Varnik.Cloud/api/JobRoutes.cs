@@ -63,7 +63,8 @@ public static class JobRoutes
         var a = access.Equipment(me, body.equipID ?? "");
         if (a == null) return Reply.NotFound("unknown equipment");
         var sensorId = body.sensorID ?? "";
-        if (sensorId != "" && plant.GetSensor(sensorId)?.EquipmentId != a.Equipment.Id) return Reply.NotFound("unknown sensor of this equipment");
+        if (sensorId != "" && !(plant.GetSensor(sensorId) is { } sensor && sensor.EquipmentId == a.Equipment.Id && access.Sees(a, sensor)))
+            return Reply.NotFound("unknown sensor of this equipment");
         var reporter = (body.reporter ?? "").Trim();
         if (reporter.Length > 100) return Reply.Bad("reporter is too long");
         var id = jobs.Create(a.Equipment.Id, sensorId, body.type!, reporter);

@@ -21,8 +21,8 @@ public static class ProjectRoutes
         var role = access.ProjectRole(me, id);
         if (role == null) return Reply.NotFound("unknown project");
         if (Rights.IsLocked(ControlPermission.EquipmentUI_RenameProject, role)) return Reply.Forbidden("role may not rename the project");
-        var form = await Reply.ReadForm(request);
-        if (form == null) return Reply.Bad("form expected");
+        var (form, formError) = await Reply.ReadForm(request);
+        if (form == null) return formError!;
         var name = Reply.Field(form, "name").Trim();
         if (name == "") return Reply.Bad("name is required");
         if (name.Length > 100) return Reply.Bad("name is too long");

@@ -45,13 +45,17 @@ public static class Reply
     /// <summary>A page past the last of a paged list: 204 without a body, which the client reads as "no more".</summary>
     public static NoContent PastLastPage() => TypedResults.NoContent();
 
-    /// <summary>The form of a form-encoded request, or null when the body is not a form.</summary>
-    public static async Task<IFormCollection?> ReadForm(HttpRequest request)
+    /// <summary>The form of a form-encoded request; the error answer when the body is no form or too large.</summary>
+    public static async Task<(IFormCollection? Value, ContentHttpResult? Error)> ReadForm(HttpRequest request)
     {
-        if (!request.HasFormContentType) return null;
-        try { return await request.ReadFormAsync(); }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException) { return null; }
+        if (!request.HasFormContentType) return (null, Bad("form expected"));
+        try { return (await request.ReadFormAsync(), null); }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { return (null, TooLarge()); }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException) { return (null, Bad("malformed form")); }
     }
+
+    private static ContentHttpResult TooLarge() =>
+        Failure(StatusCodes.Status413PayloadTooLarge, $"body is too large (at most {InputLimits.MaxBodyBytes} bytes)");
 
     /// <summary>A JSON body as T; the error answer when it is missing or malformed.</summary>
     public static async Task<(T? Value, ContentHttpResult? Error)> ReadJson<T>(HttpRequest request) where T : class
@@ -64,7 +68,7 @@ public static class Reply
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return (null, Failure(StatusCodes.Status413PayloadTooLarge, $"body is too large (at most {InputLimits.MaxBodyBytes} bytes)"));
+            return (null, TooLarge());
         }
         if (string.IsNullOrWhiteSpace(text)) return (null, Bad("missing body"));
         try

@@ -18,7 +18,7 @@ public static class ReportRoutes
     {
         var sensor = plant.GetSensor(id);
         var a = sensor == null ? null : access.Equipment(me, sensor.EquipmentId);
-        if (sensor == null || a == null) return Reply.NotFound("unknown sensor");
+        if (sensor == null || a == null || !access.Sees(a, sensor)) return Reply.NotFound("unknown sensor");
         var q = request.Query;
         var interval = q["interval"].ToString();
         if (interval == "") return Reply.Bad("interval is required");
@@ -35,7 +35,6 @@ public static class ReportRoutes
             return Reply.Bad("time must read like 2024-01-31T00:00:00+08:00 and lie between 1970 and 2100");
         var format = q["download"].ToString();
         if (format != "" && format != "pdf") return Reply.Bad("download must be pdf");
-        if (!report.FontsAvailable) return Reply.Failure(StatusCodes.Status500InternalServerError, "no font for reports on the service's machine");
         var bytes = report.Render(new SensorReport.Request(a.Equipment, projects.Get(a.Equipment.ProjectId)?.Name ?? "", sensor, start, days));
         return TypedResults.File(bytes, "application/pdf", $"{sensor.Data.id}-{start:yyyyMMdd}.pdf");
     }

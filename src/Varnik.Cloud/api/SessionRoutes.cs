@@ -33,8 +33,8 @@ public static class SessionRoutes
     {
         // The edition's identifier tells this service's own app from any other caller.
         if (http.Request.Headers["System"].ToString() != options.SystemId) return Reply.Bad("unknown system");
-        var form = await Reply.ReadForm(http.Request);
-        if (form == null) return Reply.Bad("form expected");
+        var (form, formError) = await Reply.ReadForm(http.Request);
+        if (form == null) return formError!;
         var name = Reply.Field(form, "account").Trim();
         var password = Reply.Field(form, "pwd");
         if (name == "" || password == "") return Reply.Bad("account and pwd are required");
@@ -66,18 +66,20 @@ public static class SessionRoutes
 
     private static async Task<Results<Ok, ContentHttpResult>> ForgetPassword(HttpRequest request, AccountStore accounts)
     {
-        var form = await Reply.ReadForm(request);
-        if (form == null) return Reply.Bad("form expected");
+        var (form, formError) = await Reply.ReadForm(request);
+        if (form == null) return formError!;
         var account = Reply.Field(form, "account").Trim();
         var email = Reply.Field(form, "email").Trim();
         if (account == "" || email == "") return Reply.Bad("account and email are required");
+        if ((InputLimits.TooLong("account", account, InputLimits.Name) ?? InputLimits.TooLong("email", email, InputLimits.Name * 2)) is { } tooLong)
+            return Reply.Bad(tooLong);
         return accounts.RequestPasswordReset(account, email) ? Reply.Ok() : Reply.NotFound("no such account with this email");
     }
 
     private static async Task<Results<Ok, UnauthorizedHttpResult, ContentHttpResult>> ChangePassword(HttpRequest request, SignedIn me, AccountStore accounts)
     {
-        var form = await Reply.ReadForm(request);
-        if (form == null) return Reply.Bad("form expected");
+        var (form, formError) = await Reply.ReadForm(request);
+        if (form == null) return formError!;
         var old = Reply.Field(form, "pwd");
         var next = Reply.Field(form, "new-pwd");
         if (old == "" || next == "") return Reply.Bad("pwd and new-pwd are required");
@@ -93,8 +95,8 @@ public static class SessionRoutes
 
     private static async Task<Results<Ok, ContentHttpResult>> RegisterPush(HttpRequest request, string phoneId, SignedIn me, AccountStore accounts)
     {
-        var form = await Reply.ReadForm(request);
-        if (form == null) return Reply.Bad("form expected");
+        var (form, formError) = await Reply.ReadForm(request);
+        if (form == null) return formError!;
         var push = Reply.Field(form, "push");
         if (push == "" || string.IsNullOrWhiteSpace(phoneId)) return Reply.Bad("push and phone id are required");
         if (PushFieldsTooLong(push, phoneId, Platform(form)) is { } tooLong) return Reply.Bad(tooLong);
@@ -104,8 +106,8 @@ public static class SessionRoutes
 
     private static async Task<Results<Ok, ContentHttpResult>> Contact(HttpRequest request, SignedIn me, AccountStore accounts)
     {
-        var form = await Reply.ReadForm(request);
-        if (form == null) return Reply.Bad("form expected");
+        var (form, formError) = await Reply.ReadForm(request);
+        if (form == null) return formError!;
         var email = Reply.Field(form, "email").Trim();
         var title = Reply.Field(form, "title").Trim();
         var content = Reply.Field(form, "content").Trim();

@@ -10,6 +10,7 @@ namespace Varnik.Cloud.Api;
 /// Downloads outside the session, as the app fetches them: the language table named in the version answer,
 /// and a stand-in for an online spreadsheet whose sheets are the equipment templates, at
 /// "sheets/{doc}/edit?usp=sharing" (a web page) and "sheets/{doc}/gviz/tq?tqx=out:csv&amp;sheet=NAME" (its CSV export).
+/// A sheet is named after a template (its name or id), or is one of the <see cref="SheetFixtures"/>.
 /// </summary>
 public static class SheetRoutes
 {
@@ -31,7 +32,9 @@ public static class SheetRoutes
             if (doc != SharedDocument)
                 return TypedResults.Content("<!DOCTYPE html><html><body>This document is not shared.</body></html>", "text/html");
             if (r.Query["tqx"].ToString() != "out:csv") return Reply.Bad("tqx must be out:csv");
-            var template = store.TemplateByName(r.Query["sheet"].ToString());
+            var sheet = r.Query["sheet"].ToString();
+            if (SheetFixtures.ByName.TryGetValue(sheet, out var fixture)) return TypedResults.Text(fixture, "text/csv; charset=utf-8");
+            var template = store.TemplateByName(sheet);
             return template == null ? Reply.NotFound("no such sheet") : TypedResults.Text(Csv(template), "text/csv; charset=utf-8");
         });
     }
@@ -53,13 +56,21 @@ public static class SheetRoutes
                     s.display ?? "", s.unit ?? "", s.ownerHidden ? "true" : "false", "",
                     s.upper.ToString(CultureInfo.InvariantCulture), s.lower.ToString(CultureInfo.InvariantCulture),
                     f.minutes.ToString(CultureInfo.InvariantCulture), f.times.ToString(CultureInfo.InvariantCulture),
-                    s.display ?? "", "", kind, s.type ?? "", PushKind(s),
+                    s.display ?? "", FolderOf(s, kind == "sensor"), kind, s.type ?? "", PushKind(s),
                 ];
                 sb.Append(string.Join(",", cells.Select(Quote))).Append('\n');
             }
         }
         return sb.ToString();
     }
+
+    /// <summary>
+    /// The folder a template's field goes into: the folder its point has in the demo plant's catalogue (the point
+    /// whose names make the field's display name), "" for a field the catalogue does not know.
+    /// </summary>
+    private static string FolderOf(SensorData s, bool isSensor) =>
+        DemoCatalogue.All.SelectMany(m => isSensor ? m.Sensors : m.Controllers)
+            .FirstOrDefault(p => p.Type == s.type && $"{p.Zh} {p.En}" == s.display)?.Folder ?? "";
 
     private static string PushKind(SensorData s)
     {

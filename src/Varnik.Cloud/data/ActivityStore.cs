@@ -4,18 +4,18 @@ using Varnik.Cloud.Wire;
 namespace Varnik.Cloud.Data;
 
 /// <summary>Logs and open alerts as the account's lists show them, newest first.</summary>
-public sealed class ActivityStore(CloudDatabase db)
+public sealed class ActivityStore(CloudDatabase db, OwnerView owner)
 {
     public (List<LogData> Rows, int Total) Logs(long accountId, string tag, long start, long end, string? equipmentId, string? projectId, PageRequest page)
     {
         using var c = db.Open();
-        const string from = """
+        var from = $"""
             FROM logs l JOIN equipment e ON e.id=l.equipment_id
             JOIN roles r ON r.project_id=e.project_id AND r.account_id=$a
             JOIN projects p ON p.id=e.project_id
-            WHERE l.ts BETWEEN $from AND $to AND ($tag='' OR l.tag=$tag) AND ($e IS NULL OR l.equipment_id=$e) AND ($p IS NULL OR e.project_id=$p)
+            WHERE {OwnerView.EquipmentShown} AND l.ts BETWEEN $from AND $to AND ($tag='' OR l.tag=$tag) AND ($e IS NULL OR l.equipment_id=$e) AND ($p IS NULL OR e.project_id=$p)
             """;
-        (string, object?)[] args = [("$a", accountId), ("$from", start), ("$to", end), ("$tag", tag), ("$e", equipmentId), ("$p", projectId)];
+        (string, object?)[] args = [("$a", accountId), ("$from", start), ("$to", end), ("$tag", tag), ("$e", equipmentId), ("$p", projectId), owner.Arg];
         var total = (int)c.Scalar<long>("SELECT count(*) " + from, args);
         var rows = c.Query("SELECT l.id, l.ts, e.name, l.tag, l.content, l.value, l.format_type, l.detail_json, p.name " + from
             + " ORDER BY l.ts DESC, l.id DESC LIMIT $limit OFFSET $offset", r => new LogData
@@ -30,21 +30,21 @@ public sealed class ActivityStore(CloudDatabase db)
     public (List<AlertData> Rows, int Total) OpenAlerts(long accountId, PageRequest page)
     {
         using var c = db.Open();
-        const string from = """
+        var from = $"""
             FROM alerts a JOIN equipment e ON e.id=a.equipment_id
             JOIN roles r ON r.project_id=e.project_id AND r.account_id=$a
             JOIN projects p ON p.id=e.project_id
             LEFT JOIN sensors s ON s.id=a.sensor_id
-            WHERE a.open=1
+            WHERE a.open=1 AND {OwnerView.EquipmentShown} AND {OwnerView.Shown("COALESCE(s.owner_hidden,0)=1")}
             """;
-        var total = (int)c.Scalar<long>("SELECT count(*) " + from, ("$a", accountId));
+        var total = (int)c.Scalar<long>("SELECT count(*) " + from, ("$a", accountId), owner.Arg);
         var rows = c.Query("SELECT e.name, COALESCE(s.display,''), a.sensor_value, a.alert_time, p.name, p.id, e.id, a.sensor_id, a.type, a.value "
             + from + " ORDER BY a.alert_time DESC, a.id DESC LIMIT $limit OFFSET $offset", r => new AlertData
             {
                 equipName = r.GetString(0), sensorName = r.GetString(1), sensorValue = r.GetString(2), alertTime = (int)r.GetInt64(3),
                 projectName = r.GetString(4), projectID = r.GetString(5), equipmentID = r.GetString(6), sensorID = r.GetString(7),
                 type = r.GetString(8), value = (float)r.GetDouble(9),
-            }, ("$a", accountId), ("$limit", page.Limit), ("$offset", page.Offset));
+            }, ("$a", accountId), ("$limit", page.Limit), ("$offset", page.Offset), owner.Arg);
         return (rows, total);
     }
 }

@@ -19,6 +19,7 @@ public sealed class DatabaseModule : ICloudModule
 
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton<OwnerView>();
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<ProjectStore>();
         builder.Services.AddSingleton<PlantStore>();

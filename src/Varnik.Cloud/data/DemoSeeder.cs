@@ -92,6 +92,8 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
         foreach (var p in Projects)
         {
             var boxIds = boxes[p.Id];
+            // A field-bus number (1 to 255), unique within the site.
+            var emsId = 0;
             foreach (var (model, count) in p.Plant)
             {
                 for (var n = 1; n <= count; n++)
@@ -147,7 +149,7 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
                           control_folders, created, history_from)
                         VALUES($i,$p,$b,$n,$m,$ems,0,$s,$sf,$cf,$c,$h)
                         """, tx, ("$i", id), ("$p", p.Id), ("$b", boxIds[(n - 1) % boxIds.Count]), ("$n", name), ("$m", model.Code),
-                        ("$ems", 7000 + eqSeq), ("$s", state),
+                        ("$ems", ++emsId), ("$s", state),
                         ("$sf", JsonSerializer.Serialize(sensorFolders, Json.Options)), ("$cf", JsonSerializer.Serialize(controlFolders, Json.Options)),
                         ("$c", now - 30 * 86400), ("$h", now - now % 60 - 7 * 86400));
                     // Jobs, logs and alerts name a sensor: a unit without any gets none of them.

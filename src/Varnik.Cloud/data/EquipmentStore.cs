@@ -9,7 +9,7 @@ public enum SaveOutcome { Saved, Missing, Conflict }
 
 /// <summary>What the API changes about equipment: the user's order, creation, update, deletion; and templates
 /// and fast-report settings, which belong with equipment lists.</summary>
-public sealed class EquipmentStore(CloudDatabase db, TimeProvider clock)
+public sealed class EquipmentStore(CloudDatabase db, TimeProvider clock, OwnerView owner)
 {
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
@@ -17,26 +17,29 @@ public sealed class EquipmentStore(CloudDatabase db, TimeProvider clock)
     public List<EquipmentData> ListFor(long accountId, string? projectId)
     {
         using var c = db.Open();
-        var sql = """
+        var alertShown = OwnerView.FieldShown("a.sensor_id");
+        var sql = $"""
             SELECT e.id, e.name, e.model, COALESCE(b.mac,''), e.online_state,
-              (SELECT count(*) FROM alerts a WHERE a.equipment_id=e.id AND a.open=1),
-              COALESCE((SELECT max(alert_time) FROM alerts a WHERE a.equipment_id=e.id), 0),
+              (SELECT count(*) FROM alerts a WHERE a.equipment_id=e.id AND a.open=1 AND {alertShown}),
+              COALESCE((SELECT max(alert_time) FROM alerts a WHERE a.equipment_id=e.id AND {alertShown}), 0),
               COALESCE(s.sort, 1000000)
             FROM equipment e
             JOIN roles r ON r.project_id=e.project_id AND r.account_id=$a
             LEFT JOIN boxes b ON b.box_id=e.box_id
             LEFT JOIN equipment_sort s ON s.equipment_id=e.id AND s.account_id=$a
-            """ + (projectId == null ? "" : " WHERE e.project_id=$p") + " ORDER BY 8, e.id";
+            WHERE {OwnerView.EquipmentShown}
+            """ + (projectId == null ? "" : " AND e.project_id=$p") + " ORDER BY 8, e.id";
         return c.Query(sql, r =>
         {
             var state = r.GetString(4);
+            var online = OnlineStates.IsOnline(state);
             return new EquipmentData
             {
                 id = r.GetString(0), name = r.GetString(1), model = r.GetString(2), boxMACaddress = r.GetString(3),
-                onlineState = state, isOnline = state is "green" or "yellow", stats = state is "green" or "yellow" ? "online" : "offline",
+                onlineState = state, isOnline = online, stats = online ? "online" : "offline",
                 alertCount = r.GetInt32(5), lastAlertTimestamp = (int)r.GetInt64(6), sort = r.GetInt32(7),
             };
-        }, ("$a", accountId), ("$p", projectId));
+        }, ("$a", accountId), ("$p", projectId), owner.Arg);
     }
 
     public void SetSort(long accountId, IReadOnlyList<string> equipmentIds)

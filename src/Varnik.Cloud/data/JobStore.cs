@@ -6,7 +6,7 @@ namespace Varnik.Cloud.Data;
 public sealed record JobRow(string Id, string EquipmentId, string ProjectId, string State);
 
 /// <summary>Job orders of the projects an account sees.</summary>
-public sealed class JobStore(CloudDatabase db, TimeProvider clock)
+public sealed class JobStore(CloudDatabase db, TimeProvider clock, OwnerView owner)
 {
     public static readonly string[] Types = ["maintain", "preRepair", "repair"];
     public static readonly string[] States = ["pending", "inProgress", "complete"];
@@ -17,7 +17,7 @@ public sealed class JobStore(CloudDatabase db, TimeProvider clock)
     {
         using var c = db.Open();
         var stateList = string.Join(",", states.Select((_, i) => "$s" + i));
-        var args = new List<(string, object?)> { ("$a", accountId), ("$from", start), ("$to", end) };
+        var args = new List<(string, object?)> { ("$a", accountId), ("$from", start), ("$to", end), owner.Arg };
         args.AddRange(states.Select((s, i) => ("$s" + i, (object?)s)));
         const string from = """
             FROM jobs j JOIN equipment e ON e.id=j.equipment_id
@@ -25,7 +25,7 @@ public sealed class JobStore(CloudDatabase db, TimeProvider clock)
             JOIN projects p ON p.id=e.project_id
             LEFT JOIN sensors s ON s.id=j.sensor_id
             """;
-        var where = $" WHERE j.state IN ({stateList}) AND j.create_time BETWEEN $from AND $to";
+        var where = $" WHERE j.state IN ({stateList}) AND j.create_time BETWEEN $from AND $to AND {Shown}";
         var total = (int)c.Scalar<long>("SELECT count(*) " + from + where, [.. args]);
         var now = Now;
         var rows = c.Query("SELECT j.id, e.name, COALESCE(s.display,''), j.create_time, p.name, j.state, j.type, j.is_arrival, j.is_mistake, j.complete_time "
@@ -44,15 +44,18 @@ public sealed class JobStore(CloudDatabase db, TimeProvider clock)
         return (rows, total);
     }
 
-    /// <summary>The job when the account sees its project; null otherwise.</summary>
+    /// <summary>The job when the account sees its project, its equipment and its sensor; null otherwise.</summary>
     public JobRow? Find(long accountId, string jobId)
     {
         using var c = db.Open();
-        return c.Query("""
+        return c.Query($"""
             SELECT j.id, j.equipment_id, e.project_id, j.state FROM jobs j JOIN equipment e ON e.id=j.equipment_id
-            JOIN roles r ON r.project_id=e.project_id AND r.account_id=$a WHERE j.id=$j
-            """, r => new JobRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)), ("$a", accountId), ("$j", jobId)).FirstOrDefault();
+            JOIN roles r ON r.project_id=e.project_id AND r.account_id=$a WHERE j.id=$j AND {Shown}
+            """, r => new JobRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)), ("$a", accountId), ("$j", jobId), owner.Arg).FirstOrDefault();
     }
+
+    // A job of hidden equipment, or on a hidden sensor, is not the owner's to see (it names them).
+    private static readonly string Shown = $"{OwnerView.EquipmentShown} AND {OwnerView.FieldShown("j.sensor_id")}";
 
     public JobDetailData? Detail(string jobId)
     {

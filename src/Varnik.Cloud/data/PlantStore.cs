@@ -33,7 +33,7 @@ public sealed record PushTarget(long AccountId, string PhoneId, string Token, st
 /// </list>
 /// Thread-safe: every call opens its own connection.
 /// </summary>
-public sealed class PlantStore(CloudDatabase db, TimeProvider clock)
+public sealed class PlantStore(CloudDatabase db, TimeProvider clock, OwnerView owner)
 {
     public event Action<string, int, int, float>? ControllerSet;
 
@@ -185,19 +185,22 @@ public sealed class PlantStore(CloudDatabase db, TimeProvider clock)
 
     // --- pushes ---
 
-    public List<PushTarget> PushTargetsFor(string equipmentId)
+    /// <summary>The bound phones an alarm of the equipment (and of the sensor, when named) reaches; the owner's
+    /// accounts hear nothing of what is hidden from them.</summary>
+    public List<PushTarget> PushTargetsFor(string equipmentId, string? sensorId = null)
     {
         using var c = db.Open();
-        return c.Query("""
+        return c.Query($"""
             SELECT t.account_id, t.phone_id, t.token, t.platform
             FROM equipment e
             JOIN roles r ON r.project_id=e.project_id
             JOIN push_bindings t ON t.account_id=r.account_id
             LEFT JOIN boxes b ON b.box_id=e.box_id
-            WHERE e.id=$e AND t.token<>'' AND NOT EXISTS (
+            WHERE e.id=$e AND t.token<>'' AND {OwnerView.EquipmentShown} AND {OwnerView.FieldShown("$sensor")} AND NOT EXISTS (
               SELECT 1 FROM snoozes s WHERE s.account_id=t.account_id AND s.until>$now AND (s.gateway=e.box_id OR s.gateway=b.mac))
             ORDER BY t.phone_id
-            """, r => new PushTarget(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)), ("$e", equipmentId), ("$now", Now));
+            """, r => new PushTarget(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)),
+            ("$e", equipmentId), ("$now", Now), ("$sensor", sensorId ?? ""), owner.Arg);
     }
 
     /// <summary>The bound phones a gateway's alarm reaches: every account's, less those that snoozed the gateway

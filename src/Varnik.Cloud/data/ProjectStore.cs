@@ -5,21 +5,21 @@ namespace Varnik.Cloud.Data;
 public sealed record ProjectRow(string Id, string Name, string Address, string ContactName, string ContactPhone);
 
 /// <summary>Projects, the account's role on each, and their gateways ("boxes").</summary>
-public sealed class ProjectStore(CloudDatabase db)
+public sealed class ProjectStore(CloudDatabase db, OwnerView owner)
 {
     /// <summary>The account's projects with its role, box and equipment counts, in project id order.</summary>
     public List<ProjectData> ListFor(long accountId)
     {
         using var c = db.Open();
-        return c.Query("""
+        return c.Query($"""
             SELECT p.id, p.name, r.role,
               (SELECT count(*) FROM boxes b WHERE b.project_id=p.id),
-              (SELECT count(*) FROM equipment e WHERE e.project_id=p.id)
+              (SELECT count(*) FROM equipment e WHERE e.project_id=p.id AND {OwnerView.EquipmentShown})
             FROM roles r JOIN projects p ON p.id=r.project_id
             WHERE r.account_id=$a ORDER BY p.id
             """,
             r => new ProjectData { id = r.GetString(0), name = r.GetString(1), permission = r.GetString(2), boxCount = r.GetInt32(3), equipmentCount = r.GetInt32(4) },
-            ("$a", accountId));
+            ("$a", accountId), owner.Arg);
     }
 
     /// <summary>The account's role on the project; null when the project is unknown or not the account's.</summary>

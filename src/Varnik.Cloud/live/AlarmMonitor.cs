@@ -52,7 +52,7 @@ public sealed class AlarmMonitor(IAlertStore alerts, IPlantLog log, IPushRecipie
         var title = $"{equipment.Name} 告警";
         var body = $"{sensor.Display} {valueText}";
         var sent = 0;
-        foreach (var token in recipients.PushTokensFor(equipment.Id))
+        foreach (var token in recipients.PushTokensFor(equipment.Id, sensor.Id))
             if (push.Send(token, title, body, equipment.Gateway)) sent++;
         diagnostics.LogInformation("Alarm on {Equipment} / {Sensor}: {Value}; pushed to {Count} device(s)",
             equipment.Id, sensor.Id, valueText, sent);

@@ -12,8 +12,8 @@ public sealed class BrokerOptions
     /// <summary>TLS port; 0 picks a free port (the real one is then <see cref="PlantBroker.Port"/>).</summary>
     public int Port { get; set; } = 8800;
 
-    public string User { get; set; } = "varnik-device";
-    public string Password { get; set; } = "local-broker-pass";
+    public string User { get; set; } = ServiceDefaults.Local.BrokerUser;
+    public string Password { get; set; } = ServiceDefaults.Local.BrokerPassword;
 
     /// <summary>Where the certificate and its root are kept between runs.</summary>
     public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "varnik-cloud");

@@ -63,6 +63,6 @@ public sealed class DatabasePlantData(PlantStore store)
 
     public void CloseAlerts(string equipmentId, string sensorId) => store.CloseAlerts(equipmentId, sensorId);
 
-    public IReadOnlyList<string> PushTokensFor(string equipmentId) =>
-        store.PushTargetsFor(equipmentId).Select(t => t.Token).Distinct(StringComparer.Ordinal).ToList();
+    public IReadOnlyList<string> PushTokensFor(string equipmentId, string sensorId) =>
+        store.PushTargetsFor(equipmentId, sensorId).Select(t => t.Token).Distinct(StringComparer.Ordinal).ToList();
 }

@@ -88,7 +88,7 @@ public sealed class InMemoryPlantData : IPlantCatalog, IReadingSink, IPlantLog, 
 
     public void Snooze(string gateway, TimeSpan span) => m_Snoozed[gateway] = DateTimeOffset.UtcNow + span;
 
-    public IReadOnlyList<string> PushTokensFor(string equipmentId)
+    public IReadOnlyList<string> PushTokensFor(string equipmentId, string sensorId)
     {
         PlantEquipment? equipment;
         lock (m_Lock) equipment = m_Equipment.FirstOrDefault(e => e.Id == equipmentId);

@@ -2,9 +2,11 @@ namespace Varnik.Cloud.Live;
 
 /// <summary>
 /// When a reading counts as past its sensor's limits. The limits also encode which way a sensor alarms:
-/// 10000 and -10000 stand for "no upper" and "no lower" on an analog sensor, and on an on/off or alarm
-/// sensor the pairs (0,0), (1,1), (0,1) and (1,0) mean "alarm on 1", "alarm on 0", "alarm on 1" and
-/// "never". Types that are not measurements (push buttons, times, clocks) never alarm.
+/// 10000 and -10000 stand for "no upper" and "no lower" on an analog sensor. On an on/off sensor both
+/// states are ordinary readings, so the pairs (0,0), (1,1), (0,1) and (1,0) pick "alarm on 1", "alarm on 0",
+/// "alarm on 1" and "never". An alarm sensor reads 0 for "normal" and 1 for "alarm" (the app shows 0 as
+/// normal with a grey lamp), so it alarms on 1 only, whichever pair it carries, unless the pair is "never".
+/// Types that are not measurements (push buttons, times, clocks) never alarm.
 /// </summary>
 public static class LimitRule
 {
@@ -18,7 +20,9 @@ public static class LimitRule
         {
             case "status" or "time" or "clock":
                 return false;
-            case "alarm" or "clickSW":
+            case "alarm":
+                return (sensor.Upper, sensor.Lower) != (1, 0) && value >= 0.5f;
+            case "clickSW":
                 var on = value >= 0.5f;
                 return (sensor.Upper, sensor.Lower) switch
                 {

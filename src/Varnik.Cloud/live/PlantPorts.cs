@@ -32,11 +32,11 @@ public interface IAlertStore
     void CloseAlerts(string equipmentId, string sensorId);
 }
 
-/// <summary>The push tokens that should hear of an equipment's alarm: registered, switched on, and not
-/// snoozed for the equipment's gateway.</summary>
+/// <summary>The push tokens that should hear of an alarm of an equipment's sensor: registered, switched on, not
+/// snoozed for the equipment's gateway, and of accounts that may see the equipment and that sensor.</summary>
 public interface IPushRecipients
 {
-    IReadOnlyList<string> PushTokensFor(string equipmentId);
+    IReadOnlyList<string> PushTokensFor(string equipmentId, string sensorId);
 }
 
 /// <summary>Delivers a notification to one push token (the push gateway).</summary>

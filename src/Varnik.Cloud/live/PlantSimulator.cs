@@ -127,7 +127,7 @@ public sealed class PlantSimulator : IAsyncDisposable
         foreach (var (unit, message) in due)
         {
             cancel.ThrowIfCancellationRequested();
-            var offline = unit.OnlineState == "red";
+            var offline = !OnlineStates.IsOnline(unit.OnlineState);
             if (!offline) await PublishAsync(message, cancel);
             Save(message, offline);
             if (offline) continue;
@@ -337,7 +337,7 @@ public sealed class PlantSimulator : IAsyncDisposable
         lock (m_Lock)
         {
             RefreshCatalog(m_Clock.GetUtcNow(), force: false);
-            var units = m_Units.Values.Where(u => u.OnlineState != "red").ToList();
+            var units = m_Units.Values.Where(u => OnlineStates.IsOnline(u.OnlineState)).ToList();
             if (units.Count == 0) return 0;
             var now = m_Clock.GetUtcNow();
             for (var i = 0; i < count; i++) messages.Add(Snapshot(units[i % units.Count], now));

@@ -3,13 +3,14 @@ using PdfSharp.Fonts;
 namespace Varnik.Cloud.Reports;
 
 /// <summary>
-/// Gives PDFsharp one font with Chinese and Latin glyphs, found on the machine: a configured file first,
-/// then common system fonts. A collection (.ttc) is cut down to its first face, which is all PDFsharp reads.
+/// The fonts PDF reports are drawn with. A configured file comes first, then common system fonts with Chinese
+/// glyphs, then Latin ones, and last the font PDFsharp carries with it, so a report never fails for want of a
+/// font; what the chosen font cannot draw the report writes differently (<see cref="ReportText"/>). A collection
+/// (.ttc) is cut down to its first face, which is all PDFsharp reads. PDFsharp takes one resolver per process, so
+/// every face chosen is registered with this one under a family name of its own.
 /// </summary>
 public sealed class ReportFonts : IFontResolver
 {
-    public const string Family = "VarnikReport";
-
     private static readonly string[] Candidates =
     [
         // Fonts with both Chinese and Latin glyphs first: PDFsharp draws a whole text in one font.
@@ -24,34 +25,63 @@ public sealed class ReportFonts : IFontResolver
         "C:\\Windows\\Fonts\\arial.ttf",
     ];
 
-    private static readonly Lock InstallLock = new();
-    private static bool s_Installed;
-    private readonly byte[] m_Face;
+    /// <summary>Where the face came from when no file served: the font inside PDFsharp, Latin letters only.</summary>
+    public const string BuiltIn = "built-in";
 
-    private ReportFonts(byte[] face) => m_Face = face;
+    /// <summary>A face reports can use: the family name to ask PDFsharp for, its source, and what it can draw.</summary>
+    public sealed record Face(string Family, string Source, FontCoverage Coverage);
 
-    /// <summary>Installs the resolver once per process; false when no usable font exists.</summary>
-    public static bool Install(string configuredPath)
+    private static readonly Lock s_Lock = new();
+    private static readonly Dictionary<string, byte[]> s_Faces = new();
+    private static readonly Dictionary<string, Face> s_BySource = new();
+    private static readonly ReportFonts s_Resolver = new();
+
+    private ReportFonts() { }
+
+    /// <summary>The first usable face: the configured file, then (with <paramref name="searchSystem"/>) the system's, then the built-in one.</summary>
+    public static Face Choose(string configuredPath, bool searchSystem)
     {
-        lock (InstallLock)
+        IEnumerable<string> paths = [configuredPath];
+        if (searchSystem) paths = paths.Concat(Candidates);
+        foreach (var path in paths)
         {
-            if (s_Installed) return true;
-            if (GlobalFontSettings.FontResolver != null) return s_Installed = true;
-            foreach (var path in new[] { configuredPath }.Concat(Candidates))
-            {
-                if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
-                var face = FirstFace(File.ReadAllBytes(path));
-                if (face == null) continue;
-                GlobalFontSettings.FontResolver = new ReportFonts(face);
-                return s_Installed = true;
-            }
-            return false;
+            if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
+            byte[]? face;
+            try { face = FirstFace(File.ReadAllBytes(path)); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            if (face == null) continue;
+            var coverage = new FontCoverage(face);
+            if (coverage.HasMap) return Register(path, face, coverage);
+        }
+        var builtIn = PdfSharp.WPFonts.FontDataHelper.SegoeWP;
+        return Register(BuiltIn, builtIn, new FontCoverage(builtIn));
+    }
+
+    private static Face Register(string source, byte[] bytes, FontCoverage coverage)
+    {
+        lock (s_Lock)
+        {
+            if (s_BySource.TryGetValue(source, out var known)) return known;
+            if (GlobalFontSettings.FontResolver == null) GlobalFontSettings.FontResolver = s_Resolver;
+            else if (GlobalFontSettings.FontResolver != s_Resolver)
+                throw new InvalidOperationException("PDFsharp already has another font resolver; reports cannot register their fonts.");
+            var face = new Face("VarnikReport" + s_Faces.Count, source, coverage);
+            s_Faces[face.Family] = bytes;
+            s_BySource[source] = face;
+            return face;
         }
     }
 
-    public FontResolverInfo? ResolveTypeface(string familyName, bool bold, bool italic) => new(Family);
+    public FontResolverInfo? ResolveTypeface(string familyName, bool bold, bool italic)
+    {
+        lock (s_Lock) return s_Faces.ContainsKey(familyName) ? new FontResolverInfo(familyName) : null;
+    }
 
-    public byte[]? GetFont(string faceName) => m_Face;
+    public byte[]? GetFont(string faceName)
+    {
+        lock (s_Lock) return s_Faces.GetValueOrDefault(faceName);
+    }
 
     /// <summary>A standalone font: the bytes as they are, or the first face of a collection rebuilt on its own.</summary>
     internal static byte[]? FirstFace(byte[] data)

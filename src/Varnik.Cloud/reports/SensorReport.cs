@@ -18,11 +18,15 @@ public sealed class SensorReport(HistoryReader history, CloudOptions options)
     private const double Margin = 40;
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public bool FontsAvailable => ReportFonts.Install(options.ReportFontPath);
+    private ReportFonts.Face? m_Face;
+
+    /// <summary>The face reports are drawn with, chosen once; there always is one (at worst a Latin-only one).</summary>
+    public ReportFonts.Face Font => m_Face ??= ReportFonts.Choose(options.ReportFontPath, options.ReportSystemFonts);
 
     public byte[] Render(Request r)
     {
-        if (!FontsAvailable) throw new InvalidOperationException("No font for PDF reports was found on this machine.");
+        var face = Font;
+        var text = new ReportText(face.Coverage.Covers);
         var from = r.Start.ToUnixTimeSeconds();
         var to = r.Start.AddDays(r.Days).ToUnixTimeSeconds() - 1;
         var series = history.Series(r.Equipment, r.Sensor, from, to);
@@ -31,36 +35,39 @@ public sealed class SensorReport(HistoryReader history, CloudOptions options)
         using var doc = new PdfDocument();
         doc.Info.Title = $"{r.Equipment.Name} - {r.Sensor.Data.display}";
         doc.Info.Creator = "Varnik";
-        var title = new XFont(ReportFonts.Family, 15);
-        var body = new XFont(ReportFonts.Family, 9);
-        var small = new XFont(ReportFonts.Family, 7.5);
+        var title = new XFont(face.Family, 15);
+        var body = new XFont(face.Family, 9);
+        var small = new XFont(face.Family, 7.5);
 
         var page = doc.AddPage();
         page.Size = PdfSharp.PageSize.A4;
         var gfx = XGraphics.FromPdfPage(page);
         var y = Margin;
-        gfx.DrawString("設備報表 Equipment report", title, XBrushes.Black, Margin, y + 12);
+        gfx.DrawString(text.Label("設備報表", "Equipment report"), title, XBrushes.Black, Margin, y + 12);
         y += 30;
         var unit = r.Sensor.Data.unit ?? "";
-        foreach (var line in new[]
+        var lines = new List<string>
         {
-            $"案場 Site: {r.ProjectName}",
-            $"設備 Equipment: {r.Equipment.Name} ({r.Equipment.Model})",
-            $"感測器 Sensor: {r.Sensor.Data.display} [{r.Sensor.Data.type}{(unit == "" ? "" : ", " + unit)}]",
-            $"期間 Period: {r.Start:yyyy-MM-dd HH:mm} to {r.Start.AddDays(r.Days).AddMinutes(-1):yyyy-MM-dd HH:mm} (UTC{r.Start:zzz})",
-            $"筆數 Readings: {series.Count}, 無效 invalid: {series.Count(s => !s.Valid)}",
-        })
+            $"{text.Label("案場", "Site")}: {text.Value(r.ProjectName)}",
+            $"{text.Label("設備", "Equipment")}: {text.Value(r.Equipment.Name)} ({text.Value(r.Equipment.Model)})",
+            $"{text.Label("感測器", "Sensor")}: {text.Value(r.Sensor.Data.display)} [{text.Value(r.Sensor.Data.type)}{(unit == "" ? "" : ", " + text.Value(unit))}]",
+            $"{text.Label("期間", "Period")}: {r.Start:yyyy-MM-dd HH:mm} to {r.Start.AddDays(r.Days).AddMinutes(-1):yyyy-MM-dd HH:mm} (UTC{r.Start:zzz})",
+            $"{text.Label("筆數", "Readings")}: {series.Count}, {text.Label("無效", "invalid")}: {series.Count(s => !s.Valid)}",
+        };
+        // Said on the page, so nobody takes the question marks for the names themselves.
+        if (text.Replaced) lines.Add(ReportText.MissingNote);
+        foreach (var line in lines)
         {
             gfx.DrawString(line, body, XBrushes.Black, Margin, y);
             y += 14;
         }
         y += 8;
         var chart = new XRect(Margin + 30, y, page.Width.Point - 2 * Margin - 30, 220);
-        DrawChart(gfx, chart, series, from, to, small);
+        DrawChart(gfx, chart, series, from, to, small, text.Label("沒有資料", "No data"));
         y = chart.Bottom + 30;
 
         // Table: period, average, minimum, maximum, readings.
-        string[] head = ["時段 Period", "平均 Avg", "最小 Min", "最大 Max", "筆數 Count"];
+        string[] head = [text.Label("時段", "Period"), text.Label("平均", "Avg"), text.Label("最小", "Min"), text.Label("最大", "Max"), text.Label("筆數", "Count")];
         double[] cols = [Margin, Margin + 150, Margin + 240, Margin + 330, Margin + 420];
         void Header(XGraphics g, double at)
         {
@@ -111,13 +118,13 @@ public sealed class SensorReport(HistoryReader history, CloudOptions options)
         return list;
     }
 
-    private static void DrawChart(XGraphics gfx, XRect area, List<(long Time, bool Valid, float Value)> series, long from, long to, XFont font)
+    private static void DrawChart(XGraphics gfx, XRect area, List<(long Time, bool Valid, float Value)> series, long from, long to, XFont font, string noData)
     {
         gfx.DrawRectangle(XPens.LightGray, area);
         var valid = series.Where(s => s.Valid).ToList();
         if (valid.Count == 0)
         {
-            gfx.DrawString("沒有資料 No data", font, XBrushes.Gray, area, XStringFormats.Center);
+            gfx.DrawString(noData, font, XBrushes.Gray, area, XStringFormats.Center);
             return;
         }
         var min = valid.Min(s => s.Value);

@@ -17,10 +17,24 @@ public sealed class DialogLoadingWaitTime : Varnik.Client.Seams.ILoadingOverlay
     public float m_currentTime;
     Action? m_EndCallBack;
 
-    public DialogLoadingWaitTime(Widget loadingBg)
+    /// <summary>A line under the spinner for a wait that can say how far it is (a download); hidden otherwise.</summary>
+    public Label? Caption { get; }
+
+    public DialogLoadingWaitTime(Widget loadingBg, Label? caption = null)
     {
         LoadingBg = loadingBg;
         LoadingBg.Visible = false;
+        Caption = caption;
+        SetCaption(null);
+    }
+
+    /// <summary>Shows a line under the spinner until the overlay hides; none hides the line.</summary>
+    public void SetCaption(string? text)
+    {
+        if (Caption == null) return;
+        Caption.Text = text ?? "";
+        Caption.Visible = !string.IsNullOrEmpty(text);
+        Main.RequestRedraw();
     }
 
     public bool IsShowing => LoadingBg.Visible;
@@ -56,6 +70,7 @@ public sealed class DialogLoadingWaitTime : Varnik.Client.Seams.ILoadingOverlay
                     var callback = m_EndCallBack;
                     m_EndCallBack = null;
                     LoadingBg.Visible = false;
+                    SetCaption(null);
                     m_currentTime = 0;
                     m_LoadType = LoadType.None;
                     try { callback?.Invoke(); }

@@ -14,6 +14,9 @@ public static class DropdownPlacement
     /// <summary>The smallest touch height of a row, in reference units.</summary>
     public const int RowHeight = 96;
 
+    /// <summary>Room kept free below an open list, in reference units (the bottom's safe margin).</summary>
+    public const int BottomMargin = 60;
+
     /// <summary>Places an open drop-down list; true when something had to move.</summary>
     public static bool Apply(Myra.Graphics2D.UI.Desktop desktop)
     {
@@ -36,6 +39,12 @@ public static class DropdownPlacement
             if (item.MinHeight != RowHeight) { item.MinHeight = RowHeight; moved = true; }
             if (item is Label label && label.VerticalAlignment != VerticalAlignment.Center) { label.VerticalAlignment = VerticalAlignment.Center; moved = true; }
         }
+
+        // Myra caps a list at 300 units, about three touch-sized rows: show every row the room below allows.
+        int rows = list.Widgets.Sum(w => Math.Max(RowHeight, w.ActualBounds.Height)) + list.Widgets.Count * 2 + 8;
+        int room = desktop.Root.ActualBounds.Height - top - BottomMargin;
+        int height = Math.Max(RowHeight, Math.Min(rows, room));
+        if (list.MaxHeight != height) { list.MaxHeight = height; moved = true; }
         return moved;
     }
 }

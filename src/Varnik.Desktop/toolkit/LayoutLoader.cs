@@ -19,10 +19,11 @@ public sealed class LayoutLoader
     static LayoutLoader()
     {
         // Our own widgets are usable from markup by their class names: localised labels and lists (toolkit),
-        // marquee text (ui/widgets) and the main menu's page slider (ui/account).
+        // marquee text (ui/widgets), the main menu's page slider (ui/account) and the step-by-step wizard (ui/editor/wizard).
         Project.ExtraWidgetAssembliesAndNamespaces[typeof(LayoutLoader).Assembly] = new[]
         {
             typeof(LayoutLoader).Namespace!, typeof(UI.Widgets.TextPro).Namespace!, typeof(UI.Account.MainSliderUI).Namespace!,
+            typeof(UI.Editor.Wizard.StepByStepUI).Namespace!,
         };
     }
 

@@ -62,7 +62,8 @@ public static class Theme
 
         StyleButton(sheet.ButtonStyle, Surface, SurfaceRaised, SurfacePressed);
         sheet.ButtonStyles["primary"] = StyleButton(new ButtonStyle(), Main, Lighten(Main, 0.12f), Lighten(Main, -0.15f));
-        sheet.ButtonStyles["flat"] = StyleButton(new ButtonStyle(), Color.Transparent, new Color(255, 255, 255, 20), new Color(255, 255, 255, 40));
+        // Colours are premultiplied: a faint white is White * alpha, never (255, 255, 255, alpha), which draws white.
+        sheet.ButtonStyles["flat"] = StyleButton(new ButtonStyle(), Color.Transparent, Color.White * (20 / 255f), Color.White * (40 / 255f));
         sheet.ButtonStyles["row"] = StyleButton(new ButtonStyle(), Surface, SurfaceRaised, SurfacePressed);
 
         StyleTextBox(sheet.TextBoxStyle);
@@ -113,7 +114,7 @@ public static class Theme
     {
         s.Font = Font(size);
         s.TextColor = color;
-        s.DisabledTextColor = new Color(color, 0.4f);
+        s.DisabledTextColor = color * 0.4f;
     }
 
     static ButtonStyle StyleButton(ButtonStyle s, Color normal, Color over, Color pressed)
@@ -121,7 +122,7 @@ public static class Theme
         s.Background = new SolidBrush(normal);
         s.OverBackground = new SolidBrush(over);
         s.PressedBackground = new SolidBrush(pressed);
-        s.DisabledBackground = new SolidBrush(new Color(normal, 0.35f));
+        s.DisabledBackground = new SolidBrush(normal * 0.35f);
         s.Padding = new Thickness(24, 12);
         return s;
     }
@@ -133,7 +134,27 @@ public static class Theme
         s.Background = new SolidBrush(Surface);
         s.FocusedBackground = new SolidBrush(SurfaceRaised);
         s.Padding = new Thickness(24, 18);
-        s.Selection = new SolidBrush(new Color(Main, 0.5f));
+        s.Selection = new SolidBrush(Main * 0.5f);
+    }
+
+    /// <summary>The text colour that reads best on an opaque <paramref name="background"/>: the dark background's or white.</summary>
+    public static Color TextOn(Color background)
+    {
+        double l = Luminance(background);
+        double onDark = (l + 0.05) / (Luminance(Background) + 0.05);
+        double onWhite = 1.05 / (l + 0.05);
+        return onDark > onWhite ? Background : Color.White;
+    }
+
+    /// <summary>Relative luminance of an opaque colour, as contrast ratios are defined on it.</summary>
+    public static double Luminance(Color c)
+    {
+        static double Channel(byte v)
+        {
+            double s = v / 255.0;
+            return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+        }
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
     }
 
     public static Color Lighten(Color c, float amount)

@@ -166,14 +166,17 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
 
     // ---- mask and spinner ----
 
-    /// <summary>A touch-blocking element filled with <paramref name="color"/>, 250 units larger than its parent on every side.</summary>
+    /// <summary>
+    /// A touch-blocking element filled with <paramref name="color"/>, 250 units larger than its parent on every side,
+    /// and wider by the window's sides where the screens stand in a column.
+    /// </summary>
     public Widget CreateFullScreenMask(Color color) => new Panel
     {
         Id = "Panel",
         Background = new SolidBrush(color),
         HorizontalAlignment = HorizontalAlignment.Stretch,
         VerticalAlignment = VerticalAlignment.Stretch,
-        Margin = new Myra.Graphics2D.Thickness(-250),
+        Margin = new Myra.Graphics2D.Thickness(-250 - m_Main.ColumnSideWidth, -250, -250 - m_Main.ColumnSideWidth, -250),
         // Handles touches itself, so nothing beneath the dialog receives them.
         AcceptsKeyboardFocus = false,
     };
@@ -202,6 +205,9 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         }
     }
 
+    /// <summary>Runs on every layout loaded, before its component starts (the edition's styling goes on here).</summary>
+    public Action<Widget>? LayoutStarting { get; set; }
+
     /// <param name="required">What the layout's component class must be to be used; otherwise <paramref name="fallback"/> is.</param>
     UIComponent? Instantiate(string pathName, string name, Type required, Type fallback)
     {
@@ -210,6 +216,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         // The element carries exactly the layout's name.
         root.Id = name;
         Theme.ApplyStyles(root);
+        LayoutStarting?.Invoke(root);
         var type = m_ComponentTypes.GetValueOrDefault(name);
         if (type == null || !required.IsAssignableFrom(type)) type = fallback;
         UIComponent component;

@@ -139,7 +139,8 @@ public sealed class UiDriverCommands
                 ["enabled"] = w.Enabled,
             });
         }
-        return new JsonObject { ["ok"] = true, ["elements"] = list };
+        // The field that typed keys go to: Tab order can be followed from here.
+        return new JsonObject { ["ok"] = true, ["elements"] = list, ["focused"] = m_App.Desktop.FocusedKeyboardWidget?.Id };
     }
 
     Widget? FindTarget(JsonObject c)
@@ -295,6 +296,9 @@ public sealed class UiDriverCommands
             case "Escape":
             case "Back":
                 m_App.BackKey();
+                return Ok();
+            case "Tab":
+                m_App.TabKey((bool?)c["shift"] == true);
                 return Ok();
             default:
                 if (!Enum.TryParse<Microsoft.Xna.Framework.Input.Keys>(key, out var k)) return Fail($"unknown key \"{key}\"");

@@ -41,12 +41,11 @@ public class ProjectCallsTests : IDisposable
     public ProjectCallsTests()
     {
         WebRequestHandler.ResetInstance();
-        WebAPIRequestHelper.ResetInstance();
         DataManager.ResetInstance();
         WebAPIRequest.ResetShared();
         GameLocalData.Store = new MemoryKeyValueStore();
         m_store = new DataManager();
-        m_handler = new WebRequestHandler(new WebRequestSettings { ApiBase = Base }, m_transport, new FakeDevice(), m_scheduler);
+        m_handler = new WebRequestHandler(new WebRequestSettings { ApiBase = Base }, m_transport, new FakeDevice(), m_store, m_scheduler);
         GameLocalData.Language = new Language();
         GameLocalData.Language.CreateLanguageData(new Dictionary<string, Dictionary<string, string>>
         {
@@ -65,7 +64,6 @@ public class ProjectCallsTests : IDisposable
     {
         m_log.Dispose();
         WebRequestHandler.ResetInstance();
-        WebAPIRequestHelper.ResetInstance();
         DataManager.ResetInstance();
         WebAPIRequest.ResetShared();
         GameLocalData.Language = new Language();

@@ -1,4 +1,6 @@
 using Varnik.Client.Api;
+using Varnik.Client.Core;
+using Varnik.Client.Api.APIResult;
 using Varnik.Client.Seams;
 using Varnik.TestKit;
 using static Varnik.TestKit.ScriptedTransport;
@@ -219,6 +221,43 @@ public sealed class RequestChainTests : RequestLayerFixture
     }
 
     [Fact]
+    public void A_sent_body_never_reaches_the_log_only_its_length_does()
+    {
+        SignIn();
+        Transport.Respond = _ => Answer(200, "");
+        var job = new UpdateJobOrder { description = "valve 3 leaks, tenant Wong on 7F", isMistake = false };
+        Run(Handler.UpdateJobOrderDetail("J1", job));
+        Run(Handler.JsonRequest("v1/x", WebTpye.POST, false, "{\"note\":\"door code 4711\"}").Then((_, _) => null));
+        Run(Handler.FormRequest("v1/y", WebTpye.PUT, false, ("name", "Pump hall B")).Then((_, _) => null));
+
+        Assert.DoesNotContain(Logged.Entries, e => e.Message.Contains("tenant Wong") || e.Message.Contains("4711") || e.Message.Contains("Pump"));
+        int putBytes = Transport.Sent[0].Body!.Length;
+        Assert.Contains(Logged.Entries, e => e.Message == "API URL : [PUT] http://api.test/v2/job/J1?action=fixed (" + putBytes + " bytes)");
+        Assert.Contains(Logged.Entries, e => e.Message.StartsWith("API URL : [POST] http://api.test/v1/x ("));
+    }
+
+    public static TheoryData<WebTpye, HttpExchangeResult, LogLevel> EndOfExchangeCases => new()
+    {
+        // A DELETE keeps no body, and a success without one is nothing to alarm anyone about.
+        { WebTpye.DELETE, Answer(200), LogLevel.Info },
+        { WebTpye.DELETE, Answer(204), LogLevel.Info },
+        { WebTpye.DELETE, Answer(500), LogLevel.Error },
+        { WebTpye.GET, Answer(404), LogLevel.Error },
+        { WebTpye.GET, HttpExchangeResult.NoAnswer("refused"), LogLevel.Error },
+    };
+
+    [Theory, MemberData(nameof(EndOfExchangeCases))]
+    public void An_exchange_without_a_body_is_logged_as_an_error_only_when_it_failed(WebTpye kind, HttpExchangeResult answer, LogLevel level)
+    {
+        Transport.Respond = _ => answer;
+        Run(Handler.NewRequest("v1/z", kind, false).Then((_, _) => null));
+
+        var lines = Logged.Entries.Where(e => e.Message.Contains("api = v1/z ===> code") || e.Message.Contains("Headers = ")).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.All(lines, e => Assert.Equal(level, e.Level));
+    }
+
+    [Fact]
     public void Without_network_the_overlay_shows_and_closes_and_catch_gets_the_check_internet_text()
     {
         Device.Reachability = NetworkReachability.NotReachable;
@@ -303,6 +342,37 @@ public sealed class RequestChainTests : RequestLayerFixture
         Handler.NewRequest("fast", WebTpye.GET, false).Query();
 
         Assert.Equal(1, Overlay.ShowCount);
+    }
+
+    [Fact]
+    public void A_chain_still_running_when_a_new_catalogue_takes_over_ends_and_gives_its_count_back_to_its_own()
+    {
+        // As when a test kit or a restart builds the request layer anew while a call is on its way.
+        var gate = new TaskCompletionSource<HttpExchangeResult>();
+        var slow = new GateTransport(gate.Task);
+        CreateHandler("http://api.test/", transport: slow);
+        var old = Handler;
+        var first = new ChainOutcome();
+        old.NewRequest("v1/slow", WebTpye.GET, false).Then((_, _) => null)
+            .Done(() => first.DoneCount++).Catch((_, _) => first.CatchCount++).Query();
+        Frames(2);
+
+        CreateHandler("http://api.test/");
+        Transport.Respond = _ => Answer(200, "{}");
+        var second = Run(Handler.NewRequest("v1/fast", WebTpye.GET, false).Then((_, _) => null));
+        gate.SetResult(Answer(200, "{}"));
+        Frames(30);
+
+        Assert.Equal((1, 0), (first.DoneCount, first.CatchCount));
+        Assert.Equal((1, 0), (second.DoneCount, second.CatchCount));
+        Assert.False(old.IsLoading);
+        Assert.False(Handler.IsLoading);
+        Assert.False(Overlay.Visible);
+    }
+
+    sealed class GateTransport(Task<HttpExchangeResult> answer) : IHttpTransport
+    {
+        public Task<HttpExchangeResult> SendAsync(HttpExchange exchange, CancellationToken cancellation) => answer;
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public abstract class RequestLayerFixture : IDisposable
             LocalizationSheetCsvUrl = "https://sheets.test/export?format=csv&sheet=Localization",
             ReviewDisplayName = "Reviewer",
         };
-        Handler = new WebRequestHandler(settings, transport ?? Transport, Device, Scheduler, assets)
+        Handler = new WebRequestHandler(settings, transport ?? Transport, Device, Store, Scheduler, assets)
         {
             m_DialogLoadingWaitTime = Overlay,
             UI = UI,

@@ -8,15 +8,28 @@ namespace Varnik.Client.Tests.Data;
 public sealed class FakeEquipmentCalls : IEquipmentCalls
 {
     public readonly List<(int Page, Action Done, Action<string> Fail)> Pages = new();
+    /// <summary>For each page request, whether it ran behind the progress dialog.</summary>
+    public readonly List<bool> BehindProgress = new();
     public readonly List<(UpdataSensorValue Value, Action Done, Action<string> Fail)> Sets = new();
     public readonly List<(string Id, Action Done, Action<string> Fail)> Deletes = new();
 
-    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, Action done, Action<string> fail) =>
+    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, bool behindProgress, Action done, Action<string> fail)
+    {
         Pages.Add((page, done, fail));
+        BehindProgress.Add(behindProgress);
+    }
 
     public void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail) => Sets.Add((value, done, fail));
 
     public void DeleteEquipment(string equipmentId, Action done, Action<string> fail) => Deletes.Add((equipmentId, done, fail));
+
+    public readonly List<(string SensorId, string Kind, DateTime StartUtc, string Path, Action Done, Action<string> Fail)> Reports = new();
+    public readonly List<(string Id, Action Done, Action<string> Fail)> EditFetches = new();
+
+    public void FetchEditData(string equipmentId, Action done, Action<string> fail) => EditFetches.Add((equipmentId, done, fail));
+
+    public void DownloadReport(string sensorId, string kind, DateTime startUtc, string path, Action done, Action<string> fail) =>
+        Reports.Add((sensorId, kind, startUtc, path, done, fail));
 }
 
 /// <summary>Message boxes and the progress dialog as records; the test answers the yes/no boxes and closes notices.</summary>
@@ -38,6 +51,11 @@ public sealed class FakeManagerDialogs : IManagerDialogs
     }
 
     public FakeProgress? Open => Progress.LastOrDefault(p => !p.Closed);
+
+    /// <summary>The report dialogs opened, with the sensors offered; the test confirms one by calling its action.</summary>
+    public readonly List<(IReadOnlyList<SensorData> Sensors, Action<ReportChoice> Chosen)> Reports = new();
+
+    public void ChooseReport(IReadOnlyList<SensorData> sensors, Action<ReportChoice> chosen) => Reports.Add((sensors, chosen));
 }
 
 public sealed class FakeProgress(Action closed) : ILoadProgress

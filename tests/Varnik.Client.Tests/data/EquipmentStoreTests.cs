@@ -91,12 +91,27 @@ public class EquipmentStoreTests : DataManagerFixture
         Assert.Equal(new[] { ("c1", 0f), ("c2", 1f) }, entry.controllers.Select(c => (c.id, c.value)));
         Assert.Empty(entry.offlineSensors);
         Assert.Equal(reading.GetYearHour(), entry.mqttTime);
-        Assert.Contains(string.Format("<color=#CFB500>{0}MQTT 更新設備 AHU === e1 </color>", reading.GetYearHour()), Logged.Entries.Select(e => e.Message));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_live_readings_log_line_is_a_debug_entry_written_only_when_debug_logging_is_on(bool debugLog)
+    {
+        Log.DebugEnabled = debugLog;
+        Store.SetDisplayData(new EquipmentDisplayData { id = "e1", name = "AHU" });
+        var reading = Reading("e1", Sensor("s1", 21.5f));
+        for (int i = 0; i < 3; i++) Store.MQTTUpdateEquipment(reading);
+
+        string line = string.Format("<color=#CFB500>{0}MQTT 更新設備 AHU === e1 </color>", reading.GetYearHour());
+        Assert.Equal(debugLog ? 3 : 0, Logged.Entries.Count(e => e.Message == line && e.Level == LogLevel.Debug));
+        Assert.DoesNotContain(Logged.Entries, e => e.Message.Contains("MQTT 更新設備") && e.Level != LogLevel.Debug);
     }
 
     [Fact]
     public void Live_reading_of_the_current_equipment_is_marked_in_the_log()
     {
+        Log.DebugEnabled = true;
         var current = new EquipmentData { id = "e1" };
         Store.SetData("CurrentEquipment", current);
         Store.SetDisplayData(new EquipmentDisplayData { id = "e1", name = "AHU" });

@@ -65,6 +65,8 @@ public sealed class TableManagerTests : DataManagerFixture
         Answer(3);
 
         Assert.Equal(new[] { 1, 2, 3 }, m_Calls.Pages.Select(p => p.Page));
+        // Pages behind the progress dialog show no spinner over it.
+        Assert.Equal(new[] { false, true, true }, m_Calls.BehindProgress);
         Assert.Equal(new[] { 999, 998, 997 }, Store.TableDataList.Select(r => r.timestamp));
         var progress = Assert.Single(m_Dialogs.Progress);
         Assert.Equal(new[] { (2, 3), (3, 3) }, progress.Shown);
@@ -192,5 +194,64 @@ public sealed class TableManagerTests : DataManagerFixture
         m_Dialogs.Notices.Single().Closed!();
         Assert.False(m_Tables.IsLoading);
         Assert.Equal(1, left);
+    }
+}
+
+/// <summary>Edit and copy: the edit record fetched, the editor's working copy made from it, the editor entered.</summary>
+public sealed class TableManagerEditTests : DataManagerFixture
+{
+    readonly FakeEquipmentCalls m_Calls = new();
+    readonly FakeManagerDialogs m_Dialogs = new();
+    readonly TableManager m_Tables;
+    int m_Entered;
+
+    public TableManagerEditTests()
+    {
+        AppLoop.Reset();
+        TableManager.ResetInstance();
+        m_Tables = new TableManager(Store, m_Calls, m_Dialogs, null) { EnterEditor = () => m_Entered++ };
+        Store.SetData("CurrentEquipment", new EquipmentData { id = "E1", name = "Chiller" });
+        m_Tables.Init();
+    }
+
+    public override void Dispose()
+    {
+        TableManager.ResetInstance();
+        AppLoop.Reset();
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(EntryTarget.Edit, "E1", "S1")]
+    [InlineData(EntryTarget.Copy, "", "")]          // a copy is made anew: neither it nor its fields keep an id
+    public void The_edit_record_becomes_the_working_copy_and_the_editor_opens(EntryTarget target, string id, string sensorId)
+    {
+        m_Tables.EditEquipment(target);
+        var (asked, done, _) = Assert.Single(m_Calls.EditFetches);
+        Assert.Equal("E1", asked);
+        Assert.True(m_Tables.IsLoading);
+        Assert.Equal(0, m_Entered);
+
+        Store.SetEditData(new EquipmentEditData { id = "E1", name = "Chiller", sensors = { new SensorData { id = "S1", device = 1, address = 30 } } });
+        done();
+
+        Assert.False(m_Tables.IsLoading);
+        Assert.Equal(1, m_Entered);
+        Assert.Equal(target, Store.GetNewEquipEntryTarget());
+        var copy = Store.UpdateEquipmentRequest!;
+        Assert.Equal((id, "Chiller", sensorId), (copy.id, copy.name, copy.sensors.Single().id));
+        Assert.Equal(EnterEquipmentFrom.SelectEquipment, Store.EnterEquipmentFrom);
+    }
+
+    [Fact]
+    public void A_failed_fetch_says_why_and_stays_on_the_dashboard()
+    {
+        m_Tables.EditEquipment(EntryTarget.Edit);
+        m_Calls.EditFetches.Single().Fail("EquipmentError_404");
+
+        Assert.False(m_Tables.IsLoading);
+        Assert.Equal(0, m_Entered);
+        Assert.Equal("EquipmentError_404", Assert.Single(m_Dialogs.Notices).Message);
+        Assert.Null(Store.UpdateEquipmentRequest);
     }
 }

@@ -41,18 +41,28 @@ public sealed class MQTTManagerTests : IDisposable
         ProcessState.Reset(bindFrameLoop: true);
     }
 
-    /// <summary>Runs frames of 20 ms until the condition holds, giving the client's tasks time to finish.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="maxSeconds"/> have passed on the wall clock. Each
+    /// frame moves the frame clock on by the real time since the last one, as the app's loop does: the client's
+    /// connects and subscriptions run on the thread pool in real time, and the ticks and retry waits counted on the
+    /// frame clock then see the same time however busy the machine is.
+    /// </summary>
     static bool RunUntil(Func<bool> condition, float maxSeconds = 10)
     {
-        for (float t = 0; t < maxSeconds; t += 0.02f)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (!condition())
         {
-            if (condition()) return true;
-            AppLoop.BeginFrame(0.02f);
+            // One frame still runs past the bound, so the time up to it has been seen by the loop.
+            if (last >= maxSeconds) return false;
+            Thread.Sleep(2);
+            double now = clock.Elapsed.TotalSeconds;
+            AppLoop.BeginFrame((float)(now - last));
             AppLoop.UpdateRoutines();
             AppLoop.EndFrame();
-            Thread.Sleep(1);
+            last = now;
         }
-        return condition();
+        return true;
     }
 
     static void RunSeconds(float seconds) => RunUntil(() => false, seconds);

@@ -71,13 +71,19 @@ public class AlarmTests
     [InlineData("current", 300, -10000, 301f, true)]
     [InlineData("flow", 10000, 100, 20000f, false)]
     [InlineData("flow", 10000, 100, 99f, true)]
-    // alarm words: (0,1) and (0,0) alarm on 1, (1,1) on 0, (1,0) never
+    // alarm words: 0 is "normal" whatever the push kind, 1 the alarm; (1,0) never
     [InlineData("alarm", 0, 1, 1f, true)]
     [InlineData("alarm", 0, 1, 0f, false)]
     [InlineData("alarm", 0, 0, 1f, true)]
-    [InlineData("alarm", 1, 1, 0f, true)]
-    [InlineData("alarm", 1, 1, 1f, false)]
+    [InlineData("alarm", 0, 0, 0f, false)]
+    [InlineData("alarm", 1, 1, 0f, false)]
+    [InlineData("alarm", 1, 1, 1f, true)]
     [InlineData("alarm", 1, 0, 1f, false)]
+    // on/off sensors: both states are normal readings, so the push kind picks the one that alarms
+    [InlineData("clickSW", 0, 0, 1f, true)]
+    [InlineData("clickSW", 1, 1, 0f, true)]
+    [InlineData("clickSW", 1, 1, 1f, false)]
+    [InlineData("clickSW", 1, 0, 0f, false)]
     [InlineData("errorCode", 10000, -10000, 4f, true)]
     [InlineData("status", 1, 0, 5f, false)]
     [InlineData("clock", 1440, 0, 2000f, false)]

@@ -119,14 +119,15 @@ public class PlantSimulatorTests
     }
 
     [Fact]
-    public async Task Colour_states_change_and_a_red_equipment_goes_quiet()
+    public async Task Colour_states_change_and_offline_equipment_goes_quiet()
     {
         await using var plant = await PlantFixture.StartAsync(configure: o => o.StateChangeChance = 1);
         await using var sub = await plant.SubscribeAsync();
         var seen = new HashSet<string>();
         for (var i = 0; i < 60; i++) seen.Add(Reading(sub).GetProperty("onlineState").GetString()!);
-        Assert.Contains(seen, s => s is "yellow" or "orange");
-        Assert.DoesNotContain("red", seen);
+        // The app takes any live reading as online, so orange and red (offline to it) publish nothing.
+        Assert.Contains("yellow", seen);
+        Assert.Subset(new HashSet<string> { "green", "yellow" }, seen);
         Assert.Subset(new HashSet<string> { "green", "yellow", "orange", "red" }, plant.Data.Readings.Select(r => r.OnlineState).ToHashSet());
     }
 

@@ -131,7 +131,9 @@ public sealed partial class DialogSetting : Dialog, IInitDialog
         if (notifySWText != null)
             notifySWText.Text = TextLookup.Get(on ? "DialogSetting_Btn_NotificationOpen" : "DialogSetting_Btn_NotificationClose");
         if (notifySW != null) notifySW.Left = on ? KnobOffset : -KnobOffset;
-        if (notifySprite != null) notifySprite.Background = (on ? openStatus : closeStatus)?.Background ?? notifySprite.Background;
+        // The edition's pictures of a switched-on and a switched-off track sit hidden in the layout.
+        if (notifySprite is Image track && (on ? openStatus : closeStatus) is Image { Renderable: { } picture })
+            track.Renderable = picture;
         Main.RequestRedraw();
     }
 

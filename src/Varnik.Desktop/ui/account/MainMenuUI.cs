@@ -62,8 +62,26 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         if (UI.GetDialog("DialogChangePassword") == null) OpenForcedPasswordChange();
     };
 
+    Widget? m_ProjectSelected, m_EquipmentSelected;
+
+    /// <summary>The menu button of the list that is open shows the edition's selection picture.</summary>
+    public override void Update()
+    {
+        Mark(m_ProjectSelected, IsProjectListOpen);
+        Mark(m_EquipmentSelected, IsEquipmentListOpen);
+    }
+
+    static void Mark(Widget? selected, bool on)
+    {
+        if (selected == null || selected.Visible == on) return;
+        selected.Visible = on;
+        Main.RequestRedraw();
+    }
+
     protected override void Awake()
     {
+        m_ProjectSelected = Find("ProjectSelected");
+        m_EquipmentSelected = Find("EquipmentSelected");
         EventCountText = Find<Label>("EventCountText");
         EventCountObj = Find("EventCountObj");
         ShowEventCount();

@@ -13,7 +13,7 @@ namespace Varnik.Desktop.UI.Account;
 /// shown per page are found by id anywhere in the layout:
 /// &lt;MainSliderUI&gt;&lt;Panel Id="PointRectTransform"&gt;&lt;Panel Id="Content"&gt;&lt;Panel Id="LeftObj"/&gt;&lt;Panel Id="RightObj"/&gt;...
 /// </summary>
-public class MainSliderUI : Panel, IFrameWidget
+public class MainSliderUI : Panel, IFrameWidget, Widgets.IDragReceiver, Widgets.IScrollView
 {
     public enum Distance { Left = 0, Right = 1, UP = 2, Down = 3, Max = 4 }
 
@@ -95,7 +95,8 @@ public class MainSliderUI : Panel, IFrameWidget
     void Start()
     {
         m_Started = true;
-        if (!isUseDefault) CurrentSelect = Theme.Main;
+        if (!isUseDefault)
+            CurrentSelect = (Style.StyleManager.HasInstance ? Style.StyleManager.GetInstance().GetCustomColor()?.mainTextColor : null) ?? Theme.Main;
         PointRectTransform = FindChildById("PointRectTransform") ?? this;
         Content = FindChildById("Content");
         LeftObj = FindChildById("LeftObj");
@@ -226,6 +227,15 @@ public class MainSliderUI : Panel, IFrameWidget
         Content_Pos = StripPos;
         Content_APos = StripPos;
     }
+
+    // As an outer scroll view, the pager scrolls sideways between its two pages.
+    bool Widgets.IScrollView.ScrollsHorizontally => true;
+    bool Widgets.IScrollView.ScrollsVertically => false;
+    float Widgets.IScrollView.HorizontalPosition => IsLeftPageShown ? 0 : 1;
+    float Widgets.IScrollView.VerticalPosition => 0;
+
+    /// <summary>A drag an inner scroll view handed over.</summary>
+    void Widgets.IDragReceiver.OnBeginDrag(Vector2 delta) => OnBeginDrag();
 
     /// <summary>One drag movement, in layout units since the last event.</summary>
     public void OnDrag(Vector2 delta)

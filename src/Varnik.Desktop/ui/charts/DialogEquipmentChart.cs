@@ -12,13 +12,11 @@ namespace Varnik.Desktop.UI.Charts;
 /// The chart tab of the dashboard: one or more charts of the equipment's history, redrawn from the data store
 /// on every show and on every page load or live reading while shown. With no history it shows the no-data note.
 /// </summary>
-public sealed class DialogEquipmentChart : Dialog, IEquipmentChartView
+public sealed class DialogEquipmentChart : EquipmentTabView, IEquipmentChartView
 {
     public Widget? NoDataMessage, Root_;
     public VerticalStackPanel? ChartItemParent;
     public readonly List<ChartItemTemplate> ChartItemList = new();
-    public bool IsShow = true;
-    bool m_Registered;
 
     DataManager Store => Services.Store;
 
@@ -29,10 +27,9 @@ public sealed class DialogEquipmentChart : Dialog, IEquipmentChartView
         ChartItemParent = Find<VerticalStackPanel>("ChartItemParent");
     }
 
-    public void Init()
+    public override void Init()
     {
-        Services.Tables.AddBroadcastTarget(OnTableManagerNotifiy);
-        m_Registered = true;
+        ListenToTables();
         SetCharts();
     }
 
@@ -47,7 +44,7 @@ public sealed class DialogEquipmentChart : Dialog, IEquipmentChartView
         else OnAddNewChart();
     }
 
-    public void OnTableManagerNotifiy(TableDownloadStatus status)
+    public override void OnTableManagerNotifiy(TableDownloadStatus status)
     {
         if (!IsShow) return;
         switch (status)
@@ -100,34 +97,5 @@ public sealed class DialogEquipmentChart : Dialog, IEquipmentChartView
         Main.RequestRedraw();
     }
 
-    public override void OnShow()
-    {
-        IsShow = true;
-        Root.Visible = true;
-        SetCharts();
-        Main.RequestRedraw();
-    }
-
-    public override void OnHide()
-    {
-        IsShow = false;
-        Root.Visible = false;
-        Main.RequestRedraw();
-    }
-
-    public void Leave()
-    {
-        if (m_Registered) Services.Tables.RemoveBroadcastTarget(OnTableManagerNotifiy);
-        m_Registered = false;
-        CloseDialog(CloseReason.Cancel);
-    }
-
-    public override void OnBack() => Services.Stages.GetStage<IStageMainMenu>()?.EnterSelectEquipment();
-
-    static void SetVisible(Widget? w, bool visible)
-    {
-        if (w == null || w.Visible == visible) return;
-        w.Visible = visible;
-        Main.RequestRedraw();
-    }
+    protected override void Refresh() => SetCharts();
 }

@@ -17,7 +17,7 @@ namespace Varnik.Desktop.UI.Equipment;
 /// are also refreshed once a second while shown, so a command that times out is reported without waiting for
 /// live data that may never come.
 /// </summary>
-public sealed class DialogEquipmentDetail : Dialog, IEquipmentView
+public sealed class DialogEquipmentDetail : EquipmentTabView
 {
     /// <summary>Knob positions: folder mode on the left, list mode on the right.</summary>
     public const int KnobFolderX = -40, KnobListX = 40;
@@ -33,7 +33,6 @@ public sealed class DialogEquipmentDetail : Dialog, IEquipmentView
     public readonly Color OpenStatus = Theme.Main, CloseStatus = Theme.TextDim;
     public DetailFloderItem? SensorDetailFloderItem, ControlDetailFloderItem;
     public bool SensorUseFloderMode = true, ControlUseFloderMode = true;
-    public bool IsShow = true;
     public bool IsTweenFinish = true;
     public bool SFloderNeedLoadData, CFloderNeedLoadData;
     public EquipmentDisplayData? equipmentDisplayData;
@@ -41,7 +40,6 @@ public sealed class DialogEquipmentDetail : Dialog, IEquipmentView
     public readonly List<DialogDetailSensorItem> SensorItems = new();
     public readonly List<DialogDetailControlItem> ControlItems = new();
     double m_NextControlRefresh;
-    bool m_Registered;
 
 
     protected override void BindHandlers()
@@ -70,15 +68,14 @@ public sealed class DialogEquipmentDetail : Dialog, IEquipmentView
             ControlDetailFloderItem = new DetailFloderItem(ControlFloder, () => new DialogDetailControlItem(this), r => ((DialogDetailControlItem)r).Root);
     }
 
-    public void Init()
+    public override void Init()
     {
         equipmentDisplayData = Services.Store.GetEquipmentDisplayData();
         SensorUseFloderMode = Services.Display.GetSensorFloderMode();
         ControlUseFloderMode = Services.Display.GetControlFloderMode();
         SetUpHalf(sensors: true, withImage: true);
         SetUpHalf(sensors: false, withImage: true);
-        Services.Tables.AddBroadcastTarget(OnTableManagerNotifiy);
-        m_Registered = true;
+        ListenToTables();
     }
 
     void SetUpHalf(bool sensors, bool withImage)
@@ -93,11 +90,6 @@ public sealed class DialogEquipmentDetail : Dialog, IEquipmentView
         knob.Left = folder ? KnobFolderX : KnobListX;
         if (withImage) knob.Color = folder ? OpenStatus : CloseStatus;
         Main.RequestRedraw();
-    }
-
-    static void SetVisible(Widget? w, bool visible)
-    {
-        if (w != null) w.Visible = visible;
     }
 
     public override void Update()
@@ -135,36 +127,9 @@ public sealed class DialogEquipmentDetail : Dialog, IEquipmentView
         return ControlItems.Where(r => r.Root.Visible);
     }
 
-    public override void OnShow()
-    {
-        IsShow = true;
-        Root.Visible = true;
-        SetData();
-    }
+    protected override void Refresh() => SetData();
 
-    public override void OnHide()
-    {
-        IsShow = false;
-        Root.Visible = false;
-        Main.RequestRedraw();
-    }
-
-    public void Leave()
-    {
-        if (m_Registered) Services.Tables.RemoveBroadcastTarget(OnTableManagerNotifiy);
-        m_Registered = false;
-        CloseDialog(CloseReason.Cancel);
-    }
-
-    public override void OnDestroy()
-    {
-        if (m_Registered) Services.Tables.RemoveBroadcastTarget(OnTableManagerNotifiy);
-        m_Registered = false;
-    }
-
-    public override void OnBack() => Services.Stages.GetStage<IStageMainMenu>()?.EnterSelectEquipment();
-
-    public void OnTableManagerNotifiy(TableDownloadStatus status)
+    public override void OnTableManagerNotifiy(TableDownloadStatus status)
     {
         if (!IsShow) return;
         if (status == TableDownloadStatus.Fail)

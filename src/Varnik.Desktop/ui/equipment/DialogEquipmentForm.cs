@@ -17,7 +17,7 @@ namespace Varnik.Desktop.UI.Equipment;
 /// columns change (a new search may bring other sensors, or the same in another order), and cells are found
 /// by sensor id. The rows can be saved as a CSV file in the reports folder; the saved path is shown.
 /// </summary>
-public sealed class DialogEquipmentForm : Dialog, IEquipmentView
+public sealed class DialogEquipmentForm : EquipmentTabView
 {
     /// <summary>The narrowest column, and the time column's width, in reference units.</summary>
     public const int itemWidth = 180, TimeWidth = 300, RowHeight = 64;
@@ -27,9 +27,8 @@ public sealed class DialogEquipmentForm : Dialog, IEquipmentView
     public Label? SavedPath;
     public HorizontalStackPanel? Header;
     public readonly List<HorizontalStackPanel> Rows = new();
-    public bool IsShow = true, IsFormInitFinish;
+    public bool IsFormInitFinish;
     List<string> m_HeaderIds = new();
-    bool m_Registered;
 
     DataManager Store => Services.Store;
 
@@ -46,10 +45,9 @@ public sealed class DialogEquipmentForm : Dialog, IEquipmentView
         SavedPath = Find<Label>("SavedPath");
     }
 
-    public void Init()
+    public override void Init()
     {
-        Services.Tables.AddBroadcastTarget(OnTableManagerNotifiy);
-        m_Registered = true;
+        ListenToTables();
         SetForm();
     }
 
@@ -158,7 +156,7 @@ public sealed class DialogEquipmentForm : Dialog, IEquipmentView
 
     public string? LastSavedPath { get; private set; }
 
-    public void OnTableManagerNotifiy(TableDownloadStatus status)
+    public override void OnTableManagerNotifiy(TableDownloadStatus status)
     {
         if (!IsShow) return;
         switch (status)
@@ -173,33 +171,5 @@ public sealed class DialogEquipmentForm : Dialog, IEquipmentView
         }
     }
 
-    public override void OnShow()
-    {
-        IsShow = true;
-        Root.Visible = true;
-        SetForm();
-    }
-
-    public override void OnHide()
-    {
-        IsShow = false;
-        Root.Visible = false;
-        Main.RequestRedraw();
-    }
-
-    public void Leave()
-    {
-        if (m_Registered) Services.Tables.RemoveBroadcastTarget(OnTableManagerNotifiy);
-        m_Registered = false;
-        CloseDialog(CloseReason.Cancel);
-    }
-
-    public override void OnBack() => Services.Stages.GetStage<IStageMainMenu>()?.EnterSelectEquipment();
-
-    static void SetVisible(Widget? w, bool visible)
-    {
-        if (w == null || w.Visible == visible) return;
-        w.Visible = visible;
-        Main.RequestRedraw();
-    }
+    protected override void Refresh() => SetForm();
 }

@@ -264,9 +264,9 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         }
     }
 
-    public void OnDownloadPDF() => NotReady();
-    public void OnEdit() => NotReady();
-    public void OnCopy() => NotReady();
+    public void OnDownloadPDF() => Tables.DownloadPDF();
+    public void OnEdit() => Tables.EditEquipment(EntryTarget.Edit);
+    public void OnCopy() => Tables.EditEquipment(EntryTarget.Copy);
     public void OnDelete() => Tables.DeleteEquipment();
 
     /// <summary>Back to the equipment list of the project.</summary>

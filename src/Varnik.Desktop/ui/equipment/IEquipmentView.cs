@@ -21,7 +21,7 @@ public interface IEquipmentChartView : IEquipmentView
 }
 
 /// <summary>What the operation menu was closed with.</summary>
-public enum EquipmentOperateType { Job = 0, Pdf = 1, Edit = 2, Copy = 3, Delete = 4 }
+public enum EquipmentOperateType { None = 0, Job = 1, Pdf = 2, Edit = 3, Copy = 4, Delete = 5 }
 
 /// <summary>The dashboard's operation menu as the dashboard opens and reads it.</summary>
 public interface IEquipmentOperateMenu : IInitDialog

@@ -19,4 +19,10 @@ public sealed class ManagerDialogs(UIManager ui) : IManagerDialogs
 
     public ILoadProgress? OpenLoadProgress(Action closed) =>
         ui.OpenDialog<Charts.DialogTableLoadProcess>("DialogTableLoadProcess", (_, _) => closed());
+
+    public void ChooseReport(IReadOnlyList<Client.Api.APIResult.SensorData> sensors, Action<ReportChoice> chosen) =>
+        ui.OpenDialog<Charts.DialogDownloadPDF>(Charts.DialogDownloadPDF.DialogName, (d, reason) =>
+        {
+            if (reason == Dialog.CloseReason.Okey && ((Charts.DialogDownloadPDF)d).GetChoice() is { } choice) chosen(choice);
+        })?.Init(sensors);
 }

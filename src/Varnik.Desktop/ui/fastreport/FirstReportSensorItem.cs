@@ -29,6 +29,12 @@ public sealed class FirstReportSensorItem
 
     public string eid = "", device = "", address = "";
     public SensorData? sensorData;
+    /// <summary>
+    /// The equipment's values did not name the sensor: the line is hidden, and looks again with every live
+    /// reading, since the values the list loaded name only the sensors pinned before (a newly pinned one comes
+    /// with the equipment's next reading).
+    /// </summary>
+    bool m_WaitingForSensor;
     public DataManager.EquipmentStatus equipmentStatus = DataManager.EquipmentStatus.offline;
 
     AppServices Services => selectEquipmentItem.dialogSelectEquipment.Services;
@@ -67,6 +73,7 @@ public sealed class FirstReportSensorItem
     {
         eid = equipmentId ?? "";
         sensorData = null;
+        m_WaitingForSensor = false;
         equipmentStatus = Store.GetEquipmentStatus(status);
         int dash = (deviceAddress ?? "").IndexOf('-');
         if (dash < 0)
@@ -97,8 +104,11 @@ public sealed class FirstReportSensorItem
         if (sensorData == null)
         {
             Root.Visible = false;
+            m_WaitingForSensor = true;
             return false;
         }
+        m_WaitingForSensor = false;
+        Root.Visible = true;
         Store.AddSensorToMap(new DashboardSensor
         {
             id = sensorData.id, name = sensorData.display, type = sensorData.type, unit = sensorData.unit,
@@ -129,7 +139,7 @@ public sealed class FirstReportSensorItem
     /// <summary>Shows the sensor's latest value; called again whenever live values arrive.</summary>
     public void UpdateItem()
     {
-        if (!Root.Visible) return;
+        if (!Root.Visible && !(m_WaitingForSensor && SetInfo(eid))) return;
         sensorValue.Visible = false;
         lightObj.Visible = false;
         infoObj.Visible = sensorData != null;

@@ -378,8 +378,10 @@ public sealed class JobTagItem
     public void OnControl(bool isShow)
     {
         IsOpen = isShow;
-        // The on look is the primary style, the off look the flat one.
+        // The on look is the primary style, the off look the flat one; the name is bright on the main colour
+        // and dim only when off, so a chosen tag stays readable.
         Button.SetStyle(isShow ? "primary" : "flat");
+        foreach (var label in Toolkit.Widgets.All(Button).OfType<Label>()) label.TextColor = isShow ? Theme.Text : Theme.TextDim;
         m_Store.SetJobTag(m_JobTag.ToString().ToLowerInvariant(), isShow);
         Main.RequestRedraw();
     }

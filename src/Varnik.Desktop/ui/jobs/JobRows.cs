@@ -65,9 +65,10 @@ public abstract class JobRow
         if (JobColour(job.type) is JobTag tag)
         {
             var colour = ToColor(UIHelper.GetJobColor(tag));
-            // A tint of the job colour behind the name in full colour (colours are premultiplied).
-            TegBG.Background = new SolidBrush(colour * 0.22f);
-            TagText.TextColor = colour;
+            // A chip in the job colour, as the log tags are; a name in the job colour on a tint of it was too faint
+            // to read for the dark red of repairs.
+            TegBG.Background = new SolidBrush(colour);
+            TagText.TextColor = Theme.TextOn(colour);
         }
         Bound(job);
     }

@@ -29,17 +29,17 @@ public sealed class DialogEquipmentSetting : Dialog
         Bind("OnBack", OnBack);
         Bind("OnFirstReport", OnFirstReport);
         Bind("OnSort", OnSort);
+        // Its id names the entry rather than a handler; bound here all the same, so a fault in it is reported.
+        Bind("Rename", Rename);
     }
 
     protected override void Awake()
     {
         Setting = Find("Setting");
-        SortObj = Find("OnSort");
-        RenameObj = Find("Rename");
-        AddNewEquitmentObj = Find("OnAddNewEquitment");
+        SortObj = Find("SortObj");
+        RenameObj = Find("RenameObj");
+        AddNewEquitmentObj = Find("AddNewEquitmentObj");
         m_Slide = new SheetSlide(Setting);
-        // Its id names the entry, not a handler, so it is wired here.
-        if (RenameObj is Button rename) rename.Click += (_, _) => Rename();
     }
 
     /// <summary>Hides the entries whose lock flag is set.</summary>

@@ -5,7 +5,7 @@ using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
 namespace Varnik.Desktop.UI.Lists;
 
-/// <summary>How a new equipment is to be made: by hand or from an online spreadsheet. A sheet from below.</summary>
+/// <summary>How a new equipment is to be made: by hand, from one of the service's templates or from an online spreadsheet. A sheet from below.</summary>
 public sealed class DialogSelectAddEquipment : Dialog, IInitDialog
 {
     public enum CreateEquipmentType { Template = 0, New = 1, Google = 2, Desk = 3 }
@@ -22,6 +22,7 @@ public sealed class DialogSelectAddEquipment : Dialog, IInitDialog
     {
         Bind("OnAddByGoogle", OnAddByGoogle);
         Bind("OnAddByNew", OnAddByNew);
+        Bind("OnAddByTemplate", OnAddByTemplate);
         Bind("OnBack", OnBack);
     }
 
@@ -36,6 +37,8 @@ public sealed class DialogSelectAddEquipment : Dialog, IInitDialog
     public void OnAddByNew() => Choose(CreateEquipmentType.New);
 
     public void OnAddByGoogle() => Choose(CreateEquipmentType.Google);
+
+    public void OnAddByTemplate() => Choose(CreateEquipmentType.Template);
 
     void Choose(CreateEquipmentType type)
     {

@@ -117,7 +117,17 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
                 return row.Root;
             };
             scrollRect.BindRow = (w, i) => (w.Tag as SelectEquipmentItem)?.ScrollCellIndex(i);
-            scrollRect.RowTapped += i => m_Rows.FirstOrDefault(r => r.index == i && r.Root.Visible)?.OnEnter();
+            scrollRect.RowTapped += i =>
+            {
+                // The release that ends a long press lands under the fast-report dialog it opened: no choice.
+                if (!IsTopDialog) return;
+                m_Rows.FirstOrDefault(r => r.index == i && r.Root.Visible)?.OnEnter();
+            };
+            // A press that turns into a scroll is no long press.
+            scrollRect.DragStarted += () =>
+            {
+                foreach (var row in m_Rows) row.longPress.Cancel();
+            };
         }
     }
 
@@ -335,11 +345,18 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
         CloseSlide(() => CloseDialog(CloseReason.Okey));
     }
 
+    bool IsTopDialog => m_UIManager.OpenDialogs.Count == 0 || m_UIManager.OpenDialogs[^1] == this;
+
     /// <summary>Long press on a row: the fast-report settings of that equipment.</summary>
-    public void OnLongPress(EquipmentData equipment) => OpenLaterDialog("DialogFirstReport", reason =>
+    public void OnLongPress(EquipmentData equipment)
     {
-        if (reason == CloseReason.Okey) RefillFromTop();
-    });
+        if (!IsTopDialog || m_ClosingStarted || isLoadAPI) return;
+        var dialog = m_UIManager.OpenDialog<DialogFirstReport>("DialogFirstReport", (_, reason) =>
+        {
+            if (reason == CloseReason.Okey) RefillFromTop();
+        });
+        dialog?.Init(equipment);
+    }
 
     // ---- leaving
 
@@ -500,19 +517,91 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
             switch (((DialogSelectAddEquipment)d).createEquipmentType)
             {
                 case DialogSelectAddEquipment.CreateEquipmentType.New:
-                    CloseSlide(() => CloseDialog(CloseReason.Ignore));
+                    OnEnterAddNewItem();
                     break;
                 case DialogSelectAddEquipment.CreateEquipmentType.Google:
-                    OpenLaterDialog("DialogDownloadCSV");
+                    OnAddByGoogle();
+                    break;
+                case DialogSelectAddEquipment.CreateEquipmentType.Template:
+                    OnAddByTemplate();
                     break;
             }
         })?.Init();
     }
 
-    /// <summary>The add-first-equipment control: straight to the editor.</summary>
-    public void OnEnterAddNewItem() => CloseSlide(() => CloseDialog(CloseReason.Ignore));
+    /// <summary>The spreadsheet link, the download, the import; a sheet read whole opens the editor with it as the template.</summary>
+    public void OnAddByGoogle()
+    {
+        var dialog = m_UIManager.OpenDialog<Charts.DialogDownloadCSV>("DialogDownloadCSV", (d, reason) =>
+        {
+            if (reason != CloseReason.Okey) return;
+            var link = (Charts.DialogDownloadCSV)d;
+            Web.DownloadGoogleCSV(link.GetURL(), link.GetSheetName())
+                .Done(ImportDownloadedSheet)
+                .Catch((_, text) => m_UIManager.ShowMessage(text))
+                .Query();
+        });
+        dialog?.Init();
+    }
 
-    public void OpenFirstReportOperate() => OpenLaterDialog("DialogFirstReportOperate");
+    public void ImportDownloadedSheet()
+    {
+        if (IsClosed) return;
+        Store.SetUpdateEquipment(EntryTarget.Template);
+        Store.GetDownloadCSV();
+        string error = Store.GetDownloadCSVErrorMsg();
+        if (error.Length > 0)
+        {
+            m_UIManager.ShowYesMessage(TextLookup.Get("DialogDownloadCSV_Msg_Title"), error);
+            return;
+        }
+        EnterEditorFromTemplate();
+    }
+
+    /// <summary>The service's templates; the chosen one opens the editor as the template.</summary>
+    public void OnAddByTemplate()
+    {
+        var dialog = m_UIManager.OpenDialog<Editor.DialogAddTemplate>("DialogAddTemplate", (_, reason) =>
+        {
+            if (reason != CloseReason.Okey || IsClosed) return;
+            Store.SetUpdateEquipment(EntryTarget.Template);
+            EnterEditorFromTemplate();
+        });
+        dialog?.Init();
+    }
+
+    void EnterEditorFromTemplate()
+    {
+        Store.TemplateUpdateEquipmentRequest();
+        CloseSlide(() => CloseDialog(CloseReason.Ignore));
+    }
+
+    /// <summary>The add-first-equipment control and the add menu's "by hand": the editor with an empty equipment.</summary>
+    public void OnEnterAddNewItem()
+    {
+        Services.Store.SetUpdateEquipment(EntryTarget.New);
+        Services.Store.NewUpdateEquipmentRequest();
+        CloseSlide(() => CloseDialog(CloseReason.Ignore));
+    }
+
+    /// <summary>
+    /// The fast-report menu for the whole list (the setting menu's fast-report entry): hide every equipment's
+    /// report, or put every one back to the default sensors; the whole setting list is then saved.
+    /// </summary>
+    public void OpenFirstReportOperate()
+    {
+        var dialog = m_UIManager.OpenDialog<DialogFirstReportOperate>("DialogFirstReportOperate", (d, reason) =>
+        {
+            if (reason != CloseReason.Okey) return;
+            switch (((DialogFirstReportOperate)d).GetOperateType())
+            {
+                case DialogOperate.OperateType.FirstReportDefault: Store.UpdateFirstReport(equipmentDataList, null, true); break;
+                case DialogOperate.OperateType.FirstReportDisappear: Store.UpdateFirstReport(equipmentDataList, null, false); break;
+            }
+            FirstReportSave.Send(Web.SaveFirstReport(Store.FirstReportOnline), m_UIManager, RefillFromTop);
+        });
+        dialog?.Init(true);
+    }
 
     /// <summary>Opens a dialog that may not be in this build yet; without it the user is told so instead of nothing happening.</summary>
     void OpenLaterDialog(string name, Action<Dialog.CloseReason>? onClose = null)

@@ -32,6 +32,9 @@ public sealed class SelectEquipmentItem
     /// <summary>The row's fast-report sensor lines.</summary>
     public readonly List<FirstReportSensorItem> sensorList = new();
     readonly VerticalStackPanel m_TextColumn;
+    /// <summary>Holding the row opens its fast-report settings; the bar along the row's foot fills meanwhile.</summary>
+    public readonly ButtonLongPress longPress;
+    public readonly Panel longPressBar;
 
     public DialogSelectEquipment dialogSelectEquipment;
     public EquipmentData? equipmentData;
@@ -73,6 +76,24 @@ public sealed class SelectEquipmentItem
             sensors.Widgets.Add(line.Root);
         }
         Root.Widgets.Add(sensors);
+
+        longPressBar = new Panel
+        {
+            Id = "longPressBar", Height = LongPressBarHeight, Width = 0, Visible = false, Background = new SolidBrush(Theme.Main),
+            HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Bottom,
+        };
+        Root.Widgets.Add(longPressBar);
+        longPress = new ButtonLongPress(Root) { longPress = longPressBar, };
+        longPress.onLongPress += OnLongPress;
+    }
+
+    const int LongPressBarHeight = 8;
+
+    /// <summary>The row was held: its equipment's fast-report settings open.</summary>
+    public void OnLongPress()
+    {
+        if (equipmentData == null) return;
+        dialogSelectEquipment.OnLongPress(equipmentData);
     }
 
     DataManager Store => dialogSelectEquipment.Services.Store;

@@ -18,59 +18,37 @@ namespace Varnik.Desktop.Tests.UI.Account;
 /// </summary>
 public sealed class MainMenuSession : IDisposable
 {
-    /// <summary>Starting or stopping the stand-in takes well under a second; past this it is stuck, not slow.</summary>
-    static readonly TimeSpan ServiceBound = TimeSpan.FromSeconds(60);
-
-    const string LocalSystemId = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
-
     readonly AppFixture m_App;
-    readonly CloudHost m_Cloud;
-    readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "varnik-menu-" + Guid.NewGuid().ToString("N"));
+    readonly ServiceSession m_Service;
 
     public UIManager UI => m_App.App.UIManager;
     public StageManager Stages => m_App.App.StageManager;
     public DataManager Store => DataManager.GetInstance();
-    public Uri ServiceBase => m_Cloud.HttpBase;
+    public Uri ServiceBase => m_Service.ServiceBase;
+
+    /// <summary>The push token a session signs in with while pushes are on and the app has none.</summary>
+    public const string SessionPushToken = "ui-session-push-token";
+
+    readonly bool m_GavePushToken;
 
     public MainMenuSession(AppFixture app)
     {
         m_App = app;
-        m_Cloud = CloudService.StartAsync(new CloudOptions
+        // The app's fixture has pushes on and no push service, so no token ever comes: a sign-in inside the
+        // session brings one, as a phone would have it.
+        var push = Client.Realtime.NotificationManager.GetInstance();
+        if (push.GetIsOpenNotification() && string.IsNullOrEmpty(push.pushToken))
         {
-            HttpUrl = "http://127.0.0.1:0",
-            DataDir = m_DataDir,
-            Reset = true,
-            SystemId = LocalSystemId,
-            Simulate = false,
-            PasswordIterations = 1_000,
-            MqttPort = 0,
-        }).WaitAsync(ServiceBound).GetAwaiter().GetResult();
-        Replace(new WebRequestSettings { ApiBase = m_Cloud.HttpBase.ToString(), SystemId = LocalSystemId });
-    }
-
-    void Replace(WebRequestSettings settings)
-    {
-        WebRequestHandler.ResetInstance();
-        var web = new WebRequestHandler(settings, new RecordingTransport(new HttpTransport(), RequestedUrls), m_App.App.Device, null, new AssetFiles())
-        {
-            m_DialogLoadingWaitTime = UI.LoadingOverlay,
-            UI = UI,
-        };
-        // Screens opened from now on talk to this request layer too.
-        UI.Services = UI.Services with { Web = web };
+            push.pushToken = SessionPushToken;
+            m_GavePushToken = true;
+        }
+        // A login an earlier test saved would sign this app in on its own, against a service long gone.
+        GameLocalData.ClearLoginData();
+        m_Service = new ServiceSession(app);
     }
 
     /// <summary>The address of every request the app made in this session, in order.</summary>
-    public System.Collections.Concurrent.ConcurrentQueue<string> RequestedUrls { get; } = new();
-
-    sealed class RecordingTransport(IHttpTransport inner, System.Collections.Concurrent.ConcurrentQueue<string> urls) : IHttpTransport
-    {
-        public Task<HttpExchangeResult> SendAsync(HttpExchange exchange, CancellationToken cancellation)
-        {
-            urls.Enqueue(exchange.Method + " " + exchange.Url);
-            return inner.SendAsync(exchange, cancellation);
-        }
-    }
+    public System.Collections.Concurrent.ConcurrentQueue<string> RequestedUrls => m_Service.RequestedUrls;
 
     public MainMenuUI? Menu => Stages.GetStage<IStageMainMenu>()?.m_MainMenuUI as MainMenuUI;
 
@@ -79,18 +57,7 @@ public sealed class MainMenuSession : IDisposable
     /// <summary>Signs in and enters the main menu, as the login screen does after a successful login.</summary>
     public void SignIn(string account, string password)
     {
-        bool signedIn = false;
-        string? failure = null;
-        var web = WebRequestHandler.GetInstance();
-        web.CheckVersionAndAutoLogin(true, "", "", "", "")
-            .Done(() => web.AccountLogin(account, password, "", "menu-tests")
-                .Done(() => signedIn = true)
-                .Catch((_, text) => failure = text)
-                .Query())
-            .Catch((_, text) => failure = text)
-            .Query();
-        StepUntil(() => signedIn || failure != null, "the sign-in");
-        Assert.Null(failure);
+        m_Service.SignIn(account, password);
         Stages.GetStage<IStageLogin>()!.LoginSuccess();
         StepUntil(() => Menu != null, "the main menu");
     }
@@ -104,28 +71,12 @@ public sealed class MainMenuSession : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; the exchanges run on the network, so this waits on the wall clock.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 20)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("Waited in vain for " + what);
-            m_App.Step();
-            Thread.Sleep(2);
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what, double seconds = 20) => m_Service.StepUntil(condition, what, seconds);
 
     public void Step(int frames = 1) => m_App.Step(frames);
 
-    bool m_Stopped;
-
     /// <summary>Takes the service away, so that calls fail as on a lost network.</summary>
-    public void StopService()
-    {
-        if (m_Stopped) return;
-        m_Stopped = true;
-        m_Cloud.StopAsync().WaitAsync(ServiceBound).GetAwaiter().GetResult();
-    }
+    public void StopService() => m_Service.StopService();
 
     public void StepSeconds(float seconds) => m_App.StepSeconds(seconds);
 
@@ -154,6 +105,11 @@ public sealed class MainMenuSession : IDisposable
         Step(2);
         try
         {
+            // The login screen a logout opens signs in by itself with a saved login: none may be left for it.
+            GameLocalData.ClearLoginData();
+            // Without a token it waits on its logo, as the fixture's first one does, instead of checking the
+            // version against a service about to go; the next test finds the app as the fixture made it.
+            TakeBackPushToken();
             var menuStage = Stages.GetStage<IStageMainMenu>();
             if (menuStage?.m_MainMenuUI != null) menuStage.Logout();
             Step(3);
@@ -162,12 +118,17 @@ public sealed class MainMenuSession : IDisposable
         finally
         {
             Store.ClearAllForLogout();
-            GameLocalData.LoginData = new LoginData();
+            GameLocalData.ClearLoginData();
             Client.Realtime.NotificationManager.GetInstance().CancelNotificationOpened();
-            Replace(WebRequestSettings.From(m_App.App.Settings));
-            StopService();
-            try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
+            TakeBackPushToken();
+            m_Service.Dispose();
         }
         if (problems.Count > 0) throw new InvalidOperationException("Session cleanup: " + string.Join("; ", problems));
+    }
+
+    void TakeBackPushToken()
+    {
+        var push = Client.Realtime.NotificationManager.GetInstance();
+        if (m_GavePushToken && push.pushToken == SessionPushToken) push.pushToken = "";
     }
 }

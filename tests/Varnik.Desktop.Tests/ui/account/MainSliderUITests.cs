@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Account;
+using Varnik.Desktop.UI.Widgets;
 
 namespace Varnik.Desktop.Tests.UI.Account;
 
@@ -78,7 +79,28 @@ public sealed class MainSliderUITests : IDisposable
         Assert.False(m_Root.FindChildById("RightMark").Visible);
         Assert.Equal(MainSliderUI.HighLightNumber, FontSize("LeftText"));
         Assert.Equal(MainSliderUI.NoHighLightNumber, FontSize("RightText"));
-        Assert.Equal(Theme.Main, Tab("LeftText").TextColor);
+        Assert.Equal(Varnik.Desktop.Style.StyleManager.GetInstance().GetCustomColor()!.mainTextColor, Tab("LeftText").TextColor);
+    }
+
+    sealed class VerticalList : IScrollView
+    {
+        public bool ScrollsHorizontally => false;
+        public bool ScrollsVertically => true;
+        public float HorizontalPosition => 0;
+        public float VerticalPosition => 0.5f;
+    }
+
+    [Fact]
+    public void A_sideways_drag_on_a_vertical_list_inside_the_pager_moves_the_pager()
+    {
+        var passer = new UIDragPasser(new VerticalList(), m_Slider);
+        var step = new Vector2(-60, 4);
+        passer.OnBeginDrag(step);
+        passer.OnDrag(step);
+        passer.OnEndDrag();
+        m_App.StepSeconds(0.2f);
+        Assert.Equal(-PageWidth, Strip);
+        Assert.False(m_Slider.IsLeftPageShown);
     }
 
     [Fact]

@@ -26,11 +26,9 @@ public sealed class SettingsTests : IDisposable
         m_App = app;
         // A login saved by an earlier test would sign in on its own, against a service that no longer exists.
         GameLocalData.ClearLoginData();
-        m_Session = new MainMenuSession(app);
         m_PushWasOn = Push.GetIsOpenNotification();
         m_TokenBefore = Push.pushToken;
-        // The app's fixture waits for a push token without end while pushes are on: these sign-ins bring one.
-        if (Push.GetIsOpenNotification() && string.IsNullOrEmpty(Push.pushToken)) Push.pushToken = "settings-tests-token";
+        m_Session = new MainMenuSession(app);
         m_DisplayBefore = (m_Display.statusDisplayMethodType, m_Display.alarmDisplayMethodType, m_Display.decimalDisplayMethod);
     }
 
@@ -40,7 +38,7 @@ public sealed class SettingsTests : IDisposable
         GameLocalData.ClearLoginData();
         m_Session.Dispose();
         if (Push.GetIsOpenNotification() != m_PushWasOn) Push.SetIsOpenNotification();
-        // The next sign-in waits for a token while pushes are on: leave the one the test found.
+        // Leave the push state the test found: the next login screen waits for a token while pushes are on.
         Push.pushToken = m_TokenBefore;
         m_Display.SetStatusDisplayMethod(m_DisplayBefore.Item1);
         m_Display.SetAlarmDisplayMethod(m_DisplayBefore.Item2);
@@ -157,6 +155,23 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains("v1/msg", text); // the file is the live one: it saw the contact call
         foreach (string secret in new[] { "demo1234", session, "push-token-7f3a", "Subject-5c1e", "someone@example.test", "Body-9d2b" })
             Assert.DoesNotContain(secret, text);
+    }
+
+    [Fact]
+    public void An_open_display_drop_down_shows_all_its_options_at_touch_size_without_scrolling()
+    {
+        var dialog = OpenSettings();
+        m_Session.StepSeconds(1);
+        Lists.EquipmentListKit.Click(m_App, dialog.DecimalDisplayDropdown!);
+        m_Session.Step(3);
+
+        var list = Assert.IsType<Myra.Graphics2D.UI.ListView>(m_App.App.Desktop.ContextMenu);
+        Assert.Equal(4, list.Widgets.Count);
+        static int Full(Myra.Graphics2D.UI.Widget row) => row.ActualBounds.Height + row.Padding.Top + row.Padding.Bottom;
+        Assert.All(list.Widgets, row => Assert.True(Full(row) >= DropdownPlacement.RowHeight));
+        Assert.True(list.ActualBounds.Height >= list.Widgets.Sum(Full), $"list {list.ActualBounds.Height} high for rows of {list.Widgets.Sum(Full)}");
+        m_App.App.Desktop.HideContextMenu();
+        m_Session.Step(2);
     }
 
     [Fact]

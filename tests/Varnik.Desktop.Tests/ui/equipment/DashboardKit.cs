@@ -20,7 +20,7 @@ public sealed class ScriptedEquipmentCalls(DataManager store) : IEquipmentCalls
     public readonly List<(int Page, Action Done)> Held = new();
     public readonly List<UpdataSensorValue> Sets = new();
 
-    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, Action done, Action<string> fail)
+    public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, bool behindProgress, Action done, Action<string> fail)
     {
         if (Display != null) store.SetDisplayData(Display);
         if (!Pages.TryGetValue(page, out var table))
@@ -38,7 +38,40 @@ public sealed class ScriptedEquipmentCalls(DataManager store) : IEquipmentCalls
         done();
     }
 
-    public void DeleteEquipment(string equipmentId, Action done, Action<string> fail) => done();
+    public void DeleteEquipment(string equipmentId, Action done, Action<string> fail)
+    {
+        Deletes.Add(equipmentId);
+        done();
+    }
+
+    public readonly List<string> Deletes = new();
+
+    /// <summary>The edit record answered for an edit or copy; none answers with <see cref="EditFailure"/>.</summary>
+    public EquipmentEditData? Edit;
+    public string EditFailure = "SeverErrorCode_500";
+
+    public void FetchEditData(string equipmentId, Action done, Action<string> fail)
+    {
+        if (Edit == null)
+        {
+            fail(EditFailure);
+            return;
+        }
+        store.SetEditData(Edit);
+        done();
+    }
+
+    /// <summary>Reports asked for; each is answered with <see cref="ReportBytes"/> written to its path.</summary>
+    public readonly List<(string SensorId, string Kind, DateTime StartUtc, string Path)> Reports = new();
+    public byte[] ReportBytes = "%PDF-1.4 test"u8.ToArray();
+
+    public void DownloadReport(string sensorId, string kind, DateTime startUtc, string path, Action done, Action<string> fail)
+    {
+        Reports.Add((sensorId, kind, startUtc, path));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, ReportBytes);
+        done();
+    }
 }
 
 /// <summary>

@@ -131,6 +131,31 @@ public sealed class DashboardTests : IDisposable
     }
 
     [Fact]
+    public void Dragging_the_detail_view_scrolls_it_and_the_row_under_the_finger_is_not_opened()
+    {
+        var display = m_Kit.Feed();
+        for (int i = 0; i < 30; i++) display.sensors.Add(DashboardKit.Sensor("x" + i, 200 + i, "temperature", i, "°C", "Extra " + i));
+        m_Kit.Open();
+        m_App.Step(3);
+        var scroll = Varnik.Desktop.Toolkit.Widgets.All(m_Kit.Detail.Root).OfType<ScrollViewer>().Single();
+        Assert.True(scroll.ScrollMaximum.Y > 0);
+        int dialogs = m_Kit.UI.GetCurrentDialog();
+
+        var row = SensorRow("x5").Root;
+        var from = Lists.EquipmentListKit.Center(row);
+        Lists.EquipmentListKit.Drag(m_App, from, new Microsoft.Xna.Framework.Point(from.X, from.Y - 250));
+        int afterDrag = scroll.ScrollPosition.Y;
+        Assert.True(afterDrag > 100, "scrolled by " + afterDrag);
+        Assert.Equal(dialogs, m_Kit.UI.GetCurrentDialog());
+
+        // Back down by a drag the other way; the content never passes its top.
+        Lists.EquipmentListKit.Drag(m_App, from, new Microsoft.Xna.Framework.Point(from.X, from.Y + 600));
+        m_App.StepSeconds(1);
+        Assert.Equal(0, scroll.ScrollPosition.Y);
+        Assert.Equal(dialogs, m_Kit.UI.GetCurrentDialog());
+    }
+
+    [Fact]
     public void An_error_code_sensor_of_the_model_lists_its_faults_and_another_opens_its_limits()
     {
         var display = m_Kit.Feed();

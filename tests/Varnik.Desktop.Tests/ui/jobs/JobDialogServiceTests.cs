@@ -6,6 +6,7 @@ using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
 using Varnik.Cloud;
+using Varnik.Desktop.Tests.UI.Account;
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Jobs;
 using Varnik.Desktop.UI.Logs;
@@ -19,80 +20,36 @@ namespace Varnik.Desktop.Tests.UI.Jobs;
 [Collection(AppCollection.Name)]
 public sealed class JobDialogServiceTests : IDisposable
 {
-    const string AdminToken = "test-admin";
     readonly AppFixture m_App;
-    readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "varnik-jobs-" + Guid.NewGuid().ToString("N"));
-    readonly CloudHost m_Cloud;
-    readonly WebRequestHandler m_AppHandler;
+    readonly ServiceSession m_Service;
 
     public JobDialogServiceTests(AppFixture app)
     {
         m_App = app;
         Clean(m_App);
-        m_AppHandler = WebRequestHandler.GetInstance();
-        m_Cloud = CloudService.StartAsync(new CloudOptions
-        {
-            HttpUrl = "http://127.0.0.1:0", DataDir = m_DataDir, Reset = true, SystemId = m_AppHandler.system, Simulate = false,
-            MqttPort = 0, AdminToken = AdminToken,
-        }).GetAwaiter().GetResult();
-        WebRequestHandler.ResetInstance();
-        var web = new WebRequestHandler(new WebRequestSettings
-        {
-            ApiBase = m_Cloud.HttpBase.ToString(), SystemId = m_AppHandler.system, ApplicationKey = m_AppHandler.ApplicationKey,
-        }, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
-        {
-            m_DialogLoadingWaitTime = UI.LoadingOverlay,
-            UI = UI,
-        };
-        UI.Services = UI.Services with { Web = web };
-        Run(Web.CheckVersionAndAutoLogin(true, "", "", "", "ui-test"), "the version check");
-        Run(Web.AccountLogin("demo", "demo1234", "", "ui-test"), "the login");
+        m_Service = new ServiceSession(app);
+        m_Service.SignIn();
     }
 
     UIManager UI => m_App.App.UIManager;
-    static WebRequestHandler Web => WebRequestHandler.GetInstance();
+    WebRequestHandler Web => m_Service.Web;
 
     public void Dispose()
     {
         Clean(m_App);
-        WebRequestHandler.ResetInstance();
-        typeof(SingleInstance<WebRequestHandler>).GetField("s_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, m_AppHandler);
-        WebAPIRequest.ConnectHandler = m_AppHandler;
-        UI.Services = UI.Services with { Web = m_AppHandler };
-        GameLocalData.LoginData = new LoginData();
+        m_Service.Dispose();
         Store.EnterEquipmentFromSelectEquipment();
-        m_Cloud?.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
     }
 
     void StepUntil(Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "Timed out waiting for " + what);
-            m_App.Step(1);
-            Thread.Sleep(2);
-        }
+        m_Service.StepUntil(condition, what);
         m_App.Step(2);
     }
 
-    void Run(WebAPIRequest request, string what)
-    {
-        bool done = false;
-        string? failure = null;
-        request.Done(() => done = true).Catch((_, text) => failure = text).Query();
-        StepUntil(() => done || failure != null, what);
-        Assert.Null(failure);
-    }
+    void Run(WebAPIRequest request, string what) => m_Service.Run(request, what);
 
-    void Admin(string pathAndQuery)
-    {
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(m_Cloud.HttpBase, pathAndQuery));
-        request.Headers.Add("Admin-Token", AdminToken);
-        Assert.True(http.Send(request).IsSuccessStatusCode);
-    }
+    void Admin(string pathAndQuery) => m_Service.Admin(pathAndQuery);
 
     T Top<T>() where T : Dialog => Assert.IsAssignableFrom<T>(UI.OpenDialogs[^1]);
 

@@ -5,6 +5,7 @@ using Varnik.Client.Api.APIResult;
 using Varnik.Client.Api;
 using Varnik.Client.Core;
 using Varnik.Cloud;
+using Varnik.Desktop.Tests.UI.Account;
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Account;
 using Varnik.Desktop.UI.Lists;
@@ -17,79 +18,37 @@ namespace Varnik.Desktop.Tests.UI.Lists;
 [Collection(AppCollection.Name)]
 public sealed class EquipmentListServiceTests : IDisposable
 {
-    /// <summary>Starting or stopping the stand-in takes well under a second; past this it is stuck, not slow.</summary>
-    static readonly TimeSpan ServiceBound = TimeSpan.FromSeconds(60);
-
     readonly AppFixture m_App;
-    readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "varnik-eqlist-" + Guid.NewGuid().ToString("N"));
-    readonly CloudHost m_Cloud;
-    readonly WebRequestHandler m_AppHandler;
+    readonly ServiceSession m_Service;
 
     // Set up and torn down on the test's own thread: the app draws only on the thread that made it.
     public EquipmentListServiceTests(AppFixture app)
     {
         m_App = app;
         Clean(m_App);
-        m_AppHandler = WebRequestHandler.GetInstance();
-        m_Cloud = CloudService.StartAsync(new CloudOptions
-        {
-            HttpUrl = "http://127.0.0.1:0", DataDir = m_DataDir, Reset = true, SystemId = m_AppHandler.system, Simulate = false, MqttPort = 0,
-        }).WaitAsync(ServiceBound).GetAwaiter().GetResult();
-        // The app's request layer, aimed at this service for the test.
-        WebRequestHandler.ResetInstance();
-        var web = new WebRequestHandler(new WebRequestSettings
-        {
-            ApiBase = m_Cloud.HttpBase.ToString(), SystemId = m_AppHandler.system, ApplicationKey = m_AppHandler.ApplicationKey,
-        }, new HttpTransport(), m_App.App.Device, null, new AssetFiles())
-        {
-            m_DialogLoadingWaitTime = UI.LoadingOverlay,
-            UI = UI,
-        };
-        UI.Services = UI.Services with { Web = web };
+        m_Service = new ServiceSession(app);
     }
 
     UIManager UI => m_App.App.UIManager;
-    static WebRequestHandler Web => WebRequestHandler.GetInstance();
+    WebRequestHandler Web => m_Service.Web;
 
     public void Dispose()
     {
         Clean(m_App);
-        // Give the app back its own request layer.
-        WebRequestHandler.ResetInstance();
-        typeof(SingleInstance<WebRequestHandler>).GetField("s_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, m_AppHandler);
-        WebAPIRequest.ConnectHandler = m_AppHandler;
-        UI.Services = UI.Services with { Web = m_AppHandler };
-        GameLocalData.LoginData = new LoginData();
-        m_Cloud?.StopAsync().WaitAsync(ServiceBound).GetAwaiter().GetResult();
-        try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
+        m_Service.Dispose();
     }
 
-    /// <summary>Runs frames until the condition holds; the exchanges themselves run on the HTTP client's threads.</summary>
     void StepUntil(Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "Timed out waiting for " + what);
-            m_App.Step(1);
-            Thread.Sleep(2);
-        }
+        m_Service.StepUntil(condition, what);
         m_App.Step(2);
     }
 
-    void Run(WebAPIRequest request, string what)
-    {
-        bool done = false;
-        string? failure = null;
-        request.Done(() => done = true).Catch((_, text) => failure = text).Query();
-        StepUntil(() => done || failure != null, what);
-        Assert.Null(failure);
-    }
+    void Run(WebAPIRequest request, string what) => m_Service.Run(request, what);
 
     DialogSelectEquipment SignInAndOpen(string account, string password, string projectId)
     {
-        Run(Web.CheckVersionAndAutoLogin(true, "", "", "", "ui-test"), "the version check");
-        Run(Web.AccountLogin(account, password, "", "ui-test"), "the login");
+        m_Service.SignIn(account, password);
         Run(Web.GetProjectList(), "the project list");
         Store.SetData("CurrentProject", Store.ProjectList!.Single(p => p.id == projectId));
         var dialog = UI.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", MainMenuUI.OnEquipmentListClosed, null, fullScreen: false)!;
