@@ -141,7 +141,7 @@ var load = Stopwatch.StartNew();
 tables.StartSearch(end.AddHours(-12), end, false);
 Until(() => !tables.IsLoading && !tables.IsContinueLoad, "the 12-hour span", 120);
 double seconds = load.Elapsed.TotalSeconds;
-Console.WriteLine($"history of 12 hours: {tables.TotalPage} pages, {store.TableDataList.Count} rows in {seconds:F2} s: {tables.TotalPage / seconds:F2} pages a second (floor set by the overlay: 1.00 page a second)");
+Console.WriteLine($"history of 12 hours: {tables.TotalPage} pages, {store.TableDataList.Count} rows in {seconds:F2} s: {tables.TotalPage / seconds:F2} pages a second (goal: at least 1; only the first page waits for the overlay's 1 s minimum, later ones load behind the progress dialog)");
 bar.OnSearchDefaulData();
 Until(() => !tables.IsLoading, "the default span");
 
