@@ -192,6 +192,17 @@ public sealed class AppRuntime
     /// <summary>One frame's updates, in the app's fixed order. Returns whether the frame needs drawing.</summary>
     public bool Update(float deltaSeconds, bool windowActive = true)
     {
+        long started = Stopwatch.GetTimestamp();
+        try { return UpdateFrame(deltaSeconds, windowActive); }
+        finally { UpdateSeconds += Stopwatch.GetElapsedTime(started).TotalSeconds; }
+    }
+
+    /// <summary>Main-thread time spent in updates and in drawing since start (benchmarks read where a frame's cost goes).</summary>
+    public double UpdateSeconds { get; private set; }
+    public double DrawSeconds { get; private set; }
+
+    bool UpdateFrame(float deltaSeconds, bool windowActive)
+    {
         var size = new Point(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
         if (size != m_LastSize) Resize(size.X, size.Y);
 
@@ -263,6 +274,13 @@ public sealed class AppRuntime
     /// input events) when anything but small areas changed, else just the changed areas of the kept picture.
     /// </summary>
     public void Draw()
+    {
+        long started = Stopwatch.GetTimestamp();
+        try { DrawFrame(); }
+        finally { DrawSeconds += Stopwatch.GetElapsedTime(started).TotalSeconds; }
+    }
+
+    void DrawFrame()
     {
         double now = Time.TimeSinceStart;
         bool whole = m_DrawFrames > 0 || !Frame.AreasEnabled || !Frame.HasPicture;

@@ -131,6 +131,21 @@ public sealed class Main : SingleInstance<Main>
         else s_RequestRedraw?.Invoke();
     }
 
+    /// <summary>
+    /// <paramref name="widget"/> is about to move (nothing else changes): the next frame draws where it was and
+    /// where it will be. Call before moving it; a widget not on screen yet asks for a whole frame.
+    /// </summary>
+    public static void RequestMoveRedraw(Widget widget)
+    {
+        if (s_Areas == null || !Toolkit.Widgets.IsShown(widget))
+        {
+            s_RequestRedraw?.Invoke();
+            return;
+        }
+        s_Areas.AddLeft(RedrawAreas.WindowRect(widget));
+        s_Areas.Add(widget);
+    }
+
     /// <summary>A steady motion on screen needs this many frames a second, asked for on every update it moves.</summary>
     public static void RequestFrameRate(float framesPerSecond) => s_Areas?.RequestFrameRate(framesPerSecond);
 
