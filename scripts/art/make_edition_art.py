@@ -118,13 +118,20 @@ def background(path, style, w=540, h=960):
                 line = abs((r % 46) - 23) / 23
                 c = mix(c, glow, 0.10 * max(0, 1 - line * 6) * (y / h))
             elif pattern == "hex":
-                s = 38.0
-                qx, qy = x / s, y / (s * 0.866)
-                rr = round(qy)
-                qx -= 0.5 * (rr % 2)
-                dx, dy = qx - round(qx), qy - rr
-                edge = max(abs(dx), abs(dy) * 1.15)
-                c = mix(c, glow, 0.11 * max(0, (edge - 0.44) / 0.06) * (0.4 + 0.6 * y / h))
+                # The outlines of a honeycomb of pointy-topped cells (circumradius 40): the hex distance to the
+                # nearest cell centre, on the two offset rows of the lattice, reaches the inradius at the outline.
+                r = 40.0
+                hx, vy = r * 1.7320508, r * 3.0
+                ax, ay = x % hx - hx / 2, y % vy - vy / 2
+                bx, by = (x + hx / 2) % hx - hx / 2, (y + vy / 2) % vy - vy / 2
+
+                def hexd(px, py):
+                    px, py = abs(px), abs(py)
+                    return max(px, 0.5 * px + 0.8660254 * py)
+
+                d = min(hexd(ax, ay), hexd(bx, by))
+                edge = max(0.0, 1 - abs(d - r * 0.8660254) / 1.5)
+                c = mix(c, glow, 0.12 * edge * (0.35 + 0.65 * y / h))
             elif pattern == "waves":
                 wave = math.sin(x / 54.0 + y / 160.0) * 14
                 line = abs(((y + wave) % 58) - 29) / 29
@@ -180,6 +187,15 @@ def toggle(path, style, on, w=240, h=90):
     write_png(path, w, h, render(w, h, layers))
 
 
+def knob(path, size=70):
+    """The switch's knob, the same in every edition: white with a thin grey rim."""
+    layers = [
+        ((lambda x, y: (0xB8, 0xC4, 0xD2)), lambda x, y: sd_circle(x, y, size / 2, size / 2, size / 2 - 3)),
+        ((lambda x, y: mix((255, 255, 255), (0xE4, 0xEA, 0xF1), y / size)), lambda x, y: sd_circle(x, y, size / 2, size / 2, size / 2 - 5)),
+    ]
+    write_png(path, size, size, render(size, size, layers))
+
+
 def select_bg(path, style, w=600, h=120):
     main = hex_rgb(style["main"])
     base = mix((0x1A, 0x28, 0x3E), main, 0.32)
@@ -204,6 +220,9 @@ EDITIONS = {
 def main():
     out = sys.argv[1] if len(sys.argv) > 1 else "src/Varnik.Desktop/Assets/editions"
     only = sys.argv[2:]
+    os.makedirs(out, exist_ok=True)
+    if not only or "knob" in only:
+        knob(os.path.join(out, "knob.png"))
     for name, style in EDITIONS.items():
         if only and name not in only:
             continue

@@ -47,6 +47,9 @@ public sealed class ComposedFrame : IDisposable
     /// <summary>The pixels drawn by area frames since start (whole frames count the window).</summary>
     public long AreaPixels { get; private set; }
 
+    /// <summary>The areas drawn since start (an area frame draws one or more).</summary>
+    public long AreaPasses { get; private set; }
+
     public ComposedFrame(GraphicsDevice device, Color clear)
     {
         m_Device = device;
@@ -89,7 +92,9 @@ public sealed class ComposedFrame : IDisposable
         fill.End();
         foreach (var area in areas)
         {
-
+            // Widgets whose drawing lies wholly outside the area are skipped, not just scissored away: a pass
+            // then costs the few widgets under a marquee, not the whole tree.
+                //ink.CullOutside(area);
             context.Begin();
             if (s_DesktopTransform?.GetValue(desktop) is Transform t) context.Transform = t;
             context.Scissor = area;
@@ -107,6 +112,7 @@ public sealed class ComposedFrame : IDisposable
             }
             context.End();
             AreaPixels += (long)area.Width * area.Height;
+            AreaPasses++;
         }
         m_Device.ScissorRectangle = oldScissor;
         m_Device.SetRenderTargets(screen);

@@ -62,16 +62,16 @@ public sealed class Main : SingleInstance<Main>
     /// </summary>
     public const int MaxColumnWidth = 1200;
 
-    /// <summary>The width the screens have now, in reference units.</summary>
-    public float ColumnWidth { get; private set; }
+    /// <summary>The width of the window on either side of the column, in reference units (0 without a column).</summary>
+    public int ColumnSideWidth { get; private set; }
 
     /// <summary>Lays the screens out for the window's size (in pixels): the column, and the background covering it all.</summary>
     public void Layout()
     {
         float rate = GetScreenRate();
         float width = ScreenWidth * rate, height = ScreenHeight * rate;
-        ColumnWidth = Math.Min(width, MaxColumnWidth);
         bool column = width > MaxColumnWidth;
+        ColumnSideWidth = column ? (int)MathF.Ceiling((width - MaxColumnWidth) / 2) : 0;
         foreach (var canvas in Columns())
         {
             canvas.Width = column ? MaxColumnWidth : null;
@@ -87,15 +87,24 @@ public sealed class Main : SingleInstance<Main>
         yield return OverlayCanveas;
     }
 
-    /// <summary>The picture keeps its proportions and covers the window; what sticks out is cut off.</summary>
+    Texture2D? m_Background;
+
+    /// <summary>The picture keeps its proportions and covers the window: the middle part of the window's shape is shown.</summary>
     void CoverWithBackground(float width, float height)
     {
-        if (background.Renderable is not { } picture || picture.Size.X <= 0 || picture.Size.Y <= 0) return;
-        float scale = Math.Max(width / picture.Size.X, height / picture.Size.Y);
-        background.HorizontalAlignment = HorizontalAlignment.Center;
-        background.VerticalAlignment = VerticalAlignment.Center;
-        background.Width = (int)MathF.Ceiling(picture.Size.X * scale);
-        background.Height = (int)MathF.Ceiling(picture.Size.Y * scale);
+        if (m_Background is not { } picture || width <= 0 || height <= 0) return;
+        float window = width / height, own = picture.Width / (float)picture.Height;
+        var part = window > own
+            ? CentredPart(picture.Width, (int)MathF.Round(picture.Width / window), picture)
+            : CentredPart((int)MathF.Round(picture.Height * window), picture.Height, picture);
+        background.Renderable = new TextureRegion(picture, part);
+    }
+
+    static Rectangle CentredPart(int w, int h, Texture2D picture)
+    {
+        w = Math.Clamp(w, 1, picture.Width);
+        h = Math.Clamp(h, 1, picture.Height);
+        return new Rectangle((picture.Width - w) / 2, (picture.Height - h) / 2, w, h);
     }
 
     public bool GetIsAppleView() => IsAppleView;
@@ -122,11 +131,27 @@ public sealed class Main : SingleInstance<Main>
         else s_RequestRedraw?.Invoke();
     }
 
+    /// <summary>
+    /// <paramref name="widget"/> is about to move (nothing else changes): the next frame draws where it was and
+    /// where it will be. Call before moving it; a widget not on screen yet asks for a whole frame.
+    /// </summary>
+    public static void RequestMoveRedraw(Widget widget)
+    {
+        if (s_Areas == null || !Toolkit.Widgets.IsShown(widget))
+        {
+            s_RequestRedraw?.Invoke();
+            return;
+        }
+        s_Areas.AddLeft(RedrawAreas.WindowRect(widget));
+        s_Areas.Add(widget);
+    }
+
     /// <summary>A steady motion on screen needs this many frames a second, asked for on every update it moves.</summary>
     public static void RequestFrameRate(float framesPerSecond) => s_Areas?.RequestFrameRate(framesPerSecond);
 
     public void SetBackground(Texture2D? texture)
     {
+        m_Background = texture;
         if (texture != null) background.Renderable = new TextureRegion(texture);
         else background.Background = new SolidBrush(Theme.Background);
         Layout();

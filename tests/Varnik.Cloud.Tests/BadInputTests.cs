@@ -167,6 +167,7 @@ public sealed class BadInputTests(CloudFixture f) : IClassFixture<CloudFixture>
                 { "v3/equipment/inquiry", "[" + string.Join(",", Enumerable.Repeat("{\"equipID\":\"E2001\",\"address\":[30]}", 60_000)) + "]", HttpStatusCode.RequestEntityTooLarge },
                 { "v1/pushToken/phone-x", "form:push=" + new string('t', 5000), HttpStatusCode.BadRequest },
                 { "v1/msg", "form:email=a@b.c&title=t&content=" + new string('x', 1_100_000), HttpStatusCode.RequestEntityTooLarge },
+                { "v3/pwd/_forget", "form:account=" + big + "&email=a@b.c", HttpStatusCode.BadRequest },
             };
         }
     }

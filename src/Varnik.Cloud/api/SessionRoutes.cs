@@ -71,6 +71,8 @@ public static class SessionRoutes
         var account = Reply.Field(form, "account").Trim();
         var email = Reply.Field(form, "email").Trim();
         if (account == "" || email == "") return Reply.Bad("account and email are required");
+        if ((InputLimits.TooLong("account", account, InputLimits.Name) ?? InputLimits.TooLong("email", email, InputLimits.Name * 2)) is { } tooLong)
+            return Reply.Bad(tooLong);
         return accounts.RequestPasswordReset(account, email) ? Reply.Ok() : Reply.NotFound("no such account with this email");
     }
 

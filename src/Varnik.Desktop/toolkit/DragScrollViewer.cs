@@ -7,7 +7,8 @@ namespace Varnik.Desktop.Toolkit;
 /// <summary>
 /// A scroll viewer that a finger drags, with the same little inertia as the recycling lists, for content
 /// of mixed rows that a <see cref="ScrollList"/> cannot hold. The wheel and the scroll bar work as before; a
-/// press that turns into a drag no longer clicks the row it started on. Usable from markup as
+/// press that turns into a drag no longer clicks the row it started on; a press on an input or on a row's
+/// drag grip is theirs. Usable from markup as
 /// &lt;DragScrollViewer /&gt; wherever a ScrollViewer stood.
 /// </summary>
 public class DragScrollViewer : ScrollViewer, IFrameWidget
@@ -28,6 +29,12 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
 
     /// <summary>True while a drag or its coasting moves the content.</summary>
     public bool IsScrolling => m_Physics.IsMoving;
+
+    /// <summary>
+    /// The last press dragged the content (true from the drag's start until the next press): a list inside,
+    /// which moved along with the finger, must not take its release as a tap.
+    /// </summary>
+    public bool DraggedLastPress { get; private set; }
 
     public void FrameUpdate(float dt)
     {
@@ -57,16 +64,28 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
         bool touching = touch.HasValue;
         if (touching && !m_WasTouching)
         {
-            if (IsUnderPointer(touch!.Value) && !OnScrollBar(touch.Value)) m_Physics.Press(ToLocal(touch.Value).Y, now);
+            DraggedLastPress = false;
+            if (IsUnderPointer(touch!.Value) && !OnScrollBar(touch.Value) && !OnOwnControl(touch.Value)) m_Physics.Press(ToLocal(touch.Value).Y, now);
         }
         else if (touching && m_Physics.IsPressed)
         {
             // The row under the finger must not take the release of a drag as its click.
             if (m_Physics.Move(ToLocal(touch!.Value).Y, now))
+            {
+                DraggedLastPress = true;
                 foreach (var b in Toolkit.Widgets.All(this).OfType<ButtonBase2>()) b.IsPressed = false;
+            }
         }
         else if (!touching && m_WasTouching && m_Physics.IsPressed) m_Physics.Release(now);
         m_WasTouching = touching;
+    }
+
+    /// <summary>An input keeps the press for its caret, a row's grip for the row it drags.</summary>
+    bool OnOwnControl(Point p)
+    {
+        for (var w = Desktop?.Root?.HitTest(p); w != null && w != this; w = w.Parent)
+            if (w is TextBox or ItemDrag) return true;
+        return false;
     }
 
     bool OnScrollBar(Point windowPoint) => ToLocal(windowPoint).X >= ActualBounds.Width - ScrollBarZone;

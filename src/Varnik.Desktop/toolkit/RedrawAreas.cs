@@ -14,18 +14,31 @@ public sealed class RedrawAreas
 {
     /// <summary>Beyond this share of the window, one whole frame is cheaper than the areas.</summary>
     const float WholeFrameShare = 0.5f;
-    /// <summary>Separate passes each walk the tree; beyond this many, the pairs that cost least to join are joined.</summary>
+    /// <summary>Beyond this many separate passes, the pairs that cost least to join are joined.</summary>
     const int MaxPasses = 3;
+    /// <summary>
+    /// What one more pass costs beside its pixels (each walks the whole widget tree), in pixels: two
+    /// areas are drawn as one when their union adds fewer pixels than this, as marquees side by side in a row.
+    /// </summary>
+    const long PassCostPixels = 6000;
 
     readonly HashSet<Widget> m_Widgets = new();
     float m_Rate, m_NextRate;
 
-    public bool IsEmpty => m_Widgets.Count == 0;
+    readonly List<Rectangle> m_Left = new();
+
+    public bool IsEmpty => m_Widgets.Count == 0 && m_Left.Count == 0;
 
     /// <summary>The frame rate the steady motions asked for during the last update; 0 when none moves.</summary>
     public float SteadyFrameRate => m_Rate;
 
     public void Add(Widget widget) => m_Widgets.Add(widget);
+
+    /// <summary>
+    /// A widget that moves asks for its new place with <see cref="Add"/> and, before it moves, for the window
+    /// rectangle it leaves, where what it covered shows again.
+    /// </summary>
+    public void AddLeft(Rectangle windowRect) => m_Left.Add(windowRect);
 
     /// <summary>A steady motion (a marquee, a spinner) needs this many frames a second; the fastest ask wins.</summary>
     public void RequestFrameRate(float framesPerSecond) => m_NextRate = Math.Max(m_NextRate, framesPerSecond);
@@ -37,7 +50,11 @@ public sealed class RedrawAreas
         m_NextRate = 0;
     }
 
-    public void Clear() => m_Widgets.Clear();
+    public void Clear()
+    {
+        m_Widgets.Clear();
+        m_Left.Clear();
+    }
 
     /// <summary>
     /// The window rectangles to draw again, merged, or null when a whole frame is the better choice. Widgets
@@ -56,9 +73,15 @@ public sealed class RedrawAreas
             var r = Rectangle.Intersect(WindowRect(w), window);
             if (r.Width > 0 && r.Height > 0) rects.Add(r);
         }
+        foreach (var left in m_Left)
+        {
+            var r = Rectangle.Intersect(left, window);
+            if (r.Width > 0 && r.Height > 0) rects.Add(r);
+        }
         m_Widgets.Clear();
+        m_Left.Clear();
         var merged = Merge(rects);
-        while (merged.Count > MaxPasses) JoinCheapestPair(merged);
+        while (merged.Count > 1 && (merged.Count > MaxPasses || CheapestJoin(merged, out _, out _) < PassCostPixels)) JoinCheapestPair(merged);
         long area = 0;
         foreach (var r in merged) area += (long)r.Width * r.Height;
         return area > WholeFrameShare * window.Width * window.Height ? null : merged;
@@ -89,12 +112,16 @@ public sealed class RedrawAreas
         return hash.ToHashCode();
     }
 
-    /// <summary>A widget's bounds in window pixels, widened by a pixel for the rounding of scaled positions.</summary>
+    /// <summary>
+    /// Where a widget draws, in window pixels: its whole layout box (padding and border included, and a negative
+    /// margin's overhang), widened by a pixel for the rounding of scaled positions.
+    /// </summary>
     public static Rectangle WindowRect(Widget w)
     {
-        var b = w.ActualBounds;
-        var topLeft = w.ToGlobal(new Vector2(0, 0));
-        var bottomRight = w.ToGlobal(new Vector2(b.Width, b.Height));
+        var b = w.Bounds;
+        var m = w.Margin;
+        var topLeft = w.ToGlobal(new Vector2(Math.Min(0, m.Left), Math.Min(0, m.Top)));
+        var bottomRight = w.ToGlobal(new Vector2(Math.Max(b.Width, b.Width - m.Right), Math.Max(b.Height, b.Height - m.Bottom)));
         int left = (int)MathF.Floor(Math.Min(topLeft.X, bottomRight.X)) - 1;
         int top = (int)MathF.Floor(Math.Min(topLeft.Y, bottomRight.Y)) - 1;
         int right = (int)MathF.Ceiling(Math.Max(topLeft.X, bottomRight.X)) + 1;
@@ -127,8 +154,17 @@ public sealed class RedrawAreas
     /// <summary>Joins the two rectangles whose union adds the fewest pixels.</summary>
     static void JoinCheapestPair(List<Rectangle> rects)
     {
+        CheapestJoin(rects, out int bi, out int bj);
+        rects[bi] = Rectangle.Union(rects[bi], rects[bj]);
+        rects.RemoveAt(bj);
+    }
+
+    /// <summary>The pixels the cheapest join of two rectangles adds, and which two they are.</summary>
+    static long CheapestJoin(List<Rectangle> rects, out int bi, out int bj)
+    {
         long best = long.MaxValue;
-        int bi = 0, bj = 1;
+        bi = 0;
+        bj = 1;
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
             {
@@ -136,7 +172,6 @@ public sealed class RedrawAreas
                 long added = (long)u.Width * u.Height - (long)rects[i].Width * rects[i].Height - (long)rects[j].Width * rects[j].Height;
                 if (added < best) { best = added; bi = i; bj = j; }
             }
-        rects[bi] = Rectangle.Union(rects[bi], rects[bj]);
-        rects.RemoveAt(bj);
+        return best;
     }
 }

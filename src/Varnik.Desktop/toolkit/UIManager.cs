@@ -166,14 +166,17 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
 
     // ---- mask and spinner ----
 
-    /// <summary>A touch-blocking element filled with <paramref name="color"/>, 250 units larger than its parent on every side.</summary>
+    /// <summary>
+    /// A touch-blocking element filled with <paramref name="color"/>, 250 units larger than its parent on every side,
+    /// and wider by the window's sides where the screens stand in a column.
+    /// </summary>
     public Widget CreateFullScreenMask(Color color) => new Panel
     {
         Id = "Panel",
         Background = new SolidBrush(color),
         HorizontalAlignment = HorizontalAlignment.Stretch,
         VerticalAlignment = VerticalAlignment.Stretch,
-        Margin = new Myra.Graphics2D.Thickness(-250),
+        Margin = new Myra.Graphics2D.Thickness(-250 - m_Main.ColumnSideWidth, -250, -250 - m_Main.ColumnSideWidth, -250),
         // Handles touches itself, so nothing beneath the dialog receives them.
         AcceptsKeyboardFocus = false,
     };

@@ -59,6 +59,7 @@ public sealed class UiDriverCommands
                 case "screenshot": immediate = Screenshot(c); break;
                 case "wait": body = Wait(c, reply); break;
                 case "frames": body = Frames(c, reply); break;
+                case "stats": immediate = Stats(); break;
                 case "quit": immediate = Ok(); m_Quit(); break;
                 default: immediate = Fail($"unknown command \"{cmd}\""); break;
             }
@@ -72,6 +73,18 @@ public sealed class UiDriverCommands
         }
         yield return body;
     }
+
+    /// <summary>How the frames since start were drawn: whole, as areas, and the pixels the areas covered (benchmarks read it).</summary>
+    JsonObject Stats() => new()
+    {
+        ["ok"] = true,
+        ["wholeFrames"] = m_App.Frame.WholeFrames,
+        ["areaFrames"] = m_App.Frame.AreaFrames,
+        ["areaPixels"] = m_App.Frame.AreaPixels,
+        ["areaPasses"] = m_App.Frame.AreaPasses,
+        ["updateMs"] = Math.Round(m_App.UpdateSeconds * 1000),
+        ["drawMs"] = Math.Round(m_App.DrawSeconds * 1000),
+    };
 
     static JsonObject Ok() => new() { ["ok"] = true };
     static JsonObject Fail(string error) => new() { ["ok"] = false, ["error"] = error };

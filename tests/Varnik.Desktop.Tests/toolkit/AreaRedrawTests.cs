@@ -9,8 +9,8 @@ namespace Varnik.Desktop.Tests.Toolkit;
 
 /// <summary>
 /// Frames that draw only changed areas must leave the window exactly as a whole frame would draw it: the
-/// equipment list runs with its marquees moving (area frames only); then, with time standing still, the kept
-/// picture is compared pixel by pixel with a whole frame.
+/// equipment list runs with its marquees moving, and a banner slides over it (area frames only); then, with
+/// time standing still, the kept picture is compared pixel by pixel with a whole frame.
 /// </summary>
 [Collection(AppCollection.Name)]
 public sealed class AreaRedrawTests : IDisposable
@@ -123,6 +123,24 @@ public sealed class AreaRedrawTests : IDisposable
         RunAreaFrames(4f);
         Assert.Contains(Widgets.All(dialog.Root!).OfType<TextPro>(), t => t.isScrolling());
         AssertPictureIsWhole("equipment list");
+    }
+
+    [Fact]
+    public void A_banner_sliding_over_the_list_draws_only_the_strips_it_leaves_and_covers()
+    {
+        Feed(new() { id = "P9", name = "Taipei", permission = "buyer" }, true, Eq("E1", LongName, "green"), Eq("E4", "水泵 P-1", "green"));
+        OpenFed(m_App);
+        RunAreaFrames(3f);
+        var frame = m_App.App.Frame;
+        int whole = frame.WholeFrames, areas = frame.AreaFrames;
+        Varnik.Client.Realtime.NotificationManager.GetInstance().OpenDialogNotifyMessage("Alarm", "Supply temperature 31.5°C", "02:56:41:01:00:01");
+        var banner = UI.GetDialog<Varnik.Desktop.UI.Realtime.DialogNotification>("DialogNotification")!.currentNotifyItem!;
+        m_App.StepSeconds(Varnik.Desktop.UI.Realtime.NotifyItem.SlideInSeconds / 2);
+        Assert.InRange(banner.Position, 1, Varnik.Desktop.UI.Realtime.NotifyItem.HiddenHeight - 1);
+        // Opening the banner and starting its texts draw whole; the slide itself draws areas only.
+        Assert.True(frame.AreaFrames - areas >= 5, $"only {frame.AreaFrames - areas} area frames while the banner slid in");
+        Assert.True(frame.WholeFrames - whole <= 3, $"{frame.WholeFrames - whole} whole frames while the banner slid in");
+        AssertPictureIsWhole("banner half way in");
     }
 
     [Fact]

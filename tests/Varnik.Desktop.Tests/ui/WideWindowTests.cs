@@ -23,18 +23,18 @@ public sealed class WideWindowTests : IDisposable
     {
         m_App.App.Resize(1600, 900);
         m_App.App.Desktop.UpdateLayout();
-        float windowWidth = 1600 * Main.GetScreenRate();
         foreach (var canvas in new Widget[] { Main.UICanveas, Main.DialogCanveas, Main.OverlayCanveas })
         {
             Assert.Equal(Main.MaxColumnWidth, canvas.ActualBounds.Width);
             float columnPixels = Main.MaxColumnWidth / Main.GetScreenRate();
             Assert.Equal((1600 - columnPixels) / 2, canvas.ToGlobal(Microsoft.Xna.Framework.Point.Zero).X, 2f);
         }
-        // The background keeps its proportions and covers the whole window.
-        var bg = Main.background;
-        var picture = bg.Renderable!.Size;
-        Assert.True(bg.Width >= windowWidth && bg.Height >= 1920);
-        Assert.Equal(picture.X / (float)picture.Y, bg.Width!.Value / (float)bg.Height!.Value, 2);
+        // The background keeps its proportions: the middle part of the window's shape covers the window.
+        var shown = (Myra.Graphics2D.TextureAtlases.TextureRegion)Main.background.Renderable!;
+        Assert.Equal(1600 / 900f, shown.Bounds.Width / (float)shown.Bounds.Height, 1);
+        Assert.Equal(shown.Texture.Width, shown.Bounds.Width);
+        Assert.Equal((shown.Texture.Height - shown.Bounds.Height) / 2, shown.Bounds.Y);
+        Assert.Equal(HorizontalAlignment.Stretch, Main.background.HorizontalAlignment);
     }
 
     [Fact]

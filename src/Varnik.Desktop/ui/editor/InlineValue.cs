@@ -15,7 +15,11 @@ public sealed class InlineValue
     public readonly Button TextButton;
     public readonly Label Text;
     public readonly TextBox Input;
+    /// <summary>The id the input carries while it is open: one at a time, so a script can type into it.</summary>
+    public const string EditingId = "InlineInput";
+
     readonly Action<string> m_EditEnd;
+    readonly string m_InputId;
     bool m_Editable = true;
 
     public InlineValue(string id, Action<string> editEnd)
@@ -29,10 +33,16 @@ public sealed class InlineValue
             PressedBackground = new SolidBrush(Theme.SurfacePressed), DisabledBackground = new SolidBrush(Theme.Surface),
         };
         TextButton.Click += (_, _) => AppLoop.Faults.Guard(id + ".BeginEdit", BeginEdit);
-        Input = new TextBox { Id = id + "Input", Width = 170, Height = 66, Visible = false, VerticalAlignment = VerticalAlignment.Center };
+        m_InputId = id + "Input";
+        Input = new TextBox { Id = m_InputId, Width = 170, Height = 66, Visible = false, VerticalAlignment = VerticalAlignment.Center };
         Input.KeyboardFocusChanged += (_, _) =>
         {
             if (!Input.IsKeyboardFocused && Input.Visible) AppLoop.Faults.Guard(id + ".EditEnd", EndEdit);
+        };
+        // Enter ends the editing, as the keyboard's done key does on a phone.
+        Input.KeyDown += (_, e) =>
+        {
+            if (e.Data == Microsoft.Xna.Framework.Input.Keys.Enter && Input.Desktop is { } desktop) desktop.FocusedKeyboardWidget = null;
         };
         Root = new Panel { Width = 170, Height = 66, VerticalAlignment = VerticalAlignment.Center };
         Root.Widgets.Add(TextButton);
@@ -57,6 +67,7 @@ public sealed class InlineValue
     {
         Text.Text = text;
         Input.Visible = false;
+        Input.Id = m_InputId;
         TextButton.Visible = true;
         Main.RequestRedraw();
     }
@@ -66,6 +77,7 @@ public sealed class InlineValue
         if (!m_Editable) return;
         Input.Text = Text.Text;
         TextButton.Visible = false;
+        Input.Id = EditingId;
         Input.Visible = true;
         Input.SetKeyboardFocus();
         Main.RequestRedraw();
@@ -75,6 +87,7 @@ public sealed class InlineValue
     {
         var text = Input.Text ?? "";
         Input.Visible = false;
+        Input.Id = m_InputId;
         TextButton.Visible = true;
         m_EditEnd(text);
         Main.RequestRedraw();

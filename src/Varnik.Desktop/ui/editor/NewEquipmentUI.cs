@@ -55,7 +55,8 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     public EditorLocks Locks { get; private set; }
 
     readonly RowLongPress m_LongPress = new();
-    ScrollViewerDrag? m_ScrollDrag;
+    DragScrollViewer? m_Scroll;
+    Widget? m_Content;
 
     DataManager Store => Services.Store;
     UIManager UI => Services.UI;
@@ -78,7 +79,8 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
 
     protected override void Awake()
     {
-        if (Find<ScrollViewer>("Scroll") is { } scroll) m_ScrollDrag = new ScrollViewerDrag(scroll);
+        m_Scroll = Find<DragScrollViewer>("Scroll");
+        m_Content = Find("Content");
         (Find("projectNameArea") as Panel)?.Widgets.Add(projectName);
         projectName.HorizontalAlignment = HorizontalAlignment.Stretch;
         projectName.VerticalAlignment = VerticalAlignment.Stretch;
@@ -296,6 +298,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
 
     public override void Update()
     {
+        KeepContentWidth();
         if (updateEquipmentRequest == null) return;
         if (SensorFloder is { Visible: true } && !sFloderNeedLoadData && SensorDetailFloderItem != null)
         {
@@ -313,11 +316,43 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
             cFloderNeedLoadData = true;
             Main.RequestRedraw();
         }
-        m_ScrollDrag?.Step();
+        EndInlineEditOnPressElsewhere();
         // A finger scrolling the form is not holding a row.
-        if (m_ScrollDrag is { IsDragging: true }) m_LongPress.Cancel();
+        if (m_Scroll is { DraggedLastPress: true }) m_LongPress.Cancel();
         m_LongPress.Step(Root.Desktop, RowAt, row => row.OnLongPress());
     }
+
+    /// <summary>
+    /// A scroll viewer lets its content be as wide as it likes, and a long field name would push the rows past
+    /// the window's edge: the form is held to the viewer's width, less its scroll bar.
+    /// </summary>
+    void KeepContentWidth()
+    {
+        if (m_Scroll == null || m_Content == null || m_Scroll.ActualBounds.Width <= 0) return;
+        int width = m_Scroll.ActualBounds.Width - ScrollBarAllowance;
+        if (m_Content.Width == width) return;
+        m_Content.Width = width;
+        Main.RequestRedraw();
+    }
+
+    bool m_WasTouching;
+
+    /// <summary>
+    /// A touch anywhere but on the open value input ends its editing, as tapping away closes a phone's keyboard;
+    /// a button takes no focus of its own, so without this the input would stay open under the finger.
+    /// </summary>
+    void EndInlineEditOnPressElsewhere()
+    {
+        var desktop = Root.Desktop;
+        var touch = desktop?.TouchPosition;
+        bool starts = touch.HasValue && !m_WasTouching;
+        m_WasTouching = touch.HasValue;
+        if (!starts || desktop!.FocusedKeyboardWidget is not TextBox { Id: InlineValue.EditingId } open) return;
+        if (!open.ContainsGlobalPoint(touch!.Value)) desktop.FocusedKeyboardWidget = null;
+    }
+
+    /// <summary>Room kept for the vertical scroll bar, in reference units.</summary>
+    const int ScrollBarAllowance = 20;
 
     // ---- rows
 
@@ -347,7 +382,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     /// <summary>A tap on a list: the row under the finger opens its field, unless the tap ended a long press.</summary>
     internal void OnListTapped()
     {
-        if (m_LongPress.ConsumeTap() || m_ScrollDrag is { IsDragging: true }) return;
+        if (m_LongPress.ConsumeTap() || m_Scroll is { DraggedLastPress: true }) return;
         var desktop = Root.Desktop;
         if (desktop == null) return;
         RowAt(desktop.MousePosition)?.OnEnter();
@@ -513,6 +548,8 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
         var stage = Stage;
         if (stage == null) return;
         if (isSensor) stage.DeleteSensor(record); else stage.DeleteControl(record);
+        // The stage refreshes the screen it entered; this one shows the change whoever opened it.
+        FieldKeyChanged(isSensor);
     }
 
     /// <summary>A row changed its field's device or address: the lists and the folder blocks show the new key.</summary>

@@ -34,8 +34,8 @@ public sealed class DialogSensorFloder : Dialog, IInitDialog
         NewFloderNameInput = Find<TextBox>("NewFloderNameInput");
         SyncSensor = Find<ToggleButton>("SyncSensor");
         SyncControl = Find<ToggleButton>("SyncControl");
-        if (SyncSensor != null) SyncSensor.IsToggled = true;
-        if (SyncControl != null) SyncControl.IsToggled = true;
+        Mark(SyncSensor, Find<Label>("SyncSensorMark"));
+        Mark(SyncControl, Find<Label>("SyncControlMark"));
         if (m_SensorScrollView != null)
         {
             m_SensorScrollView.CreateRow = () => new SensorFloderItem(this).Root;
@@ -56,6 +56,18 @@ public sealed class DialogSensorFloder : Dialog, IInitDialog
         if (list.Desktop is not { } desktop) return;
         foreach (var row in Varnik.Desktop.Toolkit.Widgets.Children(list).Select(w => w.Tag).OfType<SensorFloderItem>())
             if (row.Index == index) row.OnTapped(desktop.MousePosition);
+    }
+
+    /// <summary>A kind's switch starts on and shows a tick while it is on.</summary>
+    static void Mark(ToggleButton? toggle, Label? mark)
+    {
+        if (toggle == null) return;
+        toggle.IsToggledChanged += (_, _) =>
+        {
+            if (mark != null) mark.Text = toggle.IsToggled ? "✓" : "";
+        };
+        toggle.IsToggled = true;
+        if (mark != null) mark.Text = "✓";
     }
 
     public void Init()

@@ -36,9 +36,9 @@ public sealed class DialogEquipmentSetting : Dialog
     protected override void Awake()
     {
         Setting = Find("Setting");
-        SortObj = Find("OnSort");
-        RenameObj = Find("Rename");
-        AddNewEquitmentObj = Find("OnAddNewEquitment");
+        SortObj = Find("SortObj");
+        RenameObj = Find("RenameObj");
+        AddNewEquitmentObj = Find("AddNewEquitmentObj");
         m_Slide = new SheetSlide(Setting);
     }
 

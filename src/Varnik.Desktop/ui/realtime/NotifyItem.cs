@@ -66,9 +66,16 @@ public sealed class NotifyItem
     public void Place(float height)
     {
         Position = height;
-        Root.Top = -(int)MathF.Round(height);
-        Main.RequestRedraw();
+        int top = -(int)MathF.Round(height);
+        if (Root.Top == top) return;
+        // The banner slides over a still screen: only the strip it leaves and the one it covers change.
+        Main.RequestMoveRedraw(Root);
+        Main.RequestFrameRate(SlideFrameRate);
+        Root.Top = top;
     }
+
+    /// <summary>A slide lasts a fraction of a second and moves far at each step: it needs the full frame rate.</summary>
+    const float SlideFrameRate = 60;
 
     /// <summary>Shows the banner: the texts start, it slides in, and it goes by itself after <paramref name="seconds"/>.</summary>
     public void StartRun(float seconds)
@@ -77,7 +84,7 @@ public sealed class NotifyItem
         Title.StartRun(m_MQTTEvent.title, true);
         Content.SetTweenID(TweenName);
         Content.StartRun(m_MQTTEvent.content, true);
-        AppLoop.Tweens.Value(Position, 0, SlideInSeconds, Place, Root, TweenName).SetEase(Ease.OutQuad);
+        AppLoop.Tweens.Value(Position, 0, SlideInSeconds, Place, Root, TweenName).SetEase(Ease.OutQuad).SetRedrawsOwnArea();
         m_Timer = AppLoop.Scheduler.After(seconds, OnClose);
     }
 
@@ -96,7 +103,7 @@ public sealed class NotifyItem
         AppLoop.Tweens.CancelTarget(Root);
         Root.Enabled = false;
         Root.Visible = true;
-        AppLoop.Tweens.Value(Position, HiddenHeight, SlideOutSeconds, Place, Root, TweenName).SetEase(Ease.OutQuad)
+        AppLoop.Tweens.Value(Position, HiddenHeight, SlideOutSeconds, Place, Root, TweenName).SetEase(Ease.OutQuad).SetRedrawsOwnArea()
             .OnComplete(() => DialogNotification.OnItemClosed(this));
     }
 

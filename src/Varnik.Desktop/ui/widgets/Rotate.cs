@@ -13,6 +13,9 @@ public sealed class Rotate : IFrameWidget
     public const string Key = "_Rotate";
     public const float DegreesPerSecond = 100;
 
+    /// <summary>Frames a second the spin asks for: smooth enough for a logo, far below a full-rate loop.</summary>
+    public const float SpinFrameRate = 30;
+
     readonly Widget m_Element;
     readonly Vector2 m_StartScale;
 
@@ -46,5 +49,6 @@ public sealed class Rotate : IFrameWidget
         float width = MathF.Cos(MathHelper.ToRadians(Angle));
         m_Element.Scale = new Vector2(m_StartScale.X * width, m_StartScale.Y);
         Main.RequestRedraw(m_Element);
+        Main.RequestFrameRate(SpinFrameRate);
     }
 }

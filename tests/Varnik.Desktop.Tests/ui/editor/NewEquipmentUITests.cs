@@ -254,18 +254,30 @@ public sealed class NewEquipmentUITests : IDisposable
         pointer.Move(onRow, false); m_App.Step(2);
         pointer.Release(); m_App.Step(1);
         // The hold opened the delete sheet, and its release was not also a touch.
-        Assert.IsType<DialogNormalOperate>(m_Kit.UI.OpenDialogs.Last());
+        var sheet = Assert.IsType<DialogNormalOperate>(m_Kit.UI.OpenDialogs.Last());
         Assert.Equal(dialogs + 1, m_Kit.UI.OpenDialogs.Count);
-        m_Kit.UI.OpenDialogs.Last().OnBack();
+        sheet.OnDelete();
         m_App.StepSeconds(0.5f);
+        Assert.Equal(GameLocalData.Language.GetText("NewEquipmentUI_Item_DeleteSensor", "Supply"), m_Kit.TopMessage);
+        m_Kit.Confirm();
+        // Gone from the list and its folder, and noted for the server, which knows it.
+        Assert.DoesNotContain(Request.sensors, s => s.id == "s1");
+        Assert.Equal(new[] { "7-2" }, Store.GetSensorFloder()[0].sensors);
+        Assert.Equal("s1", Request.delSensors.Single().id);
+        m_App.Step(2);
+        Assert.Equal(new[] { "Return" }, Rows(Block(screen, "Air").DragRows).Select(r => r.sensorData!.display));
+        air = Block(screen, "Air");
 
         var scroll = screen.Find<ScrollViewer>("Scroll")!;
         int before = scroll.ScrollPosition.Y;
-        Lists.EquipmentListKit.Drag(m_App, onRow, new Microsoft.Xna.Framework.Point(onRow.X, onRow.Y - 200));
-        Assert.True(scroll.ScrollPosition.Y > before);
+        Assert.True(before > 0);
+        Lists.EquipmentListKit.Drag(m_App, onRow, new Microsoft.Xna.Framework.Point(onRow.X, onRow.Y + 150));
+        Assert.True(scroll.ScrollPosition.Y < before);
         Assert.Equal(dialogs, m_Kit.UI.OpenDialogs.Count);
 
-        row = BlockRow(air, "Supply");
+        m_App.StepSeconds(1);
+        ScrollTo(screen, air.Root);
+        row = BlockRow(air, "Return");
         Lists.EquipmentListKit.Click(m_App, row.DisplayName);
         Assert.Same(Request.sensors[0], Store.UpdateSensorDataTemp);
         Assert.Equal(EntryTarget.Edit, Store.GetNewSensorEntryTarget());
