@@ -140,6 +140,9 @@ public sealed class HostedPlantTests : IAsyncLifetime
         };
         snooze.Headers.Add("Auth-Token", session);
         Assert.Equal(HttpStatusCode.OK, (await m_Http.SendAsync(snooze)).StatusCode);
+        // Pushes queued before the snooze was agreed (a second reading of the forced value) are rightly there.
+        var queued = gateway.Find(pushToken)!;
+        while (queued.Peek() is { } before) queued.Delivered(before);
 
         await Force(sensors[1], "999");
         await Wait.UntilAsync(async () =>
@@ -150,7 +153,6 @@ public sealed class HostedPlantTests : IAsyncLifetime
             return text.Contains($"\"sensorID\":\"{sensors[1]}\"");
         }, "the second alert to open");
         // The rest of the demo plant keeps alarming now and then: only this gateway must stay quiet.
-        var queued = gateway.Find(pushToken)!;
         while (queued.Peek() is { } message)
         {
             Assert.NotEqual(device, message.Data[PushMessage.DeviceKey]);
