@@ -143,6 +143,8 @@ public sealed class EquipmentApiTests(CloudFixture f) : IClassFixture<CloudFixtu
         var id = list.Single(e => e.name == "新設備 New unit").id;
         var edit = await c.GetJson<EquipmentEditData>($"v3/equipment/{id}?use=edit&");
         Assert.Equal(2, edit.sensors.Count);
+        // Online from the start: the plant publishes only what is online.
+        Assert.Equal("green", list.Single(e => e.id == id).onlineState);
 
         var update = new UpdateEquipment
         {

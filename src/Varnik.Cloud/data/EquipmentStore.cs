@@ -52,7 +52,10 @@ public sealed class EquipmentStore(CloudDatabase db, TimeProvider clock, OwnerVi
         tx.Commit();
     }
 
-    /// <summary>Creates an equipment with its fields; returns its id.</summary>
+    /// <summary>
+    /// Creates an equipment with its fields; returns its id. It starts online on its gateway, so the plant
+    /// publishes its readings at once, as a unit just wired up would.
+    /// </summary>
     public string Create(string projectId, string boxId, UpdateEquipment e)
     {
         using var c = db.Open();
@@ -61,7 +64,7 @@ public sealed class EquipmentStore(CloudDatabase db, TimeProvider clock, OwnerVi
         var now = Now;
         c.Exec("""
             INSERT INTO equipment(id, project_id, box_id, name, model, ems_id, owner_hidden, online_state, sensor_folders, control_folders, created, history_from)
-            VALUES($i,$p,$b,$n,$m,$ems,$oh,'red',$sf,$cf,$c,$h)
+            VALUES($i,$p,$b,$n,$m,$ems,$oh,'green',$sf,$cf,$c,$h)
             """, tx, ("$i", id), ("$p", projectId), ("$b", boxId), ("$n", e.name ?? ""), ("$m", e.model ?? ""), ("$ems", e.emsID),
             ("$oh", e.ownerHidden ? 1 : 0), ("$sf", FoldersJson(e.sensorFolder)), ("$cf", FoldersJson(e.controlFolder)), ("$c", now), ("$h", now - now % 60));
         WriteFields(c, tx, id, SensorRow.SensorKind, e.sensors ?? [], []);

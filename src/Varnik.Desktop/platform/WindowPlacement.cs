@@ -23,8 +23,8 @@ public sealed class WindowPlacement
     [JsonPropertyName("width")] public int Width { get; set; }
     [JsonPropertyName("height")] public int Height { get; set; }
 
-    public Point Size => new(Width, Height);
-    public Point Position => new(X, Y);
+    [JsonIgnore] public Point Size => new(Width, Height);
+    [JsonIgnore] public Point Position => new(X, Y);
 
     /// <summary>What was saved, checked against the screen; none when there is nothing sound to go back to.</summary>
     public static WindowPlacement? Load(string dataDir, Rectangle screen)

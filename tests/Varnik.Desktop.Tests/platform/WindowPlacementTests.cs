@@ -14,6 +14,7 @@ public sealed class WindowPlacementTests
     {
         using var dir = new TempFolder();
         new WindowPlacement { X = 300, Y = 40, Width = 1400, Height = 800 }.Save(dir.Path);
+        Assert.Equal("""{"x":300,"y":40,"width":1400,"height":800}""", File.ReadAllText(dir.File(WindowPlacement.FileName)));
         var back = WindowPlacement.Load(dir.Path, Screen);
         Assert.NotNull(back);
         Assert.Equal((new Point(300, 40), new Point(1400, 800)), (back!.Position, back.Size));

@@ -1,10 +1,10 @@
 using System.Text.RegularExpressions;
-using Varnik.Client.Api;
+using Varnik.Client.Core;
 
-namespace Varnik.Client.Tests.Api;
+namespace Varnik.Client.Tests.Core;
 
 /// <summary>The spreadsheet link check: what reads as a link, and that no input can stall it.</summary>
-public sealed class SpreadsheetLinkRuleTests
+public sealed class SpreadsheetLinkBoundsTests
 {
     [Theory]
     [InlineData("https://docs.example.com/spreadsheets/d/1AbC-_x/export?format=csv&gid=0", true)]
@@ -19,25 +19,25 @@ public sealed class SpreadsheetLinkRuleTests
     [InlineData("https://example.com/sheet\n", false)]                    // the text must end with the link
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void Links_are_told_from_other_text(string? url, bool valid) => Assert.Equal(valid, SpreadsheetLinkRule.IsValidURL(url));
+    public void Links_are_told_from_other_text(string? url, bool valid) => Assert.Equal(valid, SpreadsheetLink.IsValidURL(url));
 
     [Fact]
     public void Input_past_the_bound_is_refused_and_a_crafted_one_at_the_bound_is_answered()
     {
-        string path = "https://example.com/" + new string('a', SpreadsheetLinkRule.MaxLength - 20);
-        Assert.Equal(SpreadsheetLinkRule.MaxLength, path.Length);
-        Assert.True(SpreadsheetLinkRule.IsValidURL(path));
-        Assert.False(SpreadsheetLinkRule.IsValidURL(path + "a"));
+        string path = "https://example.com/" + new string('a', SpreadsheetLink.MaxLength - 20);
+        Assert.Equal(SpreadsheetLink.MaxLength, path.Length);
+        Assert.True(SpreadsheetLink.IsValidURL(path));
+        Assert.False(SpreadsheetLink.IsValidURL(path + "a"));
 
         // Dots and word characters that a backtracking matcher would split in every way before the final space.
-        string crafted = string.Concat(Enumerable.Repeat("a.", (SpreadsheetLinkRule.MaxLength - 1) / 2)) + " ";
-        Assert.False(SpreadsheetLinkRule.IsValidURL(crafted));
+        string crafted = string.Concat(Enumerable.Repeat("a.", (SpreadsheetLink.MaxLength - 1) / 2)) + " ";
+        Assert.False(SpreadsheetLink.IsValidURL(crafted));
     }
 
     [Fact]
     public void A_match_that_runs_out_of_time_counts_as_no_link()
     {
         var slow = new Regex("^(a+)+$", RegexOptions.None, TimeSpan.FromMilliseconds(1));
-        Assert.False(SpreadsheetLinkRule.IsValidURL(new string('a', 40) + "!", slow));
+        Assert.False(SpreadsheetLink.IsValidURL(new string('a', 40) + "!", slow));
     }
 }
