@@ -142,6 +142,7 @@ tables.StartSearch(end.AddHours(-12), end, false);
 Until(() => !tables.IsLoading && !tables.IsContinueLoad, "the 12-hour span", 120);
 double seconds = load.Elapsed.TotalSeconds;
 Console.WriteLine($"history of 12 hours: {tables.TotalPage} pages, {store.TableDataList.Count} rows in {seconds:F2} s: {tables.TotalPage / seconds:F2} pages a second (goal: at least 1; only the first page waits for the overlay's 1 s minimum, later ones load behind the progress dialog)");
+Console.WriteLine($"resident memory after the 12 h history load: {Environment.WorkingSet / (1024 * 1024)} MB (the app; the stand-in runs in its own process)");
 bar.OnSearchDefaulData();
 Until(() => !tables.IsLoading, "the default span");
 

@@ -7,4 +7,4 @@ cd "$(dirname "$0")"
 dotnet build DashboardBench.csproj -c Release -v quiet -nologo >/dev/null
 run=(dotnet bin/Release/net10.0/DashboardBench.dll)
 if [ -z "${DISPLAY:-}" ]; then run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"); fi
-"${run[@]}" 2>/dev/null | grep -E "^(tap|history|cpu)"
+"${run[@]}" 2>/dev/null | grep -E "^(tap|history|resident|cpu)"

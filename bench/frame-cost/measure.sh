@@ -61,6 +61,6 @@ dotnet "$empty" >/dev/null 2>&1 & epid=$!
 pids+=($epid)
 sleep 12
 echo "resident memory: the app alone on the login form $(rss_mb $pid) MB (goal 170 or less); an empty MonoGame window $(rss_mb $epid) MB (the floor)"
-echo "resident memory after a 12 h history load: not measured here"
+echo "resident memory after a 12 h history load: printed by bench/dashboard"
 kill $pid $epid 2>/dev/null || true
 rm -rf "$data"

@@ -151,6 +151,28 @@ public sealed class AppRuntime
         return texture;
     }
 
+    /// <summary>
+    /// The window's background picture, made no larger than the window needs: a full-screen picture for a
+    /// large phone is several times the window, and a texture that size would be held for nothing. It is
+    /// shrunk by whole steps (each pixel the mean of a square of the source, as the drawing's filter would
+    /// give), never below the window.
+    /// </summary>
+    Texture2D? LoadBackground(string relativePath)
+    {
+        if (string.IsNullOrEmpty(relativePath)) return null;
+        var picture = Platform.StartupPreload.Picture(Path.Combine(AppContext.BaseDirectory, relativePath));
+        if (picture == null)
+        {
+            Log.Warning($"Picture {relativePath} cannot be loaded.");
+            return null;
+        }
+        int step = PictureShrink.Step(picture.Width, picture.Height, m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
+        var (data, width, height) = PictureShrink.Shrink(picture.Data, picture.Width, picture.Height, step);
+        var texture = new Texture2D(m_Device, width, height);
+        texture.SetData(data);
+        return texture;
+    }
+
     public void RequestRedraw()
     {
         m_DrawFrames = Math.Max(m_DrawFrames, 2);
@@ -181,9 +203,17 @@ public sealed class AppRuntime
         if (UI.Widgets.InputNavigator.Tab(Desktop, shift)) RequestRedraw();
     }
 
-    /// <summary>The back key: the topmost dialog if any, else the current stage.</summary>
+    /// <summary>The back key: an open drop-down list first, then the topmost dialog if any, else the current stage.</summary>
     public void BackKey()
     {
+        // The list floats above everything and belongs to a field of the topmost layer: leaving that layer under
+        // it would leave the list over the next screen.
+        if (Desktop.ContextMenu != null)
+        {
+            Desktop.HideContextMenu();
+            RequestRedraw();
+            return;
+        }
         if (UIManager.GetCurrentDialog() > 0) AppLoop.Faults.Guard("Back key on " + UIManager.OpenDialogs[^1].Name, UIManager.DialogBack);
         else StageManager.Back();
         RequestRedraw();
@@ -231,6 +261,7 @@ public sealed class AppRuntime
         }
         // A slow heartbeat keeps anything we did not track from staying stale for long.
         if (now - m_LastWholeTime > 5.0) RequestRedraw();
+        TrimOnceSettled(now);
         m_Areas.EndUpdate();
         bool requested = m_RequestsThisUpdate > 0;
         WantsFullRate = m_InputChanged || AppLoop.Tweens.NeedsWholeFrames || (requested && m_RequestedLastUpdate);
@@ -238,6 +269,22 @@ public sealed class AppRuntime
         m_RequestsThisUpdate = 0;
         m_InputChanged = false;
         return m_DrawFrames > 0 || !m_Areas.IsEmpty;
+    }
+
+    /// <summary>Seconds after start when the start's garbage is let go of (the first screen is up by then).</summary>
+    const double TrimAfterSeconds = 4;
+    bool m_Trimmed;
+
+    /// <summary>
+    /// Starting leaves megabytes of garbage behind (decoded pictures, font files, layout text), and a settled app
+    /// allocates so little that the runtime would keep those pages for a long time: one full, compacting
+    /// collection that hands free pages back to the system, once, while nothing moves on screen.
+    /// </summary>
+    void TrimOnceSettled(double now)
+    {
+        if (m_Trimmed || now < TrimAfterSeconds || m_InputChanged || AppLoop.Tweens.NeedsWholeFrames) return;
+        m_Trimmed = true;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     void ReadInput()
