@@ -203,9 +203,17 @@ public sealed class AppRuntime
         if (UI.Widgets.InputNavigator.Tab(Desktop, shift)) RequestRedraw();
     }
 
-    /// <summary>The back key: the topmost dialog if any, else the current stage.</summary>
+    /// <summary>The back key: an open drop-down list first, then the topmost dialog if any, else the current stage.</summary>
     public void BackKey()
     {
+        // The list floats above everything and belongs to a field of the topmost layer: leaving that layer under
+        // it would leave the list over the next screen.
+        if (Desktop.ContextMenu != null)
+        {
+            Desktop.HideContextMenu();
+            RequestRedraw();
+            return;
+        }
         if (UIManager.GetCurrentDialog() > 0) AppLoop.Faults.Guard("Back key on " + UIManager.OpenDialogs[^1].Name, UIManager.DialogBack);
         else StageManager.Back();
         RequestRedraw();

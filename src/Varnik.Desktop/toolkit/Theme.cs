@@ -59,6 +59,8 @@ public static class Theme
         sheet.LabelStyles["dim"] = MakeLabel(TextSizes["default"], TextDim);
         sheet.LabelStyles["accent"] = MakeLabel(TextSizes["default"], Main);
         sheet.LabelStyles["error"] = MakeLabel(TextSizes["small"], new Color(0xFF, 0x6B, 0x6B));
+        // A count on a coloured chip (the alerts badge): caption-sized, white, since a style's colour wins over markup's.
+        sheet.LabelStyles["badge"] = MakeLabel(TextSizes["caption"], Color.White);
 
         StyleButton(sheet.ButtonStyle, Surface, SurfaceRaised, SurfacePressed);
         sheet.ButtonStyles["primary"] = StyleButton(new ButtonStyle(), Main, Lighten(Main, 0.12f), Lighten(Main, -0.15f));
@@ -68,7 +70,36 @@ public static class Theme
 
         StyleTextBox(sheet.TextBoxStyle);
         foreach (var tb in sheet.TextBoxStyles.Values) StyleTextBox(tb);
-        if (sheet.ComboBoxStyle?.ListBoxStyle != null) sheet.ComboBoxStyle.Background = new SolidBrush(Surface);
+        StyleDropdowns(sheet);
+    }
+
+    /// <summary>
+    /// A drop-down's field and its open list: Myra's own list is a grey panel with a cyan selection, which reads
+    /// as a foreign window over the dark screens. Every combo style, and the list styles of list views, get the
+    /// theme's surfaces and the main colour.
+    /// </summary>
+    static void StyleDropdowns(Stylesheet sheet)
+    {
+        foreach (var combo in sheet.ComboBoxStyles.Values.Append(sheet.ComboBoxStyle))
+        {
+            if (combo == null) continue;
+            combo.Background = new SolidBrush(Surface);
+            combo.OverBackground = new SolidBrush(SurfaceRaised);
+            combo.PressedBackground = new SolidBrush(SurfacePressed);
+            if (combo.ListBoxStyle != null) StyleList(combo.ListBoxStyle);
+        }
+        foreach (var list in sheet.ListBoxStyles.Values.Append(sheet.ListBoxStyle))
+            if (list != null) StyleList(list);
+    }
+
+    static void StyleList(ListBoxStyle list)
+    {
+        list.Background = new SolidBrush(SurfaceRaised);
+        if (list.ListItemStyle is { } item)
+        {
+            item.OverBackground = new SolidBrush(SurfacePressed);
+            item.PressedBackground = new SolidBrush(Main * 0.55f);
+        }
     }
 
     /// <summary>

@@ -40,7 +40,47 @@ public sealed class ThemeColourTests(AppFixture app)
             if (style.DisabledTextColor is Color disabled) colours.Add(("label " + name + " disabled", disabled));
         }
 
+        foreach (var (name, style) in sheet.ComboBoxStyles.Append(new("(default)", sheet.ComboBoxStyle)))
+        {
+            Brush("drop-down " + name, style.Background);
+            Brush("drop-down " + name + " list", style.ListBoxStyle?.Background);
+            Brush("drop-down " + name + " list over", style.ListBoxStyle?.ListItemStyle?.OverBackground);
+            Brush("drop-down " + name + " list chosen", style.ListBoxStyle?.ListItemStyle?.PressedBackground);
+        }
+
         Assert.Contains(colours, c => c.Where == "button flat over");
+        AssertPremultiplied(colours);
+    }
+
+    [Fact]
+    public void An_open_drop_down_list_is_drawn_on_the_theme_surface_not_the_toolkit_grey()
+    {
+        Assert.NotNull(app.Game);
+        var combo = new Myra.Graphics2D.UI.ComboView();
+        combo.Widgets.Add(new Myra.Graphics2D.UI.Label { Text = "A" });
+        // The list a drop-down opens is its own, private to the toolkit until it opens.
+        var list = (Myra.Graphics2D.UI.ListView)typeof(Myra.Graphics2D.UI.ComboView)
+            .GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
+            .Single(f => f.FieldType == typeof(Myra.Graphics2D.UI.ListView)).GetValue(combo)!;
+        Assert.Equal(Varnik.Desktop.Toolkit.Theme.SurfaceRaised, Assert.IsType<SolidBrush>(list.Background).Color);
+    }
+
+    [Fact]
+    public void The_see_through_marks_of_list_rows_made_in_code_are_premultiplied()
+    {
+        Assert.NotNull(app.Game);
+        var pending = new Varnik.Desktop.UI.Jobs.PendingItem(null!);
+        var colours = new List<(string Where, Color Colour)>();
+        foreach (var w in Varnik.Desktop.Toolkit.Widgets.All(pending.Root))
+            if (w.Background is SolidBrush solid) colours.Add((w.GetType().Name + " " + w.Id, solid.Color));
+
+        var mark = Assert.IsType<SolidBrush>(pending.CreateTimeBG.Background).Color;
+        Assert.InRange(mark.A, 1, 254);
+        AssertPremultiplied(colours);
+    }
+
+    static void AssertPremultiplied(List<(string Where, Color Colour)> colours)
+    {
         var wrong = colours.Where(c => c.Colour.R > c.Colour.A || c.Colour.G > c.Colour.A || c.Colour.B > c.Colour.A).ToList();
         Assert.True(wrong.Count == 0, "not premultiplied: " + string.Join(", ", wrong.Select(c => c.Where + " " + c.Colour)));
     }

@@ -92,8 +92,12 @@ public sealed class PendingItem : JobRow
 {
     public readonly DialogJob DialogJob;
     public readonly Label CreateTimeText = new() { Id = "CreateTimeText", StyleName = "small", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
-    public readonly Panel CreateTimeBG = new() { Id = "CreateTimeBG", Width = 280, Height = 64, Background = new SolidBrush(new Color(0xD8, 0x2B, 0x29, 0x55)) };
+    public readonly Panel CreateTimeBG = new() { Id = "CreateTimeBG", Width = 280, Height = 64, Background = new SolidBrush(WaitingMark) };
     readonly Panel m_TimeCell = new() { Width = 280, Height = 64 };
+
+    /// <summary>A faint red behind the waiting time. Premultiplied, as the sprite batch draws: a red at a third
+    /// of its strength, not (216, 43, 41) with a low alpha, which draws as solid red.</summary>
+    public static readonly Color WaitingMark = new Color(0xD8, 0x2B, 0x29) * (0x55 / 255f);
 
     public PendingItem(DialogJob owner) : base("PendingItem")
     {

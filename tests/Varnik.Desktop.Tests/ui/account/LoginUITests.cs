@@ -88,6 +88,37 @@ public sealed class LoginUITests : IDisposable
         Assert.False(UI.LoadingOverlay?.IsShowing ?? false);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_login_the_logo_fades_to_the_form_with_the_register_button_only_in_review_mode(bool review)
+    {
+        var main = m_Login.Services.Main;
+        Assert.False(m_Login.Services.Web.IsLoginSuccess());
+        main.SetIsAppleView(review);
+        try
+        {
+            m_Login.VerifySuccess();
+            Assert.Equal(review, m_Login.RegisterBtn!.Visible);
+            Assert.Equal(!review, m_Login.forgetPassword!.Visible);
+            m_App.StepSeconds(1.2f);
+            Assert.Equal(0f, m_Login.ColorAlpha);
+            Assert.True(m_Login.Group!.Visible);
+
+            // In review mode the form signs in with the edition's demo account, whatever was typed.
+            m_Login.AccountInput!.Text = "someone";
+            m_Login.PasswardInput!.Text = "typed-pw";
+            m_Login.OnLogin();
+            Assert.Equal(review ? (m_Login.DemoAccount, m_Login.DemoPassward) : ("someone", "typed-pw"), (m_Login.Account, m_Login.Passward));
+            // No service is in reach: wait for the failure's message, so nothing of this login reaches a later test.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while ((UI.OpenDialogs.LastOrDefault() is not MessageUI || (UI.LoadingOverlay?.IsShowing ?? false)) && DateTime.UtcNow < until) m_App.Step(1);
+            Assert.IsAssignableFrom<MessageUI>(UI.OpenDialogs.LastOrDefault());
+            Assert.False(UI.LoadingOverlay?.IsShowing ?? false);
+        }
+        finally { main.SetIsAppleView(false); }
+    }
+
     [Fact]
     public void Choosing_a_language_refreshes_the_shown_texts_at_once_and_persists_it()
     {

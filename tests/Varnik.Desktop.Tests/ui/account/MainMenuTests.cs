@@ -53,6 +53,7 @@ public sealed class MainMenuTests : IDisposable
             Assert.Equal("99", menu.EventCountText!.Text);
             menu.UpdateEventCount(true);
             Assert.Equal("99+", menu.EventCountText.Text);
+            AssertBadgeReadable(menu);
 
             // While the live alert list is open, new events leave the badge alone; looking clears it.
             menu.dialogRealTime = m_App.App.UIManager.OpenDialog("YesMessage");
@@ -66,6 +67,21 @@ public sealed class MainMenuTests : IDisposable
             Assert.Equal("1", menu.EventCountText.Text);
         }
         finally { m_App.App.UIManager.DestroyObject(screen); }
+    }
+
+    /// <summary>The widest count sits whole inside its badge, the badge whole inside the menu bar, in white.</summary>
+    void AssertBadgeReadable(MainMenuUI menu)
+    {
+        m_App.Step(2);
+        var badge = menu.EventCountObj!;
+        var text = menu.EventCountText!;
+        var bar = menu.Find("MenuBar")!;
+        var b = new Microsoft.Xna.Framework.Rectangle(badge.ToGlobal(Microsoft.Xna.Framework.Point.Zero), badge.ActualBounds.Size);
+        var t = new Microsoft.Xna.Framework.Rectangle(text.ToGlobal(Microsoft.Xna.Framework.Point.Zero), text.ActualBounds.Size);
+        var m = new Microsoft.Xna.Framework.Rectangle(bar.ToGlobal(Microsoft.Xna.Framework.Point.Zero), bar.ActualBounds.Size);
+        Assert.True(b.Contains(t), $"count {t} outside its badge {b}");
+        Assert.True(m.Contains(b), $"badge {b} outside the menu bar {m}");
+        Assert.Equal(Microsoft.Xna.Framework.Color.White, text.TextColor);
     }
 
     [Fact]

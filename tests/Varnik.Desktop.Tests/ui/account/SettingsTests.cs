@@ -175,6 +175,26 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Back_with_a_drop_down_open_closes_the_list_first_and_then_the_dialog()
+    {
+        var dialog = OpenSettings();
+        m_Session.StepSeconds(1);
+        Lists.EquipmentListKit.Click(m_App, dialog.StatusDisplayDropdown!);
+        m_Session.Step(3);
+        Assert.NotNull(m_App.App.Desktop.ContextMenu);
+
+        // The list belongs to the dialog: closing the dialog under it would leave it floating over the menu.
+        m_App.App.BackKey();
+        m_Session.Step(2);
+        Assert.Null(m_App.App.Desktop.ContextMenu);
+        Assert.Same(dialog, UI.OpenDialogs[^1]);
+
+        m_App.App.BackKey();
+        m_Session.StepSeconds(1);
+        Assert.DoesNotContain(dialog, UI.OpenDialogs);
+    }
+
+    [Fact]
     public void Each_display_preference_takes_the_chosen_option_and_keeps_it()
     {
         var dialog = OpenSettings();
