@@ -128,7 +128,6 @@ public sealed class DialogNewSensor : Dialog, IInitDialog
 
         SetAllTypeListValue();
         DecodeSensor();
-        ApplyLocks();
     }
 
     /// <summary>While the equipment itself is edited, the role of its edit record locks what it may not change.</summary>
@@ -203,6 +202,8 @@ public sealed class DialogNewSensor : Dialog, IInitDialog
         ShowOwnerHidden();
         Log.Info($"DialogNewSensor {(editing ? "edit" : "new")} {(isSensor ? "sensor" : "control")}: type {currentType}, unit {currentUnit}, push {currentSensoyPush}");
         FieldShow(currentType, false);
+        // Filling the drop-downs opens them again: the role's locks go back on after every fill.
+        ApplyLocks();
         isDecode = false;
     }
 

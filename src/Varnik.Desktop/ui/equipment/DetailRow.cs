@@ -53,6 +53,7 @@ public sealed class DetailRow
         Root.Background = new SolidBrush(color);
         Root.OverBackground = new SolidBrush(color);
         Root.PressedBackground = new SolidBrush(Theme.Lighten(color, 0.12f));
-        Main.RequestRedraw();
+        // Only the row's own colour changed (each shade of a change highlight): the row alone is drawn again.
+        Main.RequestRedraw(Root);
     }
 }

@@ -243,5 +243,9 @@ public sealed class DialogNewSensorTests : IDisposable
         Assert.True(d.IsLocked(d.TypeDropdown));
         Assert.False(d.DeviceInput!.Readonly || d.AddressInput!.Readonly);
         Assert.True(d.SendAndContinue!.Visible);
+
+        // The form filled afresh for the next field keeps the locks.
+        d.DecodeSensor();
+        Assert.True(d.IsLocked(d.TypeDropdown) && d.IsLocked(d.FloderDropdown) && d.IsLocked(d.UnitDropdown));
     }
 }

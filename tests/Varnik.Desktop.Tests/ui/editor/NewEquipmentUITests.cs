@@ -284,6 +284,24 @@ public sealed class NewEquipmentUITests : IDisposable
     }
 
     [Fact]
+    public void Fields_saved_in_the_field_dialog_show_however_it_is_closed()
+    {
+        FeedProject("buyer", BoxA);
+        Store.SetUpdateEquipment(EntryTarget.New);
+        Store.NewUpdateEquipmentRequest();
+        var screen = m_Kit.Open();
+        screen.OnAddSensor();
+        var dialog = m_Kit.UI.GetDialog("DialogNewSensor")!;
+        // What "save and add another" leaves behind before the user goes back.
+        Request.sensors.Add(Field("", 1, 30, "Saved before back"));
+        dialog.CloseDialog(Varnik.Desktop.Toolkit.Dialog.CloseReason.Cancel);
+        m_App.Step(3);
+
+        Assert.Equal("1", screen.SensorCount!.Text);
+        Assert.Equal(new[] { "Saved before back" }, Rows(screen.SensorDetailFloderItem!.OtherBlock!.DragRows).Select(r => r.sensorData!.display));
+    }
+
+    [Fact]
     public void An_empty_model_list_leaves_the_model_empty_and_sending_asks_for_one()
     {
         FeedProject("buyer", BoxA);
