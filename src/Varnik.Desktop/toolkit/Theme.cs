@@ -164,6 +164,11 @@ public static class Theme
         s.TextColor = Text;
         s.Background = new SolidBrush(Surface);
         s.FocusedBackground = new SolidBrush(SurfaceRaised);
+        // Many dialog boxes are drawn in the same surface colour as a text box: the outline keeps the field
+        // visible there before it has the focus, and marks the focused one in the main colour.
+        s.Border = new SolidBrush(Line);
+        s.FocusedBorder = new SolidBrush(Main);
+        s.BorderThickness = new Thickness(2);
         s.Padding = new Thickness(24, 18);
         s.Selection = new SolidBrush(Main * 0.5f);
     }
