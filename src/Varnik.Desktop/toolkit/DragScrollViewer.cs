@@ -36,10 +36,21 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
     /// </summary>
     public bool DraggedLastPress { get; private set; }
 
+    /// <summary>
+    /// Holds the content to the viewer's width, less its scroll bar. A scroll viewer lets its content be as wide
+    /// as it likes, so a long field name would otherwise push the rows, their values and buttons past the
+    /// window's edge.
+    /// </summary>
+    public bool HoldsContentWidth { get; set; }
+
+    /// <summary>Room left at the right for the vertical scroll bar when the content width is held.</summary>
+    public const int ScrollBarAllowance = 20;
+
     public void FrameUpdate(float dt)
     {
         var desktop = Desktop;
         if (desktop == null || !Toolkit.Widgets.IsShown(this)) return;
+        if (HoldsContentWidth) HoldContentWidth();
         int viewport = ActualBounds.Height;
         m_Physics.SetSizes(ScrollMaximum.Y + viewport, viewport);
         // The wheel and the bar move the content behind our back: start from where it is.
@@ -55,6 +66,15 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
             Main.RequestRedraw();
         }
         if (m_Physics.IsMoving) Main.RequestRedraw();
+    }
+
+    void HoldContentWidth()
+    {
+        if (Content == null || ActualBounds.Width <= 0) return;
+        int width = ActualBounds.Width - ScrollBarAllowance;
+        if (Content.Width == width) return;
+        Content.Width = width;
+        Main.RequestRedraw();
     }
 
     void HandlePointer(Myra.Graphics2D.UI.Desktop desktop)

@@ -56,7 +56,6 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
 
     readonly RowLongPress m_LongPress = new();
     DragScrollViewer? m_Scroll;
-    Widget? m_Content;
 
     DataManager Store => Services.Store;
     UIManager UI => Services.UI;
@@ -80,7 +79,6 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     protected override void Awake()
     {
         m_Scroll = Find<DragScrollViewer>("Scroll");
-        m_Content = Find("Content");
         (Find("projectNameArea") as Panel)?.Widgets.Add(projectName);
         projectName.HorizontalAlignment = HorizontalAlignment.Stretch;
         projectName.VerticalAlignment = VerticalAlignment.Stretch;
@@ -298,7 +296,6 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
 
     public override void Update()
     {
-        KeepContentWidth();
         if (updateEquipmentRequest == null) return;
         if (SensorFloder is { Visible: true } && !sFloderNeedLoadData && SensorDetailFloderItem != null)
         {
@@ -322,19 +319,6 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
         m_LongPress.Step(Root.Desktop, RowAt, row => row.OnLongPress());
     }
 
-    /// <summary>
-    /// A scroll viewer lets its content be as wide as it likes, and a long field name would push the rows past
-    /// the window's edge: the form is held to the viewer's width, less its scroll bar.
-    /// </summary>
-    void KeepContentWidth()
-    {
-        if (m_Scroll == null || m_Content == null || m_Scroll.ActualBounds.Width <= 0) return;
-        int width = m_Scroll.ActualBounds.Width - ScrollBarAllowance;
-        if (m_Content.Width == width) return;
-        m_Content.Width = width;
-        Main.RequestRedraw();
-    }
-
     bool m_WasTouching;
 
     /// <summary>
@@ -352,7 +336,6 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     }
 
     /// <summary>Room kept for the vertical scroll bar, in reference units.</summary>
-    const int ScrollBarAllowance = 20;
 
     // ---- rows
 

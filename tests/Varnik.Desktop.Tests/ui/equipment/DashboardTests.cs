@@ -156,6 +156,21 @@ public sealed class DashboardTests : IDisposable
     }
 
     [Fact]
+    public void A_long_sensor_name_keeps_the_rows_and_their_values_inside_the_view()
+    {
+        var display = m_Kit.Feed();
+        display.sensors.Add(DashboardKit.Sensor("long", 250, "temperature", 4, "°C",
+            "冷卻水出水溫度 (二) Condenser water outlet temperature of the second circuit, measured at the header"));
+        m_Kit.Open();
+        m_App.Step(4);
+        var scroll = Varnik.Desktop.Toolkit.Widgets.All(m_Kit.Detail.Root).OfType<ScrollViewer>().Single();
+        var row = SensorRow("long");
+        Assert.True(row.Value.Visible);
+        Assert.True(row.Root.ActualBounds.Right <= scroll.ActualBounds.Right, $"row ends at {row.Root.ActualBounds.Right}, view at {scroll.ActualBounds.Right}");
+        Assert.True(row.Value.ActualBounds.Right <= scroll.ActualBounds.Right, $"value ends at {row.Value.ActualBounds.Right}, view at {scroll.ActualBounds.Right}");
+    }
+
+    [Fact]
     public void An_error_code_sensor_of_the_model_lists_its_faults_and_another_opens_its_limits()
     {
         var display = m_Kit.Feed();
