@@ -26,9 +26,6 @@ public readonly record struct EditorLocks(bool Name, bool Model, bool EmsId, boo
 /// </summary>
 public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
 {
-    public const int KnobFolderX = -40, KnobListX = 40;
-    public const float KnobTime = 0.1f;
-
     public readonly TextPro projectName = new() { Id = "projectName", TextStyleName = "small" };
     public TextBox? equipName, modelInput, emsID;
     public FolderDropdown? modelDropdown, boxDropdown;
@@ -384,12 +381,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
         if ((sensors ? SensorFloder : ControlFloder) is { } view) view.Visible = folder;
         if ((sensors ? SensorFloderText : ControlFloderText) is { } text)
             text.Text = TextLookup.Get(folder ? "DialogEquipmentDetail_OpenFloder" : "DialogEquipmentDetail_CloseFloder");
-        var knob = sensors ? SensorFloderSW : ControlFloderSW;
-        if (knob != null)
-        {
-            knob.Left = folder ? KnobFolderX : KnobListX;
-            if (withImage) knob.Color = folder ? OpenStatus : CloseStatus;
-        }
+        FolderViewKnob.Place(sensors ? SensorFloderSW : ControlFloderSW, folder, withImage ? (folder ? OpenStatus : CloseStatus) : null);
         Main.RequestRedraw();
     }
 
@@ -411,15 +403,9 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     public void OnSwitchFloderStatus(Image? target, bool status, Action callback)
     {
         isTweenFinish = false;
-        float from = target?.Left ?? 0, to = status ? KnobFolderX : KnobListX;
-        AppLoop.Tweens.Value(from, to, KnobTime, x =>
-        {
-            if (target != null) target.Left = (int)x;
-            Main.RequestRedraw();
-        }, target, "NewEquipmentUI_Knob").OnComplete(() =>
+        FolderViewKnob.Slide(target, status, status ? OpenStatus : CloseStatus, "NewEquipmentUI_Knob", () =>
         {
             callback();
-            if (target != null) target.Color = status ? OpenStatus : CloseStatus;
             isTweenFinish = true;
         });
     }

@@ -19,10 +19,6 @@ namespace Varnik.Desktop.UI.Equipment;
 /// </summary>
 public sealed class DialogEquipmentDetail : EquipmentTabView
 {
-    /// <summary>Knob positions: folder mode on the left, list mode on the right.</summary>
-    public const int KnobFolderX = -40, KnobListX = 40;
-    /// <summary>Seconds the knob takes to move.</summary>
-    public const float KnobTime = 0.1f;
     /// <summary>Seconds between two refreshes of the controller rows while shown.</summary>
     public const double ControlRefreshInterval = 1;
 
@@ -85,10 +81,7 @@ public sealed class DialogEquipmentDetail : EquipmentTabView
         SetVisible(sensors ? SensorFloder : ControlFloder, folder);
         var text = sensors ? SensorFloderText : ControlFloderText;
         if (text != null) text.Text = TextLookup.Get(folder ? "DialogEquipmentDetail_OpenFloder" : "DialogEquipmentDetail_CloseFloder");
-        var knob = sensors ? SensorFloderSW : ControlFloderSW;
-        if (knob == null) return;
-        knob.Left = folder ? KnobFolderX : KnobListX;
-        if (withImage) knob.Color = folder ? OpenStatus : CloseStatus;
+        FolderViewKnob.Place(sensors ? SensorFloderSW : ControlFloderSW, folder, withImage ? (folder ? OpenStatus : CloseStatus) : null);
         Main.RequestRedraw();
     }
 
@@ -196,17 +189,10 @@ public sealed class DialogEquipmentDetail : EquipmentTabView
             folder = ControlUseFloderMode = !ControlUseFloderMode;
             Services.Display.SetColtrolFloderMode(folder);
         }
-        var knob = sensors ? SensorFloderSW : ControlFloderSW;
-        float from = knob?.Left ?? 0, to = folder ? KnobFolderX : KnobListX;
-        AppLoop.Tweens.Value(from, to, KnobTime, x =>
-        {
-            if (knob != null) knob.Left = (int)x;
-            Main.RequestRedraw();
-        }, knob, "DialogEquipmentDetail_Knob").OnComplete(() =>
+        FolderViewKnob.Slide(sensors ? SensorFloderSW : ControlFloderSW, folder, folder ? OpenStatus : CloseStatus, "DialogEquipmentDetail_Knob", () =>
         {
             SetData();
             SetUpHalf(sensors, withImage: false);
-            if (knob != null) knob.Color = folder ? OpenStatus : CloseStatus;
             IsTweenFinish = true;
         });
     }
