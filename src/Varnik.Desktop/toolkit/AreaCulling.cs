@@ -49,20 +49,24 @@ public sealed class AreaCulling
         m_Branches.Clear();
         if (m_Broken) return;
         foreach (var root in roots)
-            if (root.Visible) Add(root, 1f);
+            if (root.Visible) Add(root, 1f, new Rectangle(int.MinValue / 2, int.MinValue / 2, int.MaxValue, int.MaxValue));
     }
 
-    /// <summary>Adds a widget's subtree (<paramref name="opacity"/>: what its parents let through); returns its drawn extent.</summary>
-    Rectangle Add(Widget widget, float opacity)
+    /// <summary>
+    /// Adds a widget's subtree (<paramref name="opacity"/>: what its parents let through; <paramref name="clip"/>:
+    /// where its clipping parents let it draw); returns its drawn extent.
+    /// </summary>
+    Rectangle Add(Widget widget, float opacity, Rectangle clip)
     {
         opacity *= widget.Opacity;
         var box = RedrawAreas.WindowRect(widget);
+        var inner = widget.ClipToBounds ? Rectangle.Intersect(clip, box) : clip;
         var children = Widgets.Children(widget);
         int index = m_Branches.Count;
         m_Branches.Add(default);
         var extent = box;
         foreach (var child in children)
-            if (child.Visible) extent = Rectangle.Union(extent, Add(child, opacity));
+            if (child.Visible) extent = Rectangle.Union(extent, Add(child, opacity, inner));
         if (widget.ClipToBounds) extent = Rectangle.Intersect(extent, box);
         m_Branches[index] = new Branch
         {
@@ -70,7 +74,8 @@ public sealed class AreaCulling
             Extent = extent,
             End = m_Branches.Count,
             IsContainer = children.Count > 0,
-            Opaque = opacity >= 1f ? OpaqueBackground(widget) : Rectangle.Empty,
+            // A background cut away by a clipping parent (a row scrolled half out of its list) covers only what shows.
+            Opaque = opacity >= 1f ? Rectangle.Intersect(OpaqueBackground(widget), clip) : Rectangle.Empty,
         };
         return extent;
     }

@@ -245,6 +245,22 @@ public sealed class AreaRedrawTests : IDisposable
             culling.HideOutside(wide);
             Assert.True(under.Visible);
             culling.Restore();
+
+            // A cover half out of a clipping parent (a row scrolled past its list's top) covers only what shows.
+            cover.Background = null;
+            var list = new Myra.Graphics2D.UI.Panel { Left = 0, Top = 300, Width = 200, Height = 100, ClipToBounds = true };
+            var row = new Myra.Graphics2D.UI.Panel { Top = -60, Width = 200, Height = 100, Background = new Myra.Graphics2D.Brushes.SolidBrush(Color.Navy) };
+            list.Widgets.Add(row);
+            var header = new Myra.Graphics2D.UI.Label { Text = "header", Left = 20, Top = 250 };
+            holder.Widgets.Insert(0, header);
+            holder.Widgets.Add(list);
+            m_App.Step(2);
+            culling.Measure(m_App.App.Desktop.Widgets);
+            var headerArea = RedrawAreas.WindowRect(header);
+            Assert.True(RedrawAreas.WindowRect(row).Intersects(headerArea)); // the row's box reaches up there
+            culling.HideOutside(headerArea);
+            Assert.True(header.Visible); // but it is cut away there, so the header is drawn
+            culling.Restore();
         }
         finally { m_App.App.Main.Root.Widgets.Remove(holder); }
     }
