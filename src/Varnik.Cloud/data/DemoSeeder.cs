@@ -27,6 +27,9 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
 {
     public const string SeededAtKey = "seeded_at";
 
+    /// <summary>How long before the seeding the demo equipment reads as created (an upgrade step recognises it by this).</summary>
+    public static readonly TimeSpan CreatedBeforeSeed = TimeSpan.FromDays(30);
+
     private sealed record ProjectSeed(string Id, string Name, string Address, string Contact, string Phone, (DemoCatalogue.Model Model, int Count)[] Plant);
 
     private static readonly ProjectSeed[] Projects =
@@ -151,7 +154,7 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
                         """, tx, ("$i", id), ("$p", p.Id), ("$b", boxIds[(n - 1) % boxIds.Count]), ("$n", name), ("$m", model.Code),
                         ("$ems", ++emsId), ("$s", state),
                         ("$sf", JsonSerializer.Serialize(sensorFolders, Json.Options)), ("$cf", JsonSerializer.Serialize(controlFolders, Json.Options)),
-                        ("$c", now - 30 * 86400), ("$h", now - now % 60 - 7 * 86400));
+                        ("$c", now - (long)CreatedBeforeSeed.TotalSeconds), ("$h", now - now % 60 - 7 * 86400));
                     // Jobs, logs and alerts name a sensor: a unit without any gets none of them.
                     if (rows.Count > 0) equipment.Add((id, p.Id, name, rows));
                 }

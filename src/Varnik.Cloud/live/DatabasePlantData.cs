@@ -33,7 +33,7 @@ public sealed class DatabasePlantData(PlantStore store)
         var d = row.Data;
         return new PlantPoint(d.id ?? "", d.device, d.address, d.type ?? "", d.unit ?? "", d.display ?? "",
             d.upper, d.lower, d.disableAlert, d.frequency?.minutes ?? 60, d.frequency?.times ?? 3, d.value,
-            row.SimBase, row.SimAmp);
+            row.SimBase, row.SimAmp, OwnerHidden: d.ownerHidden);
     }
 
     public void SaveReadings(string equipmentId, long timestamp, string onlineState,
