@@ -18,6 +18,9 @@ public class MessageUI : Dialog
 
     public void SetMessage(string? text) => m_MessageText = Show(MessageText, text);
 
+    /// <summary>The message as given (the label shows it with long runs broken to fit).</summary>
+    public string? Message => m_MessageText;
+
     // The texts as given, and the width they were last fitted to.
     string? m_TitleText, m_MessageText;
     int m_FittedWidth = -1;

@@ -182,8 +182,24 @@ public sealed class DialogNotification : Dialog, INotificationHolder
         currentNotifyItem?.Drag.FrameUpdate();
     }
 
-    /// <summary>Back pushes the banner on screen away.</summary>
-    public override void OnBack() => currentNotifyItem?.OnPutAway();
+    /// <summary>
+    /// Back pushes the banner on screen away. With none in view (one sliding out, or the waiting ones holding
+    /// back) this empty layer is not what the user sees: the key goes to the dialog under it, or the screen.
+    /// </summary>
+    public override void OnBack()
+    {
+        if (currentNotifyItem is { IsCloseNow: false } shown)
+        {
+            shown.OnPutAway();
+            return;
+        }
+        var dialogs = m_UIManager.OpenDialogs;
+        int at = -1;
+        for (int i = dialogs.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(dialogs[i], this)) { at = i; break; }
+        if (at > 0) dialogs[at - 1].OnBack();
+        else if (at == 0) Services.Stages.Back();
+    }
 
     /// <summary>Logout or pushes switched off: every banner goes at once, uncounted.</summary>
     public void ClearNotifications()

@@ -143,6 +143,28 @@ public sealed class BannerTests : IDisposable
     }
 
     [Fact]
+    public void Back_with_no_banner_in_view_goes_to_the_dialog_under_the_banners()
+    {
+        var notice = UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", "Under the banners")!;
+        Arrive(GatewayA, "one");
+        Arrive(GatewayA, "two");
+        var dialog = Banners!;
+        BannerCentre();
+
+        // The first Back is the banner's.
+        m_App.App.BackKey();
+        m_Session.StepSeconds(0.6f);
+        Assert.Contains(notice, UI.OpenDialogs);
+        Assert.Null(dialog.currentNotifyItem);
+
+        // The banners hold back: the next Back is the notice's.
+        m_App.App.BackKey();
+        m_Session.StepSeconds(0.4f);
+        Assert.DoesNotContain(notice, UI.OpenDialogs);
+        Assert.True(dialog.IsHolding);
+    }
+
+    [Fact]
     public void A_swipe_down_opens_the_menu_stops_the_timer_and_the_snooze_names_that_banners_gateway()
     {
         Arrive(GatewayA);
