@@ -18,13 +18,15 @@ public static class CompactSkin
 {
     const string Prefix = "Myra.Resources.default_ui_skin";
 
-    /// <summary>The skin, its fonts given by <paramref name="font"/> (pixel size to font).</summary>
-    public static Stylesheet Load(GraphicsDevice device, Func<int, SpriteFontBase> font)
+    /// <summary>Myra's skin picture as it ships (decoded ahead of use, before the window opens).</summary>
+    public static Stream OpenPicture() => Open(typeof(Stylesheet).Assembly, Prefix + ".png");
+
+    /// <summary>The skin, from its decoded <paramref name="picture"/>; its fonts given by <paramref name="font"/> (pixel size to font).</summary>
+    public static Stylesheet Load(GraphicsDevice device, ImageResult? picture, Func<int, SpriteFontBase> font)
     {
+        if (picture == null) throw new InvalidDataException("the skin picture cannot be read");
         var assembly = typeof(Stylesheet).Assembly;
         string sheetXml = Read(assembly, Prefix + ".xmms"), atlasXml = Read(assembly, Prefix + ".xmat");
-        ImageResult picture;
-        using (var png = Open(assembly, Prefix + ".png")) picture = ImageResult.FromStream(png, ColorComponents.RedGreenBlueAlpha);
 
         int rows = Math.Min(picture.Height, UsedRows(XDocument.Parse(atlasXml)));
         var data = new byte[picture.Width * rows * 4];
