@@ -27,7 +27,7 @@ try
 {
     host = await CloudService.StartAsync(options, stop.Token);
 }
-catch (CloudPortInUseException e)
+catch (Exception e) when (e is CloudPortInUseException or Varnik.Cloud.Data.CloudDataException)
 {
     Console.Error.WriteLine(e.Message);
     return 1;

@@ -79,7 +79,7 @@ public sealed class AppRuntime
         Main = new Main();
         Main.SetRedrawHandler(RequestRedraw, m_Areas);
         Frame = new ComposedFrame(m_Device, Theme.Background);
-        Styles = StyleManager.ForEditions(settings.Edition.Name, settings.Editions, LoadTexture);
+        Styles = StyleManager.ForEditions(settings.Edition.Name, settings.Editions, LoadTexture, LoadBackground);
         Main.SetBackground(Styles.GetBackground());
 
         var loader = new LayoutLoader(AppContext.BaseDirectory);
@@ -305,15 +305,17 @@ public sealed class AppRuntime
     bool m_Trimmed;
 
     /// <summary>
-    /// Starting leaves megabytes of garbage behind (decoded pictures, font files, layout text), and a settled app
-    /// allocates so little that the runtime would keep those pages for a long time: one full, compacting
-    /// collection that hands free pages back to the system, once, while nothing moves on screen.
+    /// Starting leaves megabytes of garbage behind (decoded pictures, layout text, the decoders' and the renderer's
+    /// scratch memory in the C heap), and a settled app allocates so little that the runtime and the C library
+    /// would keep those pages for a long time: one full, compacting collection and a trim of the C heap hand free
+    /// pages back to the system, once, while nothing moves on screen.
     /// </summary>
     void TrimOnceSettled(double now)
     {
         if (m_Trimmed || now < TrimAfterSeconds || m_InputChanged || AppLoop.Tweens.NeedsWholeFrames) return;
         m_Trimmed = true;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Platform.NativeHeap.Trim();
     }
 
     void ReadInput()

@@ -9,9 +9,11 @@ namespace Varnik.Desktop;
 
 /// <summary>
 /// The window's picture, kept in a render target between frames so that a frame where only a few small
-/// areas changed draws just those areas again (the whole widget tree, scissored to each area) and then
-/// copies the picture to the screen. A whole frame draws everything, as Myra does, input handling included.
-/// On software OpenGL the cost of a frame follows the pixels drawn, so a marquee step costs its own strip.
+/// areas changed draws just those areas again (the branches of the widget tree near each area, scissored to
+/// it) and shows them. A whole frame draws everything, as Myra does, input handling included, and swaps.
+/// Where the window can show parts of its back buffer (<see cref="AreaPresenter"/>), an area frame copies
+/// only its areas to the screen and does not swap; elsewhere it copies the whole picture and swaps. On
+/// software OpenGL the cost of a frame follows the pixels drawn, so a marquee step costs its own strip.
 /// </summary>
 public sealed class ComposedFrame : IDisposable
 {
@@ -24,7 +26,9 @@ public sealed class ComposedFrame : IDisposable
     RenderTarget2D? m_Picture;
     SpriteBatch? m_Copy;
     RenderContext? m_AreaContext;
+    readonly Toolkit.AreaCulling m_Culling = new();
     Texture2D? m_Pixel;
+    readonly List<(int X, int Y, int Width, int Height)> m_Shown = new();
 
     Texture2D Pixel
     {
@@ -50,6 +54,12 @@ public sealed class ComposedFrame : IDisposable
     /// <summary>The areas drawn since start (an area frame draws one or more).</summary>
     public long AreaPasses { get; private set; }
 
+    /// <summary>Shows parts of the back buffer without a swap; null where the window cannot (every frame swaps).</summary>
+    public Platform.GlxAreaPresenter? AreaPresenter { get; set; }
+
+    /// <summary>True when the last frame is already on screen and must not be swapped (its areas were shown).</summary>
+    public bool ShownWithoutSwap { get; private set; }
+
     public ComposedFrame(GraphicsDevice device, Color clear)
     {
         m_Device = device;
@@ -67,6 +77,7 @@ public sealed class ComposedFrame : IDisposable
     /// <summary>Draws the whole window with <paramref name="render"/> (Myra's full render, input included).</summary>
     public void DrawWhole(Action render)
     {
+        ShownWithoutSwap = false;
         var screen = m_Device.GetRenderTargets();
         EnsurePicture();
         m_Device.SetRenderTarget(m_Picture);
@@ -80,6 +91,7 @@ public sealed class ComposedFrame : IDisposable
     /// <summary>Draws the widget tree again inside each area only, then shows the picture.</summary>
     public void DrawAreas(MyraDesktop desktop, IReadOnlyList<Rectangle> areas)
     {
+        ShownWithoutSwap = false;
         var screen = m_Device.GetRenderTargets();
         m_Device.SetRenderTarget(m_Picture);
         desktop.UpdateLayout();
@@ -90,11 +102,9 @@ public sealed class ComposedFrame : IDisposable
         fill.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         foreach (var area in areas) fill.Draw(Pixel, area, m_Clear);
         fill.End();
+        m_Culling.Measure(desktop.Widgets);
         foreach (var area in areas)
         {
-            // Widgets whose drawing lies wholly outside the area are skipped, not just scissored away: a pass
-            // then costs the few widgets under a marquee, not the whole tree.
-                //ink.CullOutside(area);
             context.Begin();
             if (s_DesktopTransform?.GetValue(desktop) is Transform t) context.Transform = t;
             context.Scissor = area;
@@ -104,25 +114,52 @@ public sealed class ComposedFrame : IDisposable
                 var bounds = desktop.BoundsFetcher();
                 desktop.Background.Draw(context, new Rectangle(0, 0, bounds.Width, bounds.Height));
             }
-            foreach (var widget in desktop.Widgets.ToArray())
+            // The branches drawing nowhere near the area are left out of this walk, not just scissored away.
+            m_Culling.HideOutside(area);
+            try
             {
-                if (!widget.Visible) continue;
-                if (MyraEnvironment.EnableModalDarkening && widget.IsModal) context.FillRectangle(area, MyraEnvironment.DarkeningColor);
-                widget.Render(context);
+                foreach (var widget in desktop.Widgets.ToArray())
+                {
+                    if (!widget.Visible) continue;
+                    if (MyraEnvironment.EnableModalDarkening && widget.IsModal) context.FillRectangle(area, MyraEnvironment.DarkeningColor);
+                    widget.Render(context);
+                }
             }
+            finally { m_Culling.Restore(); }
             context.End();
             AreaPixels += (long)area.Width * area.Height;
             AreaPasses++;
         }
         m_Device.ScissorRectangle = oldScissor;
         m_Device.SetRenderTargets(screen);
-        Present();
+        if (!ShowAreas(areas)) Present();
         AreaFrames++;
+    }
+
+    /// <summary>
+    /// Copies just the areas of the picture to the back buffer and has the window show those parts of it: the
+    /// rest of the screen keeps what it showed. False where the window cannot (the caller then swaps whole).
+    /// </summary>
+    bool ShowAreas(IReadOnlyList<Rectangle> areas)
+    {
+        if (AreaPresenter == null || m_Picture == null) return false;
+        var copy = m_Copy ??= new SpriteBatch(m_Device);
+        copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        m_Shown.Clear();
+        foreach (var area in areas)
+        {
+            copy.Draw(m_Picture, area, area, Color.White);
+            m_Shown.Add((area.X, area.Y, area.Width, area.Height));
+        }
+        copy.End();
+        ShownWithoutSwap = AreaPresenter.Present(m_Shown, WindowHeight);
+        return ShownWithoutSwap;
     }
 
     /// <summary>Shows the last picture again (nothing changed, but the caller presents a frame).</summary>
     public void Present()
     {
+        ShownWithoutSwap = false;
         if (m_Picture == null) return;
         var copy = m_Copy ??= new SpriteBatch(m_Device);
         copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);

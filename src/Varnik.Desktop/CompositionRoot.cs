@@ -54,7 +54,7 @@ public static class CompositionRoot
             UI = ui,
         });
         web.ReviewModeChanged += review => main.SetIsAppleView(review);
-        var notifications = Registered(new NotificationManager(pushReceiver, settings.PushTokenWait, device));
+        var notifications = Registered(new NotificationManager(pushReceiver, settings.PushTokenWait, device, web));
         web.Push = notifications;
         var mqtt = Registered(new MQTTManager(new MqttNetClientFactory(), MqttChannelSettings.From(settings), store, notifications));
         // The live channel's first connect waits for the embedded service, whose broker it would miss otherwise.
@@ -75,7 +75,7 @@ public static class CompositionRoot
             RefreshTime = settings.ControlPending, ControlTimeout = settings.ControlTimeout,
         });
 
-        var stages = Registered(new StageManager(ui));
+        var stages = Registered(new StageManager(ui, store));
         // A downloaded report goes where the equipment screen says, never to a path the server names.
         web.PdfFilePath = () => stages.GetStage<IStageEquipment>()?.GetFilePath() ?? "";
         // Notifications show as banners; a tapped one, or a launch from one, opens the live alert list.

@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before any native library starts a thread: the renderer's threads then share two arenas of the C heap.
+        Platform.NativeHeap.LimitArenas(2);
         ConsoleLog.Install();
         string editionsPath = Path.Combine(AppContext.BaseDirectory, "Assets", "editions.json");
         string editions = File.Exists(editionsPath) ? File.ReadAllText(editionsPath) : "";

@@ -43,6 +43,9 @@ public sealed class VarnikGame : Game
                 m_Graphics.PreferredBackBufferHeight = m_Placement.Height;
             }
         }
+        // Drawing into the kept picture and back must not clear the back buffer each time (the default): area
+        // frames copy their areas into it, and a clear costs a whole window of pixels on software OpenGL.
+        m_Graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = Microsoft.Xna.Framework.Graphics.RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -70,6 +73,8 @@ public sealed class VarnikGame : Game
     {
         if (m_Placement != null) Window.Position = m_Placement.Position;
         Runtime = new AppRuntime(this, m_Settings, m_ServiceReady);
+        Runtime.Frame.AreaPresenter = Platform.GlxAreaPresenter.Create();
+        Log.Info(Runtime.Frame.AreaPresenter != null ? "Area frames show their areas alone" : "Every frame is swapped whole (the window cannot show parts of its picture)");
         Window.TextInput += (_, e) => Runtime.OnChar(e.Character);
         Window.ClientSizeChanged += (_, _) =>
         {
@@ -123,6 +128,13 @@ public sealed class VarnikGame : Game
             m_FirstFrameReported = true;
             FirstFrameDrawn?.Invoke();
         }
+    }
+
+    /// <summary>A frame whose areas are already on screen is not swapped: a swap would show the whole back buffer.</summary>
+    protected override void EndDraw()
+    {
+        if (Runtime?.Frame.ShownWithoutSwap == true) return;
+        base.EndDraw();
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -97,7 +97,7 @@ public sealed class AppSettings
         }
 
         EditionsFile? file = null;
-        try { file = JsonSerializer.Deserialize<EditionsFile>(editionsJson); }
+        try { file = JsonSerializer.Deserialize(editionsJson, EditionsJson.Default.EditionsFile); }
         catch (JsonException e) { s.Errors.Add("editions.json cannot be read: " + e.Message); }
         file ??= new EditionsFile();
 

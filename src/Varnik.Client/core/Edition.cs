@@ -61,3 +61,10 @@ public sealed class EditionsFile
     [JsonPropertyName("default")] public string Default { get; set; } = "local";
     [JsonPropertyName("editions")] public List<Edition> Editions { get; set; } = new();
 }
+
+/// <summary>
+/// The editions file read through generated code: the reflection-based reader costs a tenth of a second of
+/// start-up the first time it meets a type, before the window can open.
+/// </summary>
+[JsonSerializable(typeof(EditionsFile))]
+internal sealed partial class EditionsJson : JsonSerializerContext;

@@ -12,6 +12,9 @@ public abstract class IStage
 
     public StageManager m_StageManager = null!;
 
+    /// <summary>The app's data store, given by the stage manager when it registers the stage.</summary>
+    public Data.DataManager Store { get; set; } = null!;
+
     protected IScreenHost Host => m_StageManager.Host;
 
     /// <summary>Runs a screen's operation; a fault in it is reported under the screen's name and the stage goes on.</summary>

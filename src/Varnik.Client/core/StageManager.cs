@@ -34,9 +34,13 @@ public sealed class StageManager : SingleInstance<StageManager>
     /// <summary>Class name of the first stage.</summary>
     public string? rootStage = nameof(IStageLoading);
 
-    public StageManager(IScreenHost host, FaultReporter? faults = null)
+    /// <summary>The app's data store, handed to every stage it registers.</summary>
+    public Data.DataManager Store { get; }
+
+    public StageManager(IScreenHost host, Data.DataManager store, FaultReporter? faults = null)
     {
         Host = host;
+        Store = store;
         Faults = faults ?? AppLoop.Faults;
     }
 
@@ -63,6 +67,7 @@ public sealed class StageManager : SingleInstance<StageManager>
                 continue;
             }
             stage.m_StageManager = this;
+            stage.Store = Store;
             m_Registry[name] = stage;
             var always = IStage.AlwaysUpdateMe.False;
             Run(stage, nameof(IStage.OnInitialize), () => always = stage.OnInitialize());

@@ -90,9 +90,11 @@ public sealed partial class DataManager
         var id = mqttData.id ?? "";
         var mqttTime = mqttData.GetYearHour();
         NoteValueTime(id, mqttData.timestamp);
+        equipmentDisplay.TryGetValue(id, out var known);
+        DropPointsHiddenFromThisAccount(mqttData, known);
 
         string? logLine;
-        if (equipmentDisplay.TryGetValue(id, out var entry))
+        if (known is { } entry)
         {
             entry.mqttTime = mqttTime;
             // A live message means the equipment is online, whatever colour it carries.
@@ -251,6 +253,29 @@ public sealed partial class DataManager
         data.sensorFolder ??= new List<FloderData>();
         data.controlFolder ??= new List<FloderData>();
         data.offlineSensors ??= new List<string>();
+    }
+
+    /// <summary>
+    /// Every account receives the same reading, so it carries the points hidden from the site owner too, marked
+    /// "ownerHidden". The service's own answer for this account decides what it sees: a marked point is taken
+    /// over only when that answer listed it (the owner's answers leave such points out; the other roles' keep them).
+    /// </summary>
+    static void DropPointsHiddenFromThisAccount(MQTTEquipmentRT reading, EquipmentDisplayData? shown)
+    {
+        HashSet<string>? shownIds = null;
+        bool Hidden(SensorData? p)
+        {
+            if (p == null || !p.ownerHidden) return false;
+            shownIds ??= shown == null ? new HashSet<string>()
+                : (shown.sensors ?? new List<SensorData>()).Concat(shown.controllers ?? new List<SensorData>())
+                    .Where(x => x != null).Select(x => x.id ?? "").ToHashSet();
+            return !shownIds.Contains(p.id ?? "");
+        }
+        var dropped = reading.sensors.Concat(reading.controllers).Where(Hidden).Select(p => p.id ?? "").ToHashSet();
+        if (dropped.Count == 0) return;
+        reading.sensors.RemoveAll(p => p != null && dropped.Contains(p.id ?? "") && p.ownerHidden);
+        reading.controllers.RemoveAll(p => p != null && dropped.Contains(p.id ?? "") && p.ownerHidden);
+        reading.offlineSensors.RemoveAll(dropped.Contains);
     }
 
     static void ReplaceContents<T>(List<T> target, List<T> source)

@@ -116,9 +116,8 @@ public sealed partial class DataManager
     // Every carriage return and double quote goes: quotes are dropped, not read.
     static string CleanLine(string line) => line.Replace("\r", "").Replace("\"", "");
 
-    static bool TryWhole(string text, out int value) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    // A cell is read as it stands: the editor's typed fields forgive the spaces around a number, a sheet does not.
+    static bool TryWhole(string text, out int value) => NewEquipmentRules.TryWhole(text, out value, trim: false);
 
-    static bool TryNumber(string text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+    static bool TryNumber(string text, out float value) => NewEquipmentRules.TryNumber(text, out value, trim: false);
 }

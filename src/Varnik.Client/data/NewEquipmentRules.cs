@@ -21,11 +21,16 @@ public static class NewEquipmentRules
 
     public static readonly EditorRefusal EmsRange = new("NewEquipmentUI_Error_Msg_EMSIDFild", "NewEquipmentUI_Error_Msg_EMSIDRange");
 
-    public static bool TryWhole(string? text, out int value) =>
-        int.TryParse((text ?? "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    /// <summary>
+    /// A whole number, with an optional sign. A typed field is read without the spaces around it; with
+    /// <paramref name="trim"/> false the text is read as it stands (a spreadsheet cell), so a padded one is refused.
+    /// </summary>
+    public static bool TryWhole(string? text, out int value, bool trim = true) =>
+        int.TryParse(trim ? (text ?? "").Trim() : text ?? "", NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
-    public static bool TryNumber(string? text, out float value) =>
-        float.TryParse((text ?? "").Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+    /// <summary>A finite number in the invariant form ("1.5", "-2e3"); <paramref name="trim"/> as for <see cref="TryWhole"/>.</summary>
+    public static bool TryNumber(string? text, out float value, bool trim = true) =>
+        float.TryParse(trim ? (text ?? "").Trim() : text ?? "", NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     /// <summary>A whole number from 1 to 255.</summary>
     public static bool TryEmsId(string? text, out int id) => TryWhole(text, out id) && id >= EmsIdMin && id <= EmsIdMax;

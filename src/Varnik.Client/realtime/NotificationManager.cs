@@ -44,13 +44,17 @@ public sealed class NotificationManager : SingleInstance<NotificationManager>, I
     public float TokenWaitSeconds { get; }
 
     readonly IDeviceFacts? m_Device;
+    readonly WebRequestHandler? m_Web;
 
     /// <param name="push">The messaging service; none on a device without one (no token ever arrives).</param>
     /// <param name="device">Gives the device identifier the login and the push registration carry.</param>
-    public NotificationManager(IPushService? push, float tokenWaitSeconds = 5f, IDeviceFacts? device = null)
+    /// <param name="web">The request layer a token that arrives after the login is sent through; none in a build
+    /// that never signs in (the token then waits for the login's own registration).</param>
+    public NotificationManager(IPushService? push, float tokenWaitSeconds = 5f, IDeviceFacts? device = null, WebRequestHandler? web = null)
     {
         m_Push = push;
         m_Device = device;
+        m_Web = web;
         TokenWaitSeconds = Math.Max(0, tokenWaitSeconds);
     }
 
@@ -199,7 +203,7 @@ public sealed class NotificationManager : SingleInstance<NotificationManager>, I
         if (changed || m_TokenUnsent)
         {
             m_TokenUnsent = true;
-            if (WebRequestHandler.HasInstance && WebRequestHandler.GetInstance().IsLoginSuccess()) SendTokenToServer();
+            if (m_Web?.IsLoginSuccess() == true) SendTokenToServer();
         }
     }
 
@@ -285,9 +289,7 @@ public sealed class NotificationManager : SingleInstance<NotificationManager>, I
     /// <summary>Tells the server this device's token in the background; a failure is logged, not shown.</summary>
     void SendTokenToServer()
     {
-        if (!isOpenNotification || !WebRequestHandler.HasInstance) return;
-        var web = WebRequestHandler.GetInstance();
-        if (!web.IsLoginSuccess()) return;
+        if (!isOpenNotification || m_Web is not { } web || !web.IsLoginSuccess()) return;
         m_TokenUnsent = false;
         var request = web.ActiveNotification(GetPhoneID(), pushToken);
         request.ShowLoadingUI = false;

@@ -16,6 +16,7 @@ public sealed class DatabaseModule : ICloudModule
         var db = new CloudDatabase(paths.DatabasePath);
         if (options.Reset) db.Delete();
         if (db.EnsureSchema()) new DemoSeeder(db, options, clock).Seed();
+        else SeededEmsIdUpgrade.Run(db);
 
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(db);

@@ -95,6 +95,7 @@ public sealed class PlantBroker : IAsyncDisposable
         server.InterceptingOutboundPacketAsync += OnSending;
         server.ClientDisconnectedAsync += OnDisconnected;
         server.InterceptingPublishAsync += OnPublishing;
+        server.InterceptingSubscriptionAsync += OnSubscribing;
         try
         {
             await server.StartAsync();
@@ -117,8 +118,9 @@ public sealed class PlantBroker : IAsyncDisposable
         if (!userOk || !passwordOk)
         {
             e.ReasonCode = MqttConnectReasonCode.BadUserNameOrPassword;
-            m_Log.LogWarning("MQTT login refused for client {ClientId} (user {User}) from {Remote}",
-                e.ClientId, e.UserName, e.RemoteEndPoint);
+            // Not the offered user name either: a password typed into the wrong field would land in the log.
+            m_Log.LogWarning("MQTT login refused for client {ClientId} from {Remote} ({Which} wrong)",
+                e.ClientId, e.RemoteEndPoint, userOk ? "password" : "user name or password");
         }
         return Task.CompletedTask;
     }
@@ -135,6 +137,25 @@ public sealed class PlantBroker : IAsyncDisposable
             e.ClientId, e.ApplicationMessage?.Topic);
         return Task.CompletedTask;
     }
+
+    /// <summary>
+    /// Every app shares one broker login, so the topic a client names is all that limits what it hears: a
+    /// subscription names one equipment ("equipment/" + id) or one phone's event topic (its push token), never a
+    /// wildcard that would deliver every equipment's readings and every phone's events, nor the broker's own topics.
+    /// </summary>
+    Task OnSubscribing(InterceptingSubscriptionEventArgs e)
+    {
+        if (IsSingleTopic(e.TopicFilter.Topic)) return Task.CompletedTask;
+        e.ProcessSubscription = false;
+        e.Response.ReasonCode = MqttSubscribeReasonCode.NotAuthorized;
+        m_Log.LogWarning("MQTT subscription of client {ClientId} to {Topic} refused: a subscription names one topic",
+            e.ClientId, e.TopicFilter.Topic);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A topic name without wildcards that is not one of the broker's own ("$SYS/...").</summary>
+    public static bool IsSingleTopic(string? topic) =>
+        !string.IsNullOrEmpty(topic) && !topic.StartsWith('$') && topic.IndexOfAny(['#', '+', '\0']) < 0;
 
     static long SizeOf(MqttApplicationMessage? m) => m == null ? 0 : m.Payload.Length + (m.Topic?.Length ?? 0);
 

@@ -13,7 +13,8 @@ public sealed record PlantEquipment(
 /// <summary>
 /// One sensor or controller. <see cref="Base"/> and <see cref="Amplitude"/> shape the made-up readings;
 /// <see cref="NeverResponds"/> marks a controller that takes commands but never acts on them, so the app's
-/// timeout path can be shown.
+/// timeout path can be shown. <see cref="OwnerHidden"/> travels in the readings, as in the HTTP records, so the
+/// app can keep from the site owner what the service's answers keep from them.
 /// </summary>
 public sealed record PlantPoint(
     string Id,
@@ -30,7 +31,8 @@ public sealed record PlantPoint(
     float Value,
     double Base,
     double Amplitude,
-    bool NeverResponds = false)
+    bool NeverResponds = false,
+    bool OwnerHidden = false)
 {
     /// <summary>On/off and push-button types carry whole values only.</summary>
     public bool IsBinary => Type is "status" or "clickSW" or "alarm";

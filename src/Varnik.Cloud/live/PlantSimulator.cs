@@ -259,7 +259,7 @@ public sealed class PlantSimulator : IAsyncDisposable
     static SensorData Wire(PlantPoint p, float value, int timestamp) => new()
     {
         id = p.Id, device = p.Device, address = p.Address, type = p.Type, unit = p.Unit, disableAlert = p.DisableAlert,
-        upper = p.Upper, lower = p.Lower, value = value, display = p.Display, updateTime = timestamp,
+        ownerHidden = p.OwnerHidden, upper = p.Upper, lower = p.Lower, value = value, display = p.Display, updateTime = timestamp,
         displayValue = value.ToString(CultureInfo.InvariantCulture),
         frequency = new Frequency { minutes = p.FrequencyMinutes, times = p.FrequencyTimes },
     };
@@ -298,7 +298,7 @@ public sealed class PlantSimulator : IAsyncDisposable
         {
             var detail = account == null ? new List<string>() : [$"account:{account}"];
             m_Log.AddLog(equipmentId, m_Clock.GetUtcNow().ToUnixTimeSeconds(), "remote", controller.Display,
-                RemoteValueText(controller.Type, value), controller.Type, detail);
+                RemoteValueText(controller.Type, value), controller.Type, detail, controller.Id);
         }
         return SetValueResult.Accepted;
     }

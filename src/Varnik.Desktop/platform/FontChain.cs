@@ -31,16 +31,16 @@ public static class FontChain
         return new Found(files, cjk != null);
     }
 
-    /// <summary>Loads every file of the chain as a standalone font image (collections reduced to their first face).</summary>
-    public static List<byte[]> LoadImages(IEnumerable<string> files)
+    /// <summary>Maps every file of the chain that is a font the rasteriser reads (a collection's first face); the others are logged and left out.</summary>
+    public static List<MappedFont> Open(IEnumerable<string> files, int kernelWidth, int kernelHeight)
     {
-        var images = new List<byte[]>();
+        var fonts = new List<MappedFont>();
         foreach (var f in files)
         {
-            try { images.Add(TrueTypeCollection.ExtractFace(File.ReadAllBytes(f))); }
+            try { fonts.Add(new MappedFont(f, kernelWidth, kernelHeight)); }
             catch (Exception e) { Log.Warning($"Font {f} cannot be used: {e.Message}"); }
         }
-        return images;
+        return fonts;
     }
 
     static string? FindCjk()

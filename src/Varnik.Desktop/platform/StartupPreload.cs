@@ -8,7 +8,10 @@ namespace Varnik.Desktop.Platform;
 /// </summary>
 public static class StartupPreload
 {
-    static Task<(FontChain.Found Found, List<byte[]> Images)>? s_Fonts;
+    static Task<(FontChain.Found Found, List<MappedFont> Fonts)>? s_Fonts;
+
+    /// <summary>The soft edge every glyph gets (pixels each way), which the font system's own settings also name.</summary>
+    public const int GlyphKernel = 1;
     static readonly Dictionary<string, Task<ImageResult?>> s_Pictures = new();
 
     public static void Begin(IEnumerable<string> picturePaths)
@@ -16,18 +19,18 @@ public static class StartupPreload
         s_Fonts = Task.Run(() =>
         {
             var found = FontChain.Find();
-            return (found, FontChain.LoadImages(found.Files));
+            return (found, FontChain.Open(found.Files, GlyphKernel, GlyphKernel));
         });
         foreach (var path in picturePaths.Where(p => !string.IsNullOrEmpty(p)))
             s_Pictures[path] = Task.Run(() => Decode(path));
     }
 
     /// <summary>The font chain, from the preload when it ran, else found now.</summary>
-    public static (FontChain.Found Found, List<byte[]> Images) Fonts()
+    public static (FontChain.Found Found, List<MappedFont> Fonts) Fonts()
     {
         if (s_Fonts != null) return s_Fonts.GetAwaiter().GetResult();
         var found = FontChain.Find();
-        return (found, FontChain.LoadImages(found.Files));
+        return (found, FontChain.Open(found.Files, GlyphKernel, GlyphKernel));
     }
 
     /// <summary>

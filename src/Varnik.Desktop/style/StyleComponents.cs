@@ -76,6 +76,8 @@ public static class StyleComponents
     {
         foreach (var element in Widgets.All(root))
         {
+            // The slider's selected tab shows in the edition's text colour.
+            if (element is UI.Account.MainSliderUI slider) slider.EditionTextColor = styles.GetCustomColor()?.mainTextColor;
             var data = element.UserData;
             if (data.Count == 0) continue;
             if (data.ContainsKey(ColorKey)) new AutoCustomColor().Start(element, styles);

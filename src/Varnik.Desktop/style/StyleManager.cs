@@ -22,16 +22,19 @@ public sealed class StyleManager : SingleInstance<StyleManager>
 
     /// <summary>
     /// One entry of each kind for every edition of <paramref name="editions"/>, pictures read through
-    /// <paramref name="loadPicture"/> (a path relative to the app folder) when first used.
+    /// <paramref name="loadPicture"/> (a path relative to the app folder) when first used; backgrounds through
+    /// <paramref name="loadBackground"/> when given, which may shrink them to the window.
     /// </summary>
-    public static StyleManager ForEditions(string current, IEnumerable<Edition> editions, Func<string, Texture2D?> loadPicture)
+    public static StyleManager ForEditions(string current, IEnumerable<Edition> editions, Func<string, Texture2D?> loadPicture,
+        Func<string, Texture2D?>? loadBackground = null)
     {
         var styles = new StyleManager(current);
         foreach (var edition in editions)
         {
             var s = edition.Style;
-            StylePicture Picture(string path) => new(() => string.IsNullOrEmpty(path) ? null : loadPicture(path));
-            styles.background.Add(new Background(edition.Name, Picture(s.Background)));
+            StylePicture Picture(string path, Func<string, Texture2D?>? load = null) =>
+                new(() => string.IsNullOrEmpty(path) ? null : (load ?? loadPicture)(path));
+            styles.background.Add(new Background(edition.Name, Picture(s.Background, loadBackground)));
             styles.logo.Add(new LOGO(edition.Name, Picture(s.Logo)));
             styles.customSprite.Add(new CustomSprite(edition.Name, Picture(s.ToggleOn), Picture(s.ToggleOff), Picture(s.SelectBG)));
             var sprite = Theme.TryParseColor(s.MainColor, out var main) ? main : Theme.Main;

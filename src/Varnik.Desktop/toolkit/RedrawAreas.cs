@@ -14,11 +14,15 @@ public sealed class RedrawAreas
 {
     /// <summary>Beyond this share of the window, one whole frame is cheaper than the areas.</summary>
     const float WholeFrameShare = 0.5f;
-    /// <summary>Beyond this many separate passes, the pairs that cost least to join are joined.</summary>
-    const int MaxPasses = 3;
     /// <summary>
-    /// What one more pass costs beside its pixels (each walks the whole widget tree), in pixels: two
-    /// areas are drawn as one when their union adds fewer pixels than this, as marquees side by side in a row.
+    /// Beyond this many separate passes, the pairs that cost least to join are joined. A pass walks only the
+    /// branches of the tree near its area, so a screen full of marquees (a dozen strips spread over the list)
+    /// is drawn strip by strip rather than as a few tall unions that are mostly unchanged rows.
+    /// </summary>
+    const int MaxPasses = 24;
+    /// <summary>
+    /// What one more pass costs beside its pixels, in pixels: two areas are drawn as one when their union
+    /// adds fewer pixels than this, as marquees side by side in a row.
     /// </summary>
     const long PassCostPixels = 6000;
 

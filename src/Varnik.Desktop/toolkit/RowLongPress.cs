@@ -1,6 +1,4 @@
 using Microsoft.Xna.Framework;
-using Myra.Graphics2D.UI;
-using Varnik.Client.Core;
 
 namespace Varnik.Desktop.Toolkit;
 
@@ -15,37 +13,27 @@ public sealed class RowLongPress
     /// <summary>How far the finger may wander, in window pixels, and still be holding still.</summary>
     public const float MaxWander = 16;
 
+    readonly PressHold m_Hold = new(HoldSeconds);
     object? m_Row;
-    Point m_Start;
-    double m_Since;
-    bool m_Fired, m_WasTouching, m_SwallowTap;
+    bool m_SwallowTap;
 
     public void Step<T>(Myra.Graphics2D.UI.Desktop? desktop, Func<Point, T?> rowAt, Action<T> longPress) where T : class
     {
-        var touch = desktop?.TouchPosition;
-        if (touch is { } p && !m_WasTouching)
+        bool done = m_Hold.Step(desktop?.TouchPosition, p =>
         {
-            m_Row = rowAt(p);
-            m_Start = p;
-            m_Since = Time.TimeSinceStart;
-            m_Fired = false;
             m_SwallowTap = false;
-        }
-        m_WasTouching = touch.HasValue;
-        if (touch is not { } now || m_Row is not T row || m_Fired) return;
-        if (Vector2.Distance(new Vector2(now.X, now.Y), new Vector2(m_Start.X, m_Start.Y)) > MaxWander)
-        {
-            m_Row = null;
-            return;
-        }
-        if (Time.TimeSinceStart - m_Since < HoldSeconds) return;
-        m_Fired = true;
+            m_Row = rowAt(p);
+            return m_Row != null;
+        }, StaysStill);
+        if (!done || m_Row is not T row) return;
         m_SwallowTap = true;
         longPress(row);
     }
 
+    bool StaysStill(Point p) => Vector2.Distance(p.ToVector2(), m_Hold.Start.ToVector2()) <= MaxWander;
+
     /// <summary>The press in progress is no long press (it turned into something else).</summary>
-    public void Cancel() => m_Row = null;
+    public void Cancel() => m_Hold.Cancel();
 
     /// <summary>True once for the tap that ends a long press.</summary>
     public bool ConsumeTap()

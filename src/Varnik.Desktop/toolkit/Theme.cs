@@ -40,12 +40,19 @@ public static class Theme
     public static void Install(EditionStyle style)
     {
         if (TryParseColor(style.MainColor, out var main)) Main = main;
-        var (found, images) = StartupPreload.Fonts();
+        var (found, mapped) = StartupPreload.Fonts();
         HasChinese = found.HasChinese;
         if (!found.HasChinese)
             Log.Error("No Chinese font found: Chinese text will not show. Install one, for example: apt-get install fonts-wqy-microhei");
-        var fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
-        foreach (var image in images) fonts.AddFont(image);
+        // Atlas pages of 512 (1 MB each) instead of the stock 1024 (4 MB): one screen's glyphs fill a fraction of a
+        // page, and a page more is made only when one fills.
+        var loader = new MappedFontLoader();
+        var fonts = new FontSystem(new FontSystemSettings
+        {
+            FontResolutionFactor = 1, KernelWidth = StartupPreload.GlyphKernel, KernelHeight = StartupPreload.GlyphKernel,
+            TextureWidth = 512, TextureHeight = 512, FontLoader = loader,
+        });
+        foreach (var font in mapped) loader.Add(fonts, font);
         Fonts = fonts;
         Log.Info("Fonts: " + string.Join(", ", found.Files.Select(Path.GetFileName)));
 

@@ -21,7 +21,7 @@ public sealed class StageFaultTests : IDisposable
         Time.Reset();
         m_Host.Frame = () => m_Frame;
         m_Faults.Reported += (where, _) => m_Reported.Add(where);
-        m_Stages = new StageManager(m_Host, m_Faults);
+        m_Stages = new StageManager(m_Host, Varnik.Client.Data.DataManager.GetInstance(), m_Faults);
     }
 
     public void Dispose()

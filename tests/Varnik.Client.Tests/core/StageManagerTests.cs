@@ -16,7 +16,7 @@ public sealed class StageManagerTests : IDisposable
         StageManager.ResetInstance();
         Time.Reset();
         m_Host.Frame = () => m_Frame;
-        m_Stages = new StageManager(m_Host);
+        m_Stages = new StageManager(m_Host, Varnik.Client.Data.DataManager.GetInstance());
     }
 
     public void Dispose() => StageManager.ResetInstance();
@@ -163,7 +163,7 @@ public sealed class StageManagerTests : IDisposable
         Assert.Contains("OnEnterEvent", m_Host.Events);
 
         // Another project chosen from the equipment screen: its equipment is current no more.
-        var store = Varnik.Client.Data.DataManager.GetInstance();
+        var store = m_Stages.Store;
         store.SetData("CurrentEquipment", new Varnik.Client.Api.APIResult.EquipmentData { id = "E1" });
         main.ChangeSelectEquipment();
         Assert.False(store.HasData("CurrentEquipment"));

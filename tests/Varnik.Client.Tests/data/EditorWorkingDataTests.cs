@@ -175,7 +175,7 @@ public class EditorWorkingDataTests : DataManagerFixture
         request.sensors[0].frequency = new Frequency { minutes = 60, times = 3 };
         var added = Field("", 7, 1);                  // same key and values as the saved s1, but not on the server
         request.sensors.Add(added);
-        var stage = new Varnik.Client.Core.Stages.IStageNewEquipment();
+        var stage = new Varnik.Client.Core.Stages.IStageNewEquipment { Store = Store };
 
         stage.DeleteSensor(added);
         Assert.Empty(request.delSensors);

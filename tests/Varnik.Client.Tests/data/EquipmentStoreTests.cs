@@ -123,6 +123,34 @@ public class EquipmentStoreTests : DataManagerFixture
     }
 
     [Fact]
+    public void Points_marked_hidden_come_over_from_a_reading_only_when_the_service_showed_them_before()
+    {
+        static SensorData Hidden(string id) { var s = Sensor(id); s.ownerHidden = true; return s; }
+        MQTTEquipmentRT Live(string id)
+        {
+            var r = Reading(id, Sensor("s1"), Hidden("s2"), Hidden("s3"));
+            r.controllers = new List<SensorData> { Hidden("c1") };
+            r.offlineSensors = new List<string> { "s2", "s3" };
+            return r;
+        }
+        // The service showed this account one hidden sensor (a role that may see it), not the other nor the controller.
+        Store.SetDisplayData(new EquipmentDisplayData { id = "e1", sensors = { Sensor("s1"), Hidden("s2") } });
+        Store.MQTTUpdateEquipment(Live("e1"));
+        Store.MQTTUpdateEquipment(Live("e1"));
+        var entry = Store.GetEquipmentDisplayData("e1")!;
+        Assert.Equal(new[] { "s1", "s2" }, entry.sensors.Select(s => s.id));
+        Assert.Empty(entry.controllers);
+        Assert.Equal(new[] { "s2" }, entry.offlineSensors);
+
+        // Before any answer of the service nothing marked hidden is taken.
+        Store.MQTTUpdateEquipment(Live("e2"));
+        var unseen = Store.GetEquipmentDisplayData("e2")!;
+        Assert.Equal(new[] { "s1" }, unseen.sensors.Select(s => s.id));
+        Assert.Empty(unseen.controllers);
+        Assert.Empty(unseen.offlineSensors);
+    }
+
+    [Fact]
     public void Live_reading_of_unknown_equipment_creates_an_entry_that_reads_offline()
     {
         var reading = Reading("e9", Sensor("s1"));

@@ -48,6 +48,39 @@ public class NewEquipmentRulesTests
     public void Leaving_the_EMS_input_refuses_only_whole_numbers_outside_the_range(string text, bool refused) =>
         Assert.Equal(refused, NewEquipmentRules.IsOutOfRange(text));
 
+    /// <summary>
+    /// One reading of numbers serves the editor's typed fields and the spreadsheet's cells: a typed number is
+    /// read without the spaces around it, a cell as it stands. Both refuse what is no finite number.
+    /// </summary>
+    [Theory]
+    [InlineData("12", 12, 12)]
+    [InlineData("-3", -3, -3)]
+    [InlineData(" 7 ", 7, null)]
+    [InlineData("\t42", 42, null)]
+    [InlineData("1.5", null, null)]
+    [InlineData("1e3", null, null)]
+    [InlineData("", null, null)]
+    [InlineData(null, null, null)]
+    [InlineData("99999999999", null, null)]
+    public void Whole_numbers_are_read_trimmed_when_typed_and_as_they_stand_from_a_cell(string? text, int? typed, int? cell)
+    {
+        Assert.Equal(typed, NewEquipmentRules.TryWhole(text, out int t) ? t : null);
+        Assert.Equal(cell, NewEquipmentRules.TryWhole(text, out int c, trim: false) ? c : null);
+    }
+
+    [Theory]
+    [InlineData("1.5", 1.5f)]
+    [InlineData(" -2e1 ", -20f)]
+    [InlineData("1,5", null)]
+    [InlineData("NaN", null)]
+    [InlineData("Infinity", null)]
+    [InlineData("1e40", null)]
+    public void Limits_are_finite_numbers_in_the_invariant_form(string text, float? expected)
+    {
+        Assert.Equal(expected, NewEquipmentRules.TryNumber(text, out float typed) ? typed : null);
+        Assert.Equal(expected, NewEquipmentRules.TryNumber(text, out float cell, trim: false) ? cell : null);
+    }
+
     static SensorData F(int device, int address, string name) => new() { device = device, address = address, display = name };
 
     [Fact]

@@ -75,6 +75,15 @@ public class SpreadsheetImportTests : DataManagerFixture
     }
 
     [Fact]
+    public void A_cell_is_read_as_it_stands_so_a_padded_device_number_is_refused()
+    {
+        Import(Row("1", "1"), Row(" 1", "2 "));
+
+        Assert.Equal("deviceFormat@2\naddressFormat@2", Store.GetDownloadCSVErrorMsg());
+        Assert.Equal(new[] { "1-1" }, Store.CurrentTemplate.sensors.Select(s => s.FieldKey));
+    }
+
+    [Fact]
     public void The_same_key_twice_fails_among_sensors_but_not_across_sensor_and_controller()
     {
         Import(Row("1", "1"), Row("1", "1", kind: "controller", type: "status"));

@@ -17,7 +17,7 @@ public sealed class PushTokenRegistrationTests : RequestLayerFixture
     {
         AppLoop.Reset();
         NotificationManager.ResetInstance();
-        m_Manager = new NotificationManager(m_Push, tokenWaitSeconds: 1f) { phoneID = "phone-1" };
+        m_Manager = new NotificationManager(m_Push, tokenWaitSeconds: 1f, web: Handler) { phoneID = "phone-1" };
         Transport.Respond = _ => Answer(200);
     }
 

@@ -52,7 +52,7 @@ public class BrokerFaultRouteTests
     public async Task A_raw_payload_is_published_as_it_is_on_the_topic_asked_for(string topic, string payload)
     {
         await using var plant = await PlantFixture.StartAsync(simulate: false);
-        await using var sub = await plant.SubscribeAsync("#");
+        await using var sub = await plant.SubscribeAsync(topic);
         var answer = await plant.Host.Http.PostAsync("admin/broker/publish?topic=" + Uri.EscapeDataString(topic), new StringContent(payload));
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         var got = sub.Next();

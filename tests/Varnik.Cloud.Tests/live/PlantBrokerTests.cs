@@ -41,6 +41,44 @@ public class PlantBrokerTests
         Assert.True(broker.Log.Contains("refused: clients may only subscribe"));
     }
 
+    [Theory]
+    [InlineData("#")]
+    [InlineData("equipment/#")]
+    [InlineData("equipment/+")]
+    [InlineData("+/e1")]
+    [InlineData("$SYS/#")]
+    public async Task A_wildcard_or_broker_topic_subscription_is_refused_and_hears_nothing(string filter)
+    {
+        await using var broker = await TestBroker.StartAsync();
+        await using var sub = new TestSubscriber();
+        await sub.ConnectAsync(broker);
+        var answer = await sub.Client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder()
+            .WithTopicFilter(filter, MQTTnet.Protocol.MqttQualityOfServiceLevel.ExactlyOnce).Build());
+        // MQTT 3.1.1 has one refusal code (0x80); every granted code is below it.
+        Assert.True((int)answer.Items.Single().ResultCode >= 0x80, answer.Items.Single().ResultCode.ToString());
+        await sub.SubscribeAsync("equipment/e1");
+
+        await broker.Broker.PublishAsync("equipment/e2", Encoding.UTF8.GetBytes("not yours"));
+        await broker.Broker.PublishAsync("equipment/e1", Encoding.UTF8.GetBytes("yours"));
+
+        // The named topic still works, and the refused filter brought nothing else.
+        Assert.Equal("yours", sub.Next().Payload);
+        Assert.False(sub.Received.TryTake(out _, TimeSpan.FromMilliseconds(300)));
+    }
+
+    [Fact]
+    public async Task A_refused_login_logs_neither_the_offered_password_nor_the_offered_user_name()
+    {
+        await using var broker = await TestBroker.StartAsync();
+        await using var sub = new TestSubscriber();
+        // A password typed into the user name field.
+        var options = TestSubscriber.Options(broker.Broker.Port, "pw-typed-as-user-5521", "guess-9137", broker.Broker.RootCaPath);
+        var result = await sub.Client.ConnectAsync(options);
+        Assert.Equal(MqttClientConnectResultCode.BadUserNameOrPassword, result.ResultCode);
+        Assert.True(broker.Log.Contains("MQTT login refused"));
+        Assert.DoesNotContain(broker.Log.Lines, l => l.Text.Contains("pw-typed-as-user-5521") || l.Text.Contains("guess-9137"));
+    }
+
     [Fact]
     public async Task A_wrong_password_is_refused_and_not_logged()
     {

@@ -54,6 +54,17 @@ public sealed class StyleManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_edition_background_is_held_no_larger_than_the_window_needs()
+    {
+        // The shipped background is drawn for a large phone, several times the test window.
+        var background = m_Styles.GetBackground();
+        var window = m_App.Game.GraphicsDevice.PresentationParameters;
+        Assert.NotNull(background);
+        float scale = Math.Min(background.Width / (float)window.BackBufferWidth, background.Height / (float)window.BackBufferHeight);
+        Assert.InRange(scale, 1f, 1.999f);
+    }
+
+    [Fact]
     public void An_edition_without_entries_gets_the_first_ones_and_the_log_names_it()
     {
         OtherEditionsOnly();

@@ -166,4 +166,45 @@ public sealed class AreaRedrawTests : IDisposable
         areas.Add(m_App.App.Main.Root);
         Assert.Null(areas.Take(window, m_App.App.Desktop.Widgets)); // the whole window: a whole frame is cheaper
     }
+
+    [Fact]
+    public void A_pass_leaves_out_only_branches_drawing_nowhere_near_its_area_and_puts_them_back_silently()
+    {
+        // Two side-by-side boxes; the left one holds a label pushed out past its own box into the right half.
+        var left = new Myra.Graphics2D.UI.Panel { Left = 0, Top = 0, Width = 100, Height = 100 };
+        var overhang = new Myra.Graphics2D.UI.Label { Text = "over", Left = 150, Top = 10 };
+        left.Widgets.Add(overhang);
+        var right = new Myra.Graphics2D.UI.Panel { Left = 300, Top = 0, Width = 100, Height = 100 };
+        right.Widgets.Add(new Myra.Graphics2D.UI.Label { Text = "far" });
+        var holder = new Myra.Graphics2D.UI.Panel();
+        holder.Widgets.Add(left);
+        holder.Widgets.Add(right);
+        m_App.App.Main.Root.Widgets.Add(holder);
+        try
+        {
+            m_App.Step(2);
+            int notices = 0;
+            foreach (var w in Widgets.All(holder)) w.VisibleChanged += (_, _) => notices++;
+            var culling = new AreaCulling();
+            culling.Measure(m_App.App.Desktop.Widgets);
+
+            // An area over the overhanging label: its box keeps the left branch in, the far branch goes.
+            var area = RedrawAreas.WindowRect(overhang);
+            area.Inflate(-2, -2);
+            culling.HideOutside(area);
+            Assert.True(left.Visible && overhang.Visible && holder.Visible);
+            Assert.False(right.Visible);
+            culling.Restore();
+            Assert.All(Widgets.All(holder), w => Assert.True(w.Visible));
+
+            // Far from both: both boxes go, the holder (a leaf never is) stays to be walked.
+            culling.HideOutside(new Rectangle(5, 700, 10, 10));
+            Assert.False(left.Visible);
+            Assert.False(right.Visible);
+            culling.Restore();
+            Assert.True(left.Visible && right.Visible);
+            Assert.Equal(0, notices); // no hide notice, so nothing was laid out again
+        }
+        finally { m_App.App.Main.Root.Widgets.Remove(holder); }
+    }
 }

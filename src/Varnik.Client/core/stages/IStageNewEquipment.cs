@@ -16,8 +16,6 @@ public sealed class IStageNewEquipment : IStage
     /// <summary>The screen's object; none while the editor is not shown.</summary>
     public object? NewEquipmentUIObj => m_NewEquipmentScreen?.Component;
 
-    static DataManager Store => DataManager.GetInstance();
-
     public override void OnEnter()
     {
         m_NewEquipmentScreen = Host.ChangeUI("NewEquipmentUI");

@@ -65,6 +65,10 @@ public class MainSliderUI : Panel, IFrameWidget, Widgets.IDragReceiver, Widgets.
     [Browsable(false), XmlIgnore]
     public Color CurrentSelect { get; set; } = Color.White;
 
+    /// <summary>The edition's text colour, given by the edition styling when the layout starts; none without one.</summary>
+    [Browsable(false), XmlIgnore]
+    public Color? EditionTextColor { get; set; }
+
     [Browsable(false), XmlIgnore]
     public Color NotSelected { get; set; } = Theme.TextDim;
 
@@ -96,7 +100,7 @@ public class MainSliderUI : Panel, IFrameWidget, Widgets.IDragReceiver, Widgets.
     {
         m_Started = true;
         if (!isUseDefault)
-            CurrentSelect = (Style.StyleManager.HasInstance ? Style.StyleManager.GetInstance().GetCustomColor()?.mainTextColor : null) ?? Theme.Main;
+            CurrentSelect = EditionTextColor ?? Theme.Main;
         PointRectTransform = FindChildById("PointRectTransform") ?? this;
         Content = FindChildById("Content");
         LeftObj = FindChildById("LeftObj");

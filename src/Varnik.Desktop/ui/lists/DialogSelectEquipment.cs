@@ -83,12 +83,9 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
                 Renderable = LampPicture.Region, Width = 28, Height = 28, VerticalAlignment = VerticalAlignment.Center,
                 Color = SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor("orange")),
             });
-        m_Mqtt = MQTTManager.m_Instance;
-        if (m_Mqtt != null)
-        {
-            m_Mqtt.LiveDownChanged += OnLiveDownChanged;
-            OnLiveDownChanged(m_Mqtt.IsLiveDown);
-        }
+        m_Mqtt = Services.Mqtt;
+        m_Mqtt.LiveDownChanged += OnLiveDownChanged;
+        OnLiveDownChanged(m_Mqtt.IsLiveDown);
 
         ProjectName.Id = "ProjectName";
         ProjectName.HorizontalAlignment = HorizontalAlignment.Stretch;

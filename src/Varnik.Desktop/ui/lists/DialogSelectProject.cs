@@ -120,9 +120,9 @@ public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
     {
         if (IsClosed) return;
         // The app was opened by tapping a notification: its alerts come first, once.
-        if (Client.Realtime.NotificationManager.m_Instance is { } push && push.GetNotificationOpened())
+        if (Services.Notifications.GetNotificationOpened())
         {
-            push.CancelNotificationOpened();
+            Services.Notifications.CancelNotificationOpened();
             Services.Stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
         }
 

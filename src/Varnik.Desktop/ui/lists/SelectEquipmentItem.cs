@@ -146,8 +146,8 @@ public sealed class SelectEquipmentItem
     }
 
     /// <summary>True when the equipment's latest values are older than three publish intervals.</summary>
-    public bool IsStale => equipmentData != null && MQTTManager.m_Instance is { } mqtt
-        && Store.IsValueStale(equipmentData.id, mqtt.StaleAfterSeconds, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+    public bool IsStale => equipmentData != null
+        && Store.IsValueStale(equipmentData.id, dialogSelectEquipment.Services.Mqtt.StaleAfterSeconds, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
 
     /// <summary>A pinned sensor refreshed: the last update shows the time of the equipment's latest values, or waits.</summary>
     public void UpdateMQTTUpdateTime(bool flag)

@@ -78,6 +78,9 @@ public sealed class MainMenuSession : IDisposable
     /// <summary>Takes the service away, so that calls fail as on a lost network.</summary>
     public void StopService() => m_Service.StopService();
 
+    /// <summary>Calls one of the service's fault routes.</summary>
+    public void Admin(string pathAndQuery) => m_Service.Admin(pathAndQuery);
+
     public void StepSeconds(float seconds) => m_App.StepSeconds(seconds);
 
     /// <summary>Closes every dialog, topmost first.</summary>

@@ -42,6 +42,8 @@ public sealed class MainSliderUITests : IDisposable
             </Project>
             """, AssetManager.CreateFileAssetManager(AppContext.BaseDirectory));
         m_Root = project.Root;
+        // As the UI manager starts a layout it opens: the edition's styling comes with it.
+        Varnik.Desktop.Style.StyleComponents.StartAll(m_Root, m_App.App.Styles);
         m_App.App.Main.OverlayCanveas.Widgets.Add(m_Root);
         m_Slider = (MainSliderUI)m_Root.FindChildById("slider");
         m_Slider.LeftFinish += () => m_Events.Add("LeftFinish");
@@ -79,7 +81,7 @@ public sealed class MainSliderUITests : IDisposable
         Assert.False(m_Root.FindChildById("RightMark").Visible);
         Assert.Equal(MainSliderUI.HighLightNumber, FontSize("LeftText"));
         Assert.Equal(MainSliderUI.NoHighLightNumber, FontSize("RightText"));
-        Assert.Equal(Varnik.Desktop.Style.StyleManager.GetInstance().GetCustomColor()!.mainTextColor, Tab("LeftText").TextColor);
+        Assert.Equal(m_App.App.Styles.GetCustomColor()!.mainTextColor, Tab("LeftText").TextColor);
     }
 
     sealed class VerticalList : IScrollView

@@ -148,4 +148,21 @@ public sealed class BannerTests : IDisposable
         Assert.True(item.IsCloseNow);
         Assert.DoesNotContain(m_Session.RequestedUrls.Skip(before), u => u.Contains("/received"));
     }
+
+    /// <summary>A refused snooze is no silent success: the user reads why, and the banner still leaves.</summary>
+    [Fact]
+    public void A_snooze_the_server_refuses_tells_why_and_the_banner_still_leaves()
+    {
+        Arrive(GatewayA);
+        var item = Banners!.currentNotifyItem!;
+        m_Session.Admin("admin/fail?path=" + Uri.EscapeDataString("v2/alert/" + GatewayA + "/received") + "&status=500&count=1");
+        Banners!.OnIgnore(item, "1h");
+        ((YesNoMessage)UI.OpenDialogs[^1]).OnComfirm();
+
+        m_Session.StepUntil(() => TopMessage(m_App) is { Length: > 0 }, "the refusal notice");
+        Assert.IsType<YesMessage>(UI.OpenDialogs[^1]);
+        m_Session.StepSeconds(0.6f);
+        Assert.True(item.IsCloseNow);
+        Assert.Contains(m_Session.RequestedUrls, u => u.Contains("/received"));
+    }
 }
