@@ -97,25 +97,29 @@ public sealed class ComposedFrame : IDisposable
         desktop.UpdateLayout();
         var context = m_AreaContext ??= new RenderContext();
         var oldScissor = m_Device.ScissorRectangle;
-        // MonoGame's Clear always clears the whole target: the areas are cleared by drawing opaque quads.
         var fill = m_Copy ??= new SpriteBatch(m_Device);
-        fill.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var area in areas) fill.Draw(Pixel, area, m_Clear);
-        fill.End();
         m_Culling.Measure(desktop.Widgets);
         foreach (var area in areas)
         {
+            // The branches drawing nowhere near the area, and all that an opaque background covers there, are
+            // left out of this walk, not just scissored away.
+            bool covered = m_Culling.HideOutside(area);
+            if (!covered)
+            {
+                // MonoGame's Clear always clears the whole target: an area is cleared by drawing an opaque quad.
+                fill.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+                fill.Draw(Pixel, area, m_Clear);
+                fill.End();
+            }
             context.Begin();
             if (s_DesktopTransform?.GetValue(desktop) is Transform t) context.Transform = t;
             context.Scissor = area;
             context.Opacity = desktop.Opacity;
-            if (desktop.Background != null)
+            if (desktop.Background != null && !covered)
             {
                 var bounds = desktop.BoundsFetcher();
                 desktop.Background.Draw(context, new Rectangle(0, 0, bounds.Width, bounds.Height));
             }
-            // The branches drawing nowhere near the area are left out of this walk, not just scissored away.
-            m_Culling.HideOutside(area);
             try
             {
                 foreach (var widget in desktop.Widgets.ToArray())

@@ -41,6 +41,24 @@ public sealed class LoginLimitTests(LoginLimitFixture f) : IClassFixture<LoginLi
     }
 
     [Fact]
+    public async Task Guessing_an_accounts_email_for_a_password_reset_is_held_back_as_guessing_its_password_is()
+    {
+        async Task<HttpResponseMessage> Forget(string account, string email)
+        {
+            using var c = f.Client();
+            return await c.PostAsync("v3/pwd/_forget", CloudFixture.Form(("account", account), ("email", email)));
+        }
+        for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.NotFound, (await Forget("buyer", $"guess{i}@varnik.example")).StatusCode);
+        // Held, the right pair answers like any other: the answer tells nothing while the account is held.
+        using var held = await Forget("buyer", "buyer@varnik.example");
+        Assert.Equal((HttpStatusCode)429, held.StatusCode);
+        Assert.True(held.Headers.Contains("Retry-After"));
+        Assert.Equal(HttpStatusCode.OK, (await Forget("classb", "classb@varnik.example")).StatusCode);
+        await Task.Delay(1100);
+        Assert.Equal(HttpStatusCode.OK, (await Forget("buyer", "buyer@varnik.example")).StatusCode);
+    }
+
+    [Fact]
     public async Task An_unknown_account_costs_as_much_hashing_as_a_wrong_password()
     {
         var accounts = f.Host.Services.GetRequiredService<AccountStore>();

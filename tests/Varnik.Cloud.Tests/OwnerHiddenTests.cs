@@ -101,6 +101,9 @@ public sealed class OwnerHiddenTests(OwnerHiddenTests.Fixture f) : IClassFixture
         var buyerJobs = await AllJobs(buyer);
         Assert.Contains(buyerJobs, j => j.equipName == hiddenName);
         var hiddenLogs = (await buyer.GetJson<EquipmentLog>($"v2/log?equip-id={HiddenEquipment}&page=1&limit=200&")).total;
+        var aboutHiddenFields = 0;
+        foreach (var e in buyerEquipment.Where(e => e.id != HiddenEquipment))
+            aboutHiddenFields += (await LinesAboutHiddenFields(buyer, e.id)).AboutHidden.Count;
         var buyerLogs = (await buyer.GetJson<EquipmentLog>("v2/log?project-id=P1001&page=1&limit=200&")).total;
         Assert.True(hiddenLogs > 0);
 
@@ -119,7 +122,37 @@ public sealed class OwnerHiddenTests(OwnerHiddenTests.Fixture f) : IClassFixture
             Assert.Equal(buyerAlerts.Where(a => a.equipmentID != HiddenEquipment && a.sensorID != f.HiddenSensor).Select(a => (a.equipmentID, a.sensorID, a.alertTime)),
                 alerts.Select(a => (a.equipmentID, a.sensorID, a.alertTime)));
             Assert.DoesNotContain(await AllJobs(c), j => j.equipName == hiddenName);
-            Assert.Equal(buyerLogs - hiddenLogs, (await c.GetJson<EquipmentLog>("v2/log?project-id=P1001&page=1&limit=200&")).total);
+            Assert.Equal(buyerLogs - hiddenLogs - aboutHiddenFields, (await c.GetJson<EquipmentLog>("v2/log?project-id=P1001&page=1&limit=200&")).total);
+        }
+    }
+
+    /// <summary>The equipment's log lines as the buyer sees them, and those that name one of its hidden fields.</summary>
+    private static async Task<(List<LogData> All, List<LogData> AboutHidden, HashSet<string> HiddenNames)> LinesAboutHiddenFields(HttpClient buyer, string equipment)
+    {
+        var display = await buyer.GetJson<EquipmentDisplayData>($"v3/equipment/{equipment}?use=display&");
+        var hidden = display.sensors.Concat(display.controllers).Where(x => x.ownerHidden).Select(x => x.display).ToHashSet();
+        var log = await buyer.GetJson<EquipmentLog>($"v2/log?equip-id={equipment}&page=1&limit=1000&");
+        Assert.True(log.total <= 1000, "one page holds every line");
+        return (log.rows, log.rows.Where(l => hidden.Contains(l.contnet)).ToList(), hidden);
+    }
+
+    [Fact]
+    public async Task Log_lines_about_a_hidden_field_are_left_out_for_the_owner()
+    {
+        using var buyer = await f.As("buyer");
+        // The buyer presses the hidden fault reset: the line names a controller the owner is not to know of.
+        Assert.Equal(HttpStatusCode.OK, await buyer.PutAsync("v2/equipment/E2001/set",
+            CloudFixture.JsonBody(new UpdataSensorValue { device = 5, address = 101, value = 1 })).Status());
+        var (all, aboutHidden, hiddenNames) = await LinesAboutHiddenFields(buyer, "E2001");
+        Assert.Contains(aboutHidden, l => l.tag == "remote");
+        Assert.Contains(aboutHidden, l => l.tag is "alarm" or "alert");
+
+        foreach (var account in OwnerAccounts)
+        {
+            using var c = await f.As(account);
+            var lines = (await c.GetJson<EquipmentLog>("v2/log?equip-id=E2001&page=1&limit=1000&")).rows;
+            Assert.DoesNotContain(lines, l => hiddenNames.Contains(l.contnet));
+            Assert.Equal(all.Count - aboutHidden.Count, lines.Count);
         }
     }
 

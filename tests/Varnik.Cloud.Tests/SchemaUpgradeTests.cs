@@ -33,4 +33,48 @@ public sealed class SchemaUpgradeTests
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    [Fact]
+    public async Task Log_lines_from_before_lines_named_their_field_are_matched_to_it_so_hidden_ones_stay_hidden()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "varnik-cloud-upgrade", Guid.NewGuid().ToString("N"));
+        var options = new CloudOptions { HttpUrl = "http://127.0.0.1:0", DataDir = dir, Reset = true, Simulate = false, MqttPort = 0 };
+        await using (await CloudService.StartAsync(options)) { }
+        // The file as an earlier version left it: log lines without the field they are about.
+        var file = Path.Combine(dir, "varnik-cloud.db");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file}"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "ALTER TABLE logs DROP COLUMN sensor_id";
+            cmd.ExecuteNonQuery();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        options.Reset = false;
+        await using (var host = await CloudService.StartAsync(options))
+        {
+            using var http = new HttpClient { BaseAddress = host.HttpBase };
+            async Task<List<Wire.LogData>> Lines(string account)
+            {
+                using var login = await http.SendAsync(CloudFixture.Login(account, account + "1234", options.SystemId));
+                var token = (await login.Read<Wire.LoginResult>()).token;
+                using var m = new HttpRequestMessage(HttpMethod.Get, "v2/log?equip-id=E2001&page=1&limit=1000&");
+                m.Headers.Add("Auth-Token", token);
+                using var answer = await http.SendAsync(m);
+                return (await answer.Read<Wire.EquipmentLog>()).rows;
+            }
+            // The seed hides the chiller's push-button controllers; its remote lines name them by display name.
+            var plant = (Data.PlantStore)host.Services.GetService(typeof(Data.PlantStore))!;
+            var hidden = plant.Sensors("E2001").Where(x => x.Data.ownerHidden).Select(x => x.Data.display).ToHashSet();
+            var buyer = await Lines("buyer");
+            Assert.Contains(buyer, l => l.tag == "remote" && hidden.Contains(l.contnet));
+            var owner = await Lines("project");
+            Assert.DoesNotContain(owner, l => hidden.Contains(l.contnet));
+            Assert.Equal(buyer.Count(l => !hidden.Contains(l.contnet)), owner.Count);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 }

@@ -128,7 +128,7 @@ public static class EquipmentRoutes
         plant.SetController(id, set.device, set.address, set.value);
         var value = set.value.ToString(CultureInfo.InvariantCulture);
         plant.AddLog(id, "remote", controller.Data.display ?? "", value, controller.Data.type ?? "",
-            [$"帳號 Account:{access.AccountName(me)}", $"設定值 Value:{value}"]);
+            [$"帳號 Account:{access.AccountName(me)}", $"設定值 Value:{value}"], sensorId: controller.Data.id ?? "");
         return Reply.Ok();
     }
 

@@ -64,8 +64,13 @@ public static class SessionRoutes
         });
     }
 
-    private static async Task<Results<Ok, ContentHttpResult>> ForgetPassword(HttpRequest request, AccountStore accounts)
+    /// <summary>
+    /// Without a session, and its answer tells whether an account and an e-mail belong together: a wrong pair
+    /// counts as a failed login does, so pairs cannot be tried faster than passwords.
+    /// </summary>
+    private static async Task<Results<Ok, Reply.RetryLater, ContentHttpResult>> ForgetPassword(HttpContext http, AccountStore accounts, LoginThrottle throttle)
     {
+        var request = http.Request;
         var (form, formError) = await Reply.ReadForm(request);
         if (form == null) return formError!;
         var account = Reply.Field(form, "account").Trim();
@@ -73,7 +78,12 @@ public static class SessionRoutes
         if (account == "" || email == "") return Reply.Bad("account and email are required");
         if ((InputLimits.TooLong("account", account, InputLimits.Name) ?? InputLimits.TooLong("email", email, InputLimits.Name * 2)) is { } tooLong)
             return Reply.Bad(tooLong);
-        return accounts.RequestPasswordReset(account, email) ? Reply.Ok() : Reply.NotFound("no such account with this email");
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
+        var wait = throttle.RetryAfter(account, address);
+        if (wait > TimeSpan.Zero) return Reply.TooManyRequests(wait, "too many failed requests; try again later");
+        if (accounts.RequestPasswordReset(account, email)) return Reply.Ok();
+        throttle.Failed(account, address);
+        return Reply.NotFound("no such account with this email");
     }
 
     private static async Task<Results<Ok, UnauthorizedHttpResult, ContentHttpResult>> ChangePassword(HttpRequest request, SignedIn me, AccountStore accounts)

@@ -13,7 +13,7 @@ public sealed class ActivityStore(CloudDatabase db, OwnerView owner)
             FROM logs l JOIN equipment e ON e.id=l.equipment_id
             JOIN roles r ON r.project_id=e.project_id AND r.account_id=$a
             JOIN projects p ON p.id=e.project_id
-            WHERE {OwnerView.EquipmentShown} AND l.ts BETWEEN $from AND $to AND ($tag='' OR l.tag=$tag) AND ($e IS NULL OR l.equipment_id=$e) AND ($p IS NULL OR e.project_id=$p)
+            WHERE {OwnerView.EquipmentShown} AND {OwnerView.FieldShown("l.sensor_id")} AND l.ts BETWEEN $from AND $to AND ($tag='' OR l.tag=$tag) AND ($e IS NULL OR l.equipment_id=$e) AND ($p IS NULL OR e.project_id=$p)
             """;
         (string, object?)[] args = [("$a", accountId), ("$from", start), ("$to", end), ("$tag", tag), ("$e", equipmentId), ("$p", projectId), owner.Arg];
         var total = (int)c.Scalar<long>("SELECT count(*) " + from, args);

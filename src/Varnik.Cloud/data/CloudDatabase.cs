@@ -45,10 +45,12 @@ public sealed class CloudDatabase
         using (var tx = c.BeginTransaction())
         {
             c.Exec(Schema.Sql, tx);
-            foreach (var (table, column, definition) in Schema.AddedColumns)
+            foreach (var (table, column, definition, backfill) in Schema.AddedColumns)
             {
                 var has = c.Scalar<long>($"SELECT count(*) FROM pragma_table_info('{table}') WHERE name=$c", tx, ("$c", column)) > 0;
-                if (!has) c.Exec($"ALTER TABLE {table} ADD COLUMN {column} {definition}", tx);
+                if (has) continue;
+                c.Exec($"ALTER TABLE {table} ADD COLUMN {column} {definition}", tx);
+                if (backfill != "") c.Exec(backfill, tx);
             }
             c.Exec(Schema.LaterIndexes, tx);
             foreach (var (oldTable, sql) in Schema.ReplacedTables)

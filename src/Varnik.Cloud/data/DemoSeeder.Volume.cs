@@ -53,9 +53,9 @@ public sealed partial class DemoSeeder
                     new[] { $"{{{{new}}}}:{s.Point.Zh} {s.Point.En}", $"{{{{del}}}}:{analog[(i + 1) % analog.Count].Point.Zh}" }),
                 _ => ("job", JobTypes[i % JobTypes.Length], "complete", new[] { "派工人員 Reporter:巡檢 Patrol", "狀態 State:complete" }),
             };
-            c.Exec("INSERT INTO logs(equipment_id, ts, tag, content, value, format_type, detail_json) VALUES($e,$t,$tag,$c,$v,$f,$d)", tx,
+            c.Exec("INSERT INTO logs(equipment_id, ts, tag, content, value, format_type, detail_json, sensor_id) VALUES($e,$t,$tag,$c,$v,$f,$d,$s)", tx,
                 ("$e", LongLogEquipment), ("$t", now - rnd.Next(60, 30 * 86400)), ("$tag", tag), ("$c", content), ("$v", value),
-                ("$f", tag == "alert" ? s.Point.Type : tag), ("$d", JsonSerializer.Serialize(detail, Json.Options)));
+                ("$f", tag == "alert" ? s.Point.Type : tag), ("$d", JsonSerializer.Serialize(detail, Json.Options)), ("$s", tag == "alert" ? s.Id : ""));
         }
 
         // One open alert per sensor, as the alarm monitor keeps them: take sensors round the equipment in turn.

@@ -255,7 +255,7 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
     /// A setting entry, in turn: a change of the equipment's sensors (what was added and removed, as "{{new}}"
     /// and "{{del}}" lines) or a controller set by someone ("{{account}}", "{{name}}", "{{email}}" lines).
     /// </summary>
-    internal static (string Content, string Value, string Format, List<string> Detail) SettingLog(int turn,
+    internal static (string Content, string Value, string Format, List<string> Detail, string PointId) SettingLog(int turn,
         List<(string Id, SensorPoint Point, bool IsSensor)> analog, List<(string Id, SensorPoint Point, bool IsSensor)> controls)
     {
         if (turn % 2 == 0 || controls.Count == 0)
@@ -263,12 +263,12 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
             var added = analog[turn % analog.Count].Point;
             var removed = analog[(turn + 1) % analog.Count].Point;
             return ("設備設定變更 Equipment settings changed", "change", "setting",
-                [$"{{{{new}}}}:{added.Zh} {added.En}", $"{{{{del}}}}:{removed.Zh} {removed.En}"]);
+                [$"{{{{new}}}}:{added.Zh} {added.En}", $"{{{{del}}}}:{removed.Zh} {removed.En}"], "");
         }
         var (account, name) = Setters[turn % Setters.Length];
-        var ctl = controls[turn % controls.Count].Point;
+        var (ctlId, ctl, _) = controls[turn % controls.Count];
         return (ctl.Zh + " " + ctl.En, ctl.Base.ToString(System.Globalization.CultureInfo.InvariantCulture), ctl.Type,
-            [$"{{{{account}}}}:{account}", $"{{{{name}}}}:{name}", $"{{{{email}}}}:{account}@example.com"]);
+            [$"{{{{account}}}}:{account}", $"{{{{name}}}}:{name}", $"{{{{email}}}}:{account}@example.com"], ctlId);
     }
 
     static readonly (string Account, string Name)[] Setters = [("classa", "陳志明 Chen"), ("buyer", "林雅婷 Lin")];
@@ -285,13 +285,14 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
             {
                 var tag = tags[i % tags.Length];
                 var ts = now - rnd.Next(60, 7 * 86400);
-                string content, value, format;
+                string content, value, format, pointId = "";
                 List<string> detail;
                 switch (tag)
                 {
                     case "alarm":
                     case "alert":
                         var s = analog[rnd.Next(analog.Count)];
+                        pointId = s.Id;
                         var over = s.Point.Upper + Math.Abs(s.Point.Amp) + 1;
                         content = s.Point.Zh + " " + s.Point.En;
                         value = over.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
@@ -305,18 +306,20 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
                         detail = ["派工人員 Reporter:王大明", "狀態 State:pending"];
                         break;
                     case "setting":
-                        (content, value, format, detail) = SettingLog(i / tags.Length, analog, controls);
+                        (content, value, format, detail, pointId) = SettingLog(i / tags.Length, analog, controls);
                         break;
                     default:
                         var ctl = controls[rnd.Next(controls.Count)];
+                        pointId = ctl.Id;
                         content = ctl.Point.Zh + " " + ctl.Point.En;
                         value = ctl.Point.Type switch { "status" => "%execute", "clickSW" => rnd.Next(2) == 0 ? "%start" : "%stop", "clock" => "7%h30%m", _ => ctl.Point.Base.ToString(System.Globalization.CultureInfo.InvariantCulture) };
                         format = ctl.Point.Type;
                         detail = ["帳號 Account:classa", $"設定值 Value:{value}"];
                         break;
                 }
-                c.Exec("INSERT INTO logs(equipment_id, ts, tag, content, value, format_type, detail_json) VALUES($e,$t,$tag,$c,$v,$f,$d)", tx,
-                    ("$e", e.Id), ("$t", ts), ("$tag", tag), ("$c", content), ("$v", value), ("$f", format), ("$d", JsonSerializer.Serialize(detail, Json.Options)));
+                c.Exec("INSERT INTO logs(equipment_id, ts, tag, content, value, format_type, detail_json, sensor_id) VALUES($e,$t,$tag,$c,$v,$f,$d,$s)", tx,
+                    ("$e", e.Id), ("$t", ts), ("$tag", tag), ("$c", content), ("$v", value), ("$f", format), ("$d", JsonSerializer.Serialize(detail, Json.Options)),
+                    ("$s", pointId));
             }
 
             // Open alerts on about two in three pieces of equipment.

@@ -150,14 +150,16 @@ public sealed class PlantStore(CloudDatabase db, TimeProvider clock, OwnerView o
 
     // --- logs and alerts ---
 
-    public long AddLog(string equipmentId, string tag, string content, string value, string formatType, IEnumerable<string> detail, long? timestamp = null)
+    /// <summary>Writes a log line; <paramref name="sensorId"/> names the sensor or controller it is about, if any.</summary>
+    public long AddLog(string equipmentId, string tag, string content, string value, string formatType, IEnumerable<string> detail,
+        long? timestamp = null, string sensorId = "")
     {
         using var c = db.Open();
         return c.Scalar<long>("""
-            INSERT INTO logs(equipment_id, ts, tag, content, value, format_type, detail_json) VALUES($e,$t,$tag,$c,$v,$f,$d);
+            INSERT INTO logs(equipment_id, ts, tag, content, value, format_type, detail_json, sensor_id) VALUES($e,$t,$tag,$c,$v,$f,$d,$s);
             SELECT last_insert_rowid();
             """, ("$e", equipmentId), ("$t", timestamp ?? Now), ("$tag", tag), ("$c", content), ("$v", value), ("$f", formatType),
-            ("$d", JsonSerializer.Serialize(detail.ToList(), Json.Options)));
+            ("$d", JsonSerializer.Serialize(detail.ToList(), Json.Options)), ("$s", sensorId));
     }
 
     /// <summary>Opens an alert for a sensor unless one is already open for it; returns whether it opened one.</summary>

@@ -6,7 +6,6 @@ namespace Varnik.Cloud.Data;
 /// </summary>
 internal static class Schema
 {
-    /// <summary>Columns added since the first release, for files made before them: (table, column, definition).</summary>
     /// <summary>Moves data of tables that were replaced, for files made before; each step runs once.</summary>
     public static readonly (string OldTable, string Sql)[] ReplacedTables =
     [
@@ -18,10 +17,20 @@ internal static class Schema
             """),
     ];
 
-    public static readonly (string Table, string Column, string Definition)[] AddedColumns =
+    /// <summary>Columns added since the first release, for files made before them: (table, column, definition, and
+    /// what fills the column for the rows already there, run once as the column comes; "" for nothing).</summary>
+    public static readonly (string Table, string Column, string Definition, string Backfill)[] AddedColumns =
     [
         // Unix milliseconds of the session's last use (0: never since the column came).
-        ("sessions", "last_used", "INTEGER NOT NULL DEFAULT 0"),
+        ("sessions", "last_used", "INTEGER NOT NULL DEFAULT 0", ""),
+        // The sensor or controller a log line is about ('' for none), so lines about hidden ones can be kept back.
+        // Older lines name their point only by its display name, which is matched here (a controller first for
+        // the lines of setting one, a sensor first for alarms).
+        ("logs", "sensor_id", "TEXT NOT NULL DEFAULT ''", """
+            UPDATE logs SET sensor_id = COALESCE((SELECT s.id FROM sensors s WHERE s.equipment_id=logs.equipment_id AND s.display=logs.content
+              ORDER BY (s.kind = CASE WHEN logs.tag IN ('remote', 'setting') THEN 1 ELSE 0 END) DESC, s.kind, s.position LIMIT 1), '')
+            WHERE tag IN ('alarm', 'alert', 'remote', 'setting');
+            """),
     ];
 
     /// <summary>Indexes over added columns, made once the columns exist.</summary>
@@ -136,7 +145,8 @@ internal static class Schema
             content TEXT NOT NULL,
             value TEXT NOT NULL,
             format_type TEXT NOT NULL,
-            detail_json TEXT NOT NULL);
+            detail_json TEXT NOT NULL,
+            sensor_id TEXT NOT NULL DEFAULT '');
         CREATE INDEX IF NOT EXISTS logs_time ON logs(ts);
         CREATE INDEX IF NOT EXISTS logs_equipment ON logs(equipment_id, ts);
 

@@ -47,7 +47,7 @@ public sealed class AlarmMonitor(IAlertStore alerts, IPlantLog log, IPushRecipie
             return; // already open in the store (from before a restart): it was logged and pushed then
 
         log.AddLog(equipment.Id, timestamp, "alarm", sensor.Display, valueText, sensor.Type,
-            [$"{{{{upper}}}}:{Number(sensor.Upper)}", $"{{{{lower}}}}:{Number(sensor.Lower)}"]);
+            [$"{{{{upper}}}}:{Number(sensor.Upper)}", $"{{{{lower}}}}:{Number(sensor.Lower)}"], sensor.Id);
 
         var title = $"{equipment.Name} 告警";
         var body = $"{sensor.Display} {valueText}";

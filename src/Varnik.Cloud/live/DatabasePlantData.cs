@@ -55,8 +55,8 @@ public sealed class DatabasePlantData(PlantStore store)
     }
 
     public void AddLog(string equipmentId, long timestamp, string tag, string content, string value, string formatType,
-        IReadOnlyList<string> detail) =>
-        store.AddLog(equipmentId, tag, content, value, formatType, detail, timestamp);
+        IReadOnlyList<string> detail, string sensorId) =>
+        store.AddLog(equipmentId, tag, content, value, formatType, detail, timestamp, sensorId);
 
     public bool OpenAlert(string equipmentId, string sensorId, string type, float value, string sensorValue, long timestamp) =>
         store.OpenAlert(equipmentId, sensorId, type, value, sensorValue, timestamp);

@@ -58,7 +58,7 @@ public sealed class InMemoryPlantData : IPlantCatalog, IReadingSink, IPlantLog, 
     }
 
     public void AddLog(string equipmentId, long timestamp, string tag, string content, string value, string formatType,
-        IReadOnlyList<string> detail)
+        IReadOnlyList<string> detail, string sensorId)
     {
         lock (m_Lock) m_Logs.Add(new LogEntry(equipmentId, timestamp, tag, content, value, formatType, detail));
     }

@@ -19,8 +19,9 @@ public interface IReadingSink
 /// <summary>The equipment logs the API pages ("remote", "alarm", ...).</summary>
 public interface IPlantLog
 {
+    /// <param name="sensorId">The sensor or controller the line is about.</param>
     void AddLog(string equipmentId, long timestamp, string tag, string content, string value, string formatType,
-        IReadOnlyList<string> detail);
+        IReadOnlyList<string> detail, string sensorId);
 }
 
 /// <summary>Live alerts: at most one open per sensor.</summary>

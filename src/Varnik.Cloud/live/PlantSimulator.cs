@@ -298,7 +298,7 @@ public sealed class PlantSimulator : IAsyncDisposable
         {
             var detail = account == null ? new List<string>() : [$"account:{account}"];
             m_Log.AddLog(equipmentId, m_Clock.GetUtcNow().ToUnixTimeSeconds(), "remote", controller.Display,
-                RemoteValueText(controller.Type, value), controller.Type, detail);
+                RemoteValueText(controller.Type, value), controller.Type, detail, controller.Id);
         }
         return SetValueResult.Accepted;
     }

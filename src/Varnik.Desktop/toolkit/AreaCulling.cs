@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework;
+using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Varnik.Client.Core;
 
@@ -12,20 +13,27 @@ namespace Varnik.Desktop.Toolkit;
 /// as much as the walk of a whole frame. So, once per frame, each container's drawn extent is measured (its own box
 /// and every descendant's, cut where it clips); a pass then hides the containers lying wholly outside its area by
 /// clearing their visibility flag directly (a real hide would send notifications and lay the parent out again)
-/// and puts them back right after. Leaves are never hidden on their own: a text may run past its box, but not
-/// past the container around it without showing on whole frames too.
+/// and puts them back right after. Leaves are never hidden for lying outside: a text may run past its box, but
+/// not past the container around it without showing on whole frames too.
+/// A pass also leaves out whatever is drawn before the topmost solid, opaque background that covers its whole
+/// area (the window's picture and the screens under a dialog, say): none of it would show there.
 /// </summary>
 public sealed class AreaCulling
 {
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_visible")]
     static extern ref bool VisibleFlag(Widget widget);
 
-    /// <summary>A container in drawing order, where its drawn extent lies, and the index just past its subtree.</summary>
+    /// <summary>
+    /// A widget in drawing order, where its drawn extent lies, the index just past its subtree, whether it has
+    /// children, and the window rectangle its opaque background surely covers (empty when it has none).
+    /// </summary>
     struct Branch
     {
         public Widget Widget;
         public Rectangle Extent;
         public int End;
+        public bool IsContainer;
+        public Rectangle Opaque;
     }
 
     readonly List<Branch> m_Branches = new();
@@ -41,35 +49,73 @@ public sealed class AreaCulling
         m_Branches.Clear();
         if (m_Broken) return;
         foreach (var root in roots)
-            if (root.Visible) Add(root);
+            if (root.Visible) Add(root, 1f, new Rectangle(int.MinValue / 2, int.MinValue / 2, int.MaxValue, int.MaxValue));
     }
 
-    /// <summary>Adds a widget's subtree; returns its drawn extent.</summary>
-    Rectangle Add(Widget widget)
+    /// <summary>
+    /// Adds a widget's subtree (<paramref name="opacity"/>: what its parents let through; <paramref name="clip"/>:
+    /// where its clipping parents let it draw); returns its drawn extent.
+    /// </summary>
+    Rectangle Add(Widget widget, float opacity, Rectangle clip)
     {
+        opacity *= widget.Opacity;
         var box = RedrawAreas.WindowRect(widget);
+        var inner = widget.ClipToBounds ? Rectangle.Intersect(clip, box) : clip;
         var children = Widgets.Children(widget);
-        if (children.Count == 0) return box;
         int index = m_Branches.Count;
         m_Branches.Add(default);
         var extent = box;
         foreach (var child in children)
-            if (child.Visible) extent = Rectangle.Union(extent, Add(child));
+            if (child.Visible) extent = Rectangle.Union(extent, Add(child, opacity, inner));
         if (widget.ClipToBounds) extent = Rectangle.Intersect(extent, box);
-        m_Branches[index] = new Branch { Widget = widget, Extent = extent, End = m_Branches.Count };
+        m_Branches[index] = new Branch
+        {
+            Widget = widget,
+            Extent = extent,
+            End = m_Branches.Count,
+            IsContainer = children.Count > 0,
+            // A background cut away by a clipping parent (a row scrolled half out of its list) covers only what shows.
+            Opaque = opacity >= 1f ? Rectangle.Intersect(OpaqueBackground(widget), clip) : Rectangle.Empty,
+        };
         return extent;
     }
 
-    /// <summary>Hides, from the next walk only, the containers that draw nothing inside <paramref name="area"/>.</summary>
-    public void HideOutside(Rectangle area)
+    /// <summary>
+    /// The window pixels a widget's background fills with an opaque colour, a pixel in from each edge for the
+    /// rounding of scaled positions; empty for pictures and see-through colours, whose coverage is not known.
+    /// </summary>
+    static Rectangle OpaqueBackground(Widget widget)
     {
-        if (m_Broken) return;
+        if (widget.GetCurrentBackground() is not SolidBrush { Color.A: 255 }) return Rectangle.Empty;
+        var b = widget.Bounds;
+        var m = widget.Margin;
+        var t = widget.BorderThickness;
+        var topLeft = widget.ToGlobal(new Vector2(m.Left + t.Left, m.Top + t.Top));
+        var bottomRight = widget.ToGlobal(new Vector2(b.Width - m.Right - t.Right, b.Height - m.Bottom - t.Bottom));
+        int left = (int)MathF.Ceiling(topLeft.X) + 1, top = (int)MathF.Ceiling(topLeft.Y) + 1;
+        int right = (int)MathF.Floor(bottomRight.X) - 1, bottom = (int)MathF.Floor(bottomRight.Y) - 1;
+        return right > left && bottom > top ? new Rectangle(left, top, right - left, bottom - top) : Rectangle.Empty;
+    }
+
+    /// <summary>
+    /// Hides, from the next walk only, the containers that draw nothing inside <paramref name="area"/> and all that
+    /// is drawn before an opaque background covering it. True when such a background covers the area, so nothing
+    /// needs clearing under it.
+    /// </summary>
+    public bool HideOutside(Rectangle area)
+    {
+        if (m_Broken) return false;
+        int cover = -1;
+        for (int i = m_Branches.Count - 1; i >= 0; i--)
+            if (m_Branches[i].Opaque.Contains(area)) { cover = i; break; }
         try
         {
             for (int i = 0; i < m_Branches.Count;)
             {
                 var branch = m_Branches[i];
-                if (branch.Extent.Intersects(area)) { i++; continue; }
+                // Drawn before the cover and not one of its parents (whose own background comes first anyway).
+                bool covered = i < cover && branch.End <= cover;
+                if (!covered && (branch.Extent.Intersects(area) || !branch.IsContainer)) { i++; continue; }
                 VisibleFlag(branch.Widget) = false;
                 m_Hidden.Add(branch.Widget);
                 i = branch.End;
@@ -80,6 +126,7 @@ public sealed class AreaCulling
             m_Broken = true;
             Log.Warning("Area passes walk the whole widget tree: " + e.Message);
         }
+        return cover >= 0;
     }
 
     /// <summary>Shows again what <see cref="HideOutside"/> hid.</summary>

@@ -207,4 +207,61 @@ public sealed class AreaRedrawTests : IDisposable
         }
         finally { m_App.App.Main.Root.Widgets.Remove(holder); }
     }
+
+    [Fact]
+    public void A_pass_under_an_opaque_background_leaves_out_what_it_covers_but_not_a_see_through_one()
+    {
+        var under = new Myra.Graphics2D.UI.Label { Text = "under", Left = 20, Top = 20 };
+        var cover = new Myra.Graphics2D.UI.Panel { Left = 0, Top = 0, Width = 200, Height = 200, Background = new Myra.Graphics2D.Brushes.SolidBrush(Color.Navy) };
+        var onTop = new Myra.Graphics2D.UI.Label { Text = "on top", Left = 20, Top = 20 };
+        cover.Widgets.Add(onTop);
+        var holder = new Myra.Graphics2D.UI.Panel();
+        holder.Widgets.Add(under);
+        holder.Widgets.Add(cover);
+        m_App.App.Main.Root.Widgets.Add(holder);
+        try
+        {
+            m_App.Step(2);
+            var culling = new AreaCulling();
+            var area = RedrawAreas.WindowRect(onTop);
+            culling.Measure(m_App.App.Desktop.Widgets);
+            Assert.True(culling.HideOutside(area)); // nothing under the cover needs clearing
+            Assert.False(under.Visible); // drawn first, wholly covered there
+            Assert.True(cover.Visible && onTop.Visible && holder.Visible);
+            culling.Restore();
+            Assert.True(under.Visible);
+
+            cover.Background = new Myra.Graphics2D.Brushes.SolidBrush(new Color(0, 0, 128, 200));
+            culling.Measure(m_App.App.Desktop.Widgets);
+            Assert.False(culling.HideOutside(area));
+            Assert.True(under.Visible); // shows through: drawn
+            culling.Restore();
+
+            // The area reaching past the cover's edge: what lies under it shows beside the cover.
+            cover.Background = new Myra.Graphics2D.Brushes.SolidBrush(Color.Navy);
+            culling.Measure(m_App.App.Desktop.Widgets);
+            var wide = RedrawAreas.WindowRect(cover);
+            wide.Inflate(4, 4);
+            culling.HideOutside(wide);
+            Assert.True(under.Visible);
+            culling.Restore();
+
+            // A cover half out of a clipping parent (a row scrolled past its list's top) covers only what shows.
+            cover.Background = null;
+            var list = new Myra.Graphics2D.UI.Panel { Left = 0, Top = 300, Width = 200, Height = 100, ClipToBounds = true };
+            var row = new Myra.Graphics2D.UI.Panel { Top = -60, Width = 200, Height = 100, Background = new Myra.Graphics2D.Brushes.SolidBrush(Color.Navy) };
+            list.Widgets.Add(row);
+            var header = new Myra.Graphics2D.UI.Label { Text = "header", Left = 20, Top = 250 };
+            holder.Widgets.Insert(0, header);
+            holder.Widgets.Add(list);
+            m_App.Step(2);
+            culling.Measure(m_App.App.Desktop.Widgets);
+            var headerArea = RedrawAreas.WindowRect(header);
+            Assert.True(RedrawAreas.WindowRect(row).Intersects(headerArea)); // the row's box reaches up there
+            culling.HideOutside(headerArea);
+            Assert.True(header.Visible); // but it is cut away there, so the header is drawn
+            culling.Restore();
+        }
+        finally { m_App.App.Main.Root.Widgets.Remove(holder); }
+    }
 }
