@@ -259,8 +259,13 @@ public sealed class AppRuntime
             Main.RequestRedraw(box);
             m_LastCaretTime = now;
         }
-        // A slow heartbeat keeps anything we did not track from staying stale for long.
-        if (now - m_LastWholeTime > 5.0) RequestRedraw();
+        // A slow heartbeat keeps anything we did not track from staying stale for long: the whole window drawn
+        // again as one area, which leaves out what opaque screens cover and costs a fraction of a whole frame.
+        if (now - m_LastWholeTime > 5.0)
+        {
+            m_Areas.AddWindow();
+            m_LastWholeTime = now;
+        }
         TrimOnceSettled(now);
         m_Areas.EndUpdate();
         bool requested = m_RequestsThisUpdate > 0;
