@@ -259,13 +259,7 @@ public sealed class AppRuntime
             Main.RequestRedraw(box);
             m_LastCaretTime = now;
         }
-        // A slow heartbeat keeps anything we did not track from staying stale for long: the whole window drawn
-        // again as one area, which leaves out what opaque screens cover and costs a fraction of a whole frame.
-        if (now - m_LastWholeTime > 5.0)
-        {
-            m_Areas.AddWindow();
-            m_LastWholeTime = now;
-        }
+        if (now - m_LastWholeTime > HeartbeatSeconds) Heartbeat(now);
         TrimOnceSettled(now);
         m_Areas.EndUpdate();
         bool requested = m_RequestsThisUpdate > 0;
@@ -274,6 +268,40 @@ public sealed class AppRuntime
         m_RequestsThisUpdate = 0;
         m_InputChanged = false;
         return m_DrawFrames > 0 || !m_Areas.IsEmpty;
+    }
+
+    /// <summary>How long a change nobody asked a frame for can stay unseen at most.</summary>
+    const double HeartbeatSeconds = 5.0;
+
+    /// <summary>The fingerprint of what the last run of whole frames drew (texts, colours, pictures, places).</summary>
+    int m_WholePrint;
+
+    /// <summary>
+    /// A slow heartbeat keeps anything we did not track from staying stale for long: the whole window drawn
+    /// again as one area pass (which leaves out what opaque screens cover, a fraction of a whole frame), and
+    /// nothing at all while the screen looks as it did at the last beat or whole frame (a settled screen then
+    /// draws nothing). Changes drawn as areas since differ from that print, so a screen with live values still beats.
+    /// </summary>
+    void Heartbeat(double now)
+    {
+        m_LastWholeTime = now;
+        int print = ScreenPrint();
+        if (print == m_WholePrint) return;
+        m_WholePrint = print;
+        m_Areas.AddWindow();
+    }
+
+    /// <summary>What the window shows: every widget's appearance, and its background (a row's colour is a brush).</summary>
+    int ScreenPrint()
+    {
+        var hash = new HashCode();
+        foreach (var top in Desktop.Widgets)
+        {
+            hash.Add(RedrawAreas.Appearance(top));
+            foreach (var w in Toolkit.Widgets.All(top))
+                if (w.Visible) hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(w.Background));
+        }
+        return hash.ToHashCode();
     }
 
     /// <summary>Seconds after start when the start's garbage is let go of (the first screen is up by then).</summary>
@@ -363,6 +391,8 @@ public sealed class AppRuntime
             });
             m_LastWholeTime = now;
             if (m_DrawFrames > 0) m_DrawFrames--;
+            // The last of a run of whole frames: what it drew is the heartbeat's reference.
+            if (m_DrawFrames == 0) m_WholePrint = ScreenPrint();
         }
         else if (areas is { Count: > 0 }) Frame.DrawAreas(Desktop, areas);
         else

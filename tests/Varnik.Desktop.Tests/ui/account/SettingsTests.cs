@@ -132,6 +132,38 @@ public sealed class SettingsTests : IDisposable
         return result!;
     }
 
+    /// <summary>
+    /// The contact form refuses before sending: the first empty field by name, then a malformed reply address
+    /// with the request layer's own text; what was typed stays. A good message is sent once and thanked for.
+    /// </summary>
+    [Theory]
+    [InlineData("", "me@example.test", "Hello", "DialogFeedback_Error_Msg1")]
+    [InlineData("Subject", "", "Hello", "DialogFeedback_Error_Msg2")]
+    [InlineData("Subject", "me@example.test", "", "DialogFeedback_Error_Msg3")]
+    [InlineData("Subject", "me-at-example.test", "Hello", "ContactUsError_EmailFail")]
+    [InlineData("Subject", "me@example.test", "Hello", "DialogFeedback_Msg_Success")]
+    public void The_contact_form_refuses_what_is_missing_or_malformed_and_keeps_the_typing(string title, string email, string content, string key)
+    {
+        OpenSettings();
+        m_Session.Menu!.dialogSetting!.Find<Button>("OnFeedback")!.DoClick();
+        var feedback = UI.GetDialog<DialogFeedback>("DialogFeedback")!;
+        Type(feedback.Title, title);
+        Type(feedback.Email, email);
+        Type(feedback.ConteneInput, content);
+        int before = m_Session.RequestedUrls.Count;
+
+        feedback.OnSend();
+        m_Session.StepUntil(() => UI.OpenDialogs[^1] is MessageUI, "the contact form's answer");
+
+        Assert.Equal(GameLocalData.Language.GetText(key), TopMessage);
+        bool sent = key == "DialogFeedback_Msg_Success";
+        Assert.Equal(sent ? 1 : 0, m_Session.RequestedUrls.Skip(before).Count(u => u.Contains("v1/msg")));
+        Assert.Equal((title, email, content), (feedback.Title!.Text, feedback.Email!.Text, feedback.ConteneInput!.Text));
+        CloseTopMessage();
+        // Thanked, the form has done its work and goes; refused, it stays for the correction.
+        Assert.Equal(sent, feedback.IsClosed);
+    }
+
     [Fact]
     public void The_log_file_of_a_scripted_login_and_contact_form_holds_no_password_token_or_form_value()
     {
