@@ -277,18 +277,14 @@ public sealed class AppRuntime
     int m_WholePrint;
 
     /// <summary>
-    /// A slow heartbeat keeps anything we did not track from staying stale for long: the whole window drawn
-    /// again as one area pass (which leaves out what opaque screens cover, a fraction of a whole frame), and
-    /// nothing at all while the screen looks as it did at the last beat or whole frame (a settled screen then
-    /// draws nothing). Changes drawn as areas since differ from that print, so a screen with live values still beats.
+    /// A slow heartbeat keeps anything we did not track from staying stale for long: one whole frame, and none
+    /// at all while the screen looks as the last whole frame drew it (a settled screen then draws nothing).
+    /// Changes drawn as areas since differ from that print, so a screen with live values still beats.
     /// </summary>
     void Heartbeat(double now)
     {
         m_LastWholeTime = now;
-        int print = ScreenPrint();
-        if (print == m_WholePrint) return;
-        m_WholePrint = print;
-        m_Areas.AddWindow();
+        if (ScreenPrint() != m_WholePrint) m_DrawFrames = Math.Max(m_DrawFrames, 1);
     }
 
     /// <summary>What the window shows: every widget's appearance, and its background (a row's colour is a brush).</summary>

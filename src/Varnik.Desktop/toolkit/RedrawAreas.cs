@@ -31,12 +31,7 @@ public sealed class RedrawAreas
 
     readonly List<Rectangle> m_Left = new();
 
-    bool m_Window;
-
-    public bool IsEmpty => m_Widgets.Count == 0 && m_Left.Count == 0 && !m_Window;
-
-    /// <summary>The whole window as one area (a refresh): drawn as an area however large, since nothing moved.</summary>
-    public void AddWindow() => m_Window = true;
+    public bool IsEmpty => m_Widgets.Count == 0 && m_Left.Count == 0;
 
     /// <summary>The frame rate the steady motions asked for during the last update; 0 when none moves.</summary>
     public float SteadyFrameRate => m_Rate;
@@ -63,7 +58,6 @@ public sealed class RedrawAreas
     {
         m_Widgets.Clear();
         m_Left.Clear();
-        m_Window = false;
     }
 
     /// <summary>
@@ -90,11 +84,6 @@ public sealed class RedrawAreas
         }
         m_Widgets.Clear();
         m_Left.Clear();
-        if (m_Window)
-        {
-            m_Window = false;
-            return new List<Rectangle> { window };
-        }
         var merged = Merge(rects);
         while (merged.Count > 1 && (merged.Count > MaxPasses || CheapestJoin(merged, out _, out _) < PassCostPixels)) JoinCheapestPair(merged);
         long area = 0;
