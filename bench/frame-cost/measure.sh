@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # What a settled screen costs: CPU of the app (embedded service included) over 10 s on each settled screen (the
 # login form, the main menu with its project list, the folder dialog, the equipment list with its marquees moving,
-# the dashboard's detail, form and chart tabs, the alert, job and log lists, the settings), drawing only the areas
+# the dashboard's detail, form and chart tabs, the alert, job and log lists, the settings, the fast-report, template,
+# spreadsheet, sensor, folder, operation and PDF dialogs and the equipment editor), drawing only the areas
 # that change and, beside it, drawing every frame whole at the same frame rate (--whole-frames); then the resident
 # memory of the app alone (no embedded service) on the login form, beside an empty MonoGame window of the same size
 # under the same OpenGL (the floor). CPU is the process's CPU time over wall time: other work on a shared machine
@@ -41,7 +42,7 @@ screens() {
 areas=$(screens)
 whole=$(screens --whole-frames)
 echo "CPU over ${measured} s, % of one core, embedded service included (goal 5 or less); drawing areas / whole frames at the same rate"
-echo "(frames a second drawn whole + as areas, in the areas run):"
+echo "(in the areas run: frames a second drawn whole + as areas; CPU of the frame loop / the rasteriser / the rest):"
 python3 - "$areas" "$whole" <<'PY'
 import json, sys
 parse = lambda text: {r["screen"]: r for r in map(json.loads, filter(None, text.splitlines()))}
@@ -51,7 +52,8 @@ for name, a in areas.items():
     if "error" in a:
         print(f"  {name + ':':42} not reached ({a['error']})")
         continue
-    print(f"  {name + ':':42} {a['cpu']:5} / {w.get('cpu', '-'):>5}   ({a['whole']} + {a['areas']} frames/s)")
+    print(f"  {name + ':':42} {a['cpu']:5} / {w.get('cpu', '-'):>5}   ({a['whole']} + {a['areas']} frames/s;"
+          f" {a['main']} / {a['gl']} / {a['other']})")
 PY
 
 data=$(mktemp -d)

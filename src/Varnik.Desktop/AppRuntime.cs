@@ -79,7 +79,7 @@ public sealed class AppRuntime
         Main = new Main();
         Main.SetRedrawHandler(RequestRedraw, m_Areas);
         Frame = new ComposedFrame(m_Device, Theme.Background);
-        Styles = StyleManager.ForEditions(settings.Edition.Name, settings.Editions, LoadTexture, LoadBackground);
+        Styles = StyleManager.ForEditions(settings.Edition.Name, settings.Editions, LoadTexture, LoadBackground, LoadLogo);
         Main.SetBackground(Styles.GetBackground());
 
         var loader = new LayoutLoader(AppContext.BaseDirectory);
@@ -130,7 +130,14 @@ public sealed class AppRuntime
             Background = new Myra.Graphics2D.Brushes.SolidBrush(new Color(0, 0, 0, 110)),
         };
         bg.Widgets.Add(spinner);
-        var caption = new Label { Id = "LoadingCaption", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Top = 130 };
+        // The caption sits on the overlay's own surface, as the progress dialog's box does: over a light chart or
+        // a busy list the dimmed screen alone left the text unreadable.
+        var caption = new Label
+        {
+            Id = "LoadingCaption", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Top = 150,
+            Padding = new Myra.Graphics2D.Thickness(40, 20), TextColor = Theme.Text,
+            Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Surface),
+        };
         bg.Widgets.Add(caption);
         Main.OverlayCanveas.Widgets.Add(bg);
         UIManager.m_LoadWaitUI = new LoadWaitUI(spinner, Theme.MakeSpinnerFrames(m_Device));
@@ -169,6 +176,28 @@ public sealed class AppRuntime
         int step = PictureShrink.Step(picture.Width, picture.Height, m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
         var (data, width, height) = PictureShrink.Shrink(picture.Data, picture.Width, picture.Height, step);
         var texture = new Texture2D(m_Device, width, height);
+        texture.SetData(data);
+        return texture;
+    }
+
+    /// <summary>
+    /// An edition's logo, made no larger than its own size in reference units takes in this window: no layout draws
+    /// it larger than that (the picture is drawn for the largest phones), and the whole picture would be held for
+    /// nothing. Its own size stays in the texture's tag, for layouts that show it at its own size.
+    /// </summary>
+    Texture2D? LoadLogo(string relativePath)
+    {
+        if (string.IsNullOrEmpty(relativePath)) return null;
+        var picture = Platform.StartupPreload.Picture(Path.Combine(AppContext.BaseDirectory, relativePath));
+        if (picture == null)
+        {
+            Log.Warning($"Picture {relativePath} cannot be loaded.");
+            return null;
+        }
+        float scale = m_Device.PresentationParameters.BackBufferHeight / Main.UICanveasReferenceHeight;
+        int step = PictureShrink.Step(picture.Width, picture.Height, (int)MathF.Ceiling(picture.Width * scale), (int)MathF.Ceiling(picture.Height * scale));
+        var (data, width, height) = PictureShrink.Shrink(picture.Data, picture.Width, picture.Height, step);
+        var texture = new Texture2D(m_Device, width, height) { Tag = new Point(picture.Width, picture.Height) };
         texture.SetData(data);
         return texture;
     }
@@ -259,8 +288,7 @@ public sealed class AppRuntime
             Main.RequestRedraw(box);
             m_LastCaretTime = now;
         }
-        // A slow heartbeat keeps anything we did not track from staying stale for long.
-        if (now - m_LastWholeTime > 5.0) RequestRedraw();
+        if (now - m_LastWholeTime > HeartbeatSeconds) Heartbeat(now);
         TrimOnceSettled(now);
         m_Areas.EndUpdate();
         bool requested = m_RequestsThisUpdate > 0;
@@ -269,6 +297,36 @@ public sealed class AppRuntime
         m_RequestsThisUpdate = 0;
         m_InputChanged = false;
         return m_DrawFrames > 0 || !m_Areas.IsEmpty;
+    }
+
+    /// <summary>How long a change nobody asked a frame for can stay unseen at most.</summary>
+    const double HeartbeatSeconds = 5.0;
+
+    /// <summary>The fingerprint of what the last run of whole frames drew (texts, colours, pictures, places).</summary>
+    int m_WholePrint;
+
+    /// <summary>
+    /// A slow heartbeat keeps anything we did not track from staying stale for long: one whole frame, and none
+    /// at all while the screen looks as the last whole frame drew it (a settled screen then draws nothing).
+    /// Changes drawn as areas since differ from that print, so a screen with live values still beats.
+    /// </summary>
+    void Heartbeat(double now)
+    {
+        m_LastWholeTime = now;
+        if (ScreenPrint() != m_WholePrint) m_DrawFrames = Math.Max(m_DrawFrames, 1);
+    }
+
+    /// <summary>What the window shows: every widget's appearance, and its background (a row's colour is a brush).</summary>
+    int ScreenPrint()
+    {
+        var hash = new HashCode();
+        foreach (var top in Desktop.Widgets)
+        {
+            hash.Add(RedrawAreas.Appearance(top));
+            foreach (var w in Toolkit.Widgets.All(top))
+                if (w.Visible) hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(w.Background));
+        }
+        return hash.ToHashCode();
     }
 
     /// <summary>Seconds after start when the start's garbage is let go of (the first screen is up by then).</summary>
@@ -358,6 +416,8 @@ public sealed class AppRuntime
             });
             m_LastWholeTime = now;
             if (m_DrawFrames > 0) m_DrawFrames--;
+            // The last of a run of whole frames: what it drew is the heartbeat's reference.
+            if (m_DrawFrames == 0) m_WholePrint = ScreenPrint();
         }
         else if (areas is { Count: > 0 }) Frame.DrawAreas(Desktop, areas);
         else

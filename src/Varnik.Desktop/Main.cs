@@ -123,10 +123,13 @@ public sealed class Main : SingleInstance<Main>
 
     /// <summary>
     /// Only <paramref name="area"/>'s own bounds changed (its content moved inside them; nothing else moved):
-    /// the next frame draws that area again, or a whole frame where no areas are collected.
+    /// the next frame draws that area again, or a whole frame where no areas are collected. A widget not on
+    /// screen asks for nothing: a marquee in a hidden row would otherwise have frames presented for nothing
+    /// at its own rate (whoever shows it again asks for a whole frame).
     /// </summary>
     public static void RequestRedraw(Widget area)
     {
+        if (s_Areas != null && !Toolkit.Widgets.IsShown(area)) return;
         if (s_Areas != null) s_Areas.Add(area);
         else s_RequestRedraw?.Invoke();
     }

@@ -27,6 +27,13 @@ public sealed class BrokerOptions
     /// <summary>Bytes a slow subscriber may have waiting; past this new messages for it are dropped.</summary>
     public long MaxPendingBytesPerClient { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>Topics one connection may hold at once; the app holds one per equipment it follows live and its
+    /// phone's event topic, a few hundred at most.</summary>
+    public int MaxSubscriptionsPerClient { get; set; } = 5_000;
+
+    /// <summary>Longest topic a client may subscribe to; an equipment topic is short, a push token some hundred characters.</summary>
+    public int MaxTopicLength { get; set; } = 1_024;
+
     /// <summary>Largest packet a client may send; a reading is a few KB, a login far less.</summary>
     public int MaxPacketBytes { get; set; } = 256 * 1024;
 

@@ -96,6 +96,7 @@ public sealed class PlantBroker : IAsyncDisposable
         server.ClientDisconnectedAsync += OnDisconnected;
         server.InterceptingPublishAsync += OnPublishing;
         server.InterceptingSubscriptionAsync += OnSubscribing;
+        server.InterceptingUnsubscriptionAsync += OnUnsubscribing;
         try
         {
             await server.StartAsync();
@@ -145,12 +146,46 @@ public sealed class PlantBroker : IAsyncDisposable
     /// </summary>
     Task OnSubscribing(InterceptingSubscriptionEventArgs e)
     {
-        if (IsSingleTopic(e.TopicFilter.Topic)) return Task.CompletedTask;
+        var topic = e.TopicFilter.Topic;
+        string? refusal = null;
+        if (!IsSingleTopic(topic)) refusal = "a subscription names one topic";
+        else if (topic.Length > m_Options.MaxTopicLength) refusal = $"topics are at most {m_Options.MaxTopicLength} characters";
+        else
+        {
+            // The broker keeps every subscription in memory: one connection holds a bounded number of them.
+            var held = Topics(e.SessionItems);
+            lock (held)
+            {
+                if (held.Count >= m_Options.MaxSubscriptionsPerClient && !held.Contains(topic))
+                    refusal = $"a connection holds at most {m_Options.MaxSubscriptionsPerClient} topics";
+                else held.Add(topic);
+            }
+        }
+        if (refusal == null) return Task.CompletedTask;
         e.ProcessSubscription = false;
         e.Response.ReasonCode = MqttSubscribeReasonCode.NotAuthorized;
-        m_Log.LogWarning("MQTT subscription of client {ClientId} to {Topic} refused: a subscription names one topic",
-            e.ClientId, e.TopicFilter.Topic);
+        m_Log.LogWarning("MQTT subscription of client {ClientId} to {Topic} refused: {Reason}",
+            e.ClientId, topic.Length > 100 ? topic[..100] + "..." : topic, refusal);
         return Task.CompletedTask;
+    }
+
+    Task OnUnsubscribing(InterceptingUnsubscriptionEventArgs e)
+    {
+        var held = Topics(e.SessionItems);
+        lock (held) held.Remove(e.Topic);
+        return Task.CompletedTask;
+    }
+
+    const string TopicsKey = "varnik.topics";
+
+    /// <summary>The topics this connection holds; sessions are clean, so the set ends with the connection.</summary>
+    static HashSet<string> Topics(System.Collections.IDictionary sessionItems)
+    {
+        lock (sessionItems)
+        {
+            if (sessionItems[TopicsKey] is not HashSet<string> held) sessionItems[TopicsKey] = held = new HashSet<string>(StringComparer.Ordinal);
+            return held;
+        }
     }
 
     /// <summary>A topic name without wildcards that is not one of the broker's own ("$SYS/...").</summary>

@@ -67,6 +67,30 @@ public class PlantBrokerTests
     }
 
     [Fact]
+    public async Task One_connection_holds_a_bounded_number_of_topics_of_bounded_length()
+    {
+        await using var broker = new TestBroker();
+        broker.Options.MaxSubscriptionsPerClient = 3;
+        broker.Options.MaxTopicLength = 40;
+        await broker.Broker.StartAsync();
+        await using var sub = new TestSubscriber();
+        await sub.ConnectAsync(broker);
+        async Task<bool> Granted(string topic) => (int)(await sub.Client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder()
+            .WithTopicFilter(topic, MQTTnet.Protocol.MqttQualityOfServiceLevel.ExactlyOnce).Build())).Items.Single().ResultCode < 0x80;
+
+        Assert.False(await Granted("equipment/" + new string('x', 40)));
+        foreach (var t in new[] { "equipment/e1", "equipment/e2", "equipment/e3" }) Assert.True(await Granted(t));
+        Assert.False(await Granted("equipment/e4"));
+        // Subscribing again to a held topic takes no new place; giving one up frees one.
+        Assert.True(await Granted("equipment/e1"));
+        await sub.Client.UnsubscribeAsync("equipment/e2");
+        Assert.True(await Granted("equipment/e4"));
+
+        await broker.Broker.PublishAsync("equipment/e4", Encoding.UTF8.GetBytes("four"));
+        Assert.Equal("four", sub.Next().Payload);
+    }
+
+    [Fact]
     public async Task A_refused_login_logs_neither_the_offered_password_nor_the_offered_user_name()
     {
         await using var broker = await TestBroker.StartAsync();

@@ -47,6 +47,32 @@ public sealed class DetailRow
         Root.Click += (_, _) => Client.Core.AppLoop.Faults.Guard(id + ".OnEnter", tapped);
     }
 
+    /// <summary>
+    /// Names the row; the same name again leaves the marquee running where it is. A live reading binds every
+    /// row again, and a restart each time would jump the name back and redraw the whole window per reading.
+    /// </summary>
+    public void ShowName(string tweenId, string? text)
+    {
+        if (tweenId == m_NameTween && (text ?? "") == m_NameText) return;
+        m_NameTween = tweenId;
+        m_NameText = text ?? "";
+        Name.SetTweenID(tweenId);
+        Name.StartRun(text, true);
+    }
+
+    string? m_NameTween, m_NameText;
+
+    /// <summary>
+    /// Runs a change of the value (text, colour, lamp) and draws the row again only when it now looks different:
+    /// everything the value shows lies inside the row, whose size stays, so a reading costs its changed rows.
+    /// </summary>
+    public void ShowValue(Action change)
+    {
+        int before = RedrawAreas.Appearance(Root);
+        change();
+        if (RedrawAreas.Appearance(Root) != before) Main.RequestRedraw(Root);
+    }
+
     /// <summary>The row's colour at rest or during the change highlight; a press shows a little lighter.</summary>
     public void SetBackground(Color color)
     {

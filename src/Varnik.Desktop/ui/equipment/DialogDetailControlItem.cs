@@ -45,39 +45,35 @@ public sealed class DialogDetailControlItem : FloderItem
     public void SetData(SensorData record)
     {
         sensorData = record;
-        Name.SetTweenID("DialogEquipmentDetail_" + record.id);
-        Name.StartRun(record.display, true);
-        Value.Visible = true;
-        if (m_Detail.Services.Store.IsEquipmentStatus() == DataManager.EquipmentStatus.offline)
+        Row.ShowName("DialogEquipmentDetail_" + record.id, record.display);
+        bool offline = m_Detail.Services.Store.IsEquipmentStatus() == DataManager.EquipmentStatus.offline;
+        Row.ShowValue(() =>
         {
-            Value.Text = TextLookup.Get("DialogEquipmentDetail_offlineEquipment");
-            Value.TextColor = Theme.Text;
-        }
-        else
-        {
+            Value.Visible = true;
+            if (offline)
+            {
+                Value.Text = TextLookup.Get("DialogEquipmentDetail_offlineEquipment");
+                Value.TextColor = Theme.Text;
+                return;
+            }
             Value.Text = record.type switch
             {
                 "status" => TextLookup.Get("DialogDetailControlItem_Excute"),
                 "clickSW" => TextLookup.Get(record.value != 0 ? "DialogDetailControlItem_Start" : "DialogDetailControlItem_Stop"),
                 _ => UIHelper.GetValue(record.type, record.value, record.unit, true),
             };
-            ShowPending();
-        }
-        Main.RequestRedraw();
+            Value.TextColor = PendingColour();
+        });
     }
 
     /// <summary>Grey while a command for this controller waits for the equipment, white otherwise.</summary>
     public void ShowPending()
     {
         if (sensorData == null) return;
-        bool pending = m_Detail.Services.Controls.IsNowInControlList(sensorData);
-        var colour = pending ? PendingColor : Theme.Text;
-        if (Value.TextColor != colour)
-        {
-            Value.TextColor = colour;
-            Main.RequestRedraw();
-        }
+        Row.ShowValue(() => Value.TextColor = PendingColour());
     }
+
+    Color PendingColour() => sensorData != null && m_Detail.Services.Controls.IsNowInControlList(sensorData) ? PendingColor : Theme.Text;
 
     /// <summary>The grey of a switched-off lamp: a pending setting reads as "not yet", not as a second kind of text.</summary>
     static readonly Color PendingColor = new(0x6B, 0x77, 0x85);

@@ -57,26 +57,27 @@ public sealed class DialogDetailSensorItem : FloderItem
     {
         if (sensorData != null && sensorData.value != record.value) StartHighlight();
         sensorData = record;
-        Name.SetTweenID("DialogEquipmentDetail_" + record.id);
-        Name.StartRun(record.display, true);
-        Value.Visible = false;
-        LightValue.Visible = false;
+        Row.ShowName("DialogEquipmentDetail_" + record.id, record.display);
         var display = m_Detail.equipmentDisplayData;
         bool equipmentOffline = m_Detail.Services.Store.IsEquipmentStatus() == Client.Data.DataManager.EquipmentStatus.offline;
         bool sensorOffline = display?.offlineSensors.Contains(record.id) ?? false;
         var shown = ValueDisplay.For(record, equipmentOffline, sensorOffline, m_Detail.Services.Display);
-        if (shown.Text != null)
+        Row.ShowValue(() =>
         {
-            Value.Text = shown.Text;
-            Value.Visible = true;
-        }
-        else if (shown.Lamp != ValueLamp.None)
-        {
-            var c = ValueDisplay.ColorOf(shown.Lamp);
-            LightValue.Color = new Color(c.R, c.G, c.B, c.A);
-            LightValue.Visible = true;
-        }
-        Main.RequestRedraw();
+            Value.Visible = false;
+            LightValue.Visible = false;
+            if (shown.Text != null)
+            {
+                Value.Text = shown.Text;
+                Value.Visible = true;
+            }
+            else if (shown.Lamp != ValueLamp.None)
+            {
+                var c = ValueDisplay.ColorOf(shown.Lamp);
+                LightValue.Color = new Color(c.R, c.G, c.B, c.A);
+                LightValue.Visible = true;
+            }
+        });
     }
 
     double m_HighlightStart;

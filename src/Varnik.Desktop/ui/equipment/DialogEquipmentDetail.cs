@@ -141,29 +141,45 @@ public sealed class DialogEquipmentDetail : EquipmentTabView
         var controls = equipmentDisplayData?.controllers ?? new List<SensorData>();
         if (SFloderNeedLoadData) SensorDetailFloderItem?.UpdateData(sensors);
         if (CFloderNeedLoadData) ControlDetailFloderItem?.UpdateData(controls);
-        Fill(SensorList, SensorItems, sensors.Count, () => new DialogDetailSensorItem(this), r => r.Root, (r, i) => r.onUpdateItem(i));
-        Fill(ContrilList, ControlItems, controls.Count, () => new DialogDetailControlItem(this), r => r.Root, (r, i) => r.onUpdateItem(i));
-        if (SensorCount != null) SensorCount.Text = sensors.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (ControlCount != null) ControlCount.Text = controls.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Main.RequestRedraw();
+        // Rows draw their own changed values; only rows coming or going, or new counts, move the view.
+        bool moved = Fill(SensorList, SensorItems, sensors.Count, () => new DialogDetailSensorItem(this), r => r.Root, (r, i) => r.onUpdateItem(i));
+        moved |= Fill(ContrilList, ControlItems, controls.Count, () => new DialogDetailControlItem(this), r => r.Root, (r, i) => r.onUpdateItem(i));
+        moved |= ShowCount(SensorCount, sensors.Count);
+        moved |= ShowCount(ControlCount, controls.Count);
+        if (moved) Main.RequestRedraw();
     }
 
-    /// <summary>The flat list gets one row per record, rows made as needed and spare ones hidden.</summary>
-    static void Fill<T>(VerticalStackPanel? list, List<T> rows, int count, Func<T> make, Func<T, Widget> widget, Action<T, int> bind)
+    static bool ShowCount(Label? label, int count)
     {
-        if (list == null) return;
+        string text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (label == null || label.Text == text) return false;
+        label.Text = text;
+        return true;
+    }
+
+    /// <summary>
+    /// The flat list gets one row per record, rows made as needed and spare ones hidden. True when rows were
+    /// made, shown or hidden (the list's layout changed).
+    /// </summary>
+    static bool Fill<T>(VerticalStackPanel? list, List<T> rows, int count, Func<T> make, Func<T, Widget> widget, Action<T, int> bind)
+    {
+        if (list == null) return false;
+        bool changed = false;
         while (rows.Count < count)
         {
             var row = make();
             rows.Add(row);
             list.Widgets.Add(widget(row));
+            changed = true;
         }
         for (int i = 0; i < rows.Count; i++)
         {
             bool used = i < count;
+            if (widget(rows[i]).Visible != used) changed = true;
             widget(rows[i]).Visible = used;
             if (used) bind(rows[i], i);
         }
+        return changed;
     }
 
     public void OnSensorFloderMode() => SwitchMode(sensors: true);

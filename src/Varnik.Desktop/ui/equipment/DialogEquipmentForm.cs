@@ -12,8 +12,8 @@ using Dialog = Varnik.Desktop.Toolkit.Dialog;
 namespace Varnik.Desktop.UI.Equipment;
 
 /// <summary>
-/// The form tab: the history as a table, one row per time (newest first) and one column per sensor, rebuilt
-/// on every show and every page load or live reading while shown. The header is built again whenever the
+/// The form tab: the history as a table, one row per time (newest first) and one column per sensor, written
+/// again on every show and every page load or live reading while shown. The header is built again whenever the
 /// columns change (a new search may bring other sensors, or the same in another order), and cells are found
 /// by sensor id. The rows can be saved as a CSV file in the reports folder; the saved path is shown.
 /// </summary>
@@ -67,25 +67,69 @@ public sealed class DialogEquipmentForm : EquipmentTabView
         }
         var sensors = Store.TableSensorList;
         var ids = sensors.Select(s => s.sensorid).ToList();
-        if (Header == null || !ids.SequenceEqual(m_HeaderIds)) BuildHeader(sensors);
-        ClearRows();
-        var widths = Widths(sensors);
-        for (int r = 0; r < Store.TableDataList.Count; r++)
+        // Rows and cells are kept and written again in place: a live reading changes values, and each cell whose
+        // text changed asks for its own place. Rows coming or going, or other columns, move the table: whole frame.
+        bool moved = false;
+        if (Header == null || !ids.SequenceEqual(m_HeaderIds))
         {
-            var row = Store.TableDataList[r];
-            var line = NewRow(r);
-            line.Widgets.Add(Cell(row.GetYearHour(), TimeWidth, r));
-            for (int c = 0; c < sensors.Count; c++)
+            BuildHeader(sensors);
+            ClearRows();
+            moved = true;
+        }
+        var widths = Widths(sensors);
+        int count = Store.TableDataList.Count;
+        var changedRows = new List<Widget>();
+        while (Rows.Count > count)
+        {
+            ContentContent?.Widgets.Remove(Rows[^1]);
+            Rows.RemoveAt(Rows.Count - 1);
+            moved = true;
+        }
+        for (int r = 0; r < count; r++)
+        {
+            var texts = RowTexts(Store.TableDataList[r], sensors);
+            if (r == Rows.Count)
             {
-                var s = sensors[c];
-                var cell = row.data?.FirstOrDefault(x => x != null && x.sensorid == s.sensorid);
-                line.Widgets.Add(Cell(cell is { valid: true } ? UIHelper.GetValue(s.type, cell.value, s.unit, true) : "---", widths[c], r));
+                var line = NewRow(r);
+                line.Widgets.Add(Cell(texts[0], TimeWidth, r));
+                for (int c = 0; c < sensors.Count; c++) line.Widgets.Add(Cell(texts[c + 1], widths[c], r));
+                Rows.Add(line);
+                ContentContent?.Widgets.Add(line);
+                moved = true;
+                continue;
             }
-            Rows.Add(line);
-            ContentContent?.Widgets.Add(line);
+            bool changed = false;
+            var cells = Rows[r].Widgets;
+            for (int c = 0; c < texts.Length; c++)
+            {
+                if (cells[c] is not Label cell || cell.Text == texts[c]) continue;
+                cell.Text = texts[c];
+                changed = true;
+            }
+            // Cells have fixed sizes, so a row never grows with its texts: a changed row draws alone.
+            if (changed) changedRows.Add(Rows[r]);
         }
         IsFormInitFinish = true;
-        Main.RequestRedraw();
+        // Beyond a screenful of changed rows, one whole frame costs less than joining their areas.
+        if (moved || changedRows.Count > MaxRowAreas) Main.RequestRedraw();
+        else foreach (var row in changedRows) Main.RequestRedraw(row);
+    }
+
+    /// <summary>The most changed rows drawn as areas of their own; more draw one whole frame.</summary>
+    const int MaxRowAreas = 16;
+
+    /// <summary>What a row shows: its time, then each column's value ("---" where the row has none).</summary>
+    static string[] RowTexts(TableData row, IReadOnlyList<TableSensor> sensors)
+    {
+        var texts = new string[sensors.Count + 1];
+        texts[0] = row.GetYearHour();
+        for (int c = 0; c < sensors.Count; c++)
+        {
+            var s = sensors[c];
+            var cell = row.data?.FirstOrDefault(x => x != null && x.sensorid == s.sensorid);
+            texts[c + 1] = cell is { valid: true } ? UIHelper.GetValue(s.type, cell.value, s.unit, true) : "---";
+        }
+        return texts;
     }
 
     void BuildHeader(IReadOnlyList<TableSensor> sensors)

@@ -126,13 +126,24 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         var display = Store.GetEquipmentDisplayData();
         string state = display?.onlineState ?? "";
         if (string.IsNullOrEmpty(state)) state = Store.GetData<EquipmentData>("CurrentEquipment")?.onlineState ?? "";
-        if (EquipmentState != null) EquipmentState.Color = ToColor(UIHelper.GetEquipmentStatusColor(state));
+        var colour = ToColor(UIHelper.GetEquipmentStatusColor(state));
+        // Every reading comes here: the lamp and the time ask for their own places, not for the whole window.
+        if (EquipmentState != null && EquipmentState.Color != colour)
+        {
+            EquipmentState.Color = colour;
+            Main.RequestRedraw(EquipmentState);
+        }
         string time;
         if (Store.GetEquipmentStatus(state) == DataManager.EquipmentStatus.offline) time = "---";
         else if (!string.IsNullOrEmpty(display?.mqttTime)) time = display!.mqttTime;
         else time = DateTime.Now.ToString("yyyy/MM/dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        if (lastUpdateTime != null) lastUpdateTime.Text = TextLookup.Get("EquipmentUI_LastUpdateTime", time);
-        Main.RequestRedraw();
+        string text = TextLookup.Get("EquipmentUI_LastUpdateTime", time);
+        if (lastUpdateTime != null && lastUpdateTime.Text != text)
+        {
+            // The label fits its text, alone in its row: where it was and where it will be cover the change.
+            Main.RequestMoveRedraw(lastUpdateTime);
+            lastUpdateTime.Text = text;
+        }
     }
 
     // ---- tabs

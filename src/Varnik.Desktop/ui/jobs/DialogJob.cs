@@ -336,10 +336,8 @@ public sealed class DialogJob : Dialog, IInitDialog
         long second = (long)Math.Floor(Time.TimeSinceStart);
         if (second == m_ShownSecond) return;
         m_ShownSecond = second;
-        bool any = false;
         foreach (var row in m_PendingRows)
-            if (row.Root.Visible && row.m_JobData != null) { row.ShowElapsed(); any = true; }
-        if (any) Main.RequestRedraw();
+            if (row.Root.Visible && row.m_JobData != null) row.TickElapsed();
     }
 
     /// <summary>Tells a list's scroll handler when its position moved, as 1 at the top and 0 at the bottom.</summary>

@@ -120,6 +120,17 @@ public sealed class PendingItem : JobRow
         CreateTimeText.Text = m_JobData == null ? "" : Client.Jobs.JobElapsed.Text(DialogJob.ElapsedSeconds(m_JobData));
     }
 
+    /// <summary>
+    /// The clock moved on: writes the waiting time again and, when it reads differently, draws its cell again
+    /// (the text is centred in a cell of a fixed size, so nothing else on the row moves).
+    /// </summary>
+    public void TickElapsed()
+    {
+        string before = CreateTimeText.Text ?? "";
+        ShowElapsed();
+        if ((CreateTimeText.Text ?? "") != before) Main.RequestRedraw(m_TimeCell);
+    }
+
     public void OnEnter()
     {
         if (m_JobData != null) DialogJob.OpenPending(m_JobData);

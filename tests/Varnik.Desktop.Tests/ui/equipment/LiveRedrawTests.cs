@@ -1,0 +1,197 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+using Varnik.Client.Data;
+using Varnik.Desktop.UI.Equipment;
+
+namespace Varnik.Desktop.Tests.UI.Equipment;
+
+/// <summary>
+/// Live readings on a settled dashboard change values only: they must be drawn as the areas of what changed,
+/// never as whole frames, and still leave the window exactly as a whole frame would draw it.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class LiveRedrawTests : IDisposable
+{
+    readonly AppFixture m_App;
+    readonly DashboardKit m_Kit;
+
+    public LiveRedrawTests(AppFixture app)
+    {
+        m_App = app;
+        m_Kit = new DashboardKit(app);
+    }
+
+    public void Dispose() => m_Kit.Dispose();
+
+    ComposedFrame Frame => m_App.App.Frame;
+
+    /// <summary>Lets the whole frames the last change asked for, and any change highlight, run out.</summary>
+    void Settle()
+    {
+        m_App.App.Pointer.Move(new Point(-100, -100), false);
+        m_App.StepSeconds(DialogDetailSensorItem.HighlightTime + 0.6f);
+    }
+
+    /// <summary>
+    /// A reading of the fed equipment, the temperature at <paramref name="temperature"/>: its three sensors, or the
+    /// temperature alone (the form's only column; a sensor it has no column for brings a new column).
+    /// </summary>
+    MQTTEquipmentRT Reading(int timestamp, float temperature, bool temperatureOnly = false)
+    {
+        var reading = new MQTTEquipmentRT
+        {
+            id = "E1", timestamp = timestamp,
+            sensors = new List<SensorData>
+            {
+                DashboardKit.Sensor("t", 30, "temperature", temperature, "°C", "Supply temp"),
+                DashboardKit.Sensor("r", 31, "status", 1), DashboardKit.Sensor("err", 32, "errorCode", 5, "VK-1"),
+            },
+        };
+        if (temperatureOnly) reading.sensors.RemoveRange(1, 2);
+        DashboardKit.Store.MQTTUpdateEquipment(reading);
+        m_Kit.Tables.OnMQTTNotifiyUpdate("E1");
+        return reading;
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames and says how many were drawn whole and as areas.</summary>
+    (int whole, int areas) Count(int frames)
+    {
+        int whole = Frame.WholeFrames, areas = Frame.AreaFrames;
+        // Presented as the window does: without it the software renderer may drop some of many small passes
+        // drawn into the kept picture between two reads of it.
+        for (int i = 0; i < frames; i++)
+        {
+            m_App.Step();
+            m_App.Game.GraphicsDevice.Present();
+        }
+        return (Frame.WholeFrames - whole, Frame.AreaFrames - areas);
+    }
+
+    /// <summary>
+    /// The kept picture as the frames drew it. Read straight after small area passes, the software renderer
+    /// may hand back a copy without the last of them; read until two copies agree.
+    /// </summary>
+    Color[] KeptPicture()
+    {
+        var kept = Frame.ReadPicture();
+        for (int i = 0; i < 5; i++)
+        {
+            var again = Frame.ReadPicture();
+            if (again.AsSpan().SequenceEqual(kept)) break;
+            kept = again;
+        }
+        return kept;
+    }
+
+    /// <summary>The kept picture equals a whole frame drawn off screen from the same state (time standing still).</summary>
+    void AssertPictureIsWhole()
+    {
+        // Time stands still from here (the marquees pause), and each path draws the paused moment.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var w in Varnik.Desktop.Toolkit.Widgets.All(m_App.App.Main.Root).Where(w => w is Varnik.Desktop.UI.Widgets.TextPro)) Main.RequestRedraw(w);
+            m_App.Step(1, 0f);
+            m_App.Game.GraphicsDevice.Present();
+        }
+        var kept = KeptPicture();
+        m_App.App.RenderWholeOffScreen().Dispose(); // Myra places moved texts while it draws them
+        using var target = m_App.App.RenderWholeOffScreen();
+        var whole = new Color[target.Width * target.Height];
+        target.GetData(whole);
+        Assert.Equal(whole.Length, kept.Length);
+        int width = Frame.Window.Width, differing = 0;
+        Rectangle? where = null;
+        for (int i = 0; i < kept.Length; i++)
+        {
+            if (kept[i] == whole[i]) continue;
+            differing++;
+            var at = new Rectangle(i % width, i / width, 1, 1);
+            where = where == null ? at : Rectangle.Union(where.Value, at);
+        }
+        string under = where == null ? "" : string.Join(", ", Varnik.Desktop.Toolkit.Widgets.All(m_App.App.Main.Root)
+            .Where(w => Varnik.Desktop.Toolkit.Widgets.IsShown(w) && Varnik.Desktop.Toolkit.RedrawAreas.WindowRect(w).Intersects(where.Value) && Varnik.Desktop.Toolkit.RedrawAreas.WindowRect(w).Width < 300)
+            .Select(w => w.GetType().Name + ":" + w.Id));
+        string sample = where == null ? "" : $" (kept {kept[where.Value.Center.Y * width + where.Value.Center.X]}, whole {whole[where.Value.Center.Y * width + where.Value.Center.X]})";
+        Assert.True(differing == 0, $"{differing} pixels differ from a whole frame, within {where}, under {under}{sample}");
+    }
+
+    [Fact]
+    public void A_reading_on_the_detail_tab_draws_only_the_rows_it_changed()
+    {
+        m_Kit.Feed();
+        var screen = m_Kit.Open();
+        Settle();
+        var row = m_Kit.Detail.SensorItems.Single(r => r.sensorData?.id == "t");
+        int now = (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        Reading(now, 7f);
+        Settle();
+
+        // The same reading again (names, values, lamps and time alike): nothing to draw at all.
+        Reading(now, 7f);
+        Assert.Equal((0, 0), Count(3));
+
+        var reading = Reading(now + 1, 8.5f);
+        var (whole, areas) = Count(3);
+        Assert.Equal("8.50°C", row.Value.Text);
+        Assert.Equal(GameLocalData.Language.GetText("EquipmentUI_LastUpdateTime", reading.GetYearHour()), screen.lastUpdateTime!.Text);
+        Assert.Equal(0, whole);
+        Assert.True(areas > 0, "the changed row was not drawn");
+        // The change highlight fades as areas of its row too.
+        Assert.Equal(0, Count((int)((DialogDetailSensorItem.HighlightTime + 0.2f) * 60)).whole);
+        AssertPictureIsWhole();
+    }
+
+    [Fact]
+    public void A_reading_on_the_form_tab_writes_the_cells_in_place_and_draws_only_their_rows()
+    {
+        m_Kit.Feed();
+        int newest = 1_800_000_000;
+        m_Kit.Calls.Pages[1] = new EquipmentTable
+        {
+            page = 1, allPages = 1, sensors = { new TableSensor { sensorid = "t", display = "Supply temp", type = "temperature", unit = "°C" } },
+            raws =
+            {
+                new TableData { timestamp = newest, data = { new TableRawData { sensorid = "t", valid = true, value = 7 } } },
+                new TableData { timestamp = newest - 60, data = { new TableRawData { sensorid = "t", valid = true, value = 6 } } },
+            },
+        };
+        var screen = m_Kit.Open();
+        screen.OnForm();
+        Settle();
+        var form = m_Kit.UI.GetDialog<DialogEquipmentForm>("DialogEquipmentForm")!;
+        var cells = form.Rows.Select(r => (Label)r.Widgets[1]).ToList();
+
+        // A reading of the newest row's time replaces that row: its cell changes, in place, and draws alone.
+        Reading(newest, 9f, temperatureOnly: true);
+        var (whole, areas) = Count(3);
+        Assert.Equal(cells, form.Rows.Select(r => (Label)r.Widgets[1]));
+        Assert.Equal(new[] { UIHelper.GetValue("temperature", 9, "°C", true), UIHelper.GetValue("temperature", 6, "°C", true) }, cells.Select(c => c.Text));
+        Assert.Equal(0, whole);
+        Assert.True(areas > 0, "the changed row was not drawn");
+        AssertPictureIsWhole();
+
+        // A newer reading is a new first row: every row below shows the row before it, and the table grows.
+        Reading(newest + 5, 10f, temperatureOnly: true);
+        m_App.Step(3);
+        var texts = form.Rows.Select(r => ((Label)r.Widgets[1]).Text).ToArray();
+        Assert.Equal(new[] { 10f, 9f, 6f }.Select(v => UIHelper.GetValue("temperature", v, "°C", true)), texts);
+        Assert.Equal(DashboardKit.Store.TableDataList.Select(r => r.GetYearHour()), form.Rows.Select(r => ((Label)r.Widgets[0]).Text));
+        AssertPictureIsWhole();
+    }
+
+    [Fact]
+    public void A_settled_screen_draws_nothing_and_the_heartbeat_still_shows_an_untracked_change()
+    {
+        m_Kit.Feed();
+        var screen = m_Kit.Open();
+        Settle();
+        Assert.Equal((0, 0), Count(7 * 60));
+
+        // A change that asked for no frame: the heartbeat draws it within its beat.
+        screen.lastUpdateTime!.Text = "changed without asking";
+        Assert.Equal(1, Count(6 * 60).whole);
+        AssertPictureIsWhole();
+    }
+}
