@@ -130,7 +130,14 @@ public sealed class AppRuntime
             Background = new Myra.Graphics2D.Brushes.SolidBrush(new Color(0, 0, 0, 110)),
         };
         bg.Widgets.Add(spinner);
-        var caption = new Label { Id = "LoadingCaption", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Top = 130 };
+        // The caption sits on the overlay's own surface, as the progress dialog's box does: over a light chart or
+        // a busy list the dimmed screen alone left the text unreadable.
+        var caption = new Label
+        {
+            Id = "LoadingCaption", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Top = 150,
+            Padding = new Myra.Graphics2D.Thickness(40, 20), TextColor = Theme.Text,
+            Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Surface),
+        };
         bg.Widgets.Add(caption);
         Main.OverlayCanveas.Widgets.Add(bg);
         UIManager.m_LoadWaitUI = new LoadWaitUI(spinner, Theme.MakeSpinnerFrames(m_Device));
