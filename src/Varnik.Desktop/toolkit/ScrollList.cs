@@ -107,7 +107,9 @@ public class ScrollList : Panel, IFrameWidget
         if (m_Physics.IsMoving) Main.RequestRedraw();
 
         float viewport = ActualBounds.Height > 0 ? ActualBounds.Height : Height ?? 0;
-        float content = m_ItemCount * (float)Stride - RowSpacing;
+        // No rows take no room: without the floor an empty list's height (minus one spacing) never matched the
+        // physics' clamped one, and the list laid itself out, and asked for a whole frame, on every frame.
+        float content = Math.Max(0, m_ItemCount * (float)Stride - RowSpacing);
         if (m_Physics.ContentHeight != content || m_Physics.ViewportHeight != viewport)
         {
             m_Physics.SetSizes(content, viewport);

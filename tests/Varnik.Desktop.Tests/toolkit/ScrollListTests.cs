@@ -98,6 +98,20 @@ public sealed class ScrollListTests : IDisposable
     }
 
     [Fact]
+    public void A_list_settles_with_no_items_too()
+    {
+        foreach (int count in new[] { 0, 3 })
+        {
+            m_List.RowSpacing = 4;
+            m_List.ItemCount = count;
+            m_App.Step(3);
+            int whole = m_App.App.Frame.WholeFrames;
+            m_App.Step(30);
+            Assert.True(m_App.App.Frame.WholeFrames - whole <= 1, $"{count} items: {m_App.App.Frame.WholeFrames - whole} whole frames in 30 settled frames");
+        }
+    }
+
+    [Fact]
     public void A_thousand_items_use_only_the_rows_in_view_and_scrolling_rebinds_them()
     {
         int viewRows = (int)Math.Ceiling(1920 / 150.0) + 1;
