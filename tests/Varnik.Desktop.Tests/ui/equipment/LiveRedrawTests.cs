@@ -194,4 +194,32 @@ public sealed class LiveRedrawTests : IDisposable
         Assert.Equal(1, Count(6 * 60).whole);
         AssertPictureIsWhole();
     }
+
+    [Fact]
+    public void Areas_outside_the_window_or_of_hidden_widgets_ask_for_no_frame()
+    {
+        m_Kit.Feed();
+        var screen = m_Kit.Open();
+        Settle();
+        var label = screen.lastUpdateTime!;
+        bool Asks()
+        {
+            Main.RequestRedraw(label);
+            bool wanted = m_App.App.Update(AppFixture.FrameTime);
+            m_App.App.Draw();
+            Client.Core.AppLoop.EndFrame();
+            return wanted;
+        }
+
+        Assert.True(Asks());
+        label.Top = 5000; // below the window: a marquee in a row scrolled out of view
+        Main.RequestRedraw();
+        m_App.Step(3);
+        Assert.False(Asks());
+        label.Top = 0;
+        label.Visible = false;
+        Main.RequestRedraw();
+        m_App.Step(3);
+        Assert.False(Asks());
+    }
 }
