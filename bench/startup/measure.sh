@@ -22,7 +22,7 @@ done
 sorted=$(printf '%s\n' "${times[@]}" | sort -n)
 median=$(printf '%s\n' "$sorted" | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}')
 echo "first frame (ms), $runs starts: $(echo $sorted | tr '\n' ' ')"
-echo "first frame median: ${median} ms (goal under 600)"
+echo "first frame median: ${median} ms (goal 440 or less)"
 
 dotnet "$app" --data-dir "$data" --no-embedded-service >/dev/null 2>&1 &
 pid=$!

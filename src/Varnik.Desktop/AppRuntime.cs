@@ -79,7 +79,7 @@ public sealed class AppRuntime
         Main = new Main();
         Main.SetRedrawHandler(RequestRedraw, m_Areas);
         Frame = new ComposedFrame(m_Device, Theme.Background);
-        Styles = StyleManager.ForEditions(settings.Edition.Name, settings.Editions, LoadTexture, LoadBackground);
+        Styles = StyleManager.ForEditions(settings.Edition.Name, settings.Editions, LoadTexture, LoadBackground, LoadLogo);
         Main.SetBackground(Styles.GetBackground());
 
         var loader = new LayoutLoader(AppContext.BaseDirectory);
@@ -119,6 +119,7 @@ public sealed class AppRuntime
         StyleComponents.StartAll(root, Styles);
         UI.Widgets.InputNavigator.StartAll(root);
         UI.Widgets.Rotate.StartAll(root);
+        TextFieldCentring.StartAll(root);
     }
 
     void InstallOverlay()
@@ -130,7 +131,14 @@ public sealed class AppRuntime
             Background = new Myra.Graphics2D.Brushes.SolidBrush(new Color(0, 0, 0, 110)),
         };
         bg.Widgets.Add(spinner);
-        var caption = new Label { Id = "LoadingCaption", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Top = 130 };
+        // The caption sits on the overlay's own surface, as the progress dialog's box does: over a light chart or
+        // a busy list the dimmed screen alone left the text unreadable.
+        var caption = new Label
+        {
+            Id = "LoadingCaption", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Top = 150,
+            Padding = new Myra.Graphics2D.Thickness(40, 20), TextColor = Theme.Text,
+            Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Surface),
+        };
         bg.Widgets.Add(caption);
         Main.OverlayCanveas.Widgets.Add(bg);
         UIManager.m_LoadWaitUI = new LoadWaitUI(spinner, Theme.MakeSpinnerFrames(m_Device));
@@ -169,6 +177,28 @@ public sealed class AppRuntime
         int step = PictureShrink.Step(picture.Width, picture.Height, m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
         var (data, width, height) = PictureShrink.Shrink(picture.Data, picture.Width, picture.Height, step);
         var texture = new Texture2D(m_Device, width, height);
+        texture.SetData(data);
+        return texture;
+    }
+
+    /// <summary>
+    /// An edition's logo, made no larger than its own size in reference units takes in this window: no layout draws
+    /// it larger than that (the picture is drawn for the largest phones), and the whole picture would be held for
+    /// nothing. Its own size stays in the texture's tag, for layouts that show it at its own size.
+    /// </summary>
+    Texture2D? LoadLogo(string relativePath)
+    {
+        if (string.IsNullOrEmpty(relativePath)) return null;
+        var picture = Platform.StartupPreload.Picture(Path.Combine(AppContext.BaseDirectory, relativePath));
+        if (picture == null)
+        {
+            Log.Warning($"Picture {relativePath} cannot be loaded.");
+            return null;
+        }
+        float scale = m_Device.PresentationParameters.BackBufferHeight / Main.UICanveasReferenceHeight;
+        int step = PictureShrink.Step(picture.Width, picture.Height, (int)MathF.Ceiling(picture.Width * scale), (int)MathF.Ceiling(picture.Height * scale));
+        var (data, width, height) = PictureShrink.Shrink(picture.Data, picture.Width, picture.Height, step);
+        var texture = new Texture2D(m_Device, width, height) { Tag = new Point(picture.Width, picture.Height) };
         texture.SetData(data);
         return texture;
     }

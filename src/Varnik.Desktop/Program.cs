@@ -68,13 +68,15 @@ public static class Program
 }
 
 /// <summary>Writes the platform log to the console, without the rich-text colour tags some entries carry.</summary>
-static class ConsoleLog
+static partial class ConsoleLog
 {
-    static readonly Regex Tags = new("</?color[^>]*>", RegexOptions.Compiled);
+    // Generated at build time: a compiled pattern would be generated and compiled again at every start.
+    [GeneratedRegex("</?color[^>]*>")]
+    private static partial Regex Tags();
 
     public static void Install() => Log.Logged += (level, message) =>
     {
-        string text = Tags.Replace(message, "");
+        string text = Tags().Replace(message, "");
         var writer = level == LogLevel.Error ? Console.Error : Console.Out;
         writer.WriteLine($"[{DateTime.Now:HH:mm:ss.fff}] {level,-7} {text}");
     };

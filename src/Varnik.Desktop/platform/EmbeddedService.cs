@@ -22,6 +22,14 @@ public static class EmbeddedService
             Log.Warning("The embedded service runs only on a loopback address; the API base is " + api.Host + ".");
             return Task.CompletedTask;
         }
+        return StartOnLoopback(settings, api);
+    }
+
+    // Kept apart so that an edition without the service never loads the service's assemblies (a megabyte).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static Task StartOnLoopback(AppSettings settings, Uri api)
+    {
+        var edition = settings.Edition;
         var options = new CloudOptions
         {
             HttpUrl = $"{api.Scheme}://{api.Host}:{api.Port}",
@@ -52,7 +60,10 @@ public static class EmbeddedService
         });
     }
 
-    public static async Task StopAsync()
+    public static Task StopAsync() => Host == null ? Task.CompletedTask : StopHost();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static async Task StopHost()
     {
         if (Host != null) await Host.StopAsync();
         Host = null;

@@ -57,7 +57,9 @@ public sealed class AutoCustomLOGO
         var picture = styles.GetLOGO();
         if (picture == null) return;
         image.Renderable = new TextureRegion(picture);
-        var size = IsUseNativeSize ? new Point(picture.Width, picture.Height) : customImageSize;
+        // A logo held smaller than it was drawn keeps its own size in its tag.
+        var own = picture.Tag is Point tagged ? tagged : new Point(picture.Width, picture.Height);
+        var size = IsUseNativeSize ? own : customImageSize;
         image.Width = size.X;
         image.Height = size.Y;
     }

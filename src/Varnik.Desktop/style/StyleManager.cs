@@ -23,10 +23,11 @@ public sealed class StyleManager : SingleInstance<StyleManager>
     /// <summary>
     /// One entry of each kind for every edition of <paramref name="editions"/>, pictures read through
     /// <paramref name="loadPicture"/> (a path relative to the app folder) when first used; backgrounds through
-    /// <paramref name="loadBackground"/> when given, which may shrink them to the window.
+    /// <paramref name="loadBackground"/> and logos through <paramref name="loadLogo"/> when given, which may shrink
+    /// them to the sizes they are drawn at.
     /// </summary>
     public static StyleManager ForEditions(string current, IEnumerable<Edition> editions, Func<string, Texture2D?> loadPicture,
-        Func<string, Texture2D?>? loadBackground = null)
+        Func<string, Texture2D?>? loadBackground = null, Func<string, Texture2D?>? loadLogo = null)
     {
         var styles = new StyleManager(current);
         foreach (var edition in editions)
@@ -35,7 +36,7 @@ public sealed class StyleManager : SingleInstance<StyleManager>
             StylePicture Picture(string path, Func<string, Texture2D?>? load = null) =>
                 new(() => string.IsNullOrEmpty(path) ? null : (load ?? loadPicture)(path));
             styles.background.Add(new Background(edition.Name, Picture(s.Background, loadBackground)));
-            styles.logo.Add(new LOGO(edition.Name, Picture(s.Logo)));
+            styles.logo.Add(new LOGO(edition.Name, Picture(s.Logo, loadLogo)));
             styles.customSprite.Add(new CustomSprite(edition.Name, Picture(s.ToggleOn), Picture(s.ToggleOff), Picture(s.SelectBG)));
             var sprite = Theme.TryParseColor(s.MainColor, out var main) ? main : Theme.Main;
             var text = Theme.TryParseColor(s.MainTextColor, out var t) ? t : sprite;

@@ -36,8 +36,16 @@ public static class DropdownPlacement
 
         foreach (var item in list.Widgets)
         {
-            if (item.MinHeight != RowHeight) { item.MinHeight = RowHeight; moved = true; }
-            if (item is Label label && label.VerticalAlignment != VerticalAlignment.Center) { label.VerticalAlignment = VerticalAlignment.Center; moved = true; }
+            if (item is Label label)
+            {
+                // A label draws its text at the top of its box: a taller box left the text on the row's top edge.
+                // Even padding above and below makes the row touch-sized with its text in the middle.
+                int pad = Math.Max(0, (RowHeight - (label.Font?.LineHeight ?? RowHeight)) / 2);
+                var padding = new Myra.Graphics2D.Thickness(label.Padding.Left, pad, label.Padding.Right, pad);
+                if (label.Padding != padding) { label.Padding = padding; moved = true; }
+                if (label.MinHeight != null) { label.MinHeight = null; moved = true; }
+            }
+            else if (item.MinHeight != RowHeight) { item.MinHeight = RowHeight; moved = true; }
         }
 
         // Myra caps a list at 300 units, about three touch-sized rows: show every row the room below allows.

@@ -14,16 +14,44 @@ public class MessageUI : Dialog
         MessageText = Find<Label>("MessageText");
     }
 
-    public void SetTitle(string? text) => Show(Title, text);
+    public void SetTitle(string? text) => m_TitleText = Show(Title, text);
 
-    public void SetMessage(string? text) => Show(MessageText, text);
+    public void SetMessage(string? text) => m_MessageText = Show(MessageText, text);
 
-    static void Show(Label? label, string? text)
+    /// <summary>The message as given (the label shows it with long runs broken to fit).</summary>
+    public string? Message => m_MessageText;
+
+    // The texts as given, and the width they were last fitted to.
+    string? m_TitleText, m_MessageText;
+    int m_FittedWidth = -1;
+
+    static string? Show(Label? label, string? text)
     {
-        if (label == null) return;
+        if (label == null) return null;
         bool has = !string.IsNullOrEmpty(text);
         label.Visible = has;
-        if (has) label.Text = text!.Replace("\\n", "\n");
+        if (!has) return null;
+        label.Text = text!.Replace("\\n", "\n");
+        return label.Text;
+    }
+
+    /// <summary>Once the box has its width (and again when the window changes it), long runs are broken to fit.</summary>
+    public override void Update()
+    {
+        int width = MessageText?.ActualBounds.Width ?? 0;
+        if (width <= 0 || width == m_FittedWidth) return;
+        m_FittedWidth = width;
+        Fit(Title, m_TitleText);
+        Fit(MessageText, m_MessageText);
+    }
+
+    static void Fit(Label? label, string? text)
+    {
+        if (label?.Font == null || text == null) return;
+        string fitted = LongWordBreak.Fit(text, label.Font, label.ActualBounds.Width - label.Padding.Left - label.Padding.Right);
+        if (fitted == label.Text) return;
+        label.Text = fitted;
+        Main.RequestRedraw();
     }
 
     public void OnComfirm() => CloseDialog(CloseReason.Okey);

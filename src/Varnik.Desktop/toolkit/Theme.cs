@@ -56,6 +56,8 @@ public static class Theme
         Fonts = fonts;
         Log.Info("Fonts: " + string.Join(", ", found.Files.Select(Path.GetFileName)));
 
+        try { Stylesheet.Current = CompactSkin.Load(Myra.MyraEnvironment.GraphicsDevice, StartupPreload.SkinPicture(), size => Font(size)); }
+        catch (Exception e) { Log.Warning("Myra's skin is loaded whole: " + e.Message); }
         var sheet = Stylesheet.Current;
         var body = Font(TextSizes["default"]);
         foreach (var key in sheet.Fonts.Keys.ToList()) sheet.Fonts[key] = body;

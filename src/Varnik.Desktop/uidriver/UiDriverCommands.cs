@@ -82,6 +82,7 @@ public sealed class UiDriverCommands
         ["areaFrames"] = m_App.Frame.AreaFrames,
         ["areaPixels"] = m_App.Frame.AreaPixels,
         ["areaPasses"] = m_App.Frame.AreaPasses,
+        ["areasShownAlone"] = m_App.Frame.AreaPresenter != null,
         ["updateMs"] = Math.Round(m_App.UpdateSeconds * 1000),
         ["drawMs"] = Math.Round(m_App.DrawSeconds * 1000),
     };

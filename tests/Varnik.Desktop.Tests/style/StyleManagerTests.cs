@@ -65,6 +65,20 @@ public sealed class StyleManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_edition_logo_is_held_at_the_size_it_is_drawn_and_keeps_its_own_size_for_layouts()
+    {
+        // The shipped logo is 512 units; layouts draw it at 320 units at most, the window at half the reference height.
+        var logo = m_Styles.GetLOGO();
+        Assert.NotNull(logo);
+        float unitsPerPixel = 1920f / m_App.Game.GraphicsDevice.PresentationParameters.BackBufferHeight;
+        Assert.Equal(new Point(512, 512), logo.Tag);
+        Assert.InRange(logo.Width, (int)MathF.Ceiling(320 / unitsPerPixel), 511);
+        var image = new Image();
+        new AutoCustomLOGO { IsUseNativeSize = true }.Start(image, m_Styles);
+        Assert.Equal((512, 512), (image.Width, image.Height));
+    }
+
+    [Fact]
     public void An_edition_without_entries_gets_the_first_ones_and_the_log_names_it()
     {
         OtherEditionsOnly();

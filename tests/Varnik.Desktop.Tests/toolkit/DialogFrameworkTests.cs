@@ -258,4 +258,29 @@ public sealed class DialogFrameworkTests : IDisposable
         m_App.Step(1);
         p.Release();
     }
+
+    [Theory]
+    [InlineData("The report was saved, but no viewer could open it:\\n/tmp/varnik/reports/冰水主機_CH-1_Chiller_1_冰水出水溫度_Chilled_water_supply_temp_daily_20261223.pdf")]
+    [InlineData("報表已儲存，但沒有可開啟它的程式：報表已儲存，但沒有可開啟它的程式：報表已儲存，但沒有可開啟它的程式：報表已儲存")]
+    public void A_message_with_a_run_longer_than_a_line_breaks_it_inside_the_box_and_keeps_every_character(string message)
+    {
+        var box = UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", message)!;
+        m_App.Step(3);
+
+        var label = box.MessageText!;
+        float width = label.ActualBounds.Width;
+        // The toolkit wraps at spaces: every run between them must fit on a line.
+        foreach (string run in label.Text.Split(new[] { ' ', '\n' }, StringSplitOptions.RemoveEmptyEntries))
+            Assert.True(label.Font.MeasureString(run).X <= width + 0.5f, $"'{run}' is wider than the box's {width}");
+        Assert.Equal(message.Replace("\\n", ""), label.Text.Replace("\n", ""));
+    }
+
+    [Fact]
+    public void A_message_of_short_words_is_left_for_the_toolkit_to_wrap()
+    {
+        const string message = "Cannot reach the server. Please try again later, or ask the site's administrator for help.";
+        var box = UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", message)!;
+        m_App.Step(3);
+        Assert.Equal(message, box.MessageText!.Text);
+    }
 }

@@ -34,7 +34,7 @@ public sealed class ChartItemTemplate
     public sealed class ChartLine
     {
         public readonly Grid Row = new() { ColumnSpacing = 12, HorizontalAlignment = HorizontalAlignment.Stretch, Height = 88 };
-        public readonly ComboView Dropdown = new() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        public readonly ComboView Dropdown = new DropdownField() { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         public readonly ChartValueDeleteControl Delete = new();
         public string SensorId = "";
         internal List<string> OptionIds = new();

@@ -28,6 +28,17 @@ public sealed class DialogNotification : Dialog, INotificationHolder
     /// <summary>Seconds a banner stays before it dismisses itself.</summary>
     public float ShowSeconds { get; set; } = 5f;
 
+    /// <summary>
+    /// Seconds the waiting banners hold back after the user pushed one away. Banners sit over the screens' headers
+    /// (back, actions, close); while alarms keep coming, the next one followed at once and those controls were
+    /// never in reach. Pushing a banner away leaves them free for this long.
+    /// </summary>
+    public float HoldSeconds { get; set; } = 5f;
+
+    /// <summary>True while the waiting banners hold back after one was pushed away.</summary>
+    public bool IsHolding => m_Hold != null;
+    RoutineHandle? m_Hold;
+
     protected override void Awake()
     {
         NotifyTemplate = Find("NotifyTemplate");
@@ -55,7 +66,7 @@ public sealed class DialogNotification : Dialog, INotificationHolder
 
     public void PlayNotifyItem()
     {
-        if (currentNotifyItem != null) return;
+        if (currentNotifyItem != null || IsHolding) return;
         if (NotifyItemList.Count == 0)
         {
             CloseDialog(CloseReason.Cancel);
@@ -75,7 +86,17 @@ public sealed class DialogNotification : Dialog, INotificationHolder
         Toolkit.Widgets.Detach(item.Root);
         if (currentNotifyItem == item) currentNotifyItem = null;
         CountEvent();
-        if (!IsClosed) PlayNotifyItem();
+        if (IsClosed) return;
+        if (item.IsPutAway && NotifyItemList.Count > 0 && HoldSeconds > 0)
+        {
+            m_Hold = AppLoop.Scheduler.After(HoldSeconds, () =>
+            {
+                m_Hold = null;
+                if (!IsClosed) PlayNotifyItem();
+            });
+            return;
+        }
+        PlayNotifyItem();
     }
 
     void CountEvent() => Services.Stages.GetStage<IStageMainMenu>()?.UpdateEventCount();
@@ -161,8 +182,24 @@ public sealed class DialogNotification : Dialog, INotificationHolder
         currentNotifyItem?.Drag.FrameUpdate();
     }
 
-    /// <summary>Back dismisses the banner on screen.</summary>
-    public override void OnBack() => currentNotifyItem?.OnClose();
+    /// <summary>
+    /// Back pushes the banner on screen away. With none in view (one sliding out, or the waiting ones holding
+    /// back) this empty layer is not what the user sees: the key goes to the dialog under it, or the screen.
+    /// </summary>
+    public override void OnBack()
+    {
+        if (currentNotifyItem is { IsCloseNow: false } shown)
+        {
+            shown.OnPutAway();
+            return;
+        }
+        var dialogs = m_UIManager.OpenDialogs;
+        int at = -1;
+        for (int i = dialogs.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(dialogs[i], this)) { at = i; break; }
+        if (at > 0) dialogs[at - 1].OnBack();
+        else if (at == 0) Services.Stages.Back();
+    }
 
     /// <summary>Logout or pushes switched off: every banner goes at once, uncounted.</summary>
     public void ClearNotifications()
@@ -170,6 +207,8 @@ public sealed class DialogNotification : Dialog, INotificationHolder
         foreach (var item in NotifyItemList.ToArray()) item.Drop();
         NotifyItemList.Clear();
         currentNotifyItem = null;
+        m_Hold?.Stop();
+        m_Hold = null;
         CloseDialog(CloseReason.Cancel);
     }
 }

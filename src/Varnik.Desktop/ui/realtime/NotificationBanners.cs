@@ -24,6 +24,7 @@ public sealed class NotificationBanners(UIManager ui, NotificationManager notifi
             dialog = ui.OpenDialog<DialogNotification>("DialogNotification", OnClosed, null, fullScreen: false);
             if (dialog == null) return;
             dialog.ShowSeconds = showSeconds;
+            dialog.HoldSeconds = showSeconds;
             notifications.DialogNotification = dialog;
         }
         dialog.CreateNotifiy(content, device);

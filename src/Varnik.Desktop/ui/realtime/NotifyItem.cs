@@ -94,6 +94,17 @@ public sealed class NotifyItem
         m_Timer = null;
     }
 
+    /// <summary>True when the user pushed the banner away (swiped it up, or Back) rather than it timing out or being tapped.</summary>
+    public bool IsPutAway { get; private set; }
+
+    /// <summary>The user pushed the banner away: it leaves, and the dialog lets the screen under it be for a while.</summary>
+    public void OnPutAway()
+    {
+        if (IsCloseNow) return;
+        IsPutAway = true;
+        OnClose();
+    }
+
     /// <summary>Leaves (once): slides up out of view, then the dialog plays the next banner.</summary>
     public void OnClose()
     {

@@ -83,6 +83,6 @@ public sealed class NotifyItemDrag
         }
         IsCanDrag = false;
         if (notifyItem.Position < m_DragObjectPosition) notifyItem.DialogNotification.OnSelectNotifyAction(notifyItem);
-        else notifyItem.OnClose();
+        else notifyItem.OnPutAway();
     }
 }

@@ -207,6 +207,29 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Each_display_drop_down_draws_its_box_over_the_whole_field_and_opens_its_list_right_under_it()
+    {
+        var dialog = OpenSettings();
+        m_Session.StepSeconds(1);
+        foreach (var field in new[] { dialog.StatusDisplayDropdown!, dialog.AlarmDisplayDropdown!, dialog.DecimalDisplayDropdown! })
+        {
+            var box = field.FindChild<Myra.Graphics2D.UI.ToggleButton>(_ => true)!;
+            var fieldRect = RedrawAreas.WindowRect(field);
+            var boxRect = RedrawAreas.WindowRect(box);
+            Assert.True(Math.Abs(boxRect.Top - fieldRect.Top) <= 2 && Math.Abs(boxRect.Bottom - fieldRect.Bottom) <= 2, $"{field.Id}: box {boxRect} in field {fieldRect}");
+
+            Lists.EquipmentListKit.Click(m_App, field);
+            m_Session.Step(3);
+            var list = Assert.IsType<Myra.Graphics2D.UI.ListView>(m_App.App.Desktop.ContextMenu);
+            var listRect = RedrawAreas.WindowRect(list);
+            Assert.True(Math.Abs(listRect.Top - fieldRect.Bottom) <= 3, $"{field.Id}: list at {listRect.Top}, field ends at {fieldRect.Bottom}");
+            Assert.True(Math.Abs(listRect.Left - fieldRect.Left) <= 3 && Math.Abs(listRect.Width - fieldRect.Width) <= 3, $"{field.Id}: list {listRect}, field {fieldRect}");
+            m_App.App.Desktop.HideContextMenu();
+            m_Session.Step(2);
+        }
+    }
+
+    [Fact]
     public void Back_with_a_drop_down_open_closes_the_list_first_and_then_the_dialog()
     {
         var dialog = OpenSettings();

@@ -120,4 +120,28 @@ public sealed class DialogSensorFloderTests : IDisposable
         Assert.Equal(new[] { "A", "C", "B" }, Rows(d.m_SensorScrollView!).Select(r => r.FloderName));
         Assert.Equal(new[] { "X", "Y" }, Names(Store.GetControlFloder()));
     }
+
+    static Rectangle OnWindow(Myra.Graphics2D.UI.Widget w) => RedrawAreas.WindowRect(w);
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 700)]
+    [InlineData(1200, 900)]
+    public void With_many_folders_in_both_lists_the_lists_scroll_and_finish_stays_on_the_window(int width, int height)
+    {
+        var many = Enumerable.Range(1, 12).Select(i => F("Folder " + i)).ToList();
+        var d = OpenOn(many, many.Select(f => F(f.name)).ToList());
+        // A frame sizes the app back to the test window: lay out at the asked size without one.
+        m_App.App.Resize(width, height);
+        m_App.App.Desktop.UpdateLayout();
+
+        var finish = OnWindow(d.Find("OnBack")!);
+        Assert.True(finish.Top >= 0 && finish.Bottom <= height, $"Finish at {finish} in a {width}x{height} window");
+        var sensors = OnWindow(d.m_SensorScrollView!);
+        var controls = OnWindow(d.m_ControlScrollView!);
+        Assert.True(sensors.Bottom <= controls.Top && controls.Bottom <= finish.Top, $"lists {sensors} {controls}, Finish {finish}");
+        // Each list keeps room for at least one whole row and scrolls the rest.
+        Assert.True(sensors.Height >= 130 * d.Root.Desktop!.Scale.Y, $"sensor list {sensors}");
+        Assert.True(controls.Height >= 130 * d.Root.Desktop!.Scale.Y, $"controller list {controls}");
+    }
 }

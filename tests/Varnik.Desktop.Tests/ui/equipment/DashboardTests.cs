@@ -63,6 +63,30 @@ public sealed class DashboardTests : IDisposable
     }
 
     [Fact]
+    public void Every_tab_view_ends_where_the_dashboard_does_leaving_the_menu_bar_under_it_uncovered()
+    {
+        m_Kit.Feed();
+        var screen = m_Kit.Open();
+        // The dashboard lies on the screens' layer, which keeps the window's safe margins; the tab views open on
+        // the dialogs' layer, which does not: each must still end at the menu bar's top, not over it.
+        // Where a widget's own box ends in window pixels, its margin left out.
+        static float Bottom(Myra.Graphics2D.UI.Widget w) => w.ToGlobal(new Microsoft.Xna.Framework.Vector2(0, w.Bounds.Height - w.Margin.Bottom)).Y;
+        float barTop = Bottom(screen.Find("Body")!);
+        foreach (var (open, layout) in new (Action, string)[]
+        {
+            (screen.OnDetail, "DialogEquipmentDetail"), (screen.OnForm, "DialogEquipmentForm"),
+            (screen.OnChart, "DialogEquipmentChart"), (screen.OnLog, "DialogEquipmentLog"),
+        })
+        {
+            open();
+            m_App.Step(3);
+            var tab = m_Kit.UI.GetDialog<Varnik.Desktop.Toolkit.Dialog>(layout)!;
+            float bottom = Bottom(tab.Find("Body")!);
+            Assert.True(Math.Abs(bottom - barTop) <= 2, $"{layout} ends at {bottom}, the menu bar starts at {barTop}");
+        }
+    }
+
+    [Fact]
     public void An_offline_equipment_shows_no_update_time_and_says_so_in_its_rows()
     {
         m_Kit.Feed(state: "red");

@@ -86,5 +86,5 @@ public static class EquipmentListKit
 
     /// <summary>The message of the topmost message box, or none.</summary>
     public static string? TopMessage(AppFixture app) =>
-        (app.App.UIManager.OpenDialogs.LastOrDefault() as MessageUI)?.MessageText is { Visible: true } label ? label.Text : null;
+        app.App.UIManager.OpenDialogs.LastOrDefault() is MessageUI { MessageText.Visible: true } box ? box.Message : null;
 }

@@ -105,6 +105,65 @@ public sealed class BannerTests : IDisposable
         Assert.Null(UI.GetDialog<DialogNotificationOperate>("DialogNotificationOperate"));
     }
 
+    bool Within(Myra.Graphics2D.UI.Widget? w, Myra.Graphics2D.UI.Widget ancestor)
+    {
+        for (var p = w; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData("swipe up")]
+    [InlineData("back")]
+    public void A_banner_pushed_away_leaves_the_header_under_it_free_for_a_while_before_the_next(string how)
+    {
+        Arrive(GatewayA, "one");
+        Arrive(GatewayA, "two");
+        var dialog = Banners!;
+        var at = BannerCentre();
+        var desktop = m_App.App.Desktop;
+        // Beside and below the banner the screen under it takes the touch.
+        var below = new Point(at.X, (int)(RedrawAreas.WindowRect(dialog.currentNotifyItem!.Root).Bottom + 40));
+        Assert.False(Within(desktop.Root!.HitTest(below), dialog.Root));
+
+        if (how == "back") m_App.App.BackKey();
+        else Drag(m_App, at, new Point(at.X, at.Y - 80));
+        m_Session.StepSeconds(0.6f);
+        Assert.Null(dialog.currentNotifyItem);
+        Assert.True(dialog.IsHolding);
+        Assert.False(Within(desktop.Root!.HitTest(at), dialog.Root), "the header under the banner is in reach");
+
+        // More alarms keep coming and wait their turn.
+        Arrive(GatewayB, "three");
+        m_Session.StepSeconds(dialog.HoldSeconds - 1);
+        Assert.Null(dialog.currentNotifyItem);
+        m_Session.StepSeconds(1.5f);
+        Assert.Equal("two", dialog.currentNotifyItem!.m_MQTTEvent.title);
+        Assert.Equal(2, dialog.NotifyItemList.Count);
+    }
+
+    [Fact]
+    public void Back_with_no_banner_in_view_goes_to_the_dialog_under_the_banners()
+    {
+        var notice = UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", "Under the banners")!;
+        Arrive(GatewayA, "one");
+        Arrive(GatewayA, "two");
+        var dialog = Banners!;
+        BannerCentre();
+
+        // The first Back is the banner's.
+        m_App.App.BackKey();
+        m_Session.StepSeconds(0.6f);
+        Assert.Contains(notice, UI.OpenDialogs);
+        Assert.Null(dialog.currentNotifyItem);
+
+        // The banners hold back: the next Back is the notice's.
+        m_App.App.BackKey();
+        m_Session.StepSeconds(0.4f);
+        Assert.DoesNotContain(notice, UI.OpenDialogs);
+        Assert.True(dialog.IsHolding);
+    }
+
     [Fact]
     public void A_swipe_down_opens_the_menu_stops_the_timer_and_the_snooze_names_that_banners_gateway()
     {
