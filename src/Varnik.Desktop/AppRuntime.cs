@@ -119,6 +119,7 @@ public sealed class AppRuntime
         StyleComponents.StartAll(root, Styles);
         UI.Widgets.InputNavigator.StartAll(root);
         UI.Widgets.Rotate.StartAll(root);
+        TextFieldCentring.StartAll(root);
     }
 
     void InstallOverlay()

@@ -38,6 +38,21 @@ public sealed class LoginUITests : IDisposable
     string? TopMessage() => (UI.OpenDialogs.LastOrDefault() as MessageUI)?.MessageText?.Text;
 
     [Fact]
+    public void The_one_line_fields_hold_their_text_in_the_middle_of_the_box_not_on_its_top_edge()
+    {
+        var fields = new[] { m_Login.AccountInput!, m_Login.PasswardInput! };
+        foreach (var box in fields)
+        {
+            box.Text = "demo";
+            m_App.Step(1);
+            // The line's room above and below inside the box (padding), against the box's whole height.
+            int whole = box.Bounds.Height - box.Margin.Top - box.Margin.Bottom;
+            int above = box.BorderThickness.Top + box.Padding.Top, below = whole - above - box.Font.LineHeight;
+            Assert.True(Math.Abs(above - below) <= 4, $"{box.Id}: {above} above the text, {below} below it");
+        }
+    }
+
+    [Fact]
     public void An_empty_password_is_refused_with_the_input_text_and_the_typed_account_is_kept()
     {
         m_Login.AccountInput!.Text = "demo";
