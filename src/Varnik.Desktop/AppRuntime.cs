@@ -297,7 +297,26 @@ public sealed class AppRuntime
         m_RequestedLastUpdate = requested;
         m_RequestsThisUpdate = 0;
         m_InputChanged = false;
-        return m_DrawFrames > 0 || !m_Areas.IsEmpty;
+        m_TakenAreas = null;
+        return m_DrawFrames > 0 || TakeAreas();
+    }
+
+    /// <summary>The areas the next frame draws, measured at the end of the update that asked for them.</summary>
+    List<Rectangle>? m_TakenAreas;
+
+    /// <summary>
+    /// Only areas were asked for: measures them now, so that a frame whose areas all lie outside the window (a
+    /// marquee in a row scrolled out of view) is not drawn, nor presented, at all. True when a frame is needed.
+    /// </summary>
+    bool TakeAreas()
+    {
+        if (m_Areas.IsEmpty) return false;
+        if (!Frame.AreasEnabled || !Frame.HasPicture) return true;
+        Desktop.UpdateLayout();
+        m_TakenAreas = m_Areas.Take(Frame.Window, Desktop.Widgets);
+        // Areas beyond half the window: one whole frame costs less.
+        if (m_TakenAreas == null) m_DrawFrames = Math.Max(m_DrawFrames, 1);
+        return m_TakenAreas == null || m_TakenAreas.Count > 0;
     }
 
     /// <summary>How long a change nobody asked a frame for can stay unseen at most.</summary>
@@ -392,8 +411,9 @@ public sealed class AppRuntime
     {
         double now = Time.TimeSinceStart;
         bool whole = m_DrawFrames > 0 || !Frame.AreasEnabled || !Frame.HasPicture;
-        List<Rectangle>? areas = null;
-        if (!whole && !m_Areas.IsEmpty)
+        List<Rectangle>? areas = whole ? null : m_TakenAreas;
+        m_TakenAreas = null;
+        if (!whole && areas == null && !m_Areas.IsEmpty)
         {
             Desktop.UpdateLayout();
             areas = m_Areas.Take(Frame.Window, Desktop.Widgets);

@@ -40,69 +40,7 @@ public sealed class AreaRedrawTests : IDisposable
         Assert.True(frame.WholeFrames - whole <= 2, $"{frame.WholeFrames - whole} whole frames while only small areas changed");
     }
 
-    /// <summary>
-    /// The kept picture equals a whole frame of the same moment. Time stands still from here on (the marquees
-    /// pause); Myra places a moved text while it draws it, so each path draws the paused moment twice.
-    /// </summary>
-    void AssertPictureIsWhole(string screen)
-    {
-        for (int pass = 0; pass < 2; pass++)
-        {
-            foreach (var w in Widgets.All(m_App.App.Main.Root).Where(w => w is TextPro)) Main.RequestRedraw(w);
-            m_App.Step(1, 0f);
-        }
-        var kept = m_App.App.Frame.ReadPicture();
-        // The whole frame is drawn off screen from the very state the kept picture shows, with no update between:
-        // a stepped frame would first run what other threads handed over meanwhile (the live channel's attempts
-        // on its refused port), and a change drawn only on one side is not a missed area.
-        var whole = RenderWholeTwice();
-        Assert.Equal(whole.Length, kept.Length);
-        int width = m_App.App.Frame.Window.Width, differing = 0;
-        Rectangle? where = null;
-        for (int i = 0; i < kept.Length; i++)
-        {
-            if (kept[i] == whole[i]) continue;
-            differing++;
-            var at = new Rectangle(i % width, i / width, 1, 1);
-            where = where == null ? at : Rectangle.Union(where.Value, at);
-        }
-        string under = where == null ? "" : string.Join(", ", Widgets.All(m_App.App.Main.Root)
-            .Where(w => Widgets.IsShown(w) && RedrawAreas.WindowRect(w).Intersects(where.Value) && RedrawAreas.WindowRect(w).Width < 200)
-            .Select(w => w.GetType().Name + ":" + w.Id + ":" + RedrawAreas.WindowRect(w)));
-        string dump = differing == 0 ? "" : " (pictures in " + Dump(kept, whole, width) + ")";
-        Assert.True(differing == 0, $"{screen}: {differing} pixels differ from a whole frame, within {where}, under {under}{dump}");
-    }
-
-    Color[] RenderWholeTwice()
-    {
-        m_App.App.RenderWholeOffScreen().Dispose(); // places the moved texts
-        using var target = m_App.App.RenderWholeOffScreen();
-        var pixels = new Color[target.Width * target.Height];
-        target.GetData(pixels);
-        return pixels;
-    }
-
-    /// <summary>Writes the kept picture, the whole frame and their difference (red where they differ) to look at.</summary>
-    string Dump(Color[] kept, Color[] whole, int width)
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "varnik-area-redraw-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        int height = kept.Length / width;
-        var diff = new Color[kept.Length];
-        for (int i = 0; i < kept.Length; i++)
-            diff[i] = kept[i] == whole[i] ? Color.Lerp(whole[i], Color.Black, 0.7f) : Color.Red;
-        void Save(string name, Color[] pixels)
-        {
-            using var texture = new Microsoft.Xna.Framework.Graphics.Texture2D(m_App.Game.GraphicsDevice, width, height);
-            texture.SetData(pixels);
-            using var file = File.Create(Path.Combine(folder, name));
-            texture.SaveAsPng(file, width, height);
-        }
-        Save("kept.png", kept);
-        Save("whole.png", whole);
-        Save("diff.png", diff);
-        return folder;
-    }
+    void AssertPictureIsWhole(string screen) => KeptPicture.AssertIsWhole(m_App, screen);
 
     LoginUI Login()
     {
@@ -141,6 +79,9 @@ public sealed class AreaRedrawTests : IDisposable
         Assert.True(frame.AreaFrames - areas >= 5, $"only {frame.AreaFrames - areas} area frames while the banner slid in");
         Assert.True(frame.WholeFrames - whole <= 3, $"{frame.WholeFrames - whole} whole frames while the banner slid in");
         AssertPictureIsWhole("banner half way in");
+        // The banner would go on sliding out during the next test and draw whole frames there.
+        UI.GetDialog<Varnik.Desktop.UI.Realtime.DialogNotification>("DialogNotification")?.ClearNotifications();
+        m_App.Step(2);
     }
 
     [Fact]

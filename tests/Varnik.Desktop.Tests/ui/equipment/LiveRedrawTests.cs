@@ -69,53 +69,8 @@ public sealed class LiveRedrawTests : IDisposable
         return (Frame.WholeFrames - whole, Frame.AreaFrames - areas);
     }
 
-    /// <summary>
-    /// The kept picture as the frames drew it. Read straight after small area passes, the software renderer
-    /// may hand back a copy without the last of them; read until two copies agree.
-    /// </summary>
-    Color[] KeptPicture()
-    {
-        var kept = Frame.ReadPicture();
-        for (int i = 0; i < 5; i++)
-        {
-            var again = Frame.ReadPicture();
-            if (again.AsSpan().SequenceEqual(kept)) break;
-            kept = again;
-        }
-        return kept;
-    }
-
     /// <summary>The kept picture equals a whole frame drawn off screen from the same state (time standing still).</summary>
-    void AssertPictureIsWhole()
-    {
-        // Time stands still from here (the marquees pause), and each path draws the paused moment.
-        for (int pass = 0; pass < 2; pass++)
-        {
-            foreach (var w in Varnik.Desktop.Toolkit.Widgets.All(m_App.App.Main.Root).Where(w => w is Varnik.Desktop.UI.Widgets.TextPro)) Main.RequestRedraw(w);
-            m_App.Step(1, 0f);
-            m_App.Game.GraphicsDevice.Present();
-        }
-        var kept = KeptPicture();
-        m_App.App.RenderWholeOffScreen().Dispose(); // Myra places moved texts while it draws them
-        using var target = m_App.App.RenderWholeOffScreen();
-        var whole = new Color[target.Width * target.Height];
-        target.GetData(whole);
-        Assert.Equal(whole.Length, kept.Length);
-        int width = Frame.Window.Width, differing = 0;
-        Rectangle? where = null;
-        for (int i = 0; i < kept.Length; i++)
-        {
-            if (kept[i] == whole[i]) continue;
-            differing++;
-            var at = new Rectangle(i % width, i / width, 1, 1);
-            where = where == null ? at : Rectangle.Union(where.Value, at);
-        }
-        string under = where == null ? "" : string.Join(", ", Varnik.Desktop.Toolkit.Widgets.All(m_App.App.Main.Root)
-            .Where(w => Varnik.Desktop.Toolkit.Widgets.IsShown(w) && Varnik.Desktop.Toolkit.RedrawAreas.WindowRect(w).Intersects(where.Value) && Varnik.Desktop.Toolkit.RedrawAreas.WindowRect(w).Width < 300)
-            .Select(w => w.GetType().Name + ":" + w.Id));
-        string sample = where == null ? "" : $" (kept {kept[where.Value.Center.Y * width + where.Value.Center.X]}, whole {whole[where.Value.Center.Y * width + where.Value.Center.X]})";
-        Assert.True(differing == 0, $"{differing} pixels differ from a whole frame, within {where}, under {under}{sample}");
-    }
+    void AssertPictureIsWhole() => Varnik.Desktop.Tests.Toolkit.KeptPicture.AssertIsWhole(m_App, "dashboard", present: true);
 
     [Fact]
     public void A_reading_on_the_detail_tab_draws_only_the_rows_it_changed()
@@ -193,5 +148,33 @@ public sealed class LiveRedrawTests : IDisposable
         screen.lastUpdateTime!.Text = "changed without asking";
         Assert.Equal(1, Count(6 * 60).whole);
         AssertPictureIsWhole();
+    }
+
+    [Fact]
+    public void Areas_outside_the_window_or_of_hidden_widgets_ask_for_no_frame()
+    {
+        m_Kit.Feed();
+        var screen = m_Kit.Open();
+        Settle();
+        var label = screen.lastUpdateTime!;
+        bool Asks()
+        {
+            Main.RequestRedraw(label);
+            bool wanted = m_App.App.Update(AppFixture.FrameTime);
+            m_App.App.Draw();
+            Client.Core.AppLoop.EndFrame();
+            return wanted;
+        }
+
+        Assert.True(Asks());
+        label.Top = 5000; // below the window: a marquee in a row scrolled out of view
+        Main.RequestRedraw();
+        m_App.Step(3);
+        Assert.False(Asks());
+        label.Top = 0;
+        label.Visible = false;
+        Main.RequestRedraw();
+        m_App.Step(3);
+        Assert.False(Asks());
     }
 }
