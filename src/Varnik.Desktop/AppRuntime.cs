@@ -313,7 +313,7 @@ public sealed class AppRuntime
         if (m_Areas.IsEmpty) return false;
         if (!Frame.AreasEnabled || !Frame.HasPicture) return true;
         Desktop.UpdateLayout();
-        m_TakenAreas = m_Areas.Take(Frame.Window, Desktop.Widgets);
+        m_TakenAreas = m_Areas.Take(Frame.Window, Desktop.Widgets, Frame.Culling);
         // Areas beyond half the window: one whole frame costs less.
         if (m_TakenAreas == null) m_DrawFrames = Math.Max(m_DrawFrames, 1);
         return m_TakenAreas == null || m_TakenAreas.Count > 0;
@@ -416,7 +416,7 @@ public sealed class AppRuntime
         if (!whole && areas == null && !m_Areas.IsEmpty)
         {
             Desktop.UpdateLayout();
-            areas = m_Areas.Take(Frame.Window, Desktop.Widgets);
+            areas = m_Areas.Take(Frame.Window, Desktop.Widgets, Frame.Culling);
             whole = areas == null;
         }
         if (whole)

@@ -27,6 +27,9 @@ public sealed class ComposedFrame : IDisposable
     SpriteBatch? m_Copy;
     RenderContext? m_AreaContext;
     readonly Toolkit.AreaCulling m_Culling = new();
+
+    /// <summary>What the area passes leave out; it also tells which changes lie under an opaque screen.</summary>
+    public Toolkit.AreaCulling Culling => m_Culling;
     Texture2D? m_Pixel;
     readonly List<(int X, int Y, int Width, int Height)> m_Shown = new();
 

@@ -38,6 +38,7 @@ public sealed class AreaCulling
 
     readonly List<Branch> m_Branches = new();
     readonly List<Widget> m_Hidden = new();
+    readonly Dictionary<Widget, int> m_Index = new(ReferenceEqualityComparer.Instance);
     bool m_Broken;
 
     /// <summary>False once the toolkit turned out not to have the flag (another version): passes then walk everything.</summary>
@@ -47,6 +48,7 @@ public sealed class AreaCulling
     public void Measure(IEnumerable<Widget> roots)
     {
         m_Branches.Clear();
+        m_Index.Clear();
         if (m_Broken) return;
         foreach (var root in roots)
             if (root.Visible) Add(root, 1f, new Rectangle(int.MinValue / 2, int.MinValue / 2, int.MaxValue, int.MaxValue));
@@ -64,6 +66,7 @@ public sealed class AreaCulling
         var children = Widgets.Children(widget);
         int index = m_Branches.Count;
         m_Branches.Add(default);
+        m_Index[widget] = index;
         var extent = box;
         foreach (var child in children)
             if (child.Visible) extent = Rectangle.Union(extent, Add(child, opacity, inner));
@@ -127,6 +130,18 @@ public sealed class AreaCulling
             Log.Warning("Area passes walk the whole widget tree: " + e.Message);
         }
         return cover >= 0;
+    }
+
+    /// <summary>
+    /// True when <paramref name="widget"/>'s <paramref name="area"/> lies wholly under an opaque background drawn
+    /// after it (a dialog over a list whose marquees go on moving): a change there cannot be seen.
+    /// </summary>
+    public bool IsCovered(Widget widget, Rectangle area)
+    {
+        if (!m_Index.TryGetValue(widget, out int index)) return false;
+        for (int i = m_Branches[index].End; i < m_Branches.Count; i++)
+            if (m_Branches[i].Opaque.Contains(area)) return true;
+        return false;
     }
 
     /// <summary>Shows again what <see cref="HideOutside"/> hid.</summary>

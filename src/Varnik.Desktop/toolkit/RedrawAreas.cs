@@ -64,18 +64,20 @@ public sealed class RedrawAreas
     /// The window rectangles to draw again, merged, or null when a whole frame is the better choice. Widgets
     /// no longer shown are dropped: whoever hid or removed them asked for a whole frame.
     /// </summary>
-    public List<Rectangle>? Take(Rectangle window, IEnumerable<Widget> roots)
+    public List<Rectangle>? Take(Rectangle window, IEnumerable<Widget> roots, AreaCulling? culling = null)
     {
         var rects = new List<Rectangle>();
         // Myra places moved widgets lazily, while it draws them: place the whole tree now, so that the areas
         // are measured, and drawn, where things are and not where they were.
         foreach (var root in roots)
             foreach (var part in Widgets.All(root)) part.UpdateArrange();
+        // A change under an opaque screen drawn above it (marquees moving on the list under a dialog) is not seen.
+        culling?.Measure(roots);
         foreach (var w in m_Widgets)
         {
             if (!Widgets.IsShown(w)) continue;
             var r = Rectangle.Intersect(WindowRect(w), window);
-            if (r.Width > 0 && r.Height > 0) rects.Add(r);
+            if (r.Width > 0 && r.Height > 0 && culling?.IsCovered(w, r) != true) rects.Add(r);
         }
         foreach (var left in m_Left)
         {

@@ -205,4 +205,31 @@ public sealed class AreaRedrawTests : IDisposable
         }
         finally { m_App.App.Main.Root.Widgets.Remove(holder); }
     }
+
+    [Fact]
+    public void Marquees_moving_under_an_opaque_screen_ask_for_no_frames()
+    {
+        Feed(new() { id = "P9", name = "Taipei", permission = "buyer" }, true, Eq("E1", LongName, "green"), Eq("E3", LongName + " 2", "red"));
+        OpenFed(m_App);
+        RunAreaFrames(4f); // past the first pause, they move and are drawn
+
+        var cover = new Myra.Graphics2D.UI.Panel
+        {
+            HorizontalAlignment = Myra.Graphics2D.UI.HorizontalAlignment.Stretch,
+            VerticalAlignment = Myra.Graphics2D.UI.VerticalAlignment.Stretch,
+            Background = new Myra.Graphics2D.Brushes.SolidBrush(Color.Navy),
+        };
+        m_App.App.Desktop.Widgets.Add(cover);
+        try
+        {
+            m_App.StepSeconds(0.6f);
+            var frame = m_App.App.Frame;
+            int areas = frame.AreaFrames;
+            m_App.StepSeconds(2f);
+            Assert.Equal(0, frame.AreaFrames - areas);
+        }
+        finally { m_App.App.Desktop.Widgets.Remove(cover); }
+        m_App.StepSeconds(0.6f);
+        RunAreaFrames(2f); // uncovered, they are drawn again
+    }
 }
