@@ -31,7 +31,6 @@ public sealed class ComposedFrame : IDisposable
     /// <summary>What the area passes leave out; it also tells which changes lie under an opaque screen.</summary>
     public Toolkit.AreaCulling Culling => m_Culling;
     Texture2D? m_Pixel;
-    readonly List<(int X, int Y, int Width, int Height)> m_Shown = new();
 
     Texture2D Pixel
     {
@@ -152,14 +151,9 @@ public sealed class ComposedFrame : IDisposable
         if (AreaPresenter == null || m_Picture == null) return false;
         var copy = m_Copy ??= new SpriteBatch(m_Device);
         copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        m_Shown.Clear();
-        foreach (var area in areas)
-        {
-            copy.Draw(m_Picture, area, area, Color.White);
-            m_Shown.Add((area.X, area.Y, area.Width, area.Height));
-        }
+        foreach (var area in areas) copy.Draw(m_Picture, area, area, Color.White);
         copy.End();
-        ShownWithoutSwap = AreaPresenter.Present(m_Shown, WindowHeight);
+        ShownWithoutSwap = AreaPresenter.Present(areas, WindowHeight);
         return ShownWithoutSwap;
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
 
 namespace Varnik.Desktop.Platform;
 
@@ -54,12 +55,12 @@ public sealed class GlxAreaPresenter
     /// Shows the given window rectangles (top-left origin, window pixels) of the back buffer. The drawable is
     /// looked up each time: the window's drawable may change when it is re-created.
     /// </summary>
-    public bool Present(IReadOnlyList<(int X, int Y, int Width, int Height)> areas, int windowHeight)
+    public bool Present(IReadOnlyList<Rectangle> areas, int windowHeight)
     {
         var drawable = glXGetCurrentDrawable();
         if (drawable == IntPtr.Zero) return false;
         // GL counts rows from the bottom.
-        foreach (var (x, y, w, h) in areas) m_Copy(m_Display, drawable, x, windowHeight - y - h, w, h);
+        foreach (var a in areas) m_Copy(m_Display, drawable, a.X, windowHeight - a.Y - a.Height, a.Width, a.Height);
         return true;
     }
 }
