@@ -34,6 +34,8 @@ public static class Program
         }
 
         Log.DebugEnabled = settings.DebugLog;
+        // Before the window and its OpenGL context exist: the driver reads it once, when the context is made.
+        Platform.RasteriserThreads.Apply(settings.RenderThreads);
         Platform.StartupPreload.Begin(new[] { Path.Combine(AppContext.BaseDirectory, settings.Edition.Style.Background) });
         var serviceReady = Platform.EmbeddedService.Start(settings);
         using var game = new VarnikGame(settings, serviceReady);
