@@ -66,16 +66,7 @@ public sealed class ServiceSession : IDisposable
     public ConcurrentQueue<string> RequestedUrls { get; } = new();
 
     /// <summary>Runs frames until the condition holds; the exchanges run on the network, so this waits on the wall clock.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 20)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("Waited in vain for " + what);
-            m_App.Step();
-            Thread.Sleep(2);
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what, double seconds = 20) => m_App.StepUntil(condition, what, seconds: seconds);
 
     /// <summary>Runs a call to its end, then two frames more; it must succeed.</summary>
     public void Run(WebAPIRequest request, string what)
