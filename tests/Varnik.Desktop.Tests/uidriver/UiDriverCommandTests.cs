@@ -42,8 +42,8 @@ public sealed class UiDriverCommandTests : IDisposable
     {
         JsonObject? answer = null;
         m_Commands.Execute((JsonObject)JsonNode.Parse(json)!, a => answer = a);
-        for (int i = 0; i < 30 && answer == null; i++) m_App.Step(1);
-        return answer ?? throw new TimeoutException("no answer to " + json);
+        m_App.StepUntil(() => answer != null, "an answer to " + json, maxFrames: 30);
+        return answer!;
     }
 
     [Fact]
