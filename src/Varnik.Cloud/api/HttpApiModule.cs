@@ -11,6 +11,8 @@ public sealed class HttpApiModule : ICloudModule
         builder.Services.AddSingleton<HistoryReader>();
         builder.Services.AddSingleton<LoginThrottle>();
         builder.Services.AddSingleton<Access>();
+        // The broker asks the same rules for connections that logged in with a session token.
+        builder.Services.AddSingleton<Live.ILiveAccess, LiveAccess>();
         builder.Services.AddSingleton<Reports.SensorReport>();
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
