@@ -56,7 +56,12 @@ public static class CompositionRoot
         web.ReviewModeChanged += review => main.SetIsAppleView(review);
         var notifications = Registered(new NotificationManager(pushReceiver, settings.PushTokenWait, device, web));
         web.Push = notifications;
-        var mqtt = Registered(new MQTTManager(new MqttNetClientFactory(), MqttChannelSettings.From(settings), store, notifications));
+        // An edition that logs in to the broker with the account's session follows the store's token.
+        var mqttSettings = MqttChannelSettings.From(settings, () => store.GetData<string>("serverToken") ?? "");
+        var mqtt = Registered(new MQTTManager(new MqttNetClientFactory(), mqttSettings, store, notifications));
+        // A token the broker refused (expired, ended elsewhere) is renewed with the saved login; the channel then
+        // connects with the new one by itself.
+        mqtt.SessionRefused += () => requestHelper.RenewSession(web);
         // The live channel's first connect waits for the embedded service, whose broker it would miss otherwise.
         if (serviceReady == null) mqtt.Start();
         else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);

@@ -57,6 +57,7 @@ public sealed class AppSettings
         ["VARNIK_BROKER_PORT"] = "--broker-port",
         ["VARNIK_BROKER_USER"] = "--broker-user",
         ["VARNIK_BROKER_PASSWORD"] = "--broker-password",
+        ["VARNIK_BROKER_AUTH"] = "--broker-auth",
         ["VARNIK_BROKER_CA"] = "--broker-ca",
         ["VARNIK_PUSH_GATEWAY"] = "--push-gateway",
         ["VARNIK_DATA_DIR"] = "--data-dir",
@@ -135,6 +136,10 @@ public sealed class AppSettings
                 break;
             case "--broker-user": e.BrokerUser = value!; break;
             case "--broker-password": e.BrokerPassword = value!; break;
+            case "--broker-auth":
+                if (value is "shared" or "session") e.BrokerAuth = value;
+                else Errors.Add($"--broker-auth takes shared or session, not \"{value}\".");
+                break;
             case "--broker-ca": e.BrokerCa = value!; break;
             case "--push-gateway": e.PushGateway = value!; break;
             case "--application-key": e.ApplicationKey = value!; break;
