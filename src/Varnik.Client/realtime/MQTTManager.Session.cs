@@ -52,7 +52,8 @@ public sealed partial class MQTTManager
         if (!SessionLogin || !m_Started) return;
         string now = CurrentToken();
         if (now == m_LoginToken) return;
-        Log.Info(now.Length > 0 ? "MQTT 登入已更新，以新的登入重新連線" : "MQTT 已登出，關閉以登入身分建立的連線");
+        Log.Info(now.Length == 0 ? "MQTT 已登出，關閉以登入身分建立的連線"
+            : m_LoginToken.Length == 0 ? "MQTT 已登入，以登入身分連線" : "MQTT 登入已更新，以新的登入重新連線");
         DropConnectionForNewLogin();
         // The renewal stays spent until a connection succeeds: a broker that refuses every token must not
         // make each new token ask for the next one.
