@@ -113,6 +113,13 @@ public static unsafe class SdlEvents
         return 1;
     }
 
+    /// <summary>An SDL_Event held in managed memory (tests build them).</summary>
+    internal static InputEvent? Translate(byte[] ev)
+    {
+        if (ev.Length < 56) throw new ArgumentException("An SDL event takes 56 bytes", nameof(ev));
+        fixed (byte* p = ev) return Translate(p);
+    }
+
     /// <summary>An SDL_Event (SDL 2 layout) as our event, or none for events that are not input.</summary>
     internal static InputEvent? Translate(byte* ev)
     {
