@@ -12,35 +12,59 @@ public sealed class UiDriverCommands
 {
     readonly AppRuntime m_App;
     readonly Action m_Quit;
-    bool m_Busy;
+    readonly ScreenshotFolders m_Shots;
+    // The command running now and how to answer it: the next one waits until it has answered.
+    RoutineHandle? m_Running;
+    Action<JsonObject>? m_Answer;
 
-    public UiDriverCommands(AppRuntime app, Action quit)
+    /// <param name="shotsDir">The folder given at start for screenshots besides the data folder, or none.</param>
+    public UiDriverCommands(AppRuntime app, Action quit, string? shotsDir = null)
     {
         m_App = app;
         m_Quit = quit;
+        m_Shots = new ScreenshotFolders(app.Settings.DataDir, shotsDir);
     }
 
     /// <summary>Called between frames: starts the next command unless one is still running.</summary>
     public void Pump(UiDriverServer server)
     {
-        if (m_Busy || !server.TryTake(out var command, out var answer)) return;
-        m_Busy = true;
-        Execute(command, result =>
-        {
-            m_Busy = false;
-            answer.TrySetResult(result);
-        });
+        // A command whose routine was stopped from outside (the loop stopping every routine) still answers,
+        // or the driver would wait for it for ever.
+        if (m_Answer != null && m_Running is { IsDone: true }) m_Answer(Fail("the command was stopped before it finished"));
+        if (m_Answer != null || !server.TryTake(out var command, out var answer)) return;
+        Execute(command, result => answer.TrySetResult(result));
     }
 
-    /// <summary>Starts one command on the frame loop; <paramref name="reply"/> gets its answer, at once or frames later.</summary>
+    /// <summary>Starts one command on the frame loop; <paramref name="reply"/> gets its answer once, at once or frames later.</summary>
     public void Execute(JsonObject command, Action<JsonObject> reply)
     {
+        bool answered = false;
+        Action<JsonObject>? once = null;
+        once = result =>
+        {
+            if (answered) return;
+            answered = true;
+            if (m_Answer == once)
+            {
+                m_Answer = null;
+                m_Running = null;
+            }
+            reply(result);
+        };
+        m_Answer = once;
         m_App.RequestRedraw();
-        AppLoop.Scheduler.Start(Run(command, reply));
+        try { m_Running = AppLoop.Scheduler.Start(Run(command, once)); }
+        catch (Exception e) { once(Fail(e.Message)); }
+        if (m_Answer != once) m_Running = null;
     }
 
     IEnumerator Run(JsonObject c, Action<JsonObject> reply)
     {
+        if (UiDriverArguments.Problem(c) is { } problem)
+        {
+            reply(Fail(problem));
+            yield break;
+        }
         string cmd = (string?)c["cmd"] ?? "";
         IEnumerator? body = null;
         JsonObject? immediate = null;
@@ -66,12 +90,27 @@ public sealed class UiDriverCommands
         }
         catch (Exception e) { immediate = Fail(e.Message); }
 
-        if (immediate != null)
+        if (immediate != null || body == null)
         {
-            reply(immediate);
+            reply(immediate ?? Fail($"\"{cmd}\" did not run"));
             yield break;
         }
-        yield return body;
+        // Stepped here rather than handed to the scheduler, so that whatever fails inside still answers.
+        while (true)
+        {
+            bool more;
+            try { more = body.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Warning($"UI driver command \"{cmd}\" failed: {e.Message}");
+                m_App.Pointer.Release();
+                reply(Fail(e.Message));
+                yield break;
+            }
+            if (!more) break;
+            yield return body.Current;
+        }
+        reply(Fail($"\"{cmd}\" ended without an answer"));
     }
 
     /// <summary>How the frames since start were drawn: whole, as areas, and the pixels the areas covered (benchmarks read it).</summary>
@@ -313,6 +352,9 @@ public sealed class UiDriverCommands
         string? path = (string?)c["path"];
         if (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Fail("screenshot needs a path ending in .png");
+        var (full, refusal) = m_Shots.Resolve(path);
+        if (full == null) return Fail(refusal!);
+        path = full;
         // "shown": the picture the window shows now, as the frames drew it, instead of a fresh whole render.
         if ((bool?)c["shown"] == true) m_App.SaveShownPicture(path);
         else m_App.SaveScreenshot(path);
