@@ -23,6 +23,8 @@ public sealed class Main : SingleInstance<Main>
     public Widget? LoadingUI;
     public Panel UICanveas { get; } = Canvas("UICanveas");
     public Panel DialogCanveas { get; } = Canvas("DialogCanveas");
+    /// <summary>The status line's layer along the top, above the dialogs and as wide as the window.</summary>
+    public Panel StatusCanveas { get; } = new() { Id = "StatusCanveas", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Top };
     public Panel OverlayCanveas { get; } = Canvas("OverlayCanveas");
     public Image background { get; } = new() { Id = "background", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, ResizeMode = ImageResizeMode.Stretch };
 
@@ -45,6 +47,7 @@ public sealed class Main : SingleInstance<Main>
         UICanveas.Padding = new Thickness(0, SafeTop, 0, SafeBottom);
         Root.Widgets.Add(UICanveas);
         Root.Widgets.Add(DialogCanveas);
+        Root.Widgets.Add(StatusCanveas);
         Root.Widgets.Add(OverlayCanveas);
     }
 
@@ -158,6 +161,19 @@ public sealed class Main : SingleInstance<Main>
         if (texture != null) background.Renderable = new TextureRegion(texture);
         else background.Background = new SolidBrush(Theme.Background);
         Layout();
+    }
+
+    /// <summary>Puts <paramref name="line"/> along the top of the window, in the top margin the screens keep free.</summary>
+    public void ShowStatusLine(Widget line)
+    {
+        if (!StatusCanveas.Widgets.Contains(line)) StatusCanveas.Widgets.Add(line);
+        RequestRedraw();
+    }
+
+    public void HideStatusLine(Widget line)
+    {
+        StatusCanveas.Widgets.Remove(line);
+        RequestRedraw();
     }
 
     public void ShowLoadingUI(Widget loading)

@@ -64,9 +64,13 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
 
     Widget? m_ProjectSelected, m_EquipmentSelected;
 
+    /// <summary>The status line along the top, for as long as the signed-in screens are there.</summary>
+    public UI.Widgets.StatusLine? StatusLine { get; private set; }
+
     /// <summary>The menu button of the list that is open shows the edition's selection picture.</summary>
     public override void Update()
     {
+        StatusLine?.Update();
         Mark(m_ProjectSelected, IsProjectListOpen);
         Mark(m_EquipmentSelected, IsEquipmentListOpen);
     }
@@ -85,6 +89,10 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         EventCountText = Find<Label>("EventCountText");
         EventCountObj = Find("EventCountObj");
         ShowEventCount();
+        var mqtt = Services.Mqtt;
+        var main = Services.Main;
+        StatusLine = new UI.Widgets.StatusLine(Services.Health, Store, () => mqtt.StaleAfterSeconds, () => main.ScreenWidth * main.GetScreenRate());
+        Services.Main.ShowStatusLine(StatusLine.Root);
     }
 
     public void Init()
@@ -264,5 +272,12 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         else callback?.Invoke();
     }
 
-    public override void OnDestroy() => AppLoop.Tweens.Cancel(TweenName);
+    public override void OnDestroy()
+    {
+        AppLoop.Tweens.Cancel(TweenName);
+        if (StatusLine == null) return;
+        StatusLine.Detach();
+        Services.Main.HideStatusLine(StatusLine.Root);
+        StatusLine = null;
+    }
 }
