@@ -68,12 +68,21 @@ public sealed class Main : SingleInstance<Main>
     /// <summary>The width of the window on either side of the column, in reference units (0 without a column).</summary>
     public int ColumnSideWidth { get; private set; }
 
+    /// <summary>A window wider than tall: the shape in which lists and what they open stand side by side.</summary>
+    public bool IsWide => ScreenWidth > ScreenHeight;
+
+    /// <summary>
+    /// True while panes stand side by side (set by the pane layout): the canvases then span the window, and each
+    /// screen and dialog takes its own pane or column.
+    /// </summary>
+    public bool SideBySide { get; set; }
+
     /// <summary>Lays the screens out for the window's size (in pixels): the column, and the background covering it all.</summary>
     public void Layout()
     {
         float rate = GetScreenRate();
         float width = ScreenWidth * rate, height = ScreenHeight * rate;
-        bool column = width > MaxColumnWidth;
+        bool column = width > MaxColumnWidth && !SideBySide;
         ColumnSideWidth = column ? (int)MathF.Ceiling((width - MaxColumnWidth) / 2) : 0;
         foreach (var canvas in Columns())
         {

@@ -26,6 +26,8 @@ public class FittedLabel : Label
     /// <summary>Shows <paramref name="whole"/>, or where it does not fit <paramref name="shorter"/>, cut with an ellipsis if need be.</summary>
     public void SetTexts(string whole, string? shorter = null)
     {
+        // The same texts again change nothing (a periodic refresh costs nothing while its texts stay).
+        if (whole == m_Whole && shorter == m_Short && !string.IsNullOrEmpty(whole)) return;
         m_Whole = whole ?? "";
         m_Short = shorter;
         Show(Fitted(ActualBounds.Width));

@@ -19,8 +19,11 @@ namespace Varnik.Desktop.UI.Equipment;
 /// what the table manager loads; every table-manager notice (a page load or a live reading) refreshes the lamp
 /// and the time, and each view refreshes itself through its own registration.
 /// </summary>
-public sealed class EquipmentUI : UIComponent, IEquipmentScreen
+public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
 {
+    /// <summary>In a wide window with the equipment list open, the dashboard fills the pane beside it.</summary>
+    public PaneRole PaneRole => PaneRole.Detail;
+
     public enum TagType { None = 0, Detail = 1, Form = 2, Chart = 3, Log = 4, Job = 5 }
 
     public readonly List<EquipmentTag> EquipmentTagList = new();
@@ -136,8 +139,11 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         }
         if (Time.TimeSinceStart < m_NextAgeCheck) return;
         m_NextAgeCheck = Time.TimeSinceStart + 1;
-        ShowState();
+        ShowState(ageCheck: true);
     }
+
+    /// <summary>The time the last-update line shows, kept between notices: an age check only looks at the age.</summary>
+    string? m_ShownTime;
 
     /// <summary>Old values are told in the orange of an unanswered equipment, as on the equipment list.</summary>
     static readonly Color StaleColor = ToColor(UIHelper.GetEquipmentStatusColor("orange"));
@@ -157,7 +163,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
     /// The lamp takes the equipment's state colour, or orange while its values are old (no green for values that
     /// may no longer hold); the time says when its values last came, "---" while offline, marked when old.
     /// </summary>
-    void ShowState()
+    void ShowState(bool ageCheck = false)
     {
         var display = Store.GetEquipmentDisplayData();
         string state = display?.onlineState ?? "";
@@ -174,7 +180,10 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         string time;
         if (offline) time = "---";
         else if (!string.IsNullOrEmpty(display?.mqttTime)) time = display!.mqttTime;
+        // Without a live time the line shows when the data came (now, at a notice), not a clock ticking on.
+        else if (ageCheck && m_ShownTime != null && m_ShownTime != "---") time = m_ShownTime;
         else time = DateTime.Now.ToString("yyyy/MM/dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        m_ShownTime = time;
         if (lastUpdateTime == null) return;
         // The time keeps clear of the search button beside it, the mark of old values kept.
         var textColour = stale ? StaleColor : Theme.TextDim;

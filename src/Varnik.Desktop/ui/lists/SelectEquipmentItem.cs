@@ -43,7 +43,7 @@ public sealed class SelectEquipmentItem
     public SelectEquipmentItem(DialogSelectEquipment owner)
     {
         dialogSelectEquipment = owner;
-        Root = new Panel { Id = "SelectEquipmentItem", Background = new SolidBrush(Theme.Surface), Height = RowHeight, Tag = this };
+        Root = new Panel { Id = "SelectEquipmentItem", Background = RowBrush, Height = RowHeight, Tag = this };
         icon = new Image
         {
             Id = "icon", Renderable = LampPicture.Region, Width = LampSize, Height = LampSize, Left = 44,
@@ -116,6 +116,7 @@ public sealed class SelectEquipmentItem
         Box.Text = TextLookup.Get("DialogSelectEquipment_Item_Box", equipmentData.boxMACaddress);
         string state = LiveState(equipmentData);
         icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(state));
+        MarkCurrent();
 
         var lines = FastReportLines(equipmentData, state);
         for (int i = 0; i < lines.Count && i < sensorList.Count; i++)
@@ -137,6 +138,17 @@ public sealed class SelectEquipmentItem
     {
         if (equipmentData == null || !Root.Visible) return;
         icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(LiveState(equipmentData)));
+        MarkCurrent();
+    }
+
+    static readonly SolidBrush RowBrush = new(Theme.Surface), CurrentBrush = new(Theme.SurfacePressed);
+
+    /// <summary>The row of the equipment open beside the list (a wide window) stands out from the others.</summary>
+    void MarkCurrent()
+    {
+        bool current = equipmentData != null && Store.GetData<EquipmentData>("CurrentEquipment")?.id == equipmentData.id;
+        var brush = current ? CurrentBrush : RowBrush;
+        if (Root.Background != brush) Root.Background = brush;
     }
 
     /// <summary>The state the display data knows from live readings, else the list's.</summary>

@@ -31,12 +31,18 @@ public sealed class ConnectionStateTests : IDisposable
         app.App.UIManager.Services = m_AppServices with { Health = m_Health };
     }
 
+    /// <summary>Lays the app out as in a window of this size, frame after frame.</summary>
+    void Shape(int width, int height)
+    {
+        m_App.App.LayoutSize = new Point(width, height);
+        m_App.Step(2);
+    }
+
     public void Dispose()
     {
         Clean(m_App);
         m_App.App.UIManager.Services = m_AppServices;
-        var pp = m_App.Game.GraphicsDevice.PresentationParameters;
-        m_App.App.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+        m_App.App.LayoutSize = null;
         m_App.Step(2);
     }
 
@@ -64,7 +70,7 @@ public sealed class ConnectionStateTests : IDisposable
     [MemberData(nameof(Shapes))]
     public void With_the_equipment_list_open_the_menus_alerts_button_is_shown_and_a_click_opens_the_alerts(int width, int height)
     {
-        m_App.App.Resize(width, height);
+        Shape(width, height);
         var menu = OpenMenu();
         try
         {
@@ -83,7 +89,7 @@ public sealed class ConnectionStateTests : IDisposable
     [Fact]
     public void The_status_line_tells_what_failed_since_when_and_its_retry_reaches_the_failed_part()
     {
-        m_App.App.Resize(1280, 720);
+        Shape(1280, 720);
         var menu = OpenMenu();
         try
         {
@@ -121,7 +127,7 @@ public sealed class ConnectionStateTests : IDisposable
     [MemberData(nameof(Shapes))]
     public void The_dashboard_marks_old_values_and_a_lost_live_channel_without_running_into_the_search_button(int width, int height)
     {
-        m_App.App.Resize(width, height);
+        Shape(width, height);
         using var kit = new DashboardKit(m_App);
         m_App.App.UIManager.Services = m_App.App.UIManager.Services with { Health = m_Health };
         kit.Feed();
