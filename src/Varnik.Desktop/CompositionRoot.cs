@@ -62,6 +62,12 @@ public static class CompositionRoot
         // A token the broker refused (expired, ended elsewhere) is renewed with the saved login; the channel then
         // connects with the new one by itself.
         mqtt.SessionRefused += () => requestHelper.RenewSession(web);
+        // What the status line shows: the exchanges and the live channel report to it, its Retry reaches them.
+        var health = new ConnectionHealth();
+        web.Health = health;
+        mqtt.Health = health;
+        health.RetryService = web.ProbeService;
+        health.RetryLive = mqtt.Connect;
         // The live channel's first connect waits for the embedded service, whose broker it would miss otherwise.
         if (serviceReady == null) mqtt.Start();
         else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);
@@ -97,7 +103,7 @@ public static class CompositionRoot
             Settings = settings, Main = main, UI = ui, Device = device, Store = store, Permissions = permissions,
             Display = display, Web = web, RequestHelper = requestHelper, PushReceiver = pushReceiver,
             Notifications = notifications, Mqtt = mqtt, Tables = tables, Controls = controls, Stages = stages,
-            BulletinBoard = bulletinBoard, LogFile = logFile,
+            BulletinBoard = bulletinBoard, LogFile = logFile, Health = health,
         };
         ui.Services = services;
         return services;

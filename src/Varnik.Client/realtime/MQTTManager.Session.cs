@@ -43,6 +43,7 @@ public sealed partial class MQTTManager
         }
         if (!m_WaitingLogged) Log.Info("MQTT 等待登入後以登入身分連線");
         m_WaitingLogged = true;
+        Health?.NoteLiveWaiting();
         return false;
     }
 

@@ -65,6 +65,9 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         store.LiveTopics = this;
     }
 
+    /// <summary>Told of every attempt, success, failure and loss, for the status line; none in tests that need none.</summary>
+    public ConnectionHealth? Health { get; set; }
+
     /// <summary>True while a connection to the broker is up.</summary>
     public bool IsLive => mqttClientConnected;
 
@@ -133,6 +136,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         // Logging in with the account's session: nobody signed in, nothing to connect with yet (the tick watches).
         if (!canLogIn) return;
         Log.Info("MQTT 開始連線...");
+        Health?.NoteLiveAttempt();
         m_Connecting = AppLoop.Scheduler.Start(DoConnect());
     }
 
@@ -220,6 +224,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     void OnConnected()
     {
         IsLiveDown = false;
+        Health?.NoteLiveConnected();
         Log.Info(string.Format("MQTT 連線成功 {0}:{1}...", brokerAddress, brokerPort));
     }
 
@@ -229,8 +234,13 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         IsLiveDown = true;
         ConnectionFailed?.Invoke();
         // Live data matters for as long as the app runs: try again after a wait that grows with each failure.
-        if (!m_Started || m_Tick is not { IsDone: false }) return;
+        if (!m_Started || m_Tick is not { IsDone: false })
+        {
+            Health?.NoteLiveClosed();
+            return;
+        }
         double wait = m_Backoff.NextDelay();
+        Health?.NoteLiveDown(wait);
         Log.Info(string.Format("MQTT 將於 {0:0.0} 秒後重新連線", wait));
         m_Retry = AppLoop.Scheduler.After((float)wait, () =>
         {
@@ -243,6 +253,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     {
         Log.Error("MQTT 斷線，啟動重新連線");
         IsLiveDown = true;
+        Health?.NoteLiveDown(null);
         Connect();
     }
 
@@ -268,6 +279,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     {
         Log.Info("接收到關閉連線指令");
         mqttClientConnected = false;
+        Health?.NoteLiveClosed();
         m_Retry?.Stop();
         m_Retry = null;
         m_Connecting?.Stop();

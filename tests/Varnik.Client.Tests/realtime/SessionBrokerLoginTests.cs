@@ -100,6 +100,8 @@ public sealed class SessionBrokerLoginTests : IAsyncLifetime
             tokens.Add(Login("classa"));
             store.SetData("serverToken", tokens[^1]);
         };
+        var health = new ConnectionHealth();
+        m_Mqtt.Health = health;
         int readings = 0;
         m_Mqtt.AddBroadcastTarget(id => { if (id == "E2001") readings++; });
         m_Mqtt.SubscribeTopics("E2001", "chiller");
@@ -117,7 +119,8 @@ public sealed class SessionBrokerLoginTests : IAsyncLifetime
 
         // Logout: the token goes, and so does the connection made with it; nothing is tried until the next login.
         store.SetData("serverToken", null);
-        Assert.True(RunUntil(() => !m_Mqtt.IsLive), Said());
+        // Nobody signed in is no outage: the status line says the channel has not begun, not that it is up or down.
+        Assert.True(RunUntil(() => !m_Mqtt.IsLive && health.Live == LiveHealth.Connecting), Said());
         readings = 0;
         RunUntil(() => false, 1);
         Assert.False(m_Mqtt.IsLive);
