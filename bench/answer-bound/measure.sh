@@ -39,7 +39,12 @@ before=$(kb VmRSS)
 ui '{"cmd":"type","id":"AccountInput","text":"demo","replace":true}' '{"cmd":"type","id":"PasswardInput","text":"demo1234","replace":true}' \
    '{"cmd":"click","id":"OnLogin"}' >/dev/null
 # The site list opens on its own after the login; its answer is the huge one.
-result=$(ui '{"cmd":"wait","id":"MessageText","timeout":180}')
+# A build without a bound may take minutes over it: wait in rounds the driver's socket outlasts.
+result=timeout
+for _ in $(seq 6); do
+  result=$(ui '{"cmd":"wait","id":"MessageText","timeout":100}' 2>/dev/null || echo '{"ok":false}')
+  case "$result" in *'"ok":true'*) break ;; esac
+done
 sleep 3
 peak=$(kb VmHWM); after=$(kb VmRSS)
 said=$(ui '{"cmd":"tree"}' | python3 -c 'import json,sys; t=json.load(sys.stdin); print(" | ".join(e["text"] for e in t.get("elements",t.get("tree",[])) if e.get("id")=="MessageText" and e.get("visible")))' 2>/dev/null || true)

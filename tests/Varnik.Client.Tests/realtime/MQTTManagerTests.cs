@@ -323,6 +323,26 @@ public sealed class MQTTManagerTests : IDisposable
         Assert.EndsWith("(" + big.Length + " characters)", line.Message);
     }
 
+    [Theory]
+    [InlineData("equipment/a")]
+    [InlineData("push-token-1")]
+    public void A_large_payload_that_does_not_parse_is_logged_as_its_head_and_its_length(string topic)
+    {
+        StartConnected();
+        string junk = "<html>" + new string('x', 200 * 1024) + "</html>";
+        m_Factory.Last.Deliver(topic, junk);
+        RunSeconds(0.3f);
+
+        var lines = m_Log.Entries.Where(e => e.Message.Contains("<html>")).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l =>
+        {
+            Assert.True(l.Message.Length < 400, l.Message.Length + " characters logged");
+            Assert.EndsWith("(" + junk.Length + " characters)", l.Message);
+        });
+        Assert.Equal(0, m_Mqtt.QueuedReadings);
+    }
+
     [Fact]
     public void Disconnect_unsubscribes_closes_and_stops_the_tick()
     {

@@ -158,9 +158,7 @@ public sealed class EquipmentListLiveTests : IDisposable
     {
         // The test app's broker refuses every connection: live data is down once the first attempt has failed.
         // The attempt runs on the network, so the bound is the wall clock's, generous for a busy machine.
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!m_App.App.Mqtt.IsLiveDown && DateTime.UtcNow < until) { m_App.Step(1); Thread.Sleep(2); }
-        Assert.True(m_App.App.Mqtt.IsLiveDown);
+        m_App.StepUntil(() => m_App.App.Mqtt.IsLiveDown, "the live channel to count as down", seconds: 30);
         var dialog = OpenWithPinnedSensors();
         Assert.True(dialog.liveDown!.Visible);
         m_App.App.Mqtt.AddBroadcastTarget(dialog.OnMQTTNotifiyUpdate); // as opening it does
