@@ -2,7 +2,7 @@
 # Memory of the app when the site list is answered with a huge body (400 MB by default, MB=N to change): the
 # stand-in runs on its own with its fault routes, the app signs in as demo and opens the site list. Prints the
 # resident memory before the answer, the peak while it came (VmHWM), the memory after, and what the screen said.
-# APP=path/to/Varnik.dll measures another build of the app against the same stand-in.
+# APP=path/to/Varnik.dll measures another build of the app against the same stand-in; SHOT=file.png keeps the screen.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 mb=${MB:-400}
@@ -17,7 +17,7 @@ pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
 trap cleanup EXIT
 
-dotnet "$cloud" --http 127.0.0.1:$http --mqtt-port $mqtt --data "$work/cloud" --reset --simulate off --admin-token "$token" >"$work/cloud.log" 2>&1 &
+VARNIK_CLOUD_ADMIN_TOKEN="$token" dotnet "$cloud" --http 127.0.0.1:$http --mqtt-port $mqtt --data "$work/cloud" --reset --simulate off >"$work/cloud.log" 2>&1 &
 pids+=($!)
 for _ in $(seq 100); do curl -s -o /dev/null "http://127.0.0.1:$http/v1/app" && break; sleep 0.2; done
 curl -sf -X POST -H "Admin-Token: $token" "http://127.0.0.1:$http/admin/break?path=v2/project&kind=huge&mb=$mb&count=1" >/dev/null
@@ -48,5 +48,9 @@ done
 sleep 3
 peak=$(kb VmHWM); after=$(kb VmRSS)
 said=$(ui '{"cmd":"tree"}' | python3 -c 'import json,sys; t=json.load(sys.stdin); print(" | ".join(e["text"] for e in t.get("elements",t.get("tree",[])) if e.get("id")=="MessageText" and e.get("visible")))' 2>/dev/null || true)
+if [ -n "${SHOT:-}" ]; then
+  ui "{\"cmd\":\"screenshot\",\"path\":\"$work/app/shot.png\"}"
+  cp "$work/app/shot.png" "$SHOT"
+fi
 echo "site list answered with $mb MB: RSS before $((before / 1024)) MB, peak $((peak / 1024)) MB, 3 s after $((after / 1024)) MB"
 echo "the app said: ${said:-$result}"
