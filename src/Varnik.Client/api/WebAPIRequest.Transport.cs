@@ -65,6 +65,7 @@ public sealed partial class WebAPIRequest
         var handler = Handler;
         if (!handler.IsReachable(address))
         {
+            handler.NoteNoNetwork(address);
             TriggerFail("error_NoNetwork");
             yield break;
         }
@@ -124,9 +125,11 @@ public sealed partial class WebAPIRequest
         else result = HttpExchangeResult.NoAnswer(task.Exception?.GetBaseException().Message ?? "Request aborted", maybeDelivered: true);
         if (change != null)
         {
-            if (result.Completed) handler.ChangeIds.Answered(change);
-            else if (result.MaybeDelivered || result.TooLarge) handler.ChangeIds.Unanswered(change, RequestId!);
+            // An answer too large to read may still be a change made: its next try keeps the id, as after a time-out.
+            if (result.TooLarge || (!result.Completed && result.MaybeDelivered)) handler.ChangeIds.Unanswered(change, RequestId!);
+            else if (result.Completed) handler.ChangeIds.Answered(change);
         }
+        handler.NoteExchange(address, result);
         WebEnd(result);
     }
 

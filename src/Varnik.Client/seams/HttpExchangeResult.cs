@@ -25,8 +25,8 @@ public sealed class HttpExchangeResult
         return "";
     }
 
-    /// <summary>An answer whose body went past the exchange's bound.</summary>
-    public static HttpExchangeResult Oversized(long status) => new() { Completed = false, StatusCode = status, TooLarge = true, Error = "Answer too large" };
+    /// <summary>An answer whose body went past the exchange's bound: the server did answer, but its body is dropped.</summary>
+    public static HttpExchangeResult Oversized(long status) => new() { Completed = true, StatusCode = status, TooLarge = true, Error = "Answer too large" };
 
     /// <summary>
     /// Nothing came back, but the request may have reached the server (a time-out, a connection lost on the way):
