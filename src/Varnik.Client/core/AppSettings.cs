@@ -34,6 +34,10 @@ public sealed class AppSettings
     public float ControlTimeout { get; private set; } = 180f;
     /// <summary>Seconds before an HTTP exchange counts as unanswered.</summary>
     public float HttpTimeout { get; private set; } = 30f;
+    /// <summary>Megabytes an answer other than a download may have; past it the call fails instead of filling the memory.</summary>
+    public int HttpMaxAnswerMegabytes { get; private set; } = 16;
+    /// <summary>Megabytes a report or spreadsheet download may have.</summary>
+    public int HttpMaxDownloadMegabytes { get; private set; } = 256;
     /// <summary>Seconds between two readings of one equipment from the plant; values three intervals old show as stale.</summary>
     public double LivePublishInterval { get; private set; } = 5;
     /// <summary>Writes the debug entries of the log too (every live payload, shortened).</summary>
@@ -185,6 +189,14 @@ public sealed class AppSettings
             case "--http-timeout":
                 if (TryParseSeconds(value, out float t) && t > 0) HttpTimeout = t;
                 else Errors.Add($"--http-timeout takes seconds, not \"{value}\".");
+                break;
+            case "--http-max-answer-mb":
+                if (int.TryParse(value, out int am) && am is > 0 and <= 4096) HttpMaxAnswerMegabytes = am;
+                else Errors.Add($"--http-max-answer-mb takes whole megabytes from 1 to 4096, not \"{value}\".");
+                break;
+            case "--http-max-download-mb":
+                if (int.TryParse(value, out int dm) && dm is > 0 and <= 65536) HttpMaxDownloadMegabytes = dm;
+                else Errors.Add($"--http-max-download-mb takes whole megabytes from 1 to 65536, not \"{value}\".");
                 break;
             case "--window":
                 var parts = value!.Split('x');
