@@ -94,6 +94,7 @@ public sealed class AppRuntime
         Desktop = new MyraDesktop { Root = Main.Root, HasExternalTextInput = true };
         Input = new WindowInput(Desktop, new KeyCommands(Desktop, FrontLayer, BackKey, OnChar, new Platform.SdlClipboard()), OnChar);
         MyraEnvironment.MouseInfoGetter = () => Pointer.Current ?? Pointer.WithWheel(Input.Pointer);
+        Input.SidewaysWheel += (at, notches) => { if (WheelStep.Sideways(Desktop, at, notches)) RequestRedraw(); };
         // Layouts are measured in reference units; the desktop's scale maps them onto the window.
         Desktop.BoundsFetcher = () =>
         {

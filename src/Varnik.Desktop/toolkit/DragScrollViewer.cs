@@ -68,6 +68,16 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
         if (m_Physics.IsMoving) Main.RequestRedraw();
     }
 
+    /// <summary>The wheel scrolls as far as in every other scroll view of the app.</summary>
+    public override void OnMouseWheel(float delta)
+    {
+        int y = Math.Clamp(ScrollPosition.Y - (int)MathF.Round(WheelStep.Of(delta)), 0, Math.Max(0, ScrollMaximum.Y));
+        if (y == ScrollPosition.Y) return;
+        m_Physics.ScrollTo(y);
+        ScrollPosition = new Point(ScrollPosition.X, y);
+        Main.RequestRedraw();
+    }
+
     void HoldContentWidth()
     {
         if (Content == null || ActualBounds.Width <= 0) return;
@@ -100,11 +110,11 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
         m_WasTouching = touching;
     }
 
-    /// <summary>An input keeps the press for its caret, a row's grip for the row it drags.</summary>
+    /// <summary>An input keeps the press for its caret, a row's grip for the row it drags, a chart for its own sliding.</summary>
     bool OnOwnControl(Point p)
     {
         for (var w = Desktop?.Root?.HitTest(p); w != null && w != this; w = w.Parent)
-            if (w is TextBox or ItemDrag) return true;
+            if (w is TextBox or ItemDrag or IOwnDrag) return true;
         return false;
     }
 
@@ -117,3 +127,6 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
         return false;
     }
 }
+
+/// <summary>A widget that follows drags itself (a chart sliding its time window): a scroll view around it leaves them to it.</summary>
+public interface IOwnDrag { }

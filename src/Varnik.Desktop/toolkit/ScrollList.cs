@@ -164,7 +164,7 @@ public class ScrollList : Panel, IFrameWidget
         if (wheel != 0 && IsUnderPointer(desktop.MousePosition))
         {
             m_PendingIndex = -1;
-            m_Physics.Wheel(wheel);
+            m_Physics.Wheel(WheelStep.Of(wheel));
             m_Dirty = true;
         }
     }
