@@ -93,7 +93,14 @@ public sealed class AppRuntime
 
         Desktop = new MyraDesktop { Root = Main.Root, HasExternalTextInput = true };
         Input = new WindowInput(Desktop, new KeyCommands(Desktop, FrontLayer, BackKey, OnChar, new Platform.SdlClipboard()), OnChar);
-        MyraEnvironment.MouseInfoGetter = () => Pointer.Current ?? Pointer.WithWheel(Input.Pointer);
+        MyraEnvironment.MouseInfoGetter = () =>
+        {
+            // The toolkit reads the wheel as a running total: both pointers carry both turns, so handing over from
+            // one to the other never reads as a turn.
+            if (Pointer.Current is not { } simulated) return Pointer.WithWheel(Input.Pointer);
+            simulated.Wheel += Input.Pointer.Wheel;
+            return simulated;
+        };
         Input.SidewaysWheel += (at, notches) => { if (WheelStep.Sideways(Desktop, at, notches)) RequestRedraw(); };
         // Layouts are measured in reference units; the desktop's scale maps them onto the window.
         Desktop.BoundsFetcher = () =>
@@ -276,6 +283,13 @@ public sealed class AppRuntime
         if (Desktop.ContextMenu != null)
         {
             Desktop.HideContextMenu();
+            RequestRedraw();
+            return;
+        }
+        // Our own drop-downs likewise: the innermost open thing closes first.
+        if (Popups.Top is { } popup)
+        {
+            popup.Close();
             RequestRedraw();
             return;
         }

@@ -11,7 +11,7 @@ namespace Varnik.Desktop.Toolkit;
 /// drag grip is theirs. Usable from markup as
 /// &lt;DragScrollViewer /&gt; wherever a ScrollViewer stood.
 /// </summary>
-public class DragScrollViewer : ScrollViewer, IFrameWidget
+public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable
 {
     /// <summary>A press this close to the right edge is on the scroll bar, which drags on its own.</summary>
     public const int ScrollBarZone = 48;
@@ -76,6 +76,28 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
         m_Physics.ScrollTo(y);
         ScrollPosition = new Point(ScrollPosition.X, y);
         Main.RequestRedraw();
+    }
+
+    /// <summary>Up and Down scroll a row, PageUp and PageDown a screenful, Home and End to the ends.</summary>
+    public bool OnKey(Microsoft.Xna.Framework.Input.Keys key)
+    {
+        int page = Math.Max(1, ActualBounds.Height * 9 / 10), row = (int)(WheelStep.Distance / 3);
+        int y = key switch
+        {
+            Microsoft.Xna.Framework.Input.Keys.Up => ScrollPosition.Y - row,
+            Microsoft.Xna.Framework.Input.Keys.Down => ScrollPosition.Y + row,
+            Microsoft.Xna.Framework.Input.Keys.PageUp => ScrollPosition.Y - page,
+            Microsoft.Xna.Framework.Input.Keys.PageDown => ScrollPosition.Y + page,
+            Microsoft.Xna.Framework.Input.Keys.Home => 0,
+            Microsoft.Xna.Framework.Input.Keys.End => ScrollMaximum.Y,
+            _ => int.MinValue,
+        };
+        if (y == int.MinValue || ScrollMaximum.Y <= 0) return false;
+        y = Math.Clamp(y, 0, ScrollMaximum.Y);
+        m_Physics.ScrollTo(y);
+        ScrollPosition = new Point(ScrollPosition.X, y);
+        Main.RequestRedraw();
+        return true;
     }
 
     void HoldContentWidth()
