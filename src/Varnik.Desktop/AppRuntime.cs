@@ -102,6 +102,8 @@ public sealed class AppRuntime
             return simulated;
         };
         Input.SidewaysWheel += (at, notches) => { if (WheelStep.Sideways(Desktop, at, notches)) RequestRedraw(); };
+        Input.Commands.PointerPosition = () => MyraEnvironment.MouseInfoGetter().Position;
+        Input.SecondaryClick += at => Input.Commands.CopyValueAt(at);
         // Layouts are measured in reference units; the desktop's scale maps them onto the window.
         Desktop.BoundsFetcher = () =>
         {

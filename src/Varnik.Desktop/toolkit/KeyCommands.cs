@@ -22,6 +22,12 @@ public sealed class KeyCommands
 
     public IClipboard Clipboard { get; set; }
 
+    /// <summary>Where the pointer is, in window pixels (what Ctrl+C copies when no text field has the keys).</summary>
+    public Func<Microsoft.Xna.Framework.Point>? PointerPosition { get; set; }
+
+    /// <summary>Told the text a copy put on the clipboard (the app shows that it did).</summary>
+    public event Action<string>? Copied;
+
     /// <param name="frontLayer">The layer in front: the topmost shown dialog, else the screen.</param>
     /// <param name="back">The back key (an open drop-down first, then the topmost dialog, then the stage).</param>
     /// <param name="type">Types one character into the focused field, as text input does.</param>
@@ -63,6 +69,8 @@ public sealed class KeyCommands
                 return true;
             case Keys.F when control:
                 return FocusSearch();
+            case Keys.C when control && PointerPosition != null:
+                return CopyValueAt(PointerPosition());
             case Keys.A or Keys.C or Keys.X or Keys.V when control && m_Desktop.FocusedKeyboardWidget is TextBox box:
                 EditText(box, key);
                 return true;
@@ -73,6 +81,15 @@ public sealed class KeyCommands
     }
 
     void ToFocused(Keys key) => m_Desktop.OnKeyDown(key);
+
+    /// <summary>Copies the value shown at a window position (a right-click, or Ctrl+C over it). True when there was one.</summary>
+    public bool CopyValueAt(Microsoft.Xna.Framework.Point at)
+    {
+        if (m_FrontLayer() is not { } layer || ValueCopy.TextAt(layer, at) is not { } text) return false;
+        Clipboard.SetText(text);
+        Copied?.Invoke(text);
+        return true;
+    }
 
     /// <summary>A text field keeps the keys that move its caret: Home and End always, the arrows up and down when it has lines.</summary>
     bool TextKeepsKey(Keys key) => m_Desktop.FocusedKeyboardWidget is TextBox box
@@ -125,6 +142,7 @@ public sealed class KeyCommands
             // A password is never copied out of its field.
             case Keys.C when end > start && !box.PasswordField:
                 Clipboard.SetText(text[start..end]);
+                Copied?.Invoke(text[start..end]);
                 break;
             case Keys.X when end > start && !box.PasswordField:
                 Clipboard.SetText(text[start..end]);
