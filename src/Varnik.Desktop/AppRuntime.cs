@@ -246,7 +246,7 @@ public sealed class AppRuntime
     {
         var dialogs = UIManager.OpenDialogs;
         for (int i = dialogs.Count - 1; i >= 0; i--)
-            if (Toolkit.Widgets.IsShown(dialogs[i].Root)) return dialogs[i].Root;
+            if (dialogs[i] is not IKeysPassBeneath && Toolkit.Widgets.IsShown(dialogs[i].Root)) return dialogs[i].Root;
         var screens = Main.UICanveas.Widgets;
         for (int i = screens.Count - 1; i >= 0; i--)
             if (screens[i].Visible) return screens[i];
@@ -262,7 +262,7 @@ public sealed class AppRuntime
         var focused = Desktop.FocusedKeyboardWidget;
         if (focused == null) return;
         bool shown = Toolkit.Widgets.IsShown(focused);
-        if (shown && UIManager.OpenDialogs.Count > 0 && FrontLayer() is { } front && !IsWithin(focused, front)
+        if (shown && UIManager.OpenDialogs.Any(d => d is not IKeysPassBeneath) && FrontLayer() is { } front && !IsWithin(focused, front)
             && !(Desktop.ContextMenu is { } menu && IsWithin(focused, menu)))
             shown = false;
         if (shown) return;

@@ -69,7 +69,7 @@ public sealed class KeyCommands
                 return true;
             case Keys.F when control:
                 return FocusSearch();
-            case Keys.C when control && PointerPosition != null:
+            case Keys.C when control && PointerPosition != null && m_Desktop.FocusedKeyboardWidget is not TextBox:
                 return CopyValueAt(PointerPosition());
             case Keys.A or Keys.C or Keys.X or Keys.V when control && m_Desktop.FocusedKeyboardWidget is TextBox box:
                 EditText(box, key);

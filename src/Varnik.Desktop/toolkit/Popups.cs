@@ -42,3 +42,9 @@ public static class Popups
         }
     }
 }
+
+/// <summary>
+/// A dialog that floats over part of the screen without taking the keys (a push banner): typing, Tab, Enter and
+/// the list keys stay with the layer under it, and a field there keeps its focus.
+/// </summary>
+public interface IKeysPassBeneath { }
