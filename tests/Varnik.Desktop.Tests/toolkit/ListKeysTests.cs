@@ -71,6 +71,24 @@ public sealed class ListKeysTests : IDisposable
     }
 
     [Fact]
+    public void A_short_list_whose_middle_is_empty_still_takes_the_keys()
+    {
+        var login = UI.LiveComponents.OfType<LoginUI>().Single();
+        var list = List(2);
+        // On a card of its own, as a dialog's list lies on the dialog's background.
+        var card = new Panel { Background = new Myra.Graphics2D.Brushes.SolidBrush(Microsoft.Xna.Framework.Color.Black) };
+        card.Widgets.Add(list);
+        ((Container)login.Root).Widgets.Add(card);
+        try
+        {
+            m_App.Step(2);
+            Press(Keys.Down, Keys.Down);
+            Assert.Equal(1, list.Highlight);
+        }
+        finally { ((Container)login.Root).Widgets.Remove(card); }
+    }
+
+    [Fact]
     public void Enter_opens_the_highlighted_row_as_a_tap_would()
     {
         var login = UI.LiveComponents.OfType<LoginUI>().Single();
