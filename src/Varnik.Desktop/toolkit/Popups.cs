@@ -14,6 +14,9 @@ public interface IPopup : IKeyScrollable
 {
     bool IsOpen { get; }
     void Close();
+
+    /// <summary>Whether a window point lies on the popup or on what opened it (a press elsewhere closes it).</summary>
+    bool Contains(Microsoft.Xna.Framework.Point windowPoint);
 }
 
 /// <summary>

@@ -135,4 +135,36 @@ public sealed class ListKeysTests : IDisposable
         Press(Keys.Escape);
         Assert.Equal(0, UI.GetCurrentDialog());
     }
+
+    [Fact]
+    public void A_press_beside_an_open_drop_down_closes_it_and_presses_nothing_under_it()
+    {
+        var box = UI.OpenMessageUI(UIManager.MessageBoxType.YesNoMessage, null, "", "with a drop-down")!;
+        var button = new Button { Content = new Label { Text = "choose" }, Height = 110, Width = 300, VerticalAlignment = VerticalAlignment.Top };
+        var options = List(0);
+        options.Height = 330;
+        var beside = new Button { Content = new Label { Text = "beside" }, Height = 110, Width = 300, VerticalAlignment = VerticalAlignment.Bottom, HorizontalAlignment = HorizontalAlignment.Left };
+        int besideClicks = 0;
+        beside.Click += (_, _) => besideClicks++;
+        ((Container)box.Root).Widgets.Add(button);
+        ((Container)box.Root).Widgets.Add(options);
+        ((Container)box.Root).Widgets.Add(beside);
+        var dropdown = new FolderDropdown(button, null, options);
+        dropdown.SetOptions(new[] { "first", "second" });
+        m_App.Step(2);
+        dropdown.Toggle();
+        m_App.Step(2);
+
+        var b = beside.ActualBounds;
+        var at = beside.ToGlobal(new Microsoft.Xna.Framework.Point(b.Width / 2, b.Height / 2));
+        Queue.Add(InputEvent.MoveTo(at));
+        Queue.Add(InputEvent.Press(at));
+        Queue.Add(InputEvent.Release(at));
+        for (int i = 0; i < 20 && !Queue.IsEmpty; i++) m_App.Step();
+        m_App.Step(2);
+
+        Assert.False(dropdown.IsOpen);
+        Assert.Equal(0, besideClicks);
+        Assert.Equal(1, UI.GetCurrentDialog());
+    }
 }

@@ -99,6 +99,16 @@ public sealed class FolderDropdown : IPopup
         Main.RequestRedraw();
     }
 
+    public bool Contains(Microsoft.Xna.Framework.Point windowPoint) => WindowBounds(m_Popup).Contains(windowPoint) || WindowBounds(m_Button).Contains(windowPoint);
+
+    static Microsoft.Xna.Framework.Rectangle WindowBounds(Widget w)
+    {
+        var b = w.ActualBounds;
+        var topLeft = w.ToGlobal(Microsoft.Xna.Framework.Point.Zero);
+        var bottomRight = w.ToGlobal(new Microsoft.Xna.Framework.Point(b.Width, b.Height));
+        return new Microsoft.Xna.Framework.Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+    }
+
     /// <summary>Arrows move through the open list, Enter picks the highlighted folder.</summary>
     public bool OnKey(Microsoft.Xna.Framework.Input.Keys key) => IsOpen && m_Popup.OnKey(key);
 
