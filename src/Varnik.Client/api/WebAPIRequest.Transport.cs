@@ -122,6 +122,9 @@ public sealed partial class WebAPIRequest
     public void WebEnd(HttpExchangeResult response)
     {
         long status = response.StatusCode;
+        m_AnswerHeaders = response.Headers;
+        // A report is bytes whatever type its answer declares.
+        m_BinaryAnswerForLog = BinaryForLog(response.Bytes, response.GetResponseHeader("Content-Type"), alwaysBinary: webType == WebTpye.PDF);
         bool receivedInFull = response.Completed && webType != WebTpye.DELETE
             && ((status >= 200 && status < 300) || response.Bytes.Length > 0);
         if (receivedInFull)
@@ -140,7 +143,7 @@ public sealed partial class WebAPIRequest
         // A DELETE that succeeded has no body by design: that is an ordinary end, not an error to chase.
         var level = response.Completed && status >= 200 && status < 300 ? LogLevel.Info : LogLevel.Error;
         Log.Write(level, string.Format("<color=#C1272D>api = {0} ===> code = {1} ===> downloadHandlerText = {2} ===> error = {3}</color>",
-            api, status, LogResponse ? ForLog(text) : "", response.Error));
+            api, status, !LogResponse ? "" : m_BinaryAnswerForLog ?? ForLog(text), response.Error));
         Log.Write(level, string.Format("<color=#C1272D>Headers = {0}</color>", response.GetResponseHeader("Trace-Error")));
         switch (status)
         {
@@ -169,6 +172,7 @@ public sealed partial class WebAPIRequest
                 else TriggerFail(WebRequestHandler.Text("SeverErrorCode_401"));
                 break;
             default:
+                m_BinaryAnswerForLog = null; // the steps get the transport's text, not the body
                 if (!string.IsNullOrEmpty(response.Error)) TriggerSuccess(status, response.Error);
                 else TriggerFail(WebRequestHandler.Text("SeverErrorCode_other", status.ToString()));
                 break;
