@@ -46,6 +46,8 @@ public static class CompositionRoot
         var store = Registered(new DataManager());
         var permissions = Registered(new PermissionManager());
         var display = Registered(new DisplayMethod());
+        // Long names rest with an ellipsis and scroll under the pointer, unless the user wants them always moving.
+        UI.Widgets.TextPro.ScrollAlways = display.GetScrollNamesAlways;
         var requestHelper = new WebAPIRequestHelper(store);
         var web = Registered(new WebRequestHandler(WebRequestSettings.From(settings), transport, device, store,
             assets: new AssetFiles(), reLogin: requestHelper)
