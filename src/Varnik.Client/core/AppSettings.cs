@@ -61,6 +61,7 @@ public sealed class AppSettings
         ["VARNIK_BROKER_PORT"] = "--broker-port",
         ["VARNIK_BROKER_USER"] = "--broker-user",
         ["VARNIK_BROKER_PASSWORD"] = "--broker-password",
+        ["VARNIK_BROKER_AUTH"] = "--broker-auth",
         ["VARNIK_BROKER_CA"] = "--broker-ca",
         ["VARNIK_PUSH_GATEWAY"] = "--push-gateway",
         ["VARNIK_DATA_DIR"] = "--data-dir",
@@ -139,6 +140,7 @@ public sealed class AppSettings
                 break;
             case "--broker-user": e.BrokerUser = value!; break;
             case "--broker-password": e.BrokerPassword = value!; break;
+            case "--broker-auth": e.BrokerAuth = value!; break;
             case "--broker-ca": e.BrokerCa = value!; break;
             case "--push-gateway": e.PushGateway = value!; break;
             case "--application-key": e.ApplicationKey = value!; break;
@@ -230,6 +232,8 @@ public sealed class AppSettings
             Errors.Add($"The API base address \"{e.ApiBase}\" is not an http or https address (--api-base).");
         if (e.SystemId.Length != 32 || !e.SystemId.All(Uri.IsHexDigit))
             Errors.Add("The system identifier must be 32 hexadecimal digits (--system).");
+        if (e.BrokerAuth is not ("shared" or "session"))
+            Errors.Add($"The broker login is \"shared\" or \"session\", not \"{e.BrokerAuth}\" (--broker-auth).");
         if (string.IsNullOrWhiteSpace(e.BrokerHost))
             Errors.Add("The broker host is empty (--broker-host).");
         if (string.IsNullOrWhiteSpace(e.ApplicationKey))

@@ -12,6 +12,8 @@ public sealed class HttpApiModule : ICloudModule
         builder.Services.AddSingleton<LoginThrottle>();
         builder.Services.AddSingleton<RequestReplay>();
         builder.Services.AddSingleton<Access>();
+        // The broker asks the same rules for connections that logged in with a session token.
+        builder.Services.AddSingleton<Live.ILiveAccess, LiveAccess>();
         builder.Services.AddSingleton<Reports.SensorReport>();
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
