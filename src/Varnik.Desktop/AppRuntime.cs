@@ -312,9 +312,15 @@ public sealed class AppRuntime
     public double UpdateSeconds { get; private set; }
     public double DrawSeconds { get; private set; }
 
+    /// <summary>
+    /// Lays the screens out for this window size whatever the back buffer's (tests of other window shapes in the
+    /// one test window); none follows the window.
+    /// </summary>
+    public Point? LayoutSize { get; set; }
+
     bool UpdateFrame(float deltaSeconds, bool windowActive)
     {
-        var size = new Point(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
+        var size = LayoutSize ?? new Point(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
         if (size != m_LastSize) Resize(size.X, size.Y);
 
         // Handed-over work may change anything on screen without asking for a frame. What ran decides, not a look

@@ -40,6 +40,9 @@ public sealed partial class DataManager
     public bool IsValueStale(string eid, double maxAgeSeconds, long nowUnixSeconds) =>
         GetValueTime(eid) is { } t && nowUnixSeconds - t > maxAgeSeconds;
 
+    /// <summary>The time (Unix seconds) of the newest values of any equipment, or none when none arrived.</summary>
+    public long? NewestValueTime() => m_ValueTimes.Count == 0 ? null : m_ValueTimes.Values.Max();
+
     void ClearValueTimes()
     {
         m_ValueTimes.Clear();

@@ -222,6 +222,30 @@ public sealed class MQTTManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_health_follows_the_channel_through_refusals_a_success_and_a_drop()
+    {
+        var health = new ConnectionHealth();
+        m_Mqtt.Health = health;
+        int attempts = 0;
+        m_Factory.ConnectOutcome = () => ++attempts >= 2;
+        m_Mqtt.Start();
+        Assert.Equal(LiveHealth.Connecting, health.Live);
+        Assert.True(RunUntil(() => health.Live == LiveHealth.Reconnecting));
+        // The refusal plans the next attempt: the countdown is the channel's own wait.
+        Assert.NotNull(health.LiveRetryAtUtc);
+        var down = health.LiveDownSinceUtc;
+        Assert.NotNull(down);
+        Assert.True(RunUntil(() => health.Live == LiveHealth.Connected, 20));
+        Assert.Null(health.LiveDownSinceUtc);
+
+        m_Factory.Last.Drop();
+        Assert.True(RunUntil(() => health.Live == LiveHealth.Reconnecting));
+        Assert.True(RunUntil(() => health.Live == LiveHealth.Connected));
+        m_Mqtt.Disconnect();
+        Assert.Equal(LiveHealth.Down, health.Live);
+    }
+
+    [Fact]
     public void A_client_that_cannot_be_made_is_logged_and_tried_again()
     {
         m_Factory.CreateFails = new InvalidOperationException("no root file");
