@@ -364,6 +364,8 @@ public sealed class AppRuntime
     List<Rectangle>? m_TakenAreas;
     /// <summary>The next frame draws marquee steps alone.</summary>
     bool m_MarqueeFrame;
+    /// <summary>The last frame drawn was whole: a run of them draws its middle frames straight to the screen.</summary>
+    bool m_WholeLastFrame;
 
     /// <summary>
     /// Only areas were asked for: measures them now, so that a frame whose areas all lie outside the window (a
@@ -470,10 +472,12 @@ public sealed class AppRuntime
         if (m_MarqueeFrame)
         {
             m_MarqueeFrame = false;
+            m_WholeLastFrame = false;
             Frame.DrawMarquees();
             return;
         }
         bool whole = m_DrawFrames > 0 || !Frame.AreasEnabled || !Frame.HasPicture;
+        if (!whole) m_WholeLastFrame = false;
         List<Rectangle>? areas = whole ? null : m_TakenAreas;
         m_TakenAreas = null;
         if (!whole && areas == null && !m_Areas.IsEmpty)
@@ -498,7 +502,8 @@ public sealed class AppRuntime
                 }
                 // A drop-down opened by this frame's input is placed by Myra during Render: correct it and draw again.
                 if (DropdownPlacement.Apply(Desktop)) RequestRedraw();
-            });
+            }, straightToScreen: m_WholeLastFrame && m_DrawFrames > 1);
+            m_WholeLastFrame = true;
             m_LastWholeTime = now;
             if (m_DrawFrames > 0) m_DrawFrames--;
             // The last of a run of whole frames: what it drew is the heartbeat's reference.

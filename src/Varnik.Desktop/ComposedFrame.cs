@@ -48,6 +48,8 @@ public sealed class ComposedFrame : IDisposable
 
     /// <summary>Frames drawn whole and frames drawn as areas, for tests and benchmarks.</summary>
     public int WholeFrames { get; private set; }
+    /// <summary>Whole frames in the middle of a run, drawn straight to the screen without the kept picture.</summary>
+    public int WholeFramesStraightToScreen { get; private set; }
     public int AreaFrames { get; private set; }
 
     /// <summary>The pixels drawn by area frames since start (whole frames count the window).</summary>
@@ -89,7 +91,12 @@ public sealed class ComposedFrame : IDisposable
     }
 
     /// <summary>True once a picture exists that area frames can draw into.</summary>
-    public bool HasPicture => m_Picture != null && !m_Picture.IsDisposed && m_Picture.Width == WindowWidth && m_Picture.Height == WindowHeight;
+    public bool HasPicture => PictureFits && !m_PictureStale;
+
+    bool PictureFits => m_Picture != null && !m_Picture.IsDisposed && m_Picture.Width == WindowWidth && m_Picture.Height == WindowHeight;
+
+    /// <summary>The last whole frame went straight to the screen: the kept picture shows an older moment.</summary>
+    bool m_PictureStale;
 
     int WindowWidth => m_Device.PresentationParameters.BackBufferWidth;
     int WindowHeight => m_Device.PresentationParameters.BackBufferHeight;
@@ -97,10 +104,25 @@ public sealed class ComposedFrame : IDisposable
     public Rectangle Window => new(0, 0, WindowWidth, WindowHeight);
 
     /// <summary>Draws the whole window with <paramref name="render"/> (Myra's full render, input included).</summary>
-    public void DrawWhole(Action render)
+    /// <remarks>
+    /// <paramref name="straightToScreen"/>: a frame in the middle of a run of whole frames (a list scrolling, a
+    /// sheet sliding) is drawn into the current target alone, saving a window-sized copy; the kept picture is
+    /// then stale, and the next frame is drawn whole into it again.
+    /// </remarks>
+    public void DrawWhole(Action render, bool straightToScreen = false)
     {
         ShownWithoutSwap = false;
         Marquees.InvalidateAll();
+        if (straightToScreen && PictureFits)
+        {
+            m_PictureStale = true;
+            m_Device.Clear(m_Clear);
+            render();
+            WholeFrames++;
+            WholeFramesStraightToScreen++;
+            return;
+        }
+        m_PictureStale = false;
         var screen = m_Device.GetRenderTargets();
         EnsurePicture();
         m_Device.SetRenderTarget(m_Picture);
@@ -217,7 +239,7 @@ public sealed class ComposedFrame : IDisposable
 
     void EnsurePicture()
     {
-        if (HasPicture) return;
+        if (PictureFits) return;
         m_Picture?.Dispose();
         m_Picture = new RenderTarget2D(m_Device, WindowWidth, WindowHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
     }

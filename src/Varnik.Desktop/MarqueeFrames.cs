@@ -67,7 +67,8 @@ public sealed class MarqueeFrames : IDisposable
     /// </summary>
     public bool TryTake(RedrawAreas areas, IEnumerable<Widget> roots)
     {
-        if (areas.HasLeft || areas.Requested.Count == 0) return false;
+        // A modal dialog's darkening is drawn over everything before it, by no widget the strips could know of.
+        if (areas.HasLeft || areas.Requested.Count == 0 || Myra.MyraEnvironment.EnableModalDarkening) return false;
         // A screen or dialog came or went without asking for a whole frame: what covers the strips is not known.
         if (LayerPrint(roots) != m_LayerPrint)
         {
