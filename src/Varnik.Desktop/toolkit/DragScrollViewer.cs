@@ -77,6 +77,8 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
         Main.RequestRedraw();
     }
 
+    readonly PressCancel m_PressCancel = new();
+
     void HandlePointer(Myra.Graphics2D.UI.Desktop desktop)
     {
         double now = Time.TimeSinceStart;
@@ -85,6 +87,7 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
         if (touching && !m_WasTouching)
         {
             DraggedLastPress = false;
+            m_PressCancel.Pressed(desktop, touch!.Value);
             if (IsUnderPointer(touch!.Value) && !OnScrollBar(touch.Value) && !OnOwnControl(touch.Value)) m_Physics.Press(ToLocal(touch.Value).Y, now);
         }
         else if (touching && m_Physics.IsPressed)
@@ -93,7 +96,7 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
             if (m_Physics.Move(ToLocal(touch!.Value).Y, now))
             {
                 DraggedLastPress = true;
-                foreach (var b in Toolkit.Widgets.All(this).OfType<ButtonBase2>()) b.IsPressed = false;
+                m_PressCancel.Cancel(this);
             }
         }
         else if (!touching && m_WasTouching && m_Physics.IsPressed) m_Physics.Release(now);

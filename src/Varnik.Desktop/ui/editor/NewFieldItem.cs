@@ -263,9 +263,19 @@ public abstract class NewFieldItem : FloderItem
         SetData(record);
     }
 
+    /// <summary>
+    /// The user flipped the row's switch (binding a row sets it without calling here). The field takes the value;
+    /// a row whose field has left the equipment cannot keep it, so the switch goes back and the user is told.
+    /// </summary>
     public void OnQuickSwitchOwnerHidden(bool value)
     {
-        if (sensorData == null || FindSensorsGetIndex() < 0) return;
+        if (sensorData == null) return;
+        if (FindSensorsGetIndex() < 0)
+        {
+            ownerHidden.IsOn = sensorData.ownerHidden;
+            m_NewEquipmentUI.Services.UI.ShowMessage(TextLookup.Get("NewEquipmentUI_Item_HiddenNotKept"));
+            return;
+        }
         sensorData.ownerHidden = value;
     }
 
