@@ -88,6 +88,9 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
 
         Tables.Init();
         Tables.AddBroadcastTarget(OnTableManagerNotifiy);
+        m_States = new UI.Lists.EquipmentStateFollower(Services.Web, Store);
+        // A new state redraws the lamp and the open view as a reading would.
+        m_States.StatesChanged += () => Tables.OnMQTTNotifiyUpdate(Store.GetData<EquipmentData>("CurrentEquipment")?.id ?? "");
 
         m_DialogTableControl = UI.OpenDialog<DialogTableControl>("DialogTableControl", null, this, fullScreen: false);
         if (m_DialogTableControl == null) return;
@@ -100,6 +103,14 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
     {
         foreach (var tag in EquipmentTagList) tag.Button.Visible = visible;
         Main.RequestRedraw();
+    }
+
+    UI.Lists.EquipmentStateFollower? m_States;
+
+    public override void Update()
+    {
+        base.Update();
+        if (!IsFirstEnter) m_States?.Step(Store.GetData<ProjectData>("CurrentProject")?.id, Time.TimeSinceStart);
     }
 
     public void OnTableManagerNotifiy(TableDownloadStatus status)

@@ -51,6 +51,8 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
     bool m_LiveDirty;
     double m_NextAgeCheck;
     MQTTManager? m_Mqtt;
+    /// <summary>The rows' states follow the service while the list is shown, not only when it opens.</summary>
+    EquipmentStateFollower? m_States;
 
     DataManager Store => Services.Store;
     WebRequestHandler Web => Services.Web;
@@ -83,6 +85,8 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
                 Renderable = LampPicture.Region, Width = 28, Height = 28, VerticalAlignment = VerticalAlignment.Center,
                 Color = SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor("orange")),
             });
+        m_States = new EquipmentStateFollower(Services.Web, Services.Store);
+        m_States.StatesChanged += () => m_LiveDirty = true;
         m_Mqtt = Services.Mqtt;
         m_Mqtt.LiveDownChanged += OnLiveDownChanged;
         OnLiveDownChanged(m_Mqtt.IsLiveDown);
@@ -182,6 +186,8 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
 
     public override void Update()
     {
+        if (!isLoadAPI && !m_ClosingStarted && IsTweenFinish && equipmentDataList.Count > 0)
+            m_States?.Step(projectData?.id, Time.TimeSinceStart);
         // Values grow old without any reading arriving: look at their age now and then.
         bool ageCheck = Time.TimeSinceStart >= m_NextAgeCheck;
         if (!m_LiveDirty && !ageCheck) return;
