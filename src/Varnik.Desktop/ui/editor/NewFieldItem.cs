@@ -61,7 +61,12 @@ public abstract class NewFieldItem : FloderItem
         Root.Widgets.Add(grid);
 
         var info = new VerticalStackPanel { Spacing = 6, Padding = new Myra.Graphics2D.Thickness(28, 14, 0, 10), VerticalAlignment = VerticalAlignment.Center };
-        DisplayName = new TextPro { Id = "DisplayName", TextStyleName = "default", Height = 60, HorizontalAlignment = HorizontalAlignment.Stretch };
+        // A scrolling name showed its end and its start side by side; the whole name is in the field dialog.
+        DisplayName = new TextPro
+        {
+            Id = "DisplayName", TextStyleName = "default", Height = 60, HorizontalAlignment = HorizontalAlignment.Stretch,
+            showTextType = TextPro.ShowTextType.Ellipsis,
+        };
         info.Widgets.Add(DisplayName);
         Device = new InlineValue("Device", OnDeviceEnter);
         Address = new InlineValue("Address", OnAddressEnter);

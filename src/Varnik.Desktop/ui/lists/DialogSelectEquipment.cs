@@ -263,16 +263,19 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
     public List<v3_equipment_inquiry>? OnEquipmentListArrived()
     {
         isLoadAPI = false;
-        SetVisible(IsNullOrEmptyMsg, true);
         equipmentDataList.Clear();
         showEquipmentDataList = new List<EquipmentData>();
+        // The notice says the list is empty: only once that is known, never under the spinner of the values
+        // still being fetched for a list that has rows.
         if (Store.BoxListIsNullOrEmpty())
         {
+            SetVisible(IsNullOrEmptyMsg, true);
             m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_IsNullOrEmpty2"));
             return null;
         }
         if (Store.EquipmentListIsNullOrEmpty())
         {
+            SetVisible(IsNullOrEmptyMsg, true);
             SetVisible(addFirstEquipment, true);
             m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_IsNullOrEmpty1"));
             return null;

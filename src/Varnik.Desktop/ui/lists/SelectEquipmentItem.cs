@@ -27,7 +27,7 @@ public sealed class SelectEquipmentItem
     public readonly Panel Root;
     public readonly TextPro Name;
     public readonly Label Box;
-    public readonly Label mqttUpdateTime;
+    public readonly FitLabel mqttUpdateTime;
     public readonly Image icon;
     /// <summary>The row's fast-report sensor lines.</summary>
     public readonly List<FirstReportSensorItem> sensorList = new();
@@ -59,7 +59,7 @@ public sealed class SelectEquipmentItem
         Name = new TextPro { Id = "Name", Height = 62, TextStyleName = "default", HorizontalAlignment = HorizontalAlignment.Stretch };
         text.Widgets.Add(Name);
         Box = new Label { Id = "Box", StyleName = "caption", HorizontalAlignment = HorizontalAlignment.Left };
-        mqttUpdateTime = new Label { Id = "mqttUpdateTime", StyleName = "caption", HorizontalAlignment = HorizontalAlignment.Left };
+        mqttUpdateTime = new FitLabel { Id = "mqttUpdateTime", StyleName = "caption" };
         text.Widgets.Add(Box);
         text.Widgets.Add(mqttUpdateTime);
         Root.Widgets.Add(text);
@@ -129,7 +129,7 @@ public sealed class SelectEquipmentItem
         bool anyLine = sensorList.Any(l => l.Root.Visible);
         // Without pinned sensors the name and gateway take the whole width.
         m_TextColumn.Margin = new Myra.Graphics2D.Thickness(128, 0, anyLine ? SensorColumnWidth + 2 * TextMargin : TextMargin, 0);
-        if (!anyLine) mqttUpdateTime.Text = TextLookup.Get("EquipmentUI_LastUpdateTime", "---");
+        if (!anyLine) mqttUpdateTime.FullText = TextLookup.Get("EquipmentUI_LastUpdateTime", "---");
     }
 
     /// <summary>The state the row was filled with: a new one fills it again, as lines come and go with it.</summary>
@@ -155,8 +155,19 @@ public sealed class SelectEquipmentItem
         string time = flag ? Store.GetEquipmentDisplayData(equipmentData?.id ?? "")?.mqttTime ?? "" : "";
         if (string.IsNullOrEmpty(time)) time = "---";
         bool stale = flag && IsStale;
-        mqttUpdateTime.Text = TextLookup.Get(stale ? "EquipmentUI_LastUpdateTimeStale" : "EquipmentUI_LastUpdateTime", time);
+        ShowUpdateTime(stale ? "EquipmentUI_LastUpdateTimeStale" : "EquipmentUI_LastUpdateTime", time);
         mqttUpdateTime.TextColor = stale ? StaleColor : Theme.TextDim;
+    }
+
+    /// <summary>
+    /// The text column ends where the pinned sensors begin, and "(stale)" must stay in sight: a time too long for
+    /// it drops its year, then its date, before the text is cut with "…".
+    /// </summary>
+    void ShowUpdateTime(string key, string time)
+    {
+        string withoutYear = time.Length > 5 && time[4] == '/' ? time[5..] : time;
+        string clockOnly = time.Length > 8 ? time[^8..] : time;
+        mqttUpdateTime.ShowFirstThatFits(TextLookup.Get(key, time), TextLookup.Get(key, withoutYear), TextLookup.Get(key, clockOnly));
     }
 
     /// <summary>Old values are told in the orange of an unanswered equipment, the system's own colour for "not current".</summary>

@@ -131,6 +131,24 @@ public sealed class OwnerHiddenRowTests : IDisposable
         Assert.Equal(new[] { "c2", "s2" }, Hidden(sent));
     }
 
+    [Fact]
+    public void A_row_name_too_long_for_its_row_ends_with_an_ellipsis_and_never_scrolls()
+    {
+        FeedProject("buyer", BoxA);
+        FeedEdit(EntryTarget.Edit, "buyer");
+        Request.sensors[0].display = "冰水回水溫度 Chilled water return temperature of the second circuit";
+        var screen = m_Kit.Open();
+        var name = ShownRow(screen, Request.sensors[0].display).DisplayName;
+        m_App.StepSeconds(4);
+        Assert.EndsWith("…", name.ShownText);
+        Assert.True(name.MeasureWidth(name.ShownText) <= name.ActualBounds.Width, "the cut name is wider than its place");
+        Assert.False(name.isScrolling());
+        Assert.False(name.CopyElement?.Visible ?? false);
+        // A short name is shown whole.
+        var shortName = ShownRow(screen, "Return").DisplayName;
+        Assert.Equal("Return", shortName.ShownText);
+    }
+
     /// <summary>Scrolls the editor so that <paramref name="w"/> sits at the top of its view, where a finger reaches it.</summary>
     void ScrollIntoView(NewEquipmentUI screen, Myra.Graphics2D.UI.Widget w)
     {

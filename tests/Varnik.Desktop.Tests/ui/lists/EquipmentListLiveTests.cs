@@ -70,7 +70,7 @@ public sealed class EquipmentListLiveTests : IDisposable
         m_App.Step(1);
         Assert.Equal("8.25°C", temperature.sensorValue.Text);
         Assert.NotEqual(SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor("green")), running.lightObj.Color);
-        Assert.Equal(T("EquipmentUI_LastUpdateTime", reading.GetYearHour()), row.mqttUpdateTime.Text);
+        Assert.Equal(T("EquipmentUI_LastUpdateTime", reading.GetYearHour()), row.mqttUpdateTime.FullText);
     }
 
     [Fact]
@@ -140,7 +140,13 @@ public sealed class EquipmentListLiveTests : IDisposable
         Store.MQTTUpdateEquipment(old);
         dialog = ReopenFed(dialog);
         row = Row(dialog, "E1");
-        Assert.Equal(T("EquipmentUI_LastUpdateTimeStale", old.GetYearHour()), row.mqttUpdateTime.Text);
+        // The stale mark stays in sight (a shorter time makes room for it) and the line ends before the pinned
+        // sensors' names begin.
+        var when = old.GetYearHour();
+        Assert.Contains(row.mqttUpdateTime.Text, new[] { when, when[5..], when[^8..] }.Select(t => T("EquipmentUI_LastUpdateTimeStale", t)));
+        float textRight = row.mqttUpdateTime.ToGlobal(new Microsoft.Xna.Framework.Vector2(row.mqttUpdateTime.Font!.MeasureString(row.mqttUpdateTime.Text).X, 0)).X;
+        float namesLeft = row.sensorList[0].Root.ToGlobal(Microsoft.Xna.Framework.Vector2.Zero).X;
+        Assert.True(textRight <= namesLeft, $"the time ends at {textRight}, the sensor names begin at {namesLeft}");
 
         Store.MQTTUpdateEquipment(Reading("E1", Now, 7.6f));
         dialog.OnMQTTNotifiyUpdate("E1");

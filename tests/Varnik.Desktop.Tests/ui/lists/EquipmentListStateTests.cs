@@ -101,4 +101,23 @@ public sealed class EquipmentListStateTests : IDisposable
         // The refresh asks quietly: no loading overlay stood over the list.
         Assert.False(m_App.App.UIManager.LoadingOverlay?.IsShowing ?? false);
     }
+
+    [Fact]
+    public void The_empty_list_notice_waits_until_the_list_is_known_to_be_empty()
+    {
+        Feed(Project(), withBoxes: true, Eq("E1", "Pump P-1", "green"));
+        var dialog = m_App.App.UIManager.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", null, null, fullScreen: false)!;
+        dialog.projectData = Store.GetData<ProjectData>("CurrentProject");
+        // The list came; the pinned values are still on their way under the spinner.
+        dialog.OnEquipmentListArrived();
+        m_App.Step(2);
+        Assert.False(dialog.IsNullOrEmptyMsg!.Visible);
+        dialog.OnEquipmentListShown();
+        Assert.False(dialog.IsNullOrEmptyMsg.Visible);
+
+        Feed(Project(), withBoxes: true);
+        dialog.OnEquipmentListArrived();
+        dialog.OnEquipmentListShown();
+        Assert.True(dialog.IsNullOrEmptyMsg.Visible);
+    }
 }
