@@ -12,6 +12,12 @@ public sealed class CloudOptions
     /// <summary>Folder of the database (and of the broker's certificate). Empty: the per-user data folder.</summary>
     public string DataDir { get; set; } = "";
 
+    /// <summary>
+    /// The service's clock: sessions, throttles, history and the plant read the time from it. Not an option of
+    /// the command line; tests hand in a clock they move themselves instead of waiting for real time to pass.
+    /// </summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Throw the database away and seed the demo data afresh.</summary>
     public bool Reset { get; set; }
 

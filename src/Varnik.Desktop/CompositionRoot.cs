@@ -57,6 +57,12 @@ public static class CompositionRoot
         var notifications = Registered(new NotificationManager(pushReceiver, settings.PushTokenWait, device, web));
         web.Push = notifications;
         var mqtt = Registered(new MQTTManager(new MqttNetClientFactory(), MqttChannelSettings.From(settings), store, notifications));
+        // What the status line shows: the exchanges and the live channel report to it, its Retry reaches them.
+        var health = new ConnectionHealth();
+        web.Health = health;
+        mqtt.Health = health;
+        health.RetryService = web.ProbeService;
+        health.RetryLive = mqtt.Connect;
         // The live channel's first connect waits for the embedded service, whose broker it would miss otherwise.
         if (serviceReady == null) mqtt.Start();
         else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);
@@ -92,7 +98,7 @@ public static class CompositionRoot
             Settings = settings, Main = main, UI = ui, Device = device, Store = store, Permissions = permissions,
             Display = display, Web = web, RequestHelper = requestHelper, PushReceiver = pushReceiver,
             Notifications = notifications, Mqtt = mqtt, Tables = tables, Controls = controls, Stages = stages,
-            BulletinBoard = bulletinBoard, LogFile = logFile,
+            BulletinBoard = bulletinBoard, LogFile = logFile, Health = health,
         };
         ui.Services = services;
         return services;

@@ -56,7 +56,7 @@ public static class Program
             }
             game.RuntimeReady += runtime =>
             {
-                var commands = new UiDriver.UiDriverCommands(runtime, game.Exit);
+                var commands = new UiDriver.UiDriverCommands(runtime, game.Exit, settings.UiDriverShots);
                 runtime.BetweenFrames += () => commands.Pump(driver);
             };
         }

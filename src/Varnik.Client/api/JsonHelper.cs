@@ -25,7 +25,7 @@ public static class JsonHelper
         try { return JsonSerializer.Serialize(value, Options); }
         catch (Exception e)
         {
-            Log.Error("JsonSerializeObject fail + " + e.Message + "\n" + value);
+            Log.Error("JsonSerializeObject fail + " + e.Message + "\n" + LogText.Head(value?.ToString()));
             return "";
         }
     }
@@ -43,7 +43,7 @@ public static class JsonHelper
         try { return JsonSerializer.Deserialize<T>(text, Options); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            Log.Error("JsonDeserializeObject fail + " + e.Message + "\n" + (logText ? text : "(not logged)"));
+            Log.Error("JsonDeserializeObject fail + " + e.Message + "\n" + (logText ? LogText.Head(text) : "(not logged)"));
             return EmptyRecord<T>();
         }
     }

@@ -65,6 +65,7 @@ public sealed partial class WebAPIRequest
         var handler = Handler;
         if (!handler.IsReachable(address))
         {
+            handler.NoteNoNetwork(address);
             TriggerFail("error_NoNetwork");
             yield break;
         }
@@ -112,6 +113,7 @@ public sealed partial class WebAPIRequest
         }
         else if (task.IsCompletedSuccessfully) result = task.Result;
         else result = HttpExchangeResult.NoAnswer(task.Exception?.GetBaseException().Message ?? "Request aborted");
+        handler.NoteExchange(address, result);
         WebEnd(result);
     }
 

@@ -18,6 +18,8 @@ public sealed class AppSettings
     /// <summary>Stands in for the system language when set ("zh-TW", "zh-CN", "en").</summary>
     public string? Language { get; private set; }
     public IPEndPoint? UiDriver { get; private set; }
+    /// <summary>A folder the UI driver may write screenshots under besides the data folder; none: the data folder only.</summary>
+    public string? UiDriverShots { get; private set; }
     /// <summary>Launch-intent extras as a tapped notification would pass them.</summary>
     public Dictionary<string, string> NotificationExtras { get; } = new();
     /// <summary>Seconds the login waits for a push token before going on without one.</summary>
@@ -191,6 +193,10 @@ public sealed class AppSettings
             case "--ui-driver":
                 if (IPEndPoint.TryParse(value!, out var ep) && ep.Port > 0 && IPAddress.IsLoopback(ep.Address)) UiDriver = ep;
                 else Errors.Add($"--ui-driver takes a loopback address and port (127.0.0.1:PORT), not \"{value}\".");
+                break;
+            case "--ui-driver-shots":
+                if (string.IsNullOrWhiteSpace(value)) Errors.Add("--ui-driver-shots takes a folder.");
+                else UiDriverShots = Path.GetFullPath(value);
                 break;
             default:
                 Errors.Add($"Unknown option {key}.");

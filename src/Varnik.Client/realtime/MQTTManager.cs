@@ -65,6 +65,9 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         store.LiveTopics = this;
     }
 
+    /// <summary>Told of every attempt, success, failure and loss, for the status line; none in tests that need none.</summary>
+    public ConnectionHealth? Health { get; set; }
+
     /// <summary>True while a connection to the broker is up.</summary>
     public bool IsLive => mqttClientConnected;
 
@@ -129,6 +132,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
             m_Tick = AppLoop.Scheduler.Every(m_Settings.TickSeconds, CheckMQTTEquipmentList);
         }
         Log.Info("MQTT 開始連線...");
+        Health?.NoteLiveAttempt();
         m_Connecting = AppLoop.Scheduler.Start(DoConnect());
     }
 
@@ -212,6 +216,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     void OnConnected()
     {
         IsLiveDown = false;
+        Health?.NoteLiveConnected();
         Log.Info(string.Format("MQTT 連線成功 {0}:{1}...", brokerAddress, brokerPort));
     }
 
@@ -221,8 +226,13 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         IsLiveDown = true;
         ConnectionFailed?.Invoke();
         // Live data matters for as long as the app runs: try again after a wait that grows with each failure.
-        if (!m_Started || m_Tick is not { IsDone: false }) return;
+        if (!m_Started || m_Tick is not { IsDone: false })
+        {
+            Health?.NoteLiveClosed();
+            return;
+        }
         double wait = m_Backoff.NextDelay();
+        Health?.NoteLiveDown(wait);
         Log.Info(string.Format("MQTT 將於 {0:0.0} 秒後重新連線", wait));
         m_Retry = AppLoop.Scheduler.After((float)wait, () =>
         {
@@ -235,6 +245,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     {
         Log.Error("MQTT 斷線，啟動重新連線");
         IsLiveDown = true;
+        Health?.NoteLiveDown(null);
         Connect();
     }
 
@@ -260,6 +271,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     {
         Log.Info("接收到關閉連線指令");
         mqttClientConnected = false;
+        Health?.NoteLiveClosed();
         m_Retry?.Stop();
         m_Retry = null;
         m_Connecting?.Stop();

@@ -27,7 +27,7 @@ public sealed class SelectEquipmentItem
     public readonly Panel Root;
     public readonly TextPro Name;
     public readonly Label Box;
-    public readonly FitLabel mqttUpdateTime;
+    public readonly FittedLabel mqttUpdateTime;
     public readonly Image icon;
     /// <summary>The row's fast-report sensor lines.</summary>
     public readonly List<FirstReportSensorItem> sensorList = new();
@@ -43,7 +43,7 @@ public sealed class SelectEquipmentItem
     public SelectEquipmentItem(DialogSelectEquipment owner)
     {
         dialogSelectEquipment = owner;
-        Root = new Panel { Id = "SelectEquipmentItem", Background = new SolidBrush(Theme.Surface), Height = RowHeight, Tag = this };
+        Root = new Panel { Id = "SelectEquipmentItem", Background = RowBrush, Height = RowHeight, Tag = this };
         icon = new Image
         {
             Id = "icon", Renderable = LampPicture.Region, Width = LampSize, Height = LampSize, Left = 44,
@@ -59,7 +59,8 @@ public sealed class SelectEquipmentItem
         Name = new TextPro { Id = "Name", Height = 62, TextStyleName = "default", HorizontalAlignment = HorizontalAlignment.Stretch };
         text.Widgets.Add(Name);
         Box = new Label { Id = "Box", StyleName = "caption", HorizontalAlignment = HorizontalAlignment.Left };
-        mqttUpdateTime = new FitLabel { Id = "mqttUpdateTime", StyleName = "caption" };
+        // The time keeps to its column: the mark of old values never runs into the pinned sensors beside it.
+        mqttUpdateTime = new FittedLabel { Id = "mqttUpdateTime", StyleName = "caption" };
         text.Widgets.Add(Box);
         text.Widgets.Add(mqttUpdateTime);
         Root.Widgets.Add(text);
@@ -116,6 +117,7 @@ public sealed class SelectEquipmentItem
         string state = Store.EquipmentState(equipmentData);
         m_BoundState = state;
         icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(state));
+        MarkCurrent();
 
         var lines = FastReportLines(equipmentData, state);
         for (int i = 0; i < lines.Count && i < sensorList.Count; i++)
@@ -129,7 +131,7 @@ public sealed class SelectEquipmentItem
         bool anyLine = sensorList.Any(l => l.Root.Visible);
         // Without pinned sensors the name and gateway take the whole width.
         m_TextColumn.Margin = new Myra.Graphics2D.Thickness(128, 0, anyLine ? SensorColumnWidth + 2 * TextMargin : TextMargin, 0);
-        if (!anyLine) mqttUpdateTime.FullText = TextLookup.Get("EquipmentUI_LastUpdateTime", "---");
+        if (!anyLine) LastUpdateText.Show(mqttUpdateTime, "---", false);
     }
 
     /// <summary>The state the row was filled with: a new one fills it again, as lines come and go with it.</summary>
@@ -143,6 +145,17 @@ public sealed class SelectEquipmentItem
     {
         if (equipmentData == null || !Root.Visible) return;
         if (Store.EquipmentState(equipmentData) != m_BoundState) ScrollCellIndex(index);
+        MarkCurrent();
+    }
+
+    static readonly SolidBrush RowBrush = new(Theme.Surface), CurrentBrush = new(Theme.SurfacePressed);
+
+    /// <summary>The row of the equipment open beside the list (a wide window) stands out from the others.</summary>
+    void MarkCurrent()
+    {
+        bool current = equipmentData != null && Store.GetData<EquipmentData>("CurrentEquipment")?.id == equipmentData.id;
+        var brush = current ? CurrentBrush : RowBrush;
+        if (Root.Background != brush) Root.Background = brush;
     }
 
     /// <summary>True when the equipment's latest values are older than three publish intervals.</summary>
@@ -155,19 +168,8 @@ public sealed class SelectEquipmentItem
         string time = flag ? Store.GetEquipmentDisplayData(equipmentData?.id ?? "")?.mqttTime ?? "" : "";
         if (string.IsNullOrEmpty(time)) time = "---";
         bool stale = flag && IsStale;
-        ShowUpdateTime(stale ? "EquipmentUI_LastUpdateTimeStale" : "EquipmentUI_LastUpdateTime", time);
+        LastUpdateText.Show(mqttUpdateTime, time, stale);
         mqttUpdateTime.TextColor = stale ? StaleColor : Theme.TextDim;
-    }
-
-    /// <summary>
-    /// The text column ends where the pinned sensors begin, and "(stale)" must stay in sight: a time too long for
-    /// it drops its year, then its date, before the text is cut with "…".
-    /// </summary>
-    void ShowUpdateTime(string key, string time)
-    {
-        string withoutYear = time.Length > 5 && time[4] == '/' ? time[5..] : time;
-        string clockOnly = time.Length > 8 ? time[^8..] : time;
-        mqttUpdateTime.ShowFirstThatFits(TextLookup.Get(key, time), TextLookup.Get(key, withoutYear), TextLookup.Get(key, clockOnly));
     }
 
     /// <summary>Old values are told in the orange of an unanswered equipment, the system's own colour for "not current".</summary>
