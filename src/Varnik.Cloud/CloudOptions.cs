@@ -82,6 +82,13 @@ public sealed class CloudOptions
     public string MqttBind { get; set; } = "";
     public string BrokerUser { get; set; } = ServiceDefaults.Local.BrokerUser;
     public string BrokerPassword { get; set; } = ServiceDefaults.Local.BrokerPassword;
+    /// <summary>
+    /// The broker logins taken: "shared" (the login above only), "session" (the user above with a live session
+    /// token as the password: each connection hears only what its account may see) or "both".
+    /// </summary>
+    public string BrokerAuth { get; set; } = "both";
+    /// <summary>How often the broker checks the sessions of token logins; a connection whose session ended is closed.</summary>
+    public TimeSpan BrokerSessionCheck { get; set; } = TimeSpan.FromSeconds(30);
     public double PublishInterval { get; set; } = 5;
     public bool Simulate { get; set; } = true;
 

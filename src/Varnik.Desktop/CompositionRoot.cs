@@ -46,6 +46,8 @@ public static class CompositionRoot
         var store = Registered(new DataManager());
         var permissions = Registered(new PermissionManager());
         var display = Registered(new DisplayMethod());
+        // Long names rest with an ellipsis and scroll under the pointer, unless the user wants them always moving.
+        UI.Widgets.TextPro.ScrollAlways = display.GetScrollNamesAlways;
         var requestHelper = new WebAPIRequestHelper(store);
         var web = Registered(new WebRequestHandler(WebRequestSettings.From(settings), transport, device, store,
             assets: new AssetFiles(), reLogin: requestHelper)
@@ -56,7 +58,12 @@ public static class CompositionRoot
         web.ReviewModeChanged += review => main.SetIsAppleView(review);
         var notifications = Registered(new NotificationManager(pushReceiver, settings.PushTokenWait, device, web));
         web.Push = notifications;
-        var mqtt = Registered(new MQTTManager(new MqttNetClientFactory(), MqttChannelSettings.From(settings), store, notifications));
+        // An edition that logs in to the broker with the account's session follows the store's token.
+        var mqttSettings = MqttChannelSettings.From(settings, () => store.GetData<string>("serverToken") ?? "");
+        var mqtt = Registered(new MQTTManager(new MqttNetClientFactory(), mqttSettings, store, notifications));
+        // A token the broker refused (expired, ended elsewhere) is renewed with the saved login; the channel then
+        // connects with the new one by itself.
+        mqtt.SessionRefused += () => requestHelper.RenewSession(web);
         // What the status line shows: the exchanges and the live channel report to it, its Retry reaches them.
         var health = new ConnectionHealth();
         web.Health = health;

@@ -181,6 +181,9 @@ public sealed partial class WebAPIRequest
         return content[..cut] + "… (" + content.Length + " chars)";
     }
 
+    /// <summary>The text of a success answer that is not the call's record.</summary>
+    public const string UnreadableAnswerKey = "SeverErrorCode_Unreadable";
+
     /// <summary>Hands an answer to the next step of the chain.</summary>
     internal void TriggerSuccess(long code, string content)
     {
@@ -193,6 +196,12 @@ public sealed partial class WebAPIRequest
         var step = actionQueue.Dequeue();
         WebAPIRequest? next;
         try { next = step(code, content); }
+        catch (UnreadableAnswerException e)
+        {
+            Log.Error("<color=#C1272D>api = " + api + " ===> " + e.Message + "</color>");
+            TriggerFail(WebRequestHandler.Text(UnreadableAnswerKey));
+            return;
+        }
         catch (Exception e)
         {
             // A step that breaks must still end the chain, or the overlay would stay up and no callback would run.

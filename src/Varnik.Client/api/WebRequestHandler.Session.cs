@@ -74,7 +74,8 @@ public sealed partial class WebRequestHandler
         return request
             .Then((code, text) =>
             {
-                var version = GetAPI<VersionResult>(text);
+                // Only a success answer must be the record; any other status lets the check pass on its own.
+                var version = code is >= 200 and < 300 ? GetAPI<VersionResult>(text) : JsonHelper.DeserializeObject<VersionResult>(text);
                 if (version == null)
                 {
                     Log.Info("<color=#0096FF>版本正確 無需更新</color>");
@@ -146,7 +147,9 @@ public sealed partial class WebRequestHandler
 
     void OpenSession(string loginAnswer, string account, string password)
     {
-        var result = JsonHelper.DeserializeObject<LoginResult>(loginAnswer, logText: false) ?? new LoginResult();
+        var result = ReadAnswer<LoginResult>(loginAnswer, logText: false);
+        // A login that brings no token opens no session: it is as unreadable as one that does not parse.
+        if (result == null || string.IsNullOrEmpty(result.token)) throw new UnreadableAnswerException(typeof(LoginResult));
         var store = Store;
         store.SetData("serverToken", result.token);
         store.SetData("accountState", result.state);

@@ -107,6 +107,19 @@ public sealed class ConnectionHealth
         Raise();
     }
 
+    /// <summary>
+    /// The channel waits for a sign-in to log in with (an edition whose broker login is the session): nothing is
+    /// down, it has not begun, as before the first connect.
+    /// </summary>
+    public void NoteLiveWaiting()
+    {
+        if (Live == LiveHealth.Connecting && LiveDownSinceUtc == null && LiveRetryAtUtc == null) return;
+        Live = LiveHealth.Connecting;
+        LiveDownSinceUtc = null;
+        LiveRetryAtUtc = null;
+        Raise();
+    }
+
     /// <summary>The channel was closed on purpose (quitting): nothing tries again.</summary>
     public void NoteLiveClosed()
     {

@@ -33,6 +33,7 @@ public sealed partial class MQTTManager
         // otherwise leave the channel believing it is up for ever.
         if (mqttClientConnected && client is { IsConnected: false }) OnMqttConnectionClosed();
         if (Interlocked.Exchange(ref mqttClientNeedReconnect, 0) == 1) OnConnectionLost();
+        FollowSessionToken();
 
         m_Batch.Clear();
         if (mqttResponseList.TakeQueued(m_Batch, m_Settings.MaxPerTick) == 0) return;

@@ -125,12 +125,16 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         if (m_Connecting is { IsDone: false }) return;
         m_Retry?.Stop();
         m_Retry = null;
+        // Taken before the tick first runs, so that the tick sees the token this attempt uses.
+        bool canLogIn = TakeLoginToken();
         if (m_Tick is not { IsDone: false })
         {
             Log.Info("開啟廣播資料推送");
             CheckMQTTEquipmentList();
             m_Tick = AppLoop.Scheduler.Every(m_Settings.TickSeconds, CheckMQTTEquipmentList);
         }
+        // Logging in with the account's session: nobody signed in, nothing to connect with yet (the tick watches).
+        if (!canLogIn) return;
         Log.Info("MQTT 開始連線...");
         Health?.NoteLiveAttempt();
         m_Connecting = AppLoop.Scheduler.Start(DoConnect());
@@ -180,16 +184,19 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         yield return WaitForEndOfFrame.Instance;
 
         string clientId = Guid.NewGuid().ToString("D");
+        string loginPassword = LoginPassword;
         var attempt = Task.Run(() => isEncrypted
-            ? client!.ConnectAsync(clientId, userName, password, timeoutOnConnection)
+            ? client!.ConnectAsync(clientId, userName, loginPassword, timeoutOnConnection)
             : client!.ConnectAsync(clientId, null, null, timeoutOnConnection));
         yield return new WaitForTask(attempt);
 
         if (attempt.IsFaulted || attempt.IsCanceled)
         {
             string reason = attempt.Exception?.GetBaseException().Message ?? "cancelled";
+            bool refused = IsLoginRefusal(attempt);
             DropClient();
             Log.Error(string.Format("Failed to connect to {0}:{1}:\n{2}", brokerAddress, brokerPort, reason));
+            if (refused) OnLoginRefused();
             OnConnectionFailed();
             yield break;
         }
@@ -207,6 +214,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         }
         lock (m_ConnectedLock) mqttClientConnected = true;
         m_Backoff.Reset();
+        m_RenewAsked = false;
         OnConnected();
         ConnectionSucceeded?.Invoke();
     }

@@ -38,6 +38,9 @@ public static class EmbeddedService
             MqttPort = edition.BrokerPort,
             BrokerUser = edition.BrokerUser,
             BrokerPassword = edition.BrokerPassword,
+            // The broker takes the login the edition speaks: an app logging in with its session keeps the shared
+            // login out, as whoever holds that would hear every site.
+            BrokerAuth = edition.BrokerAuth,
             // The fault routes stay off unless the person running the app asks for them.
             AdminToken = Environment.GetEnvironmentVariable("VARNIK_CLOUD_ADMIN_TOKEN") ?? "",
         };

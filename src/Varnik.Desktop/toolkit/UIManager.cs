@@ -158,6 +158,24 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         if (box == null) return null;
         box.SetTitle(title);
         box.SetMessage(message);
+        // A box may be one opened before with another button text.
+        box.SetConfirmText(null);
+        return box;
+    }
+
+    /// <summary>
+    /// The failure of a call, as a notice. When the call changed something and its answer never came, the change
+    /// may have been made: the box says so and offers to check (<paramref name="check"/>, which reloads what the
+    /// change would show in) instead of inviting a blind second try.
+    /// </summary>
+    public MessageUI? ShowCallFailure(Varnik.Client.Api.WebAPIRequest request, string? text, Action? check)
+    {
+        if (!request.ChangeMayHaveBeenMade || check == null) return ShowMessage(text);
+        var box = OpenMessageUI(MessageBoxType.YesNoMessage, (_, reason) =>
+        {
+            if (reason == Dialog.CloseReason.Okey) check();
+        }, "", text);
+        box?.SetConfirmText("Common_Check");
         return box;
     }
 

@@ -30,7 +30,8 @@ public sealed class ServiceSession : IDisposable
     bool m_Stopped;
 
     /// <param name="options">Changes to the service's options (its system identifier is the app's already).</param>
-    public ServiceSession(AppFixture app, Action<CloudOptions>? options = null)
+    /// <param name="web">Changes to the request layer's settings (a short time-out, a small answer bound).</param>
+    public ServiceSession(AppFixture app, Action<CloudOptions>? options = null, Func<WebRequestSettings, WebRequestSettings>? web = null)
     {
         m_App = app;
         m_AppHandler = WebRequestHandler.GetInstance();
@@ -43,6 +44,7 @@ public sealed class ServiceSession : IDisposable
 
         WebRequestHandler.ResetInstance();
         var settings = WebRequestSettings.From(app.App.Settings) with { ApiBase = m_Cloud.HttpBase.ToString(), SystemId = m_Cloud.Options.SystemId };
+        if (web != null) settings = web(settings);
         Web = new WebRequestHandler(settings, new RecordingTransport(new HttpTransport(), RequestedUrls), app.App.Device,
             UI.Services.Store, null, new AssetFiles())
         {
