@@ -43,7 +43,7 @@ public sealed class AlarmMonitor(IAlertStore alerts, IPlantLog log, IPushRecipie
         watch.Open = true;
         var timestamp = now.ToUnixTimeSeconds();
         var valueText = ValueText(sensor, value);
-        if (!alerts.OpenAlert(equipment.Id, sensor.Id, "alarm", value, valueText, timestamp))
+        if (!alerts.OpenAlert(equipment.Id, sensor.Id, sensor.Type, value, valueText, timestamp))
             return; // already open in the store (from before a restart): it was logged and pushed then
 
         log.AddLog(equipment.Id, timestamp, "alarm", sensor.Display, valueText, sensor.Type,
