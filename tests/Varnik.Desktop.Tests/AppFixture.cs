@@ -33,6 +33,8 @@ public sealed class AppFixture : IDisposable
         Game = new VarnikGame(settings);
         Game.RunOneFrame();
         Step(12); // through the loading stage into the login stage
+        // The marquee tests watch names scroll as on a phone; the tests of the desktop's resting names switch back.
+        Desktop.UI.Widgets.TextPro.ScrollAlways = () => true;
     }
 
     /// <summary>Runs whole frames: updates, drawing and the end of the frame.</summary>
