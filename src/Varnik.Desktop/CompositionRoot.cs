@@ -72,7 +72,11 @@ public static class CompositionRoot
         health.RetryLive = mqtt.Connect;
         // The live channel's first connect waits for the embedded service, whose broker it would miss otherwise.
         if (serviceReady == null) mqtt.Start();
-        else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);
+        else serviceReady.ContinueWith(t => AppLoop.MainThread.Post(() =>
+        {
+            if (t.Exception?.InnerException is Platform.EmbeddedServiceAddressTakenException taken) TellAddressTaken(ui, device, taken);
+            else mqtt.Start();
+        }), TaskScheduler.Default);
 
         // The dashboard's managers: history pages and controller commands, through the request layer.
         var equipmentCalls = new UI.Equipment.EquipmentCalls(web, ui.LoadingOverlay);
@@ -109,6 +113,19 @@ public static class CompositionRoot
         };
         ui.Services = services;
         return services;
+    }
+
+    /// <summary>
+    /// The local service could not start because another program holds its address: the app cannot work, so
+    /// it says why and ends with a failure code once the notice is closed.
+    /// </summary>
+    static void TellAddressTaken(UIManager ui, DesktopDevice device, Platform.EmbeddedServiceAddressTakenException taken)
+    {
+        Platform.EmbeddedService.ExitCode = 3;
+        // The calls already made wait for ever (nothing may go to that address): their overlay must not cover this.
+        ui.LoadingOverlay?.HideLoadingObject();
+        ui.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, _) => device.Quit(), "",
+            GameLocalData.Language.GetText("EmbeddedService_Msg_AddressTaken", new Uri(taken.Url).Authority));
     }
 
     /// <summary>

@@ -140,6 +140,9 @@ public sealed partial class WebAPIRequest
     public void WebEnd(HttpExchangeResult response)
     {
         long status = response.StatusCode;
+        m_AnswerHeaders = response.Headers;
+        // A report is bytes whatever type its answer declares.
+        m_BinaryAnswerForLog = BinaryForLog(response.Bytes, response.GetResponseHeader("Content-Type"), alwaysBinary: webType == WebTpye.PDF);
         if (response.TooLarge)
         {
             Log.Error("<color=#C1272D>api = " + api + " ===> code = " + status + " ===> the answer is larger than "
@@ -155,6 +158,7 @@ public sealed partial class WebAPIRequest
                 TriggerFail(WebRequestHandler.Text("UnknownError"));
                 return;
             }
+            m_BinaryAnswerForLog = "(binary, " + response.FileBytes + " bytes, written to the report file)";
             TriggerSuccess(status, "");
             return;
         }
@@ -176,7 +180,7 @@ public sealed partial class WebAPIRequest
         // A DELETE that succeeded has no body by design: that is an ordinary end, not an error to chase.
         var level = response.Completed && status >= 200 && status < 300 ? LogLevel.Info : LogLevel.Error;
         Log.Write(level, string.Format("<color=#C1272D>api = {0} ===> code = {1} ===> downloadHandlerText = {2} ===> error = {3}</color>",
-            api, status, LogResponse ? ForLog(text) : "", response.Error));
+            api, status, !LogResponse ? "" : m_BinaryAnswerForLog ?? ForLog(text), response.Error));
         Log.Write(level, string.Format("<color=#C1272D>Headers = {0}</color>", response.GetResponseHeader("Trace-Error")));
         switch (status)
         {
@@ -211,6 +215,7 @@ public sealed partial class WebAPIRequest
                 else TriggerFail(WebRequestHandler.Text("SeverErrorCode_401"));
                 break;
             default:
+                m_BinaryAnswerForLog = null; // the steps get the transport's text, not the body
                 if (!string.IsNullOrEmpty(response.Error)) TriggerSuccess(status, response.Error);
                 else TriggerFail(WebRequestHandler.Text("SeverErrorCode_other", status.ToString()));
                 break;

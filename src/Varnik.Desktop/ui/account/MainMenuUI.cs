@@ -236,6 +236,8 @@ public class MainMenuUI : UIComponent, IMainMenuScreen, IPaneContent
     public void OnEnterEvent()
     {
         if (!IsRealTimeOpen) OnEvent();
+        // Brought here by a new alarm: the newest ones, not the page after the one on screen.
+        else if (dialogRealTime is UI.Realtime.DialogRealTime open) open.ShowNewest();
         else IInitDialog.InitOpened(dialogRealTime);
     }
 
