@@ -572,6 +572,7 @@ public sealed class AppRuntime
     {
         AppLoop.Faults.Reported -= OnFault;
         UIManager.IsActive = false;
+        Services.Web.LastSeen?.Cache.Flush();
         Mqtt.Disconnect();
         PushReceiver.Dispose();
         Services.LogFile.Dispose();

@@ -34,4 +34,6 @@ public sealed record AppServices
     public required LogWrite LogFile { get; init; }
     /// <summary>The state of the service and the live channel, as the status line shows it.</summary>
     public required ConnectionHealth Health { get; init; }
+    /// <summary>The start from the last-seen cache; none where the app has no cache.</summary>
+    public UI.Account.CachedStart? CachedStart { get; set; }
 }

@@ -19,6 +19,9 @@ namespace Varnik.Desktop;
 /// </summary>
 public static class CompositionRoot
 {
+    /// <summary>How often the last-seen cache is written while it has changes.</summary>
+    const float LastSeenFlushSeconds = 10;
+
     /// <param name="main">The application root, made with the window.</param>
     /// <param name="ui">The UI manager; it hands the services to every screen and dialog it attaches.</param>
     /// <param name="quit">Ends the app (the window's exit).</param>
@@ -56,6 +59,11 @@ public static class CompositionRoot
             UI = ui,
         });
         web.ReviewModeChanged += review => main.SetIsAppleView(review);
+        // What the user last saw, for the next start and for the time the service cannot be reached. Live values
+        // change every second: the file follows on a schedule and at the end of the run, not on every answer.
+        var lastSeen = new LastSeenCache(CacheFile.InFolder(settings.DataDir, "last-seen.cache"), GameLocalData.Protection);
+        web.LastSeen = new LastSeenAnswers(lastSeen);
+        AppLoop.Scheduler.Every(LastSeenFlushSeconds, lastSeen.Flush);
         var notifications = Registered(new NotificationManager(pushReceiver, settings.PushTokenWait, device, web));
         web.Push = notifications;
         // An edition that logs in to the broker with the account's session follows the store's token.
@@ -111,6 +119,7 @@ public static class CompositionRoot
             Notifications = notifications, Mqtt = mqtt, Tables = tables, Controls = controls, Stages = stages,
             BulletinBoard = bulletinBoard, LogFile = logFile, Health = health,
         };
+        services.CachedStart = new UI.Account.CachedStart(services);
         ui.Services = services;
         return services;
     }

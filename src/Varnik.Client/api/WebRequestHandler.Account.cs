@@ -54,14 +54,25 @@ public sealed partial class WebRequestHandler
     /// <summary>Ends the session; on success everything of it is forgotten, otherwise nothing is.</summary>
     public WebAPIRequest Logout()
     {
-        if (!IsLoginSuccess()) return NotLogin();
+        if (!IsLoginSuccess())
+        {
+            if (!ShowingLastSeen) return NotLogin();
+            // Signed in only from the cache (the service cannot be reached): there is no session to end, and
+            // leaving must still forget the login and what was seen.
+            ForgetAccount();
+            return WebAPIRequest.GetNullRequest();
+        }
         return FormRequest("v2/logout", withSession: true)
-            .Then(Ok(200).Do(_ =>
-                {
-                    SessionLocalData.ClearLogin();
-                    Store.ClearAllForLogout();
-                })
+            .Then(Ok(200).Do(_ => ForgetAccount())
                 .Else("登出錯誤 : "));
+    }
+
+    void ForgetAccount()
+    {
+        SessionLocalData.ClearLogin();
+        Store.ClearAllForLogout();
+        LastSeen?.Clear();
+        ShowingLastSeen = false;
     }
 
     public WebAPIRequest ReportBug(BugDetail bugDetail)

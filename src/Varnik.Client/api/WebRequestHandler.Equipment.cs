@@ -56,6 +56,7 @@ public sealed partial class WebRequestHandler
                     var equipment = GetAPI<List<EquipmentData>>(text);
                     Store.ClearEquipmentList();
                     Store.SetEquipmentData(equipment);
+                    LastSeen?.Equipment(projectId, text);
                     return string.IsNullOrEmpty(projectId) ? null : GetBoxList(projectId);
                 })
                 .ServerErrors()
@@ -67,6 +68,7 @@ public sealed partial class WebRequestHandler
                     var boxes = GetAPI<List<BoxData>>(text);
                     Store.ClearBoxList();
                     Store.SetBoxData(boxes);
+                    LastSeen?.Boxes(projectId, text);
                     return GetFirstReport();
                 })
                 .Fails("BoxError_", 403, 404)
@@ -111,7 +113,11 @@ public sealed partial class WebRequestHandler
     }
 
     public WebAPIRequest? GetMiniEquipmentDataEnd(long code, string text) =>
-        Ok(200).Do(answer => Store.SetMiniEquipment(GetAPI<List<MiniEquipmentData>>(answer)))
+        Ok(200).Do(answer =>
+            {
+                Store.SetMiniEquipment(GetAPI<List<MiniEquipmentData>>(answer));
+                LastSeen?.Values(CurrentProjectId, answer);
+            })
             .ServerErrors()
             .Fails("EquipmentError_", 403, 404)
             .Else("取得設備的指定欄位資料錯誤 : ")(code, text);

@@ -13,6 +13,7 @@ public sealed partial class WebRequestHandler
         Ok(200, 204).Next(answer =>
             {
                 Store.SetFirstReport(GetAPI<List<FirstReportOnline>>(answer));
+                LastSeen?.FastReport(answer);
                 return WebAPIRequest.GetNullRequest();
             })
             .ServerErrors()

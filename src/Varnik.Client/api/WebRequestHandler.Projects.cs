@@ -20,6 +20,7 @@ public sealed partial class WebRequestHandler
                 var projects = GetAPI<List<ProjectData>>(answer);
                 Store.ClearProjectList();
                 Store.SetProjectData(projects);
+                LastSeen?.ProjectList(answer);
             })
             .ServerErrors()
             .Else(otherError)(code, text);
@@ -39,7 +40,11 @@ public sealed partial class WebRequestHandler
     {
         if (!IsLoginSuccess()) return NotLogin();
         return JsonRequest("v3/project/folder", WebTpye.POST, withSession: true, JsonHelper.SerializeObject(projectFolder))
-            .Then(Ok(200).Do(_ => Store.UpdateProjectFolder(projectFolder))
+            .Then(Ok(200).Do(_ =>
+                {
+                    Store.UpdateProjectFolder(projectFolder);
+                    LastSeen?.Folders(projectFolder);
+                })
                 .ServerErrors()
                 .Else("新增/修改案場資料夾設定錯誤 : "));
     }

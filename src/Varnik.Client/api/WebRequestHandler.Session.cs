@@ -186,5 +186,6 @@ public sealed partial class WebRequestHandler
         store.SetData("accountName", IsAppleView ? m_Settings.ReviewDisplayName : result.name);
         SessionLocalData.SaveLogin(account ?? "", password ?? "", autoLogin: true);
         store.UpdateProjectFolder(result.projectFolder);
+        LastSeen?.SignedIn(account ?? "", store.GetData<string>("accountName") ?? "", result.projectFolder);
     }
 }

@@ -179,8 +179,6 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     public static WebAPIRequest OtherError(string what, long code) =>
         WebAPIRequest.GetErrorRequest(Text("SeverErrorCode_other", what + code));
 
-    /// <summary>What a call returns when it needs a session and there is none.</summary>
-    public static WebAPIRequest NotLogin() => Fail("SeverErrorCode_NotLogin");
 
     /// <summary>
     /// The call's record in an answer; none for an empty body. A body that is not the record throws

@@ -102,13 +102,23 @@ public sealed partial class DataManager
         equipmentDisplay[equipmentDisplayData.id ?? ""] = equipmentDisplayData;
     }
 
-    /// <summary>Adds the equipment of a reduced inquiry answer that the map does not know yet; known ones stay as they are.</summary>
-    public void SetMiniEquipment(List<MiniEquipmentData>? datas)
+    /// <summary>The equipment whose display entry holds values of the last-seen cache, not of the service.</summary>
+    readonly HashSet<string> m_CachedDisplay = new();
+
+    /// <summary>
+    /// Adds the equipment of a reduced inquiry answer that the map does not know yet; known ones stay as they are,
+    /// except entries that came from the last-seen cache, which the service's answer replaces.
+    /// </summary>
+    public void SetMiniEquipment(List<MiniEquipmentData>? datas, bool fromCache = false)
     {
         if (datas == null) return;
         foreach (var mini in datas)
         {
-            if (mini == null || equipmentDisplay.ContainsKey(mini.equipID ?? "")) continue;
+            if (mini == null) continue;
+            string eid = mini.equipID ?? "";
+            if (!fromCache && m_CachedDisplay.Remove(eid)) equipmentDisplay.Remove(eid);
+            if (equipmentDisplay.ContainsKey(eid)) continue;
+            if (fromCache) m_CachedDisplay.Add(eid);
             var sensors = mini.miniSensorDatas ?? new List<SensorData>();
             var entry = new EquipmentDisplayData
             {
@@ -197,7 +207,11 @@ public sealed partial class DataManager
     public EquipmentDisplayData? GetEquipmentDisplayData(string eid) =>
         equipmentDisplay.TryGetValue(eid ?? "", out var entry) ? entry : null;
 
-    public void ClearEquipmentDisplayData() => equipmentDisplay.Clear();
+    public void ClearEquipmentDisplayData()
+    {
+        equipmentDisplay.Clear();
+        m_CachedDisplay.Clear();
+    }
 
     /// <summary>"green" and "yellow" are online; every other colour, and none, is offline.</summary>
     public EquipmentStatus GetEquipmentStatus(string? status) =>

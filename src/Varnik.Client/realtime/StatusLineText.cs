@@ -16,8 +16,10 @@ public readonly record struct StatusPart(string Text, StatusTone Tone);
 /// </summary>
 public static class StatusLineText
 {
-    public static StatusPart Service(ConnectionHealth health) => health.Service switch
+    /// <param name="signingIn">True while a login runs behind screens shown from the cache.</param>
+    public static StatusPart Service(ConnectionHealth health, bool signingIn = false) => health.Service switch
     {
+        ServiceHealth.Unknown when signingIn => new(TextLookup.Get("StatusLine_ServiceSigningIn"), StatusTone.Neutral),
         ServiceHealth.Reachable => new(TextLookup.Get("StatusLine_Service"), StatusTone.Good),
         ServiceHealth.Unreachable => new(TextLookup.Get("StatusLine_ServiceDown", Clock(health.ServiceDownSinceUtc)), StatusTone.Bad),
         _ => new(TextLookup.Get("StatusLine_Service"), StatusTone.Neutral),
@@ -34,10 +36,12 @@ public static class StatusLineText
     };
 
     /// <summary>The age of the data shown, from the time its values were taken (Unix seconds); stale beyond <paramref name="staleAfterSeconds"/>.</summary>
-    public static StatusPart DataAge(long? valueTimeUnix, double staleAfterSeconds, DateTime utcNow)
+    /// <param name="cached">True while the data shown is what the last-seen cache held, not the service's answer.</param>
+    public static StatusPart DataAge(long? valueTimeUnix, double staleAfterSeconds, DateTime utcNow, bool cached = false)
     {
         if (valueTimeUnix is not { } t) return new(TextLookup.Get("StatusLine_DataNone"), StatusTone.Neutral);
         double age = Math.Max(0, (utcNow - DateTimeOffset.FromUnixTimeSeconds(t).UtcDateTime).TotalSeconds);
+        if (cached) return new(TextLookup.Get("StatusLine_DataCached", Age(age)), StatusTone.Warning);
         return new(TextLookup.Get("StatusLine_DataAge", Age(age)), age > staleAfterSeconds ? StatusTone.Warning : StatusTone.Good);
     }
 

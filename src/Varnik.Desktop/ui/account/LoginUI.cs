@@ -101,6 +101,8 @@ public sealed class LoginUI : UIComponent, ILoginScreen
         initFinish = true;
         var notifications = Notifications;
         notifications.Init();
+        // With a saved login and its account's cache the menu opens at once and the login runs behind it.
+        if (Services.CachedStart?.TryBegin() == true) return;
         if (notifications.GetIsOpenNotification() && Services.Main.openGoogleFirebase)
             notifications.RegistrationFirebase(CheckVersionAndAutoLogin, notifications.TokenWaitSeconds);
         else CheckVersionAndAutoLogin();
@@ -153,24 +155,9 @@ public sealed class LoginUI : UIComponent, ILoginScreen
     public void VerifyFailed(bool logoMove, string error)
     {
         if (IsDestroyed) return;
+        if (StartNotices.TryShow(Services, error)) return;
         switch (error)
         {
-            case "localSeverError_needUpdateAPPVersion":
-                var dialog = UI.OpenDialog<DialogUpdateVersion>("DialogUpdateVersion", (_, reason) =>
-                {
-                    if (reason != Dialog.CloseReason.Okey) return;
-                    string url = Web.m_VersionResult?.appURL ?? "";
-                    if (!string.IsNullOrEmpty(url)) Services.Device.OpenURL(url);
-                    Services.Device.Quit();
-                });
-                dialog?.SetVersionMessage(Services.Device.AppVersion ?? "");
-                break;
-            case "localSeverError_UpdateLanguageFail":
-                UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, reason) =>
-                {
-                    if (reason == Dialog.CloseReason.Okey) Services.Device.Quit();
-                }, "", TextLookup.Get(error));
-                break;
             case "Cannot connect to destination host":
                 UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, reason) =>
                 {

@@ -95,6 +95,8 @@ public class MainMenuUI : UIComponent, IMainMenuScreen, IPaneContent
         var mqtt = Services.Mqtt;
         var main = Services.Main;
         StatusLine = new UI.Widgets.StatusLine(Services.Health, Store, () => mqtt.StaleAfterSeconds, () => main.ScreenWidth * main.GetScreenRate());
+        var web = Services.Web;
+        StatusLine.CachedSince = () => web.ShowingLastSeen && !web.IsLoginSuccess() ? web.LastSeen?.ProjectsSavedAt : null;
         Services.Main.ShowStatusLine(StatusLine.Root);
     }
 
@@ -107,6 +109,20 @@ public class MainMenuUI : UIComponent, IMainMenuScreen, IPaneContent
         }
         MustChangePassword = true;
         OpenForcedPasswordChange();
+    }
+
+    /// <summary>The login behind the cached screens says the password must change first.</summary>
+    public void DemandPasswordChange()
+    {
+        MustChangePassword = true;
+        if (UI.GetDialog("DialogChangePassword") == null) OpenForcedPasswordChange();
+    }
+
+    /// <summary>A session opened behind the cached screens: the open lists take the service's answers.</summary>
+    public void RefreshFromService()
+    {
+        if (IsProjectListOpen && dialogSelectProject is DialogSelectProject projects) projects.RefreshQuietly();
+        if (IsEquipmentListOpen && dialogSelectEquipment is DialogSelectEquipment equipment) equipment.RefreshQuietly();
     }
 
     void OpenForcedPasswordChange()

@@ -248,19 +248,57 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog,
 
     void LoadEquipmentList(string projectId)
     {
+        // A project opened here before shows its last-seen list and values at once; the service's answer then
+        // replaces them without the overlay. Without a session (signing in behind, or the service cannot be
+        // reached) the cached list is all there is, and a project never opened here says it needs the connection.
+        if (Web.LastSeen?.RestoreProject(Store, projectId) != null)
+        {
+            OnEquipmentListArrived();
+            Web.LastSeen.RestoreValues(Store, projectId);
+            OnEquipmentListShown();
+            if (Web.IsLoginSuccess()) FetchEquipmentList(projectId, quiet: true);
+            return;
+        }
+        FetchEquipmentList(projectId, quiet: false);
+    }
+
+    /// <summary>The session opened behind the cached list: the service's list and values replace it without the overlay.</summary>
+    public void RefreshQuietly()
+    {
+        if (IsClosed || m_ClosingStarted || projectData == null) return;
+        FetchEquipmentList(projectData.id ?? "", quiet: true);
+    }
+
+    /// <param name="quiet">Over rows already shown: no overlay, the rows stay where they are scrolled, and a
+    /// failure leaves them as they are (the status line tells about the service).</param>
+    void FetchEquipmentList(string projectId, bool quiet)
+    {
         isLoadAPI = true;
         bool asked = false;
-        Web.GetEquipmentList(projectId)
+        var request = Web.GetEquipmentList(projectId);
+        if (quiet) request.ShowLoadingUI = false;
+        request
             .Then((_, _) =>
             {
+                if (quiet && IsClosed) return null;
                 var inquiry = OnEquipmentListArrived();
+                // The rows shown must follow the new list at once, not only once the values arrive.
+                if (quiet) ShowRows(keepScroll: true);
                 if (inquiry == null || inquiry.Count == 0) return null;
                 asked = true;
                 return Web.GetMiniEquipmentData(inquiry);
             })
             .Then((code, text) => asked ? Web.GetMiniEquipmentDataEnd(code, text) : null)
-            .Done(OnEquipmentListShown)
-            .Catch((_, text) => OnEquipmentListFailed(text))
+            .Done(() => { if (!IsClosed) ShowRows(keepScroll: quiet); })
+            .Catch((_, text) =>
+            {
+                if (!quiet) OnEquipmentListFailed(text);
+                else
+                {
+                    isLoadAPI = false;
+                    Log.Warning("The equipment list did not refresh: " + text);
+                }
+            })
             .Query();
     }
 
@@ -295,14 +333,16 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog,
     }
 
     /// <summary>The whole load is done: show the rows, starting at the remembered one.</summary>
-    public void OnEquipmentListShown()
+    public void OnEquipmentListShown() => ShowRows(keepScroll: false);
+
+    void ShowRows(bool keepScroll)
     {
         isLoadAPI = false;
         // An empty project keeps its notice; a list with rows hides it.
         SetVisible(IsNullOrEmptyMsg, showEquipmentDataList.Count == 0);
         if (scrollRect == null) return;
         scrollRect.ItemCount = showEquipmentDataList.Count;
-        scrollRect.ScrollToIndex(Store.GetData<int>("RememberEquipmentIndex"));
+        if (!keepScroll) scrollRect.ScrollToIndex(Store.GetData<int>("RememberEquipmentIndex"));
         RefreshLiveRows();
     }
 

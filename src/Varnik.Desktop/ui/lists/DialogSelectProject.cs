@@ -97,6 +97,13 @@ public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
 
     void LoadProjectList()
     {
+        // Shown from the cache while the login runs behind (or the service cannot be reached): the store holds
+        // the cached list, and the session's answer replaces it quietly.
+        if (Services.Web.ShowingLastSeen && !Services.Web.IsLoginSuccess() && Store.ProjectList != null)
+        {
+            OnProjectListArrived();
+            return;
+        }
         Services.Web.GetProjectList()
             .Done(OnProjectListArrived)
             .Catch((_, text) =>
@@ -110,6 +117,21 @@ public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
                     if (reason == CloseReason.Okey && !canLeave && !IsClosed && !m_Leaving) LoadProjectList();
                 }, "", text);
             })
+            .Query();
+    }
+
+    /// <summary>The service's list replaces the one shown, without the overlay and in the folder shown.</summary>
+    public void RefreshQuietly()
+    {
+        var request = Services.Web.GetProjectList();
+        request.ShowLoadingUI = false;
+        request.Done(() =>
+            {
+                if (IsClosed || m_Leaving) return;
+                Store.SetData("RememberProjectFolderIndex", currentFolderIndex);
+                OnProjectListArrived();
+            })
+            .Catch((_, text) => Log.Warning("The project list did not refresh: " + text))
             .Query();
     }
 

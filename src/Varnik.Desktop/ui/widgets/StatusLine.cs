@@ -34,6 +34,9 @@ public sealed class StatusLine
     bool m_Dirty = true;
     double m_NextRefresh;
 
+    /// <summary>When the screens show the last-seen cache: the time its answers were saved (Unix seconds); else none.</summary>
+    public Func<long?>? CachedSince { get; set; }
+
     /// <param name="width">The window's width in reference units (the line is as wide as the window).</param>
     public StatusLine(ConnectionHealth health, DataManager store, Func<double> staleAfterSeconds, Func<float> width)
     {
@@ -107,9 +110,11 @@ public sealed class StatusLine
 
     public void Refresh()
     {
-        var service = StatusLineText.Service(m_Health);
+        long? cachedSince = CachedSince?.Invoke();
+        bool cached = cachedSince != null;
+        var service = StatusLineText.Service(m_Health, signingIn: cached);
         var live = StatusLineText.Live(m_Health);
-        var data = StatusLineText.DataAge(ShownValueTime(), m_StaleAfterSeconds(), m_Health.UtcNow);
+        var data = StatusLineText.DataAge(ShownValueTime() ?? cachedSince, m_StaleAfterSeconds(), m_Health.UtcNow, cached);
         bool retry = m_Health.CanRetry;
         // A narrow window cuts the longest parts, the live channel's first: the whole text is the tooltip.
         var (serviceText, liveText) = FitParts(service.Text, live.Text, data.Text, retry);
