@@ -37,8 +37,6 @@ public sealed class LastSeenAnswers
     {
         if (string.IsNullOrEmpty(projectId)) return;
         Cache.Put(EquipmentKey(projectId), string.IsNullOrEmpty(answer) ? "[]" : answer, projectId);
-        // The values of another list no longer match this one.
-        Cache.Remove(ValuesKey(projectId));
     }
 
     public void Boxes(string projectId, string answer)

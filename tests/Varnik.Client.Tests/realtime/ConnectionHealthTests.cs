@@ -13,7 +13,8 @@ public sealed class ConnectionHealthTests : IDisposable
         ("StatusLine_Live", "live ok"), ("StatusLine_LiveConnecting", "live connecting"),
         ("StatusLine_LiveRetry", "live down <1> retry <2>"), ("StatusLine_LiveReconnecting", "live down <1> trying"),
         ("StatusLine_LiveDown", "live down <1>"), ("StatusLine_DataAge", "data <1>"), ("StatusLine_DataNone", "no data"),
-        ("StatusLine_AgeSeconds", "<1>s"), ("StatusLine_AgeMinutes", "<1>m"), ("StatusLine_AgeHours", "<1>h"));
+        ("StatusLine_AgeSeconds", "<1>s"), ("StatusLine_AgeMinutes", "<1>m"), ("StatusLine_AgeHours", "<1>h"),
+        ("StatusLine_DataCached", "cached <1>"), ("StatusLine_ServiceSigningIn", "signing in"));
 
     public ConnectionHealthTests() => m_Health = new ConnectionHealth(() => m_Now);
 
@@ -111,5 +112,16 @@ public sealed class ConnectionHealthTests : IDisposable
     {
         long? valueTime = ageSeconds is { } a ? new DateTimeOffset(m_Now).ToUnixTimeSeconds() - a : null;
         Assert.Equal(new StatusPart(text, tone), StatusLineText.DataAge(valueTime, staleAfter, m_Now));
+    }
+
+    [Fact]
+    public void Screens_shown_from_the_cache_say_so_with_their_age_and_that_a_login_runs()
+    {
+        long saved = new DateTimeOffset(m_Now).ToUnixTimeSeconds() - 300;
+        Assert.Equal(new StatusPart("cached 5m", StatusTone.Warning), StatusLineText.DataAge(saved, 3600, m_Now, cached: true));
+        Assert.Equal(new StatusPart("signing in", StatusTone.Neutral), StatusLineText.Service(m_Health, signingIn: true));
+        // Once the service is known not to answer, that is what the line says, login or not.
+        m_Health.NoteServiceUnreachable("refused");
+        Assert.Equal(StatusTone.Bad, StatusLineText.Service(m_Health, signingIn: true).Tone);
     }
 }

@@ -35,6 +35,9 @@ public sealed class CachedStart
     /// <summary>True from the cached start until a session opened or the user was sent to the login form.</summary>
     public bool IsWaitingForSession { get; private set; }
 
+    /// <summary>True while an attempt to sign in runs.</summary>
+    public bool IsSigningIn => m_Running;
+
     /// <summary>
     /// Opens the main menu from the cache when this start may: once a run, with an automatic saved login whose
     /// account the cache holds the project list of. False leaves the usual start to the login screen.
@@ -60,6 +63,12 @@ public sealed class CachedStart
     void SignIn()
     {
         if (m_Running || !IsWaitingForSession) return;
+        // Logged out meanwhile (offline, from the cached screens): there is nothing left to sign in with.
+        if (!m_Services.Web.ShowingLastSeen || !m_Services.Web.SavedLoginIsAutomatic)
+        {
+            Stop();
+            return;
+        }
         m_Running = true;
         m_Retry?.Stop();
         m_Retry = null;
@@ -122,7 +131,7 @@ public sealed class CachedStart
         void Leave()
         {
             m_Services.Store.ClearAllForLogout();
-            m_Services.Stages.GetStage<IStageMainMenu>()?.Logout();
+            MainMenuUI.LeaveToLoginForm(m_Services);
         }
         if (string.IsNullOrEmpty(error))
         {
@@ -131,6 +140,14 @@ public sealed class CachedStart
         }
         m_Services.UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, _) => Leave(),
             TextLookup.Get("LoginError_TitleLoginFailed"), error);
+    }
+
+    /// <summary>No more attempts: the cached screens are gone.</summary>
+    public void Stop()
+    {
+        IsWaitingForSession = false;
+        m_Retry?.Stop();
+        m_Retry = null;
     }
 
     /// <summary>The service answers again (a probe, Retry, another call): the login goes at once.</summary>

@@ -166,19 +166,9 @@ public sealed partial class DialogSetting : Dialog, IInitDialog
             .Done(() =>
             {
                 Log.Info("登出成功 : 本機端儲存的帳號已被清除");
-                var ui = m_UIManager;
                 var services = Services;
                 CloseDialog(CloseReason.Cancel);
-                services.Mqtt.UnsubscribeAllTopics();
-                services.Mqtt.ClearTopic();
-                var stage = services.Stages.GetStage<IStageMainMenu>();
-                if (stage == null) return;
-                stage.LeaveSelectDialog(() =>
-                {
-                    // Nothing of this account may stay over the login form: every other dialog goes too.
-                    while (ui.GetCurrentDialog() > 0) ui.OpenDialogs[^1].CloseDialog(CloseReason.Cancel);
-                    stage.Logout();
-                });
+                MainMenuUI.LeaveToLoginForm(services);
             })
             .Catch((_, error) => m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null,
                 TextLookup.Get("DialogSetting_Error_Msg_LogoutFail"), error))

@@ -111,6 +111,24 @@ public class MainMenuUI : UIComponent, IMainMenuScreen, IPaneContent
         OpenForcedPasswordChange();
     }
 
+    /// <summary>
+    /// The account's screens go and the login form comes (a logout, a saved login refused): the live topics are
+    /// dropped, the open list slides away, and every other dialog closes, so nothing of the account stays over the form.
+    /// </summary>
+    public static void LeaveToLoginForm(AppServices services)
+    {
+        var ui = services.UI;
+        services.Mqtt.UnsubscribeAllTopics();
+        services.Mqtt.ClearTopic();
+        var stage = services.Stages.GetStage<IStageMainMenu>();
+        if (stage == null) return;
+        stage.LeaveSelectDialog(() =>
+        {
+            while (ui.GetCurrentDialog() > 0) ui.OpenDialogs[^1].CloseDialog(Dialog.CloseReason.Cancel);
+            stage.Logout();
+        });
+    }
+
     /// <summary>The login behind the cached screens says the password must change first.</summary>
     public void DemandPasswordChange()
     {
