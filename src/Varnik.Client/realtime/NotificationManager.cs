@@ -10,7 +10,7 @@ namespace Varnik.Client.Realtime;
 /// and the push switch send to the server, and the user's push switch. What a notification does once it
 /// arrives (banners, the alert list) belongs to the message path, which listens to <see cref="MessageReceived"/>.
 /// </summary>
-public sealed class NotificationManager : SingleInstance<NotificationManager>, IPushIdentity, IEventTopicSource
+public sealed class NotificationManager : SingleInstance<NotificationManager>, IPushIdentity, IEventTopicSource, IPushArrivals
 {
     public static NotificationManager? m_Instance => HasInstance ? GetInstance() : null;
 
@@ -216,7 +216,10 @@ public sealed class NotificationManager : SingleInstance<NotificationManager>, I
     {
         try
         {
-            NotifyTitle = notice.Title ?? "";
+            // An alarm that names its equipment is titled in the user's language, not in the sender's.
+            NotifyTitle = notice.EquipmentName.Length > 0
+                ? TextLookup.Get("NotificationManager_AlarmTitle", notice.EquipmentName)
+                : notice.Title ?? "";
             NotifyBody = notice.Body ?? "";
             Device = notice.Device;
             Log.Info("是否點擊推播資訊開啟APP : " + notice.OpenedByTap);

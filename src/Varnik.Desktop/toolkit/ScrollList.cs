@@ -193,6 +193,7 @@ public class ScrollList : Panel, IFrameWidget, IKeyScrollable, UI.Widgets.IScrol
         if (touching && !m_WasTouching)
         {
             m_Passing = false;
+            m_PressCancel.Pressed(desktop, touch!.Value);
             if (IsUnderPointer(touch!.Value))
             {
                 // The finger takes over from a scroll still waiting for the layout.
@@ -215,7 +216,7 @@ public class ScrollList : Panel, IFrameWidget, IKeyScrollable, UI.Widgets.IScrol
             if (m_Physics.Move(at.Y, now))
             {
                 DragStarted?.Invoke();
-                foreach (var row in m_Pool) CancelPress(row);
+                m_PressCancel.Cancel(this);
                 // Decided once, as the drag begins: at an end, or across, the form around moves instead.
                 var moved = (at - m_PressPoint).ToVector2();
                 m_Passer?.OnBeginDrag(moved);
@@ -270,10 +271,7 @@ public class ScrollList : Panel, IFrameWidget, IKeyScrollable, UI.Widgets.IScrol
         return false;
     }
 
-    static void CancelPress(Widget row)
-    {
-        foreach (var b in Toolkit.Widgets.All(row).OfType<ButtonBase2>()) b.IsPressed = false;
-    }
+    readonly PressCancel m_PressCancel = new();
 
     void LayoutRows()
     {
