@@ -92,7 +92,7 @@ public sealed class DesktopAlarmsTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_notification_service_it_says_so_once_and_goes_on()
+    public void Without_a_notification_service_it_says_so_once_goes_on_and_reaches_a_service_that_starts_later()
     {
         using var bus = NotificationListener.WithoutService();
         var notifications = new DesktopNotifications(bus.Address, "Varnik");
@@ -104,5 +104,11 @@ public sealed class DesktopAlarmsTests : IDisposable
         Assert.Single(m_Log.Entries.ToList(), e => e.Message.StartsWith("Desktop notifications are not available"));
         // The window still asks for attention each time.
         Assert.Equal(2, m_Attention);
+
+        bus.Serve();
+        m_Pushes.Arrive(Alarm("After the service started"));
+        StepUntil(() => bus.Notifications.Any(n => n.Summary == "After the service started"), "the notification to the new service");
+        Assert.False(notifications.IsUnavailable);
+        Assert.Single(m_Log.Entries.ToList(), e => e.Message.StartsWith("Desktop notifications are not available"));
     }
 }
