@@ -104,7 +104,11 @@ public sealed class AppRuntime
         };
         Input.SidewaysWheel += (at, notches) => { if (WheelStep.Sideways(Desktop, at, notches)) RequestRedraw(); };
         Input.Commands.PointerPosition = () => MyraEnvironment.MouseInfoGetter().Position;
-        Input.SecondaryClick += at => Input.Commands.CopyValueAt(at);
+        // The right button: a row's own menu where the row has one, else a copy of the value under it.
+        Input.SecondaryClick += at =>
+        {
+            if (!RowMenu.Open(Desktop, Layers(), at, () => Input.Commands.CopyValueAt(at))) Input.Commands.CopyValueAt(at);
+        };
         // Layouts are measured in reference units; the desktop's scale maps them onto the window.
         Desktop.BoundsFetcher = () =>
         {
@@ -243,6 +247,15 @@ public sealed class AppRuntime
     public void TabKey(bool shift) => KeyDown(Keys.Tab, shift ? KeyMods.Shift : KeyMods.None);
 
     /// <summary>The layer in front, which keys act on: the topmost shown dialog, else the screen.</summary>
+    /// <summary>The open dialogs topmost first, each with whether its mask covers the window, then the screens.</summary>
+    IEnumerable<(Widget Root, bool Covers)> Layers()
+    {
+        var dialogs = UIManager.OpenDialogs;
+        for (int i = dialogs.Count - 1; i >= 0; i--) yield return (dialogs[i].Root, dialogs[i].HasMask);
+        var screens = Main.UICanveas.Widgets;
+        for (int i = screens.Count - 1; i >= 0; i--) yield return (screens[i], false);
+    }
+
     public Widget? FrontLayer()
     {
         var dialogs = UIManager.OpenDialogs;
