@@ -70,9 +70,13 @@ public sealed class AreaRedrawTests : IDisposable
         OpenFed(m_App);
         RunAreaFrames(3f);
         var frame = m_App.App.Frame;
-        int whole = frame.WholeFrames, areas = frame.AreaFrames;
         Varnik.Client.Realtime.NotificationManager.GetInstance().OpenDialogNotifyMessage("Alarm", "Supply temperature 31.5°C", "02:56:41:01:00:01");
-        var banner = UI.GetDialog<Varnik.Desktop.UI.Realtime.DialogNotification>("DialogNotification")!.currentNotifyItem!;
+        var banners = UI.GetDialog<Varnik.Desktop.UI.Realtime.DialogNotification>("DialogNotification")!;
+        // Others arriving with it would be gathered into it: it starts a moment later, when the count begins.
+        m_App.StepSeconds(banners.GatherSeconds - 0.05f);
+        int whole = frame.WholeFrames, areas = frame.AreaFrames;
+        m_App.StepSeconds(0.1f);
+        var banner = banners.currentNotifyItem!;
         m_App.StepSeconds(Varnik.Desktop.UI.Realtime.NotifyItem.SlideInSeconds / 2);
         Assert.InRange(banner.Position, 1, Varnik.Desktop.UI.Realtime.NotifyItem.HiddenHeight - 1);
         // Opening the banner and starting its texts draw whole; the slide itself draws areas only.

@@ -19,7 +19,9 @@ namespace Varnik.Desktop.UI.Widgets;
 /// </summary>
 public class TextPro : Panel, IFrameWidget
 {
-    public enum ShowTextType { Reduce = 0, Marquee = 1 }
+    /// <summary>How a text wider than its area shows: cut by the character-width budget, scrolled, or cut to the
+    /// pixel with "…" (the desktop's way, where a scrolling text is hard to read and to point at).</summary>
+    public enum ShowTextType { Reduce = 0, Marquee = 1, Ellipsis = 2 }
 
     public const string TweenPrefix = "TextPro_";
     public const string CopyTweenPrefix = "TextPro_Copy_";
@@ -284,7 +286,9 @@ public class TextPro : Panel, IFrameWidget
             }
             else
             {
-                ScrollingMsg.Text = TextWidth.ReduceText(m_Text, totalWidth, FontSize);
+                ScrollingMsg.Text = showTextType == ShowTextType.Ellipsis
+                    ? Toolkit.EllipsisFit.Fit(m_Text, totalWidth, MeasureWidth)
+                    : TextWidth.ReduceText(m_Text, totalWidth, FontSize);
                 ScrollingMsg.Width = (int)MathF.Ceiling(MeasureWidth(ScrollingMsg.Text)) + 1;
                 if (m_Copy != null) m_Copy.Visible = false;
             }
