@@ -77,6 +77,17 @@ public class ScrollList : Panel, IFrameWidget, IKeyScrollable
     static Myra.Graphics2D.Brushes.SolidBrush HighlightBorder => s_HighlightBorder ??= new(Theme.Main);
     static readonly Myra.Graphics2D.Thickness s_HighlightThickness = new(4);
 
+    /// <summary>True when <paramref name="row"/> (one of this list's rows) shows the item the keys have reached.</summary>
+    public bool IsHighlightedRow(Widget row) => Highlight >= 0 && row.Visible && m_Bound.TryGetValue(row, out int index) && index == Highlight;
+
+    /// <summary>True when <paramref name="w"/> stands in a row of a list whose keys have reached that row.</summary>
+    public static bool InHighlightedRow(Widget w)
+    {
+        for (Widget? row = w, list = w.Parent; list != null; row = list, list = list.Parent)
+            if (list is ScrollList scroll) return scroll.IsHighlightedRow(row!);
+        return false;
+    }
+
     /// <summary>Outlines row <paramref name="index"/> and brings it into view (-1 takes the outline away).</summary>
     public void SetHighlight(int index)
     {
