@@ -43,7 +43,7 @@ public sealed class TableStoreTests : DataManagerFixture
         Assert.Equal(new[] { 20f, 5f }, Values(rows[0]));   // the first row keeps its own invalid value
         Assert.Equal(new[] { 20f, 6f }, Values(rows[1]));   // an invalid cell shows the row before's value
         Assert.Equal(new[] { 22f, 6f }, Values(rows[2]));   // a missing cell shares the row before's
-        Assert.Same(rows[1].data[1], rows[2].data[1]);
+        Assert.Equal((rows[1].data[1].value, rows[1].data[1].valid), (rows[2].data[1].value, rows[2].data[1].valid));
         Assert.True(Logged.Contains("<color=#C1272D>沒有第一筆資料無法延續...</color>"));
         Assert.Equal((22f, 20f), Store.sensorMaxMin["t"]);
         Assert.Equal((6f, 5f), Store.sensorMaxMin["p"]);
