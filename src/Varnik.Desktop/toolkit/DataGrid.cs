@@ -45,7 +45,7 @@ public sealed class DataGrid : Panel, IFrameWidget
     readonly List<(int Row, int Column)> m_HeaderBound = new(), m_TimeBound = new(), m_BodyBound = new();
     int[] m_Widths = Array.Empty<int>();
     int m_RowCount;
-    bool m_Dirty = true, m_Rebind = true, m_WasTouching, m_Moved = true;
+    bool m_Dirty = true, m_Rebind = true, m_WasTouching;
     int m_Resizing = -1;
     float m_ResizeFromX;
     int m_ResizeFromWidth;
@@ -94,9 +94,9 @@ public sealed class DataGrid : Panel, IFrameWidget
         bool sizes = rowCount != m_RowCount || !columnWidths.SequenceEqual(m_Widths);
         m_RowCount = Math.Max(0, rowCount);
         if (sizes) m_Widths = columnWidths.Select(w => Math.Max(MinColumnWidth, w)).ToArray();
-        m_Moved |= sizes;
+        // The next layout asks for what it changes: a few rewritten cells draw alone.
         m_Dirty = m_Rebind = true;
-        Main.RequestRedraw(this);
+        if (sizes) Main.RequestRedraw(this);
     }
 
     /// <summary>Back to the first row and the first column (a new search).</summary>
@@ -104,7 +104,7 @@ public sealed class DataGrid : Panel, IFrameWidget
     {
         m_V.ScrollTo(0);
         m_H.ScrollTo(0);
-        m_Dirty = m_Moved = true;
+        m_Dirty = true;
         Main.RequestRedraw(this);
     }
 
@@ -113,7 +113,7 @@ public sealed class DataGrid : Panel, IFrameWidget
         Layout(force: false);
         m_H.ScrollTo(x);
         m_V.ScrollTo(y);
-        m_Dirty = m_Moved = true;
+        m_Dirty = true;
         Main.RequestRedraw(this);
     }
 
@@ -123,7 +123,7 @@ public sealed class DataGrid : Panel, IFrameWidget
         width = Math.Max(MinColumnWidth, width);
         if (m_Widths[column] == width) return;
         m_Widths[column] = width;
-        m_Dirty = m_Moved = true;
+        m_Dirty = true;
         Main.RequestRedraw(this);
     }
 
@@ -275,13 +275,15 @@ public sealed class DataGrid : Panel, IFrameWidget
             Size(m_Header, TimeWidth, 0, bodyW, HeaderHeight);
             Size(m_Times, 0, HeaderHeight, TimeWidth, bodyH);
             Size(m_Body, TimeWidth, HeaderHeight, bodyW, bodyH);
-            m_Dirty = m_Moved = true;
+            m_Dirty = true;
         }
         if (!m_Dirty && !force) return;
         m_Dirty = false;
         bool rebind = m_Rebind;
         m_Rebind = false;
-        if (m_Corner.Text != CornerText()) m_Corner.Text = CornerText();
+        m_Placed = false;
+        m_Written.Clear();
+        SetText(m_Corner, CornerText());
 
         var (firstRow, rows) = m_V.VisibleRange(RowHeight, m_RowCount);
         if (bodyH <= 0) rows = 0;
@@ -314,7 +316,7 @@ public sealed class DataGrid : Panel, IFrameWidget
             if (i >= rows) { Hide(cell, m_TimeBound, i); continue; }
             int r = firstRow + i;
             Place(cell, 0, top0 + i * RowHeight, TimeWidth, RowHeight);
-            if (rebind || m_TimeBound[i] != (r, -1)) { SetText(cell, TimeText(r)); cell.Background = Shade(r); m_TimeBound[i] = (r, -1); }
+            if (rebind || m_TimeBound[i] != (r, -1)) { SetText(cell, TimeText(r)); SetShade(cell, r); m_TimeBound[i] = (r, -1); }
         }
         Ensure(m_BodyCells, m_BodyBound, m_Body, rows * columns.Count, header: false);
         for (int i = 0; i < m_BodyCells.Count; i++)
@@ -324,33 +326,51 @@ public sealed class DataGrid : Panel, IFrameWidget
             int r = firstRow + i / columns.Count;
             var (c, left) = columns[i % columns.Count];
             Place(cell, left, top0 + (i / columns.Count) * RowHeight, m_Widths[c], RowHeight);
-            if (rebind || m_BodyBound[i] != (r, c)) { SetText(cell, CellText(r, c)); cell.Background = Shade(r); m_BodyBound[i] = (r, c); }
+            if (rebind || m_BodyBound[i] != (r, c)) { SetText(cell, CellText(r, c)); SetShade(cell, r); m_BodyBound[i] = (r, c); }
         }
-        // Cells moving or coming and going inside the grid draw the grid's own area; the grid itself never moves.
-        m_Moved = false;
-        Main.RequestRedraw(this);
+        // Cells moving or coming and going inside the grid draw the grid's area (the grid itself never moves);
+        // a live reading that only rewrote a few cells draws just those.
+        if (m_Placed || m_Written.Count > MaxCellAreas) Main.RequestRedraw(this);
+        else foreach (var cell in m_Written) Main.RequestRedraw(cell);
     }
 
-    static IBrush Shade(int row) => row % 2 == 0 ? s_Even : s_Odd;
+    /// <summary>The most rewritten cells drawn as areas of their own; more draw the grid's whole area.</summary>
+    const int MaxCellAreas = 16;
+    bool m_Placed;
+    readonly List<Label> m_Written = new();
 
-    static void SetText(Label cell, string text)
+    void SetShade(Label cell, int row)
     {
-        if (cell.Text != text) cell.Text = text;
+        var shade = row % 2 == 0 ? s_Even : s_Odd;
+        if (cell.Background == shade) return;
+        cell.Background = shade;
+        m_Placed = true;
     }
 
-    static void Hide(Label cell, List<(int, int)> bound, int i)
+    void SetText(Label cell, string text)
     {
-        if (cell.Visible) cell.Visible = false;
+        if (cell.Text == text) return;
+        cell.Text = text;
+        m_Written.Add(cell);
+    }
+
+    void Hide(Label cell, List<(int, int)> bound, int i)
+    {
         bound[i] = (-2, -2);
+        if (!cell.Visible) return;
+        cell.Visible = false;
+        m_Placed = true;
     }
 
-    static void Place(Label cell, int left, int top, int width, int height)
+    void Place(Label cell, int left, int top, int width, int height)
     {
-        if (!cell.Visible) cell.Visible = true;
-        if (cell.Left != left) cell.Left = left;
-        if (cell.Top != top) cell.Top = top;
-        if (cell.Width != width) cell.Width = width;
-        if (cell.Height != height) cell.Height = height;
+        if (cell.Visible && cell.Left == left && cell.Top == top && cell.Width == width && cell.Height == height) return;
+        cell.Visible = true;
+        cell.Left = left;
+        cell.Top = top;
+        cell.Width = width;
+        cell.Height = height;
+        m_Placed = true;
     }
 
     static void Size(Widget w, int left, int top, int width, int height)

@@ -38,6 +38,17 @@ public sealed class ChartItemTemplate
         public readonly ChartValueDeleteControl Delete = new();
         public string SensorId = "";
         internal List<string> OptionIds = new();
+        /// <summary>The sensor ids the line's list offers, in list order: every sensor no other line draws.</summary>
+        public IReadOnlyList<string> Options => OptionIds;
+
+        /// <summary>Chooses a sensor from the line's list, as a tap on its entry does; false when the list lacks it.</summary>
+        public bool Choose(string sensorId)
+        {
+            int at = OptionIds.IndexOf(sensorId);
+            if (at < 0) return false;
+            Dropdown.SelectedIndex = at;
+            return true;
+        }
     }
 
     readonly DataManager m_Store;
@@ -215,7 +226,6 @@ public sealed class ChartItemTemplate
                     foreach (var id in ids)
                         line.Dropdown.Widgets.Add(new Myra.Graphics2D.UI.Label { Text = Sensors.First(s => s.sensorid == id).display, TextColor = color });
                     line.OptionIds = ids;
-                    line.Dropdown.SelectedIndex = null;
                 }
                 int at = ids.IndexOf(line.SensorId);
                 if (line.Dropdown.SelectedIndex != at) line.Dropdown.SelectedIndex = at < 0 ? null : at;

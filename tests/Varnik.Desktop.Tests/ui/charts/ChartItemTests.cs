@@ -46,6 +46,8 @@ public sealed class ChartItemTests : IDisposable
         }).ToList(),
     };
 
+    static TableSensor S(string id, string name) => new() { sensorid = id, display = name, unit = "", type = "temperature" };
+
     static ChartItemTemplate Chart(EquipmentTable page)
     {
         Store.ClearTableData();
@@ -58,13 +60,14 @@ public sealed class ChartItemTests : IDisposable
     static int[] WindowStamps(ChartItemTemplate chart) => chart.m_ValueTemp.Select(r => r.timestamp).ToArray();
 
     [Theory]
-    [InlineData(1, 2, 1, 0)]
-    [InlineData(10, 10, 9, 0)]
-    [InlineData(100, 25, 24, 75)]
-    public void The_window_holds_at_most_25_rows_oldest_first_and_slides_within_the_history(int rows, int xCount, int maxX, int lastStart)
+    [InlineData(1, 1, 0)]         // one row: a span of no time still spans the axis
+    [InlineData(10, 540, 0)]      // rows a minute apart: the axis spans their time in seconds
+    [InlineData(100, 1440, 75)]
+    public void The_window_holds_at_most_25_rows_oldest_first_and_slides_within_the_history(int rows, int maxX, int lastStart)
     {
         var chart = Chart(Page(rows, Temp));
-        Assert.Equal((xCount, (float)maxX, lastStart), (chart.m_TrendChart.xValuesCount, chart.m_TrendChart.maxXValue, chart.sliderValue_Max));
+        Assert.Equal(((float)maxX, lastStart), (chart.m_TrendChart.maxXValue, chart.sliderValue_Max));
+        Assert.Equal(chart.m_TrendChart.xlabelString.Distinct(), chart.m_TrendChart.xlabelString);
         var all = Store.TableDataList.Select(r => r.timestamp).ToArray();
         Assert.Equal(all.Take(Math.Min(rows, 25)).Reverse(), WindowStamps(chart));
 
@@ -102,7 +105,7 @@ public sealed class ChartItemTests : IDisposable
         Assert.Equal((10, 10), (chart.WindowRows, chart.m_ValueTemp.Count));
         for (int i = 0; i < 30; i++) chart.OnWheel(-1);
         Assert.Equal((200, 200), (chart.WindowRows, chart.m_ValueTemp.Count));
-        Assert.Equal(199f, chart.m_TrendChart.maxXValue);
+        Assert.Equal(199 * 60f, chart.m_TrendChart.maxXValue);
         Assert.Equal(100, chart.sliderValue_Max);
     }
 
@@ -132,14 +135,14 @@ public sealed class ChartItemTests : IDisposable
     {
         var chart = Chart(Page(5, Temp, Run, Alarm));
         chart.OnAddDropdown();
-        chart.DropdownList[1].Dropdown.SelectedIndex = 2;       // the alarm
+        Assert.True(chart.DropdownList[1].Choose("a"));         // the alarm
         Assert.Equal("a", chart.DropdownList[1].SensorId);
 
         Store.ClearTableData();
         Store.SetEquipmentTable(Page(5, Alarm, Temp));           // reordered, the status sensor gone
         chart.DrewChart();
         Assert.Equal(new[] { "t", "a" }, chart.DropdownList.Select(l => l.SensorId));
-        Assert.Equal(new[] { 1, 0 }, chart.DropdownList.Select(l => l.Dropdown.SelectedIndex ?? -1));
+        Assert.Equal(new[] { "t", "a" }, chart.DropdownList.Select(l => l.Options[l.Dropdown.SelectedIndex ?? 0]));
         Assert.Equal(new[] { "temperature", "alarm" }, chart.m_TrendChart.chartData.Select(s => s.sensorType));
         Assert.Equal("Trip", chart.GetTableSensorByIndex(1)!.display);
 
@@ -152,7 +155,7 @@ public sealed class ChartItemTests : IDisposable
     [Fact]
     public void Lines_add_up_to_five_and_delete_buttons_show_only_beside_several()
     {
-        var chart = Chart(Page(5, Temp, Run));
+        var chart = Chart(Page(5, Temp, Run, Alarm, S("p", "Pressure"), S("f", "Flow"), S("h", "Humidity")));
         Assert.Single(chart.DropdownList);
         Assert.False(chart.DropdownList[0].Delete.deleteButton.Visible);
         for (int i = 0; i < 6; i++) chart.OnAddDropdown();
@@ -170,8 +173,7 @@ public sealed class ChartItemTests : IDisposable
     public void Values_between_0_and_1_give_the_range_minus_1_to_2_in_four_steps_and_the_legend_names_both_kinds()
     {
         var chart = Chart(Page(5, Run, Alarm));
-        chart.OnAddDropdown();
-        chart.DropdownList[1].Dropdown.SelectedIndex = 1;
+        chart.OnAddDropdown();                                   // the sensor no line draws yet: the alarm
 
         var c = chart.m_TrendChart;
         Assert.Equal((2f, -1f, 4), (c.maxYValue, c.minYValue, c.yValuesCount));
@@ -180,8 +182,7 @@ public sealed class ChartItemTests : IDisposable
         Assert.Equal(T("SensorUnit_off_on_1") + " /" + T("SensorUnit_error_normal_1"), chart.chartStatusTips.topText.Text);
         Assert.Equal(T("SensorUnit_off_on_0") + " /" + T("SensorUnit_error_normal_0"), chart.chartStatusTips.bottomText.Text);
 
-        chart.DropdownList[0].Dropdown.SelectedIndex = 1;
-        chart.OnDeleteDropdown(chart.DropdownList[1]);
+        chart.OnDeleteDropdown(chart.DropdownList[0]);
         Assert.Equal(T("SensorUnit_error_normal_1"), chart.chartStatusTips.topText.Text);
     }
 
