@@ -72,6 +72,7 @@ public sealed class AppRuntime
         m_Device = game.GraphicsDevice;
         MyraEnvironment.Game = game;
         MyraEnvironment.MouseInfoGetter = () => Pointer.Current ?? Pointer.WithWheel(MyraEnvironment.DefaultMouseInfoGetter());
+        MyraEnvironment.DownKeysGetter = Pointer.WithHeldKeys;
         Theme.Install(settings.Edition.Style);
         Platform.FontFix.FixBrokenWord();
 
@@ -532,6 +533,17 @@ public sealed class SimulatedPointer
     }
 
     public void Release() => Current = null;
+
+    /// <summary>Keys the driver holds down besides the real keyboard's (Shift while it turns the wheel).</summary>
+    public readonly HashSet<Keys> HeldKeys = new();
+
+    /// <summary>The toolkit's held keys: the real keyboard's and the driver's.</summary>
+    public void WithHeldKeys(bool[] keys)
+    {
+        MyraEnvironment.DefaultDownKeysGetter(keys);
+        foreach (var key in HeldKeys)
+            if ((int)key < keys.Length) keys[(int)key] = true;
+    }
 
     public MouseInfo WithWheel(MouseInfo real)
     {

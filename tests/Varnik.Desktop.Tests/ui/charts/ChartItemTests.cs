@@ -220,3 +220,142 @@ public sealed class ChartItemTests : IDisposable
         Assert.False(tab.Root_!.Visible);
     }
 }
+
+/// <summary>The chart on a time axis, its line colours and choices, and the search bar's add-chart button.</summary>
+[Collection(AppCollection.Name)]
+public sealed class ChartTimeAxisTests : IDisposable
+{
+    readonly AppFixture m_App;
+    readonly DashboardKit m_Kit;
+    static DataManager Store => DashboardKit.Store;
+
+    public ChartTimeAxisTests(AppFixture app)
+    {
+        m_App = app;
+        m_Kit = new DashboardKit(app);
+        Store.ClearTableData();
+        Store.EnterEquipmentFromSelectEquipment();
+    }
+
+    public void Dispose()
+    {
+        Store.ClearTableData();
+        m_Kit.Dispose();
+    }
+
+    static readonly TableSensor[] Sensors =
+    {
+        new() { sensorid = "t", display = "Supply", unit = "°C", type = "temperature" },
+        new() { sensorid = "p", display = "Pressure", unit = "kPa", type = "pressure" },
+        new() { sensorid = "f", display = "Flow", unit = "", type = "flow" },
+    };
+
+    /// <summary>One page of rows at the given times (newest first); every sensor reads the row's position.</summary>
+    static EquipmentTable Page(params int[] times) => new()
+    {
+        page = 1, allPages = 1, sensors = Sensors.ToList(),
+        raws = times.Select((t, i) => new TableData { timestamp = t, data = Sensors.Select(s => new TableRawData { sensorid = s.sensorid, valid = true, value = i }).ToList() }).ToList(),
+    };
+
+    static ChartItemTemplate Chart(EquipmentTable page)
+    {
+        Store.ClearTableData();
+        Store.SetEquipmentTable(page);
+        var chart = new ChartItemTemplate(Store);
+        chart.Init();
+        return chart;
+    }
+
+    [Fact]
+    public void Points_stand_at_their_times_a_gap_breaks_the_line_and_labels_never_repeat()
+    {
+        // Four live readings within one minute on top of one-minute history, with half an hour missing.
+        const int t = 1_700_000_000;
+        var times = new[] { t + 15, t + 10, t + 5, t }.Concat(Enumerable.Range(1, 10).Select(i => t - i * 60))
+            .Concat(Enumerable.Range(0, 10).Select(i => t - 2400 - i * 60)).ToArray();
+        var chart = Chart(Page(times));
+        var c = chart.m_TrendChart;
+        var series = c.chartData.Single();
+        var oldest = times.Min();
+        Assert.Equal(times.Reverse().Select(x => (float)(x - oldest)), series.data.Select(p => p.X));
+        Assert.Equal((0f, (float)(times.Max() - oldest)), (c.minXValue, c.maxXValue));
+        Assert.Equal(new[] { 10 }, Enumerable.Range(0, series.data.Length).Where(series.BreaksBefore));
+        // 23 segments for 24 points, less the one across the gap.
+        Assert.Equal(series.data.Length - 2, c.Segments.Count);
+        Assert.Equal(c.xlabelString.Distinct(), c.xlabelString);
+        Assert.InRange(c.xlabelString.Length, 2, ChartItemTemplate.MaxTimeLabels);
+    }
+
+    [Theory]
+    [InlineData(40, 6, "HH:mm:ss")]          // under a minute: seconds tell the labels apart
+    [InlineData(3 * 3600, 6, "HH:mm")]
+    [InlineData(3 * 86400, 6, "MM/dd")]      // days: the date
+    [InlineData(36 * 3600, 6, "MM/dd HH:mm")]
+    public void Time_labels_stand_at_round_times_within_the_span_and_each_names_another_time(int span, int max, string format)
+    {
+        const long from = 1_700_000_007;
+        var ticks = Varnik.Desktop.UI.Charts.TimeAxis.Ticks(from, from + span, max);
+        Assert.InRange(ticks.Count, 2, max);
+        Assert.All(ticks, k => Assert.InRange(k.Time, from, from + span));
+        Assert.Equal(ticks.Select(k => k.Text).Distinct(), ticks.Select(k => k.Text));
+        Assert.All(ticks, k => Assert.Equal(UnixTime.ToLocalText(k.Time, format), k.Text));
+    }
+
+    static Myra.Graphics2D.UI.Label Shown(ChartItemTemplate.ChartLine line) =>
+        (Myra.Graphics2D.UI.Label)line.Dropdown.FindChild<Myra.Graphics2D.UI.ToggleButton>(_ => true)!.Content;
+
+    [Fact]
+    public void After_a_delete_every_line_and_its_shown_name_take_their_new_place_colour_and_no_sensor_is_offered_twice()
+    {
+        var chart = Chart(Page(300, 240, 180));
+        chart.OnAddDropdown();
+        chart.OnAddDropdown();
+        Assert.Equal(new[] { "t", "p", "f" }, chart.DropdownList.Select(l => l.SensorId));
+        Assert.False(chart.AddDropdownButton.Visible);               // every sensor is drawn
+        Assert.All(chart.DropdownList, l => Assert.Equal(l.Options.Distinct(), l.Options));
+        Assert.Equal(new[] { "f" }, chart.DropdownList[2].Options);
+
+        chart.OnDeleteDropdown(chart.DropdownList[0]);
+        for (int i = 0; i < 2; i++)
+        {
+            var line = chart.DropdownList[i];
+            Assert.Equal(ChartItemTemplate.LineColor(i), chart.m_TrendChart.chartData[i].dataLineColor);
+            Assert.Equal(ChartItemTemplate.LineColor(i), Shown(line).TextColor);
+            Assert.Equal(Sensors.First(s => s.sensorid == line.SensorId).display, Shown(line).Text);
+        }
+        Assert.NotEqual(ChartItemTemplate.LineColor(0), ChartItemTemplate.LineColor(1));
+        Assert.True(chart.AddDropdownButton.Visible);
+        Assert.Equal(new[] { "t", "p" }, chart.DropdownList[0].Options);   // the freed sensor is offered again
+        chart.OnAddDropdown();
+        Assert.Equal("t", chart.DropdownList[2].SensorId);
+    }
+
+    [Fact]
+    public void The_search_bar_offers_add_chart_on_the_chart_tab_only_and_it_adds_a_chart()
+    {
+        m_Kit.Feed();
+        m_Kit.Calls.Pages[1] = Page(300, 240, 180);
+        var screen = m_Kit.Open();
+        screen.OnChart();
+        m_App.Step(3);
+        var bar = m_Kit.UI.GetDialog<DialogTableControl>("DialogTableControl")!;
+        var tab = m_Kit.UI.GetDialog<DialogEquipmentChart>("DialogEquipmentChart")!;
+        screen.OnOpenTableControl();
+        m_App.Step(2);
+        var button = bar.Find("OnAddNewChart")!;
+        Assert.True(Varnik.Desktop.Toolkit.Widgets.IsShown(button));
+
+        var at = button.ToGlobal(new Microsoft.Xna.Framework.Point(button.ActualBounds.Width / 2, button.ActualBounds.Height / 2));
+        m_App.App.Pointer.Move(at, true);
+        m_App.Step(6);
+        m_App.App.Pointer.Move(at, false);
+        m_App.Step(3);
+        m_App.App.Pointer.Release();
+        Assert.Equal(2, tab.ChartItemList.Count);
+        Assert.False(bar.Find("Root")!.Visible);                      // the panel closes on the new chart
+
+        screen.OnForm();
+        m_App.Step(2);
+        Assert.False(button.Visible);
+    }
+}
