@@ -52,7 +52,13 @@ public sealed class DataGrid : Panel, IFrameWidget
     bool m_PressInHeader;
     float m_PressX;
 
-    static readonly IBrush s_Even = new SolidBrush(Color.Black * 0.2f), s_Odd = new SolidBrush(Color.Black * 0.4f);
+    /// <summary>
+    /// The shading of even and odd rows (black at 0.2 and at 0.4 over what lies beneath by default). A layout
+    /// whose background is already darkened by the even rows' shade leaves even rows clear and darkens odd rows
+    /// by the rest: the same picture, with half the pixels blended on every frame of a scroll.
+    /// </summary>
+    public IBrush? EvenRows { get; set; } = new SolidBrush(Color.Black * 0.2f);
+    public IBrush? OddRows { get; set; } = new SolidBrush(Color.Black * 0.4f);
     static readonly IBrush s_HeaderBrush = new SolidBrush(Theme.SurfaceRaised);
 
     public DataGrid()
@@ -341,7 +347,7 @@ public sealed class DataGrid : Panel, IFrameWidget
 
     void SetShade(Label cell, int row)
     {
-        var shade = row % 2 == 0 ? s_Even : s_Odd;
+        var shade = row % 2 == 0 ? EvenRows : OddRows;
         if (cell.Background == shade) return;
         cell.Background = shade;
         m_Placed = true;

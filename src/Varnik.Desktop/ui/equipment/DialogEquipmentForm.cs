@@ -58,6 +58,10 @@ public sealed class DialogEquipmentForm : EquipmentTabView
             Grid.HeaderHeight = RowHeight;
             Grid.TimeWidth = TimeWidth;
             Grid.MinColumnWidth = itemWidth;
+            // The layout's background is the even rows' shade (black at 0.2 over the screen's colour), so even
+            // rows need no fill and odd rows only the rest of theirs: 1 − 0.8 × 0.75 = 0.4.
+            Grid.EvenRows = null;
+            Grid.OddRows = new Myra.Graphics2D.Brushes.SolidBrush(Color.Black * 0.25f);
             Grid.CornerText = () => TextLookup.Get("DialogEquipmentForm_Time");
             Grid.HeaderText = c => c < Store.TableSensorList.Count ? Store.TableSensorList[c].display : "";
             Grid.TimeText = r => r < Store.TableDataList.Count ? UnixTime.ToLocalText(Store.TableDataList.Time(r), UnixTime.DateTimeMinutes) : "";
