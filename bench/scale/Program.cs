@@ -69,27 +69,32 @@ void Table()
     var chiller = new EquipmentData { id = "E2001", name = "Chiller 1", onlineState = "green", model = "VK-CH-500" };
     var tables = TableManager.GetInstance();
     store.SetData("CurrentProject", project);
-    // Before: the equipment list, as the user stands on it before choosing the equipment.
-    void ToList() => bench.Until(() => ui.GetDialog<DialogSelectEquipment>("DialogSelectEquipment") is { isLoadAPI: false, scrollRect.ItemCount: > 0 }
-        && ui.GetDialog<DialogEquipmentForm>("DialogEquipmentForm") == null, "the equipment list", 60);
+    DialogSelectEquipment? list = null;
+    void ToList() => bench.Until(() => (list = ui.GetDialog<DialogSelectEquipment>("DialogSelectEquipment")) is { isLoadAPI: false, IsTweenFinish: true, scrollRect.ItemCount: > 0 }, "the equipment list", 60);
     void ToDashboard()
     {
-        store.SetData("CurrentEquipment", chiller);
-        store.EnterEquipmentFromSelectEquipment();
-        menu.ChangeEquipment();
-        bench.Until(() => ui.GetDialog<DialogEquipmentDetail>("DialogEquipmentDetail") != null && !tables.IsLoading && store.EquipmentTableDic.Count > 0, "the dashboard", 60);
+        // A tap on the equipment's row: the list slides away and the dashboard opens with the default span.
+        var old = ui.GetDialog<DialogEquipmentDetail>("DialogEquipmentDetail");
+        list!.OnEnterItem(store.EquipmentList!.First(e => e.id == chiller.id));
+        bench.Until(() => ui.GetDialog<DialogSelectEquipment>("DialogSelectEquipment") == null && ui.GetDialog<DialogEquipmentDetail>("DialogEquipmentDetail") is { } d && d != old
+            && ui.LiveComponents.OfType<EquipmentUI>().Any() && !tables.IsLoading && store.EquipmentTableDic.Count > 0, "the dashboard", 60);
+    }
+    // Back from the dashboard, as the back key leads: the equipment list over it.
+    void Back()
+    {
+        app.BackKey();
+        ToList();
     }
     EquipmentUI Screen() => ui.LiveComponents.OfType<EquipmentUI>().Last();
 
-    // Before: the equipment list, once the app has shown this dashboard and its table with the default three
+    // Before: on the equipment list, once the app has shown this dashboard and its table with the default three
     // hours (so the fonts' glyphs, the layouts and the compiled code that any visit leaves are in both figures).
     menu.ChangeSelectEquipment();
     ToList();
     ToDashboard();
     Screen().OnForm();
     bench.Frames(30);
-    menu.ChangeSelectEquipment();
-    ToList();
+    Back();
     bench.Frames(120);
     long before = Harness.SettledMemory();
 
@@ -131,9 +136,35 @@ void Table()
     double p95 = P95(times.Skip(60).ToList());
     long loaded = Harness.SettledMemory();
 
-    // Leaving: back to the equipment list, the table and its history gone.
-    menu.ChangeSelectEquipment();
-    ToList();
+    // VARNIK_BENCH_SHOTS=DIR: pictures of the table and the chart as they stand, to look at.
+    if (Environment.GetEnvironmentVariable("VARNIK_BENCH_SHOTS") is { Length: > 0 } shots)
+    {
+        Directory.CreateDirectory(shots);
+        app.SaveScreenshot(Path.Combine(shots, "form-scrolled.png"));
+        grid.ScrollToStart();
+        bench.Frames(5);
+        app.SaveScreenshot(Path.Combine(shots, "form-top.png"));
+        form.OnShowBigFormName(store.TableSensorList[0].display);
+        bench.Frames(5);
+        app.SaveScreenshot(Path.Combine(shots, "form-bigname.png"));
+        form.bigFormName!.OnClose();
+        screen.OnChart();
+        bench.Frames(30);
+        app.SaveScreenshot(Path.Combine(shots, "chart.png"));
+        screen.OnOpenTableControl();
+        bench.Frames(30);
+        app.SaveScreenshot(Path.Combine(shots, "chart-search-bar.png"));
+        var bar = ui.GetDialog<Varnik.Desktop.UI.Charts.DialogTableControl>("DialogTableControl")!;
+        bar.OnAddNewChart();
+        bar.OnHideRoot();
+        bench.Frames(30);
+        app.SaveScreenshot(Path.Combine(shots, "chart-two.png"));
+        screen.OnForm();
+        bench.Frames(10);
+    }
+
+    // Leaving: back to the equipment list.
+    Back();
     bench.Frames(120);
     long after = Harness.SettledMemory();
 
@@ -192,6 +223,7 @@ void List()
     double searchMs = search.Elapsed.TotalMilliseconds;
     int found = dialog.showEquipmentDataList.Count;
 
+    Console.Error.WriteLine($"frames: update {bench.UpdateMs / times.Count:F1} ms, draw {bench.DrawMs / times.Count:F1} ms, present {bench.PresentMs / times.Count:F1} ms on average; p50 {times[times.Count / 2]:F1} ms");
     Console.Error.WriteLine($"list of {amount:N0}: {list.ItemCount:N0} rows, {list.RowElementCount} row elements, search found {found}");
     Figure("list_load_s", loadSeconds, "s");
     Figure("list_scroll_p95_ms", p95, "ms");
@@ -288,6 +320,9 @@ sealed class Harness : IDisposable
         var stages = h.App.StageManager;
         stages.GetStage<IStageLogin>()!.LoginSuccess();
         h.Until(() => stages.GetStage<IStageMainMenu>()?.m_MainMenuUI != null, "the main menu", 60);
+        h.Frames(30);
+        // The announcements greet the user after signing in; the user closes them.
+        h.App.UIManager.GetDialog("DialogBulletinBoard")?.CloseDialog(Varnik.Desktop.Toolkit.Dialog.CloseReason.Cancel);
         h.Frames(30);
         return h;
     }

@@ -186,8 +186,8 @@ public sealed class DataGrid : Panel, IFrameWidget
         HandlePointer();
         bool moved = m_V.Step(dt) | m_H.Step(dt);
         if (moved) m_Dirty = true;
+        // Whatever moved asks for its own part while the layout places it.
         Layout(force: false);
-        if (IsScrolling) Main.RequestRedraw(this);
     }
 
     void HandlePointer()
@@ -290,6 +290,7 @@ public sealed class DataGrid : Panel, IFrameWidget
         m_Placed = false;
         m_Written.Clear();
         SetText(m_Corner, CornerText());
+        Flush(m_Corner);
 
         var (firstRow, rows) = m_V.VisibleRange(RowHeight, m_RowCount);
         if (bodyH <= 0) rows = 0;
@@ -315,6 +316,7 @@ public sealed class DataGrid : Panel, IFrameWidget
             Place(cell, left, 0, m_Widths[c], HeaderHeight);
             if (rebind || m_HeaderBound[i] != (-1, c)) { SetText(cell, HeaderText(c)); m_HeaderBound[i] = (-1, c); }
         }
+        Flush(m_Header);
         Ensure(m_TimeCells, m_TimeBound, m_Times, rows, header: false);
         for (int i = 0; i < m_TimeCells.Count; i++)
         {
@@ -324,6 +326,7 @@ public sealed class DataGrid : Panel, IFrameWidget
             Place(cell, 0, top0 + i * RowHeight, TimeWidth, RowHeight);
             if (rebind || m_TimeBound[i] != (r, -1)) { SetText(cell, TimeText(r)); SetShade(cell, r); m_TimeBound[i] = (r, -1); }
         }
+        Flush(m_Times);
         Ensure(m_BodyCells, m_BodyBound, m_Body, rows * columns.Count, header: false);
         for (int i = 0; i < m_BodyCells.Count; i++)
         {
@@ -334,10 +337,20 @@ public sealed class DataGrid : Panel, IFrameWidget
             Place(cell, left, top0 + (i / columns.Count) * RowHeight, m_Widths[c], RowHeight);
             if (rebind || m_BodyBound[i] != (r, c)) { SetText(cell, CellText(r, c)); SetShade(cell, r); m_BodyBound[i] = (r, c); }
         }
-        // Cells moving or coming and going inside the grid draw the grid's area (the grid itself never moves);
-        // a live reading that only rewrote a few cells draws just those.
-        if (m_Placed || m_Written.Count > MaxCellAreas) Main.RequestRedraw(this);
+        Flush(m_Body);
+    }
+
+    /// <summary>
+    /// Asks for what changed in one part of the grid since the last flush: the part's area when its cells moved,
+    /// came or went (the part itself never moves), or just the rewritten cells (a live reading). The parts ask
+    /// apart, so a scroll down leaves the header out and draws less than half the window, as an area frame.
+    /// </summary>
+    void Flush(Widget part)
+    {
+        if (m_Placed || m_Written.Count > MaxCellAreas) Main.RequestRedraw(part);
         else foreach (var cell in m_Written) Main.RequestRedraw(cell);
+        m_Placed = false;
+        m_Written.Clear();
     }
 
     /// <summary>The most rewritten cells drawn as areas of their own; more draw the grid's whole area.</summary>
