@@ -27,16 +27,39 @@ public sealed class CloudHost : IAsyncDisposable
 
     public IServiceProvider Services => m_App.Services;
 
-    public async Task StopAsync()
+    /// <summary>How long a stop waits for the parts before it lets them go: a quitting app must not hang on one.</summary>
+    public static readonly TimeSpan DefaultStopBound = TimeSpan.FromSeconds(1.5);
+
+    public Task StopAsync() => StopAsync(DefaultStopBound);
+
+    /// <summary>
+    /// Stops the parts, each given what is left of <paramref name="bound"/>. The plant goes first (it feeds
+    /// the broker, the push gateway and the database); the other parts then stop together; the HTTP listener
+    /// closes last, so that once its port is free the broker's is too and a new copy can start whole.
+    /// </summary>
+    public async Task StopAsync(TimeSpan bound)
     {
         if (Interlocked.Exchange(ref m_Stopped, 1) != 0) return;
-        for (var i = m_Modules.Count - 1; i >= 0; i--)
-        {
-            try { await m_Modules[i].StopAsync(); }
-            catch (Exception e) { Console.Error.WriteLine($"Stopping {m_Modules[i].GetType().Name} failed: {e.Message}"); }
-        }
-        await m_App.StopAsync();
+        using var giveUp = new CancellationTokenSource(bound);
+        if (m_Modules.Count > 0) await Bounded(m_Modules[^1], giveUp.Token);
+        await Task.WhenAll(m_Modules.Take(m_Modules.Count - 1).Select(m => Bounded(m, giveUp.Token)));
+        // A request still running when the bound passes is cut off rather than waited for.
+        try { await m_App.StopAsync(giveUp.Token); }
+        catch (Exception e) { Console.Error.WriteLine($"Stopping the HTTP listener failed: {e.Message}"); }
         await m_App.DisposeAsync();
+    }
+
+    static async Task Bounded(ICloudModule module, CancellationToken giveUp)
+    {
+        try
+        {
+            await module.StopAsync().WaitAsync(giveUp);
+        }
+        catch (OperationCanceledException) when (giveUp.IsCancellationRequested)
+        {
+            Console.Error.WriteLine($"Stopping {module.GetType().Name} took too long: left to end with the process");
+        }
+        catch (Exception e) { Console.Error.WriteLine($"Stopping {module.GetType().Name} failed: {e.Message}"); }
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

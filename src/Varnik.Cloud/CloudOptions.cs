@@ -12,6 +12,12 @@ public sealed class CloudOptions
     /// <summary>Folder of the database (and of the broker's certificate). Empty: the per-user data folder.</summary>
     public string DataDir { get; set; } = "";
 
+    /// <summary>
+    /// The service's clock: sessions, throttles, history and the plant read the time from it. Not an option of
+    /// the command line; tests hand in a clock they move themselves instead of waiting for real time to pass.
+    /// </summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Throw the database away and seed the demo data afresh.</summary>
     public bool Reset { get; set; }
 
@@ -85,6 +91,13 @@ public sealed class CloudOptions
     public string MqttBind { get; set; } = "";
     public string BrokerUser { get; set; } = ServiceDefaults.Local.BrokerUser;
     public string BrokerPassword { get; set; } = ServiceDefaults.Local.BrokerPassword;
+    /// <summary>
+    /// The broker logins taken: "shared" (the login above only), "session" (the user above with a live session
+    /// token as the password: each connection hears only what its account may see) or "both".
+    /// </summary>
+    public string BrokerAuth { get; set; } = "both";
+    /// <summary>How often the broker checks the sessions of token logins; a connection whose session ended is closed.</summary>
+    public TimeSpan BrokerSessionCheck { get; set; } = TimeSpan.FromSeconds(30);
     public double PublishInterval { get; set; } = 5;
     public bool Simulate { get; set; } = true;
 

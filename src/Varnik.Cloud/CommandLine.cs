@@ -7,7 +7,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Varnik.Cloud [--http HOST:PORT] [--data DIR] [--reset] [--seed-equipment N] [--seed-open-alarms N] [--seed-history-days N] [--mqtt-port N] [--publish-interval S] " +
-        "[--mqtt-bind ADDRESS] [--simulate on|off] [--admin-token T] [--system ID] [--broker-user U] [--broker-password P] [--owner-roles R,R]";
+        "[--mqtt-bind ADDRESS] [--simulate on|off] [--admin-token T] [--system ID] [--broker-user U] [--broker-password P] [--broker-auth shared|session|both] [--owner-roles R,R]";
 
     public static CloudOptions Parse(IReadOnlyList<string> args)
     {
@@ -18,6 +18,7 @@ public static class CommandLine
         o.SystemId = Env("VARNIK_CLOUD_SYSTEM") ?? o.SystemId;
         o.BrokerUser = Env("VARNIK_CLOUD_BROKER_USER") ?? o.BrokerUser;
         o.BrokerPassword = Env("VARNIK_CLOUD_BROKER_PASSWORD") ?? o.BrokerPassword;
+        o.BrokerAuth = Env("VARNIK_CLOUD_BROKER_AUTH") ?? o.BrokerAuth;
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
@@ -61,6 +62,10 @@ public static class CommandLine
                 case "--system": o.SystemId = NonEmpty(); break;
                 case "--broker-user": o.BrokerUser = NonEmpty(); break;
                 case "--broker-password": o.BrokerPassword = NonEmpty(); break;
+                case "--broker-auth":
+                    o.BrokerAuth = Value();
+                    Live.BrokerLoginsText.Parse(o.BrokerAuth);
+                    break;
                 case "--owner-roles":
                     o.OwnerRoles = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     break;

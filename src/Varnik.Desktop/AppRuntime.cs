@@ -25,6 +25,8 @@ public sealed class AppRuntime
     public Main Main { get; }
     public UIManager UIManager { get; }
     public SimulatedPointer Pointer { get; } = new();
+    /// <summary>The window's input events, queued as they arrive and handed to the UI in order.</summary>
+    public WindowInput Input { get; }
     public AppSettings Settings { get; }
     /// <summary>The look of this run's edition.</summary>
     public StyleManager Styles { get; }
@@ -36,9 +38,7 @@ public sealed class AppRuntime
     int m_RequestsThisUpdate;
     bool m_RequestedLastUpdate, m_InputChanged;
     bool m_OverlayWasShown;
-    MouseState m_LastMouse;
-    bool m_EscapeWasDown, m_TabWasDown;
-    int m_LastKeyCount;
+    MouseInfo m_LastMouse;
     Point m_LastSize;
 
     /// <summary>Work the UI driver runs between frames.</summary>
@@ -71,8 +71,6 @@ public sealed class AppRuntime
         Settings = settings;
         m_Device = game.GraphicsDevice;
         MyraEnvironment.Game = game;
-        MyraEnvironment.MouseInfoGetter = () => Pointer.Current ?? Pointer.WithWheel(MyraEnvironment.DefaultMouseInfoGetter());
-        MyraEnvironment.DownKeysGetter = Pointer.WithHeldKeys;
         Theme.Install(settings.Edition.Style);
         Platform.FontFix.FixBrokenWord();
 
@@ -94,6 +92,9 @@ public sealed class AppRuntime
         Services = CompositionRoot.Build(settings, Main, UIManager, game.Exit, serviceReady);
 
         Desktop = new MyraDesktop { Root = Main.Root, HasExternalTextInput = true };
+        Input = new WindowInput(Desktop, new KeyCommands(Desktop, FrontLayer, BackKey, OnChar, new Platform.SdlClipboard()), OnChar);
+        Input.SidewaysWheel += ScrollSideways;
+        MyraEnvironment.MouseInfoGetter = () => Pointer.Current ?? Pointer.WithWheel(Input.Pointer);
         // Layouts are measured in reference units; the desktop's scale maps them onto the window.
         Desktop.BoundsFetcher = () =>
         {
@@ -229,9 +230,42 @@ public sealed class AppRuntime
     }
 
     /// <summary>Tab (Shift-Tab backwards): the next input field of the focused one's layout.</summary>
-    public void TabKey(bool shift)
+    public void TabKey(bool shift) => KeyDown(Keys.Tab, shift ? KeyMods.Shift : KeyMods.None);
+
+    /// <summary>The layer in front, which keys act on: the topmost shown dialog, else the screen.</summary>
+    public Widget? FrontLayer()
     {
-        if (UI.Widgets.InputNavigator.Tab(Desktop, shift)) RequestRedraw();
+        var dialogs = UIManager.OpenDialogs;
+        for (int i = dialogs.Count - 1; i >= 0; i--)
+            if (Toolkit.Widgets.IsShown(dialogs[i].Root)) return dialogs[i].Root;
+        var screens = Main.UICanveas.Widgets;
+        for (int i = screens.Count - 1; i >= 0; i--)
+            if (screens[i].Visible) return screens[i];
+        return null;
+    }
+
+    /// <summary>
+    /// Typed keys go to the focused field only while it is shown in front: a field hidden since (a search bar
+    /// folded away) or under a dialog opened since would take keys meant for what the user sees.
+    /// </summary>
+    void DropStrandedFocus()
+    {
+        var focused = Desktop.FocusedKeyboardWidget;
+        if (focused == null) return;
+        bool shown = Toolkit.Widgets.IsShown(focused);
+        if (shown && UIManager.OpenDialogs.Count > 0 && FrontLayer() is { } front && !IsWithin(focused, front)
+            && !(Desktop.ContextMenu is { } menu && IsWithin(focused, menu)))
+            shown = false;
+        if (shown) return;
+        Desktop.FocusedKeyboardWidget = null;
+        RequestRedraw();
+    }
+
+    static bool IsWithin(Widget w, Widget ancestor)
+    {
+        for (var p = w; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>The back key: an open drop-down list first, then the topmost dialog if any, else the current stage.</summary>
@@ -262,9 +296,15 @@ public sealed class AppRuntime
     public double UpdateSeconds { get; private set; }
     public double DrawSeconds { get; private set; }
 
+    /// <summary>
+    /// Lays the screens out for this window size whatever the back buffer's (tests of other window shapes in the
+    /// one test window); none follows the window.
+    /// </summary>
+    public Point? LayoutSize { get; set; }
+
     bool UpdateFrame(float deltaSeconds, bool windowActive)
     {
-        var size = new Point(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
+        var size = LayoutSize ?? new Point(m_Device.PresentationParameters.BackBufferWidth, m_Device.PresentationParameters.BackBufferHeight);
         if (size != m_LastSize) Resize(size.X, size.Y);
 
         // Handed-over work may change anything on screen without asking for a frame. What ran decides, not a look
@@ -272,7 +312,7 @@ public sealed class AppRuntime
         if (AppLoop.BeginFrame(deltaSeconds)) RequestRedraw();
         BetweenFrames?.Invoke();
 
-        if (windowActive) ReadInput();
+        ReadInput(windowActive);
         StageManager.Update();
         AppLoop.UpdateRoutines();
         UIManager.Update();
@@ -368,34 +408,27 @@ public sealed class AppRuntime
         Platform.NativeHeap.Trim();
     }
 
-    void ReadInput()
+    void ReadInput(bool windowActive)
     {
-        var mouse = Pointer.Current is { } p
-            ? new MouseState(p.Position.X, p.Position.Y, (int)p.Wheel, p.IsLeftButtonDown ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released)
-            : Pointer.WithWheel(Mouse.GetState());
-        // Myra reads input while it renders, so a changed or held pointer needs a drawn frame.
-        if (mouse != m_LastMouse || mouse.LeftButton == ButtonState.Pressed)
+        if (!Platform.SdlEvents.IsWatching && windowActive) Input.PollState(Mouse.GetState(), Keyboard.GetState());
+        // Before the keys (a dialog opened since the last frame takes them from the field under it) and after
+        // (a key may have hidden the field).
+        DropStrandedFocus();
+        var outcome = Input.Drain();
+        DropStrandedFocus();
+        var mouse = MyraEnvironment.MouseInfoGetter();
+        // Myra reads input while it renders, so a changed or held pointer needs a drawn frame; events still
+        // queued need the next frames soon.
+        if (outcome.Changed || outcome.Pending || !Same(mouse, m_LastMouse) || mouse.IsLeftButtonDown)
         {
             RequestRedraw();
             m_InputChanged = true;
         }
         m_LastMouse = mouse;
-
-        var keyboard = Keyboard.GetState();
-        int keyCount = keyboard.GetPressedKeyCount();
-        if (keyCount != m_LastKeyCount)
-        {
-            RequestRedraw();
-            m_InputChanged = true;
-        }
-        m_LastKeyCount = keyCount;
-        bool tab = keyboard.IsKeyDown(Keys.Tab);
-        if (tab && !m_TabWasDown) TabKey(keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift));
-        m_TabWasDown = tab;
-        bool escape = keyboard.IsKeyDown(Keys.Escape);
-        if (escape && !m_EscapeWasDown) BackKey();
-        m_EscapeWasDown = escape;
     }
+
+    static bool Same(MouseInfo a, MouseInfo b) =>
+        a.Position == b.Position && a.IsLeftButtonDown == b.IsLeftButtonDown && a.IsRightButtonDown == b.IsRightButtonDown && a.Wheel == b.Wheel;
 
     /// <summary>
     /// Draws the frame into the current render target: whole (Myra's render, which also processes the UI's
@@ -492,12 +525,24 @@ public sealed class AppRuntime
         RequestRedraw();
     }
 
-    /// <summary>A key press for the focused widget (the UI driver's keys).</summary>
-    public void KeyDown(Keys key)
+    /// <summary>A key press, as the window's key events hand it over: Tab, Enter, Escape and the clipboard keys act, others go to the focused widget.</summary>
+    public void KeyDown(Keys key, KeyMods mods = KeyMods.None)
     {
-        try { Desktop.OnKeyDown(key); }
+        try { Input.Commands.KeyDown(key, mods); }
         catch (Exception e) { AppLoop.Faults.Report("Key handler " + FaultReporter.PlaceOf(e, ""), e); }
         RequestRedraw();
+    }
+
+    /// <summary>A sideways wheel turn goes to the innermost widget under the pointer that scrolls sideways.</summary>
+    void ScrollSideways(Point at, float notches)
+    {
+        for (var w = Desktop.Root?.HitTest(at); w != null; w = w.Parent)
+        {
+            if (w is not Toolkit.ISidewaysScroll target) continue;
+            AppLoop.Faults.Guard("Sideways wheel", () => target.ScrollSideways(notches));
+            RequestRedraw();
+            return;
+        }
     }
 
     public void Shutdown()
@@ -533,17 +578,6 @@ public sealed class SimulatedPointer
     }
 
     public void Release() => Current = null;
-
-    /// <summary>Keys the driver holds down besides the real keyboard's (Shift while it turns the wheel).</summary>
-    public readonly HashSet<Keys> HeldKeys = new();
-
-    /// <summary>The toolkit's held keys: the real keyboard's and the driver's.</summary>
-    public void WithHeldKeys(bool[] keys)
-    {
-        MyraEnvironment.DefaultDownKeysGetter(keys);
-        foreach (var key in HeldKeys)
-            if ((int)key < keys.Length) keys[(int)key] = true;
-    }
 
     public MouseInfo WithWheel(MouseInfo real)
     {

@@ -32,4 +32,6 @@ public sealed record AppServices
     public required StageManager Stages { get; init; }
     public required BulletinBoardManager BulletinBoard { get; init; }
     public required LogWrite LogFile { get; init; }
+    /// <summary>The state of the service and the live channel, as the status line shows it.</summary>
+    public required ConnectionHealth Health { get; init; }
 }

@@ -46,6 +46,8 @@ public static class CompositionRoot
         var store = Registered(new DataManager());
         var permissions = Registered(new PermissionManager());
         var display = Registered(new DisplayMethod());
+        // Long names rest with an ellipsis and scroll under the pointer, unless the user wants them always moving.
+        UI.Widgets.TextPro.ScrollAlways = display.GetScrollNamesAlways;
         var requestHelper = new WebAPIRequestHelper(store);
         var web = Registered(new WebRequestHandler(WebRequestSettings.From(settings), transport, device, store,
             assets: new AssetFiles(), reLogin: requestHelper)
@@ -56,10 +58,25 @@ public static class CompositionRoot
         web.ReviewModeChanged += review => main.SetIsAppleView(review);
         var notifications = Registered(new NotificationManager(pushReceiver, settings.PushTokenWait, device, web));
         web.Push = notifications;
-        var mqtt = Registered(new MQTTManager(new MqttNetClientFactory(), MqttChannelSettings.From(settings), store, notifications));
+        // An edition that logs in to the broker with the account's session follows the store's token.
+        var mqttSettings = MqttChannelSettings.From(settings, () => store.GetData<string>("serverToken") ?? "");
+        var mqtt = Registered(new MQTTManager(new MqttNetClientFactory(), mqttSettings, store, notifications));
+        // A token the broker refused (expired, ended elsewhere) is renewed with the saved login; the channel then
+        // connects with the new one by itself.
+        mqtt.SessionRefused += () => requestHelper.RenewSession(web);
+        // What the status line shows: the exchanges and the live channel report to it, its Retry reaches them.
+        var health = new ConnectionHealth();
+        web.Health = health;
+        mqtt.Health = health;
+        health.RetryService = web.ProbeService;
+        health.RetryLive = mqtt.Connect;
         // The live channel's first connect waits for the embedded service, whose broker it would miss otherwise.
         if (serviceReady == null) mqtt.Start();
-        else serviceReady.ContinueWith(_ => AppLoop.MainThread.Post(mqtt.Start), TaskScheduler.Default);
+        else serviceReady.ContinueWith(t => AppLoop.MainThread.Post(() =>
+        {
+            if (t.Exception?.InnerException is Platform.EmbeddedServiceAddressTakenException taken) TellAddressTaken(ui, device, taken);
+            else mqtt.Start();
+        }), TaskScheduler.Default);
 
         // The dashboard's managers: history pages and controller commands, through the request layer.
         var equipmentCalls = new UI.Equipment.EquipmentCalls(web, ui.LoadingOverlay);
@@ -92,10 +109,23 @@ public static class CompositionRoot
             Settings = settings, Main = main, UI = ui, Device = device, Store = store, Permissions = permissions,
             Display = display, Web = web, RequestHelper = requestHelper, PushReceiver = pushReceiver,
             Notifications = notifications, Mqtt = mqtt, Tables = tables, Controls = controls, Stages = stages,
-            BulletinBoard = bulletinBoard, LogFile = logFile,
+            BulletinBoard = bulletinBoard, LogFile = logFile, Health = health,
         };
         ui.Services = services;
         return services;
+    }
+
+    /// <summary>
+    /// The local service could not start because another program holds its address: the app cannot work, so
+    /// it says why and ends with a failure code once the notice is closed.
+    /// </summary>
+    static void TellAddressTaken(UIManager ui, DesktopDevice device, Platform.EmbeddedServiceAddressTakenException taken)
+    {
+        Platform.EmbeddedService.ExitCode = 3;
+        // The calls already made wait for ever (nothing may go to that address): their overlay must not cover this.
+        ui.LoadingOverlay?.HideLoadingObject();
+        ui.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, _) => device.Quit(), "",
+            GameLocalData.Language.GetText("EmbeddedService_Msg_AddressTaken", new Uri(taken.Url).Authority));
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public sealed class Main : SingleInstance<Main>
     public Widget? LoadingUI;
     public Panel UICanveas { get; } = Canvas("UICanveas");
     public Panel DialogCanveas { get; } = Canvas("DialogCanveas");
+    /// <summary>The status line's layer along the top, above the dialogs and as wide as the window.</summary>
+    public Panel StatusCanveas { get; } = new() { Id = "StatusCanveas", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Top };
     public Panel OverlayCanveas { get; } = Canvas("OverlayCanveas");
     public Image background { get; } = new() { Id = "background", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, ResizeMode = ImageResizeMode.Stretch };
 
@@ -45,6 +47,7 @@ public sealed class Main : SingleInstance<Main>
         UICanveas.Padding = new Thickness(0, SafeTop, 0, SafeBottom);
         Root.Widgets.Add(UICanveas);
         Root.Widgets.Add(DialogCanveas);
+        Root.Widgets.Add(StatusCanveas);
         Root.Widgets.Add(OverlayCanveas);
     }
 
@@ -65,12 +68,21 @@ public sealed class Main : SingleInstance<Main>
     /// <summary>The width of the window on either side of the column, in reference units (0 without a column).</summary>
     public int ColumnSideWidth { get; private set; }
 
+    /// <summary>A window wider than tall: the shape in which lists and what they open stand side by side.</summary>
+    public bool IsWide => ScreenWidth > ScreenHeight;
+
+    /// <summary>
+    /// True while panes stand side by side (set by the pane layout): the canvases then span the window, and each
+    /// screen and dialog takes its own pane or column.
+    /// </summary>
+    public bool SideBySide { get; set; }
+
     /// <summary>Lays the screens out for the window's size (in pixels): the column, and the background covering it all.</summary>
     public void Layout()
     {
         float rate = GetScreenRate();
         float width = ScreenWidth * rate, height = ScreenHeight * rate;
-        bool column = width > MaxColumnWidth;
+        bool column = width > MaxColumnWidth && !SideBySide;
         ColumnSideWidth = column ? (int)MathF.Ceiling((width - MaxColumnWidth) / 2) : 0;
         foreach (var canvas in Columns())
         {
@@ -158,6 +170,19 @@ public sealed class Main : SingleInstance<Main>
         if (texture != null) background.Renderable = new TextureRegion(texture);
         else background.Background = new SolidBrush(Theme.Background);
         Layout();
+    }
+
+    /// <summary>Puts <paramref name="line"/> along the top of the window, in the top margin the screens keep free.</summary>
+    public void ShowStatusLine(Widget line)
+    {
+        if (!StatusCanveas.Widgets.Contains(line)) StatusCanveas.Widgets.Add(line);
+        RequestRedraw();
+    }
+
+    public void HideStatusLine(Widget line)
+    {
+        StatusCanveas.Widgets.Remove(line);
+        RequestRedraw();
     }
 
     public void ShowLoadingUI(Widget loading)

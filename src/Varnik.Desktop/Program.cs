@@ -33,8 +33,21 @@ public static class Program
             return 2;
         }
 
+        if (Platform.DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("Varnik cannot start: " + noDisplay);
+            return 4;
+        }
+
         Log.DebugEnabled = settings.DebugLog;
         Platform.StartupPreload.Begin(new[] { Path.Combine(AppContext.BaseDirectory, settings.Edition.Style.Background) });
+        // A service on the address that belongs to another process would vanish under this one when it quits.
+        if (!Platform.EmbeddedService.WaitForAddress(settings))
+        {
+            Console.Error.WriteLine($"Varnik cannot start: the local cloud service's address {new Uri(settings.Edition.ApiBase).Authority} is held by another program (another Varnik of this edition?).");
+            Console.Error.WriteLine("Close it and start again, or start with --no-embedded-service to use the service that answers there.");
+            return 3;
+        }
         var serviceReady = Platform.EmbeddedService.Start(settings);
         using var game = new VarnikGame(settings, serviceReady);
         if (reportFirstFrame)
@@ -56,14 +69,14 @@ public static class Program
             }
             game.RuntimeReady += runtime =>
             {
-                var commands = new UiDriver.UiDriverCommands(runtime, game.Exit);
+                var commands = new UiDriver.UiDriverCommands(runtime, game.Exit, settings.UiDriverShots);
                 runtime.BetweenFrames += () => commands.Pump(driver);
             };
         }
         game.Run();
         driver?.Dispose();
-        Platform.EmbeddedService.StopAsync().Wait(TimeSpan.FromSeconds(5));
-        return 0;
+        Platform.EmbeddedService.Stop();
+        return Platform.EmbeddedService.ExitCode;
     }
 }
 

@@ -75,7 +75,10 @@ public sealed class VarnikGame : Game
         Runtime = new AppRuntime(this, m_Settings, m_ServiceReady);
         Runtime.Frame.AreaPresenter = Platform.GlxAreaPresenter.Create();
         Log.Info(Runtime.Frame.AreaPresenter != null ? "Area frames show their areas alone" : "Every frame is swapped whole (the window cannot show parts of its picture)");
-        Window.TextInput += (_, e) => Runtime.OnChar(e.Character);
+        // Every input event in order as the window system gives it; where SDL's events cannot be watched, text
+        // still comes as the framework's events and the rest is read once a frame.
+        if (Platform.SdlEvents.Watch(Runtime.Input.Queue)) Log.Info("Window input is taken event by event");
+        else Window.TextInput += (_, e) => Runtime.OnChar(e.Character);
         Window.ClientSizeChanged += (_, _) =>
         {
             var b = Window.ClientBounds;
@@ -142,6 +145,7 @@ public sealed class VarnikGame : Game
         var size = Window.ClientBounds;
         var place = new Platform.WindowPlacement { X = Window.Position.X, Y = Window.Position.Y, Width = size.Width, Height = size.Height };
         if (place.FitsOn(ScreenBounds())) place.Save(m_Settings.DataDir);
+        Platform.SdlEvents.StopWatching();
         Runtime?.Shutdown();
         base.OnExiting(sender, args);
     }

@@ -70,6 +70,8 @@ public sealed class MqttNetClient : Client.Seams.IMqttClient
         using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(Math.Max(1, timeoutMs)));
         var result = await m_Client.ConnectAsync(builder.Build(), timeout.Token).ConfigureAwait(false);
         // A refused login does not throw: the answer's code says it.
+        if (result.ResultCode is MqttClientConnectResultCode.BadUserNameOrPassword or MqttClientConnectResultCode.NotAuthorized)
+            throw new MqttLoginRefusedException("the broker refused the login: " + result.ResultCode);
         if (result.ResultCode != MqttClientConnectResultCode.Success)
             throw new InvalidOperationException("the broker refused the connection: " + result.ResultCode);
         return m_Client.IsConnected;

@@ -164,9 +164,7 @@ public sealed class BadInputTests(CloudFixture f) : IClassFixture<CloudFixture>
                 { "v3/bug", System.Text.Json.JsonSerializer.Serialize(new BugDetail { other = new string('x', 20_000) }), HttpStatusCode.BadRequest },
                 { "v3/project/folder", System.Text.Json.JsonSerializer.Serialize(new[] { new ProjectFolder { name = big, projectList = [] } }), HttpStatusCode.BadRequest },
                 { "v3/equipment/inquiry", System.Text.Json.JsonSerializer.Serialize(Enumerable.Range(0, 201).Select(i => new v3_equipment_inquiry { equipID = "E2001", address = [30] })), HttpStatusCode.BadRequest },
-                { "v3/equipment/inquiry", "[" + string.Join(",", Enumerable.Repeat("{\"equipID\":\"E2001\",\"address\":[30]}", 60_000)) + "]", HttpStatusCode.RequestEntityTooLarge },
                 { "v1/pushToken/phone-x", "form:push=" + new string('t', 5000), HttpStatusCode.BadRequest },
-                { "v1/msg", "form:email=a@b.c&title=t&content=" + new string('x', 1_100_000), HttpStatusCode.RequestEntityTooLarge },
                 { "v3/pwd/_forget", "form:account=" + big + "&email=a@b.c", HttpStatusCode.BadRequest },
             };
         }
@@ -183,6 +181,39 @@ public sealed class BadInputTests(CloudFixture f) : IClassFixture<CloudFixture>
         using var r = await c.PostAsync(url, content);
         Assert.Equal(expected, r.StatusCode);
         Assert.NotEqual("", await r.Content.ReadAsStringAsync());
+    }
+
+    public static TheoryData<string, string> OverweightBodies => new()
+    {
+        { "v3/equipment/inquiry", "[" + string.Join(",", Enumerable.Repeat("{\"equipID\":\"E2001\",\"address\":[30]}", 60_000)) + "]" },
+        { "v1/msg", "form:email=a@b.c&title=t&content=" + new string('x', 1_100_000) },
+    };
+
+    /// <summary>
+    /// A body past the size bound is cut off: the service answers 413 and closes the connection, and whether the
+    /// client reads that answer or hits the closed socket first while it is still sending depends on timing.
+    /// Either proves the refusal; what must hold besides is that the service keeps answering.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OverweightBodies))]
+    public async Task Bodies_past_the_size_bound_are_refused(string url, string body)
+    {
+        using var c = await f.As("demo");
+        HttpContent content = body.StartsWith("form:")
+            ? new StringContent(body[5..], System.Text.Encoding.UTF8, "application/x-www-form-urlencoded")
+            : CloudFixture.RawJson(body);
+        try
+        {
+            using var r = await c.PostAsync(url, content);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
+            Assert.Contains("too large", await r.Content.ReadAsStringAsync());
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException or System.Net.Sockets.SocketException)
+        {
+            // The connection was closed under the upload: refused before the body was read.
+        }
+        using var after = await f.As("demo");
+        Assert.Equal(HttpStatusCode.OK, (await after.GetAsync("v2/project")).StatusCode);
     }
 
     [Fact]

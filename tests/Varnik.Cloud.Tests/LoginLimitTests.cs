@@ -6,12 +6,16 @@ namespace Varnik.Cloud.Tests;
 
 public sealed class LoginLimitFixture : CloudFixture
 {
+    /// <summary>The service's clock: refills and idle times pass when a test moves it.</summary>
+    public ManualClock Clock { get; } = new();
+
     protected override void Configure(CloudOptions o)
     {
+        o.Clock = Clock;
         o.LoginFailuresPerAccount = 3;
         o.LoginRefillPerAccount = TimeSpan.FromSeconds(1);
         o.SessionIdleTimeout = TimeSpan.FromSeconds(3);
-        // Cheap hashing keeps the failures of one test well inside one refill, even on a busy machine.
+        // Cheap hashing: these tests log in often.
         o.PasswordIterations = 1_000;
         o.SessionTouchInterval = TimeSpan.Zero;
     }
@@ -36,7 +40,7 @@ public sealed class LoginLimitTests(LoginLimitFixture f) : IClassFixture<LoginLi
         Assert.InRange(int.Parse(held.Headers.GetValues("Retry-After").Single()), 1, 2);
         // Other accounts are not held, and the account itself is free again after one refill.
         Assert.Equal(HttpStatusCode.OK, (await Login("classb", "classb1234")).StatusCode);
-        await Task.Delay(1100);
+        f.Clock.Advance(TimeSpan.FromMilliseconds(1100));
         Assert.Equal(HttpStatusCode.OK, (await Login("classa", "classa1234")).StatusCode);
     }
 
@@ -54,7 +58,7 @@ public sealed class LoginLimitTests(LoginLimitFixture f) : IClassFixture<LoginLi
         Assert.Equal((HttpStatusCode)429, held.StatusCode);
         Assert.True(held.Headers.Contains("Retry-After"));
         Assert.Equal(HttpStatusCode.OK, (await Forget("classb", "classb@varnik.example")).StatusCode);
-        await Task.Delay(1100);
+        f.Clock.Advance(TimeSpan.FromMilliseconds(1100));
         Assert.Equal(HttpStatusCode.OK, (await Forget("buyer", "buyer@varnik.example")).StatusCode);
     }
 
@@ -84,11 +88,11 @@ public sealed class LoginLimitTests(LoginLimitFixture f) : IClassFixture<LoginLi
         using var c = f.Client(await f.Token("buyer"));
         for (var i = 0; i < 4; i++)
         {
-            await Task.Delay(1000);
+            f.Clock.Advance(TimeSpan.FromSeconds(1));
             Assert.Equal(HttpStatusCode.OK, await c.GetAsync("v2/project").Status());
         }
         // In use, the session outlived its idle time; left alone, it ends.
-        await Task.Delay(4500);
+        f.Clock.Advance(TimeSpan.FromSeconds(4.5));
         Assert.Equal(HttpStatusCode.Unauthorized, await c.GetAsync("v2/project").Status());
     }
 }

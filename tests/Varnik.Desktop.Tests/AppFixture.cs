@@ -33,6 +33,8 @@ public sealed class AppFixture : IDisposable
         Game = new VarnikGame(settings);
         Game.RunOneFrame();
         Step(12); // through the loading stage into the login stage
+        // The marquee tests watch names scroll as on a phone; the tests of the desktop's resting names switch back.
+        Desktop.UI.Widgets.TextPro.ScrollAlways = () => true;
     }
 
     /// <summary>Runs whole frames: updates, drawing and the end of the frame.</summary>
@@ -48,6 +50,31 @@ public sealed class AppFixture : IDisposable
 
     /// <summary>Runs frames until <paramref name="seconds"/> of frame time have passed.</summary>
     public void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / FrameTime));
+
+    /// <summary>
+    /// Runs frames until the condition holds, at most <paramref name="maxFrames"/> of them and at most
+    /// <paramref name="seconds"/> of wall-clock time: what the condition waits for may finish off the main thread
+    /// (an exchange on loopback, a broker message), so between frames the thread gives way for a moment. The
+    /// bounds are far above what the wait takes on a loaded machine; they only keep a fault from hanging the run.
+    /// False when a bound ran out first.
+    /// </summary>
+    public bool TryStepUntil(Func<bool> condition, int maxFrames = int.MaxValue, double seconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frames = 0; !condition(); frames++)
+        {
+            if (frames >= maxFrames || clock.Elapsed.TotalSeconds > seconds) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary><see cref="TryStepUntil"/>, failing the test with <paramref name="what"/> when a bound ran out.</summary>
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = int.MaxValue, double seconds = 20)
+    {
+        if (!TryStepUntil(condition, maxFrames, seconds)) throw new TimeoutException("Waited in vain for " + what);
+    }
 
     public void Dispose()
     {

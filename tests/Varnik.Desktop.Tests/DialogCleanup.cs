@@ -43,8 +43,7 @@ public static class DialogCleanup
             if (!ui.OpenDialogs.Contains(top)) continue;
             // It ignored close (a dialog sliding out does): let the slide end, it closes itself then.
             int frames = (int)Math.Ceiling(LeaveSeconds / AppFixture.FrameTime);
-            for (int i = 0; i < frames && ui.OpenDialogs.Contains(top); i++) app.Step();
-            if (!ui.OpenDialogs.Contains(top)) continue;
+            if (app.TryStepUntil(() => !ui.OpenDialogs.Contains(top), maxFrames: frames)) continue;
             problems.Add($"{top.Name} ignored close and was still open after {LeaveSeconds} s of frames; removed by force");
             ForceRemove(ui, top);
         }

@@ -25,7 +25,7 @@ public static class JsonHelper
         try { return JsonSerializer.Serialize(value, Options); }
         catch (Exception e)
         {
-            Log.Error("JsonSerializeObject fail + " + e.Message + "\n" + value);
+            Log.Error("JsonSerializeObject fail + " + e.Message + "\n" + LogText.Head(value?.ToString()));
             return "";
         }
     }
@@ -43,9 +43,40 @@ public static class JsonHelper
         try { return JsonSerializer.Deserialize<T>(text, Options); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            Log.Error("JsonDeserializeObject fail + " + e.Message + "\n" + (logText ? text : "(not logged)"));
+            Log.Error("JsonDeserializeObject fail + " + e.Message + "\n" + (logText ? LogText.Head(text) : "(not logged)"));
             return EmptyRecord<T>();
         }
+    }
+
+    /// <summary>
+    /// The record in <paramref name="text"/> (none for an empty text), or false when the text is not that record:
+    /// an answer that does not parse is a failure to report, never an empty record to show as "nothing there".
+    /// </summary>
+    public static bool TryDeserializeObject<T>(string? text, out T? value, bool logText = true)
+    {
+        value = default;
+        if (string.IsNullOrWhiteSpace(text)) return true;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(text, Options);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // Only the start of the text: a broken answer may be megabytes of binary.
+            Log.Error("JsonDeserializeObject fail + " + e.Message + "\n" + (logText ? Shortened(text) : "(not logged)"));
+            return false;
+        }
+    }
+
+    /// <summary>Characters of an unreadable text that reach the log, followed by its length.</summary>
+    const int LoggedChars = 160;
+
+    static string Shortened(string text)
+    {
+        if (text.Length <= LoggedChars) return text;
+        int cut = char.IsHighSurrogate(text[LoggedChars - 1]) ? LoggedChars - 1 : LoggedChars;
+        return text[..cut] + "… (" + text.Length + " chars)";
     }
 
     static T? EmptyRecord<T>()

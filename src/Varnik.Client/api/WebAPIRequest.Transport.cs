@@ -65,11 +65,20 @@ public sealed partial class WebAPIRequest
         var handler = Handler;
         if (!handler.IsReachable(address))
         {
+            handler.NoteNoNetwork(address);
             TriggerFail("error_NoNetwork");
             yield break;
         }
 
         var headers = withHeaders ? headersParameters.ToList() : new List<KeyValuePair<string, string>>();
+        string? change = null;
+        if (ChangesSomething)
+        {
+            change = ChangeRequestIds.CallOf(method, address, body);
+            // Kept by this request object: a repeat after a new login is the same change.
+            RequestId ??= handler.ChangeIds.IdFor(change);
+            headers.Add(new(ChangeRequestIds.Header, RequestId));
+        }
         var exchange = new HttpExchange
         {
             Method = method,
@@ -79,6 +88,8 @@ public sealed partial class WebAPIRequest
             KeepBody = keepBody,
             Timeout = handler.Timeout,
             TimeoutWhenIdle = IsDownload,
+            MaxBodyBytes = IsDownload ? handler.MaxDownloadBytes : handler.MaxAnswerBytes,
+            BodyFile = webType == WebTpye.PDF ? PdfPartFile() : null,
         };
         Log.Info(logLine);
         Progress = exchange.Progress;
@@ -108,10 +119,17 @@ public sealed partial class WebAPIRequest
         if (!task.IsCompleted)
         {
             cancel.Cancel();
-            result = HttpExchangeResult.NoAnswer("Request timeout");
+            result = HttpExchangeResult.TimedOut();
         }
         else if (task.IsCompletedSuccessfully) result = task.Result;
-        else result = HttpExchangeResult.NoAnswer(task.Exception?.GetBaseException().Message ?? "Request aborted");
+        else result = HttpExchangeResult.NoAnswer(task.Exception?.GetBaseException().Message ?? "Request aborted", maybeDelivered: true);
+        if (change != null)
+        {
+            // An answer too large to read may still be a change made: its next try keeps the id, as after a time-out.
+            if (result.TooLarge || (!result.Completed && result.MaybeDelivered)) handler.ChangeIds.Unanswered(change, RequestId!);
+            else if (result.Completed) handler.ChangeIds.Answered(change);
+        }
+        handler.NoteExchange(address, result);
         WebEnd(result);
     }
 
@@ -122,6 +140,28 @@ public sealed partial class WebAPIRequest
     public void WebEnd(HttpExchangeResult response)
     {
         long status = response.StatusCode;
+        m_AnswerHeaders = response.Headers;
+        // A report is bytes whatever type its answer declares.
+        m_BinaryAnswerForLog = BinaryForLog(response.Bytes, response.GetResponseHeader("Content-Type"), alwaysBinary: webType == WebTpye.PDF);
+        if (response.TooLarge)
+        {
+            Log.Error("<color=#C1272D>api = " + api + " ===> code = " + status + " ===> the answer is larger than "
+                + (IsDownload ? Handler.MaxDownloadBytes : Handler.MaxAnswerBytes) + " bytes and was not read</color>");
+            TriggerFail(WebRequestHandler.Text(AnswerTooLargeKey));
+            return;
+        }
+        if (response.FileBytes >= 0)
+        {
+            // A report the transport wrote to its file as it came: only a full one replaces the last good report.
+            if (!FinishPdfFile(status == 200 && response.FileBytes > 0))
+            {
+                TriggerFail(WebRequestHandler.Text("UnknownError"));
+                return;
+            }
+            m_BinaryAnswerForLog = "(binary, " + response.FileBytes + " bytes, written to the report file)";
+            TriggerSuccess(status, "");
+            return;
+        }
         bool receivedInFull = response.Completed && webType != WebTpye.DELETE
             && ((status >= 200 && status < 300) || response.Bytes.Length > 0);
         if (receivedInFull)
@@ -140,12 +180,18 @@ public sealed partial class WebAPIRequest
         // A DELETE that succeeded has no body by design: that is an ordinary end, not an error to chase.
         var level = response.Completed && status >= 200 && status < 300 ? LogLevel.Info : LogLevel.Error;
         Log.Write(level, string.Format("<color=#C1272D>api = {0} ===> code = {1} ===> downloadHandlerText = {2} ===> error = {3}</color>",
-            api, status, LogResponse ? ForLog(text) : "", response.Error));
+            api, status, !LogResponse ? "" : m_BinaryAnswerForLog ?? ForLog(text), response.Error));
         Log.Write(level, string.Format("<color=#C1272D>Headers = {0}</color>", response.GetResponseHeader("Trace-Error")));
         switch (status)
         {
             case 200:
                 TriggerSuccess(200, text);
+                break;
+            case 0 when ChangesSomething && response.MaybeDelivered:
+                // The change may well have been made: the user is told so and asked to look before trying again
+                // (a try with the same content goes with the same id, so the service does not make it twice).
+                ChangeMayHaveBeenMade = true;
+                TriggerFail(WebRequestHandler.Text(ChangeUnconfirmedKey));
                 break;
             case 0:
                 TriggerFail(WebRequestHandler.Text("localSeverError_destinationHost"));
@@ -169,9 +215,68 @@ public sealed partial class WebAPIRequest
                 else TriggerFail(WebRequestHandler.Text("SeverErrorCode_401"));
                 break;
             default:
+                m_BinaryAnswerForLog = null; // the steps get the transport's text, not the body
                 if (!string.IsNullOrEmpty(response.Error)) TriggerSuccess(status, response.Error);
                 else TriggerFail(WebRequestHandler.Text("SeverErrorCode_other", status.ToString()));
                 break;
+        }
+    }
+
+    /// <summary>The text of a change whose answer never came.</summary>
+    public const string ChangeUnconfirmedKey = "localSeverError_changeUnconfirmed";
+
+    /// <summary>True for a call that creates or changes something: it carries an id, so the service can tell a repeat.</summary>
+    public bool ChangesSomething { get; internal set; }
+
+    /// <summary>The id of this change, made when it is first sent and kept for its repeats.</summary>
+    public string? RequestId { get; internal set; }
+
+    /// <summary>
+    /// Set when the call failed without an answer after the request may have reached the server: the change may
+    /// have been made, so the screen offers to look (reload) rather than to send it again blindly.
+    /// </summary>
+    public bool ChangeMayHaveBeenMade { get; private set; }
+
+    /// <summary>The text of an answer past its bound.</summary>
+    public const string AnswerTooLargeKey = "SeverErrorCode_TooLarge";
+
+    /// <summary>The file a report is written to while it arrives, beside the report's own path; none without a path.</summary>
+    string? PdfPartFile()
+    {
+        string path = Handler.GetPdfFilePath();
+        if (string.IsNullOrEmpty(path)) return null;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("<color=#C1272D>PDF folder cannot be made : " + e.Message + "</color>");
+            return null;
+        }
+        return path + ".part";
+    }
+
+    /// <summary>
+    /// Moves a report that arrived in full into place, or drops the part file of one that did not (the last good
+    /// report stays as it was). False when the report could not be put in place.
+    /// </summary>
+    bool FinishPdfFile(bool keep)
+    {
+        string path = Handler.GetPdfFilePath();
+        string temp = path + ".part";
+        try
+        {
+            if (keep) File.Move(temp, path, overwrite: true);
+            else File.Delete(temp);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("<color=#C1272D>PDF save failed : " + e.Message + "</color>");
+            try { File.Delete(temp); } catch (Exception) { }
+            return false;
         }
     }
 

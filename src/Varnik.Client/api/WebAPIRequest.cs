@@ -62,6 +62,20 @@ public sealed partial class WebAPIRequest
     /// <summary>False for answers that must never reach the log (the login answer carries the session token).</summary>
     internal bool LogResponse = true;
 
+    /// <summary>The headers of this request's last answer; empty until one came.</summary>
+    IReadOnlyDictionary<string, string> m_AnswerHeaders = new Dictionary<string, string>();
+
+    /// <summary>How the body about to reach the steps is logged when it is no text: its size and type only.</summary>
+    string? m_BinaryAnswerForLog;
+
+    /// <summary>One header of this request's last answer, "" when it had none (Retry-After, for one).</summary>
+    public string GetResponseHeader(string name)
+    {
+        foreach (var (key, value) in m_AnswerHeaders)
+            if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase)) return value;
+        return "";
+    }
+
     static void Ignore(WebAPIRequest request, string text) { }
 
     static WebAPIRequest s_NullRequest = new("");
@@ -181,10 +195,40 @@ public sealed partial class WebAPIRequest
         return content[..cut] + "… (" + content.Length + " chars)";
     }
 
+    /// <summary>
+    /// A body that is no text, told by its declared type or by what it holds (a NUL, or bytes that are no UTF-8):
+    /// the log gets its size and type, never its bytes. Null for a text body.
+    /// </summary>
+    internal static string? BinaryForLog(byte[] body, string contentType, bool alwaysBinary = false)
+    {
+        if (body.Length == 0) return null;
+        string type = contentType.Split(';')[0].Trim().ToLowerInvariant();
+        bool textType = type.Length == 0 || type.StartsWith("text/") || type.EndsWith("/json") || type.EndsWith("+json")
+            || type.EndsWith("/xml") || type.EndsWith("+xml") || type == "application/x-www-form-urlencoded";
+        if (!alwaysBinary && textType && Array.IndexOf(body, (byte)0) < 0 && IsUtf8(body)) return null;
+        return "(binary, " + body.Length + " bytes, " + (type.Length == 0 ? "no type" : type) + ")";
+    }
+
+    static bool IsUtf8(byte[] body)
+    {
+        try
+        {
+            _ = new System.Text.UTF8Encoding(false, true).GetCharCount(body);
+            return true;
+        }
+        catch (System.Text.DecoderFallbackException) { return false; }
+    }
+
+    /// <summary>The text of a success answer that is not the call's record.</summary>
+    public const string UnreadableAnswerKey = "SeverErrorCode_Unreadable";
+
     /// <summary>Hands an answer to the next step of the chain.</summary>
     internal void TriggerSuccess(long code, string content)
     {
-        Log.Warning("code : " + code + " ===> content : " + (LogResponse ? ForLog(content) : "(not logged)"));
+        string logged = !LogResponse ? "(not logged)" : m_BinaryAnswerForLog ?? ForLog(content);
+        m_BinaryAnswerForLog = null;
+        // An answer that went well is a detail for the debug log; one a step must judge as a failure is worth a look.
+        Log.Write(code is >= 200 and < 300 ? LogLevel.Debug : LogLevel.Warning, "code : " + code + " ===> content : " + logged);
         if (actionQueue.Count == 0)
         {
             ReleaseOverlay();
@@ -193,6 +237,12 @@ public sealed partial class WebAPIRequest
         var step = actionQueue.Dequeue();
         WebAPIRequest? next;
         try { next = step(code, content); }
+        catch (UnreadableAnswerException e)
+        {
+            Log.Error("<color=#C1272D>api = " + api + " ===> " + e.Message + "</color>");
+            TriggerFail(WebRequestHandler.Text(UnreadableAnswerKey));
+            return;
+        }
         catch (Exception e)
         {
             // A step that breaks must still end the chain, or the overlay would stay up and no callback would run.

@@ -35,6 +35,26 @@ public sealed class WebAPIRequestHelper
             .Query();
     }
 
+    /// <summary>
+    /// Logs in again in the background with the saved login, for a part of the app that found the session refused
+    /// outside a request (the live channel's broker login): the new token is in the store once it succeeds.
+    /// Nobody signed in, nothing to renew.
+    /// </summary>
+    public void RenewSession(WebRequestHandler handler)
+    {
+        var login = SessionLocalData.Login;
+        if (string.IsNullOrEmpty(m_Store.GetData<string>("serverToken")) || string.IsNullOrEmpty(login.account)) return;
+        string push = handler.Push?.GetPushToken() ?? "";
+        string phoneId = handler.Push?.GetPhoneID() ?? handler.DeviceId;
+        Log.Info("登入已失效，重新登入");
+        var relogin = handler.AccountLogin(login.account, login.password, push, phoneId);
+        relogin.ShowLoadingUI = false;
+        relogin
+            .Done(() => Log.Info("重新登入完成"))
+            .Catch((_, text) => Log.Warning("重新登入失敗 : " + text))
+            .Query();
+    }
+
     public void ReCallLastApi(WebAPIRequest request) => request.Handler.StartRoutine(ReCall(request));
 
     IEnumerator ReCall(WebAPIRequest request)

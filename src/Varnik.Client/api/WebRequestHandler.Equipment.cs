@@ -33,8 +33,9 @@ public sealed partial class WebRequestHandler
         return request
             .Then(Ok(200, 204).Next(text =>
                 {
+                    var equipment = GetAPI<List<EquipmentData>>(text);
                     Store.ClearEquipmentList();
-                    Store.SetEquipmentData(GetAPI<List<EquipmentData>>(text));
+                    Store.SetEquipmentData(equipment);
                     return string.IsNullOrEmpty(projectId) ? null : GetBoxList(projectId);
                 })
                 .ServerErrors()
@@ -43,8 +44,9 @@ public sealed partial class WebRequestHandler
             // The gateways' failures are their own: 400, 401 and 500 included fall to the fallback text.
             .Then(Ok(200).Next(text =>
                 {
+                    var boxes = GetAPI<List<BoxData>>(text);
                     Store.ClearBoxList();
-                    Store.SetBoxData(GetAPI<List<BoxData>>(text));
+                    Store.SetBoxData(boxes);
                     return GetFirstReport();
                 })
                 .Fails("BoxError_", 403, 404)
@@ -71,14 +73,21 @@ public sealed partial class WebRequestHandler
     public WebAPIRequest GetMiniEquipmentData(List<v3_equipment_inquiry> data)
     {
         if (!IsLoginSuccess()) return NotLogin();
-        return JsonRequest("v3/equipment/inquiry", WebTpye.POST, withSession: true, JsonHelper.SerializeObject(data));
+        return ReadOnly(JsonRequest("v3/equipment/inquiry", WebTpye.POST, withSession: true, JsonHelper.SerializeObject(data)));
     }
 
     /// <summary>Selected sensor values by device and address.</summary>
     public WebAPIRequest GetMiniEquipmentData(List<v4_equipment_inquiry> data)
     {
         if (!IsLoginSuccess()) return NotLogin();
-        return JsonRequest("v4/equipment/inquiry", WebTpye.POST, withSession: true, JsonHelper.SerializeObject(data));
+        return ReadOnly(JsonRequest("v4/equipment/inquiry", WebTpye.POST, withSession: true, JsonHelper.SerializeObject(data)));
+    }
+
+    /// <summary>A POST that only reads: it needs no request id.</summary>
+    static WebAPIRequest ReadOnly(WebAPIRequest request)
+    {
+        request.ChangesSomething = false;
+        return request;
     }
 
     public WebAPIRequest? GetMiniEquipmentDataEnd(long code, string text) =>
@@ -159,5 +168,5 @@ public sealed partial class WebRequestHandler
     }
 
     /// <summary>Parses one live equipment message.</summary>
-    public MQTTEquipmentRT? MQTTUpdateEquipment(string mqttData) => GetAPI<MQTTEquipmentRT>(mqttData);
+    public MQTTEquipmentRT? MQTTUpdateEquipment(string mqttData) => JsonHelper.DeserializeObject<MQTTEquipmentRT>(mqttData);
 }

@@ -17,8 +17,9 @@ public sealed partial class WebRequestHandler
     internal WebAPIRequest? ProjectListStep(long code, string text, string otherError) =>
         Ok(200, 204).Do(answer =>
             {
+                var projects = GetAPI<List<ProjectData>>(answer);
                 Store.ClearProjectList();
-                Store.SetProjectData(GetAPI<List<ProjectData>>(answer));
+                Store.SetProjectData(projects);
             })
             .ServerErrors()
             .Else(otherError)(code, text);

@@ -57,24 +57,29 @@ public sealed partial class WebRequestHandler
         // True when the first step went for a language table: only then is the second answer a table.
         bool fetchingTable = false;
 
+        WebAPIRequest? loginRequest = null;
+
         WebAPIRequest? LoginDecision()
         {
-            if (iOnlyCheckLangeage || !SessionLocalData.Login.autoLogin) return null;
+            if (iOnlyCheckLangeage) return null;
+            // A login the user asked for (the form's, after a failed check) goes ahead whatever the saved setting:
+            // auto-login decides only whether the saved login is used unasked.
             if (!string.IsNullOrEmpty(iAccount))
             {
                 (loginAccount, loginPassword) = (iAccount, iPassword);
-                return CreateLoginReq(iAccount, iPassword, iPush, iPhoneID);
+                return loginRequest = CreateLoginReq(iAccount, iPassword, iPush, iPhoneID);
             }
             var saved = SessionLocalData.Login;
-            if (string.IsNullOrEmpty(saved.account)) return null;
+            if (!saved.autoLogin || string.IsNullOrEmpty(saved.account)) return null;
             (loginAccount, loginPassword) = (saved.account, saved.password);
-            return CreateLoginReq(saved.account, saved.password, iPush, iPhoneID);
+            return loginRequest = CreateLoginReq(saved.account, saved.password, iPush, iPhoneID);
         }
 
         return request
             .Then((code, text) =>
             {
-                var version = GetAPI<VersionResult>(text);
+                // Only a success answer must be the record; any other status lets the check pass on its own.
+                var version = code is >= 200 and < 300 ? GetAPI<VersionResult>(text) : JsonHelper.DeserializeObject<VersionResult>(text);
                 if (version == null)
                 {
                     Log.Info("<color=#0096FF>版本正確 無需更新</color>");
@@ -92,7 +97,7 @@ public sealed partial class WebRequestHandler
             })
             .Then((code, text) =>
             {
-                if (!fetchingTable) return LoginEnd(code, text, loginAccount, loginPassword);
+                if (!fetchingTable) return LoginEnd(code, text, loginAccount, loginPassword, loginRequest);
                 // Only a table that really arrived replaces the current one: an error page is no language table.
                 if (string.IsNullOrEmpty(text) || code != 200)
                     return WebAPIRequest.GetErrorRequest("localSeverError_UpdateLanguageFail");
@@ -103,7 +108,7 @@ public sealed partial class WebRequestHandler
                 m_VersionResult!.passCheck = true;
                 return LoginDecision();
             })
-            .Then((code, text) => LoginEnd(code, text, loginAccount, loginPassword));
+            .Then((code, text) => LoginEnd(code, text, loginAccount, loginPassword, loginRequest));
     }
 
     /// <summary>Tables offered from file storage are taken from the localisation spreadsheet's export instead.</summary>
@@ -119,13 +124,16 @@ public sealed partial class WebRequestHandler
         ReviewModeChanged?.Invoke(on);
     }
 
+    /// <summary>Whether the version check at start logs in by itself, with a saved login marked for it.</summary>
+    public bool SavedLoginIsAutomatic => SessionLocalData.Login is { autoLogin: true } saved && !string.IsNullOrEmpty(saved.account);
+
     /// <summary>Logs in; runs the version check first when it has not passed yet.</summary>
     public WebAPIRequest AccountLogin(string iAccount, string iPassword, string iPush, string iPhoneID)
     {
         if (m_VersionResult == null || !m_VersionResult.passCheck)
             return CheckVersionAndAutoLogin(false, iAccount, iPassword, iPush, iPhoneID);
-        return CreateLoginReq(iAccount, iPassword, iPush, iPhoneID)
-            .Then((code, text) => LoginEnd(code, text, iAccount, iPassword));
+        var login = CreateLoginReq(iAccount, iPassword, iPush, iPhoneID);
+        return login.Then((code, text) => LoginEnd(code, text, iAccount, iPassword, login));
     }
 
     /// <summary>The login request itself; its answer (with the token) is never logged.</summary>
@@ -138,15 +146,40 @@ public sealed partial class WebRequestHandler
         return request;
     }
 
-    /// <summary>Judges a login answer: 200 opens the session and remembers the login.</summary>
-    public WebAPIRequest? LoginEnd(long code, string successStr, string account, string password) =>
+    /// <summary>
+    /// Judges a login answer: 200 opens the session and remembers the login; a refusal for too many attempts
+    /// says how long to wait, from the Retry-After of the login's answer.
+    /// </summary>
+    public WebAPIRequest? LoginEnd(long code, string successStr, string account, string password, WebAPIRequest? answered = null) =>
         Ok(200).Do(text => OpenSession(text, account, password))
             .Fails("LoginError_", 404)
+            .FailsWhen((status, _) => status == 429, () => ThrottledLoginText(answered?.GetResponseHeader("Retry-After") ?? "", DateTimeOffset.UtcNow))
             .Else("登入錯誤 : ")(code, successStr);
+
+    /// <summary>
+    /// "Too many attempts, try again in …" from a Retry-After value: seconds, or an HTTP date. Without one (or
+    /// with one that cannot be read) the text asks to try again later.
+    /// </summary>
+    public static string ThrottledLoginText(string retryAfter, DateTimeOffset now)
+    {
+        retryAfter = retryAfter.Trim();
+        double? seconds = null;
+        if (long.TryParse(retryAfter, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long s)) seconds = s;
+        else if (DateTimeOffset.TryParse(retryAfter, System.Globalization.CultureInfo.InvariantCulture,
+                     System.Globalization.DateTimeStyles.AssumeUniversal, out var at)) seconds = Math.Max(0, (at - now).TotalSeconds);
+        if (seconds == null) return Text("LoginError_429_Later");
+        long wait = (long)Math.Ceiling(seconds.Value);
+        string span = wait <= 90
+            ? Text("LoginError_WaitSeconds", Math.Max(1, wait).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : Text("LoginError_WaitMinutes", ((wait + 59) / 60).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Text("LoginError_429", span);
+    }
 
     void OpenSession(string loginAnswer, string account, string password)
     {
-        var result = JsonHelper.DeserializeObject<LoginResult>(loginAnswer, logText: false) ?? new LoginResult();
+        var result = ReadAnswer<LoginResult>(loginAnswer, logText: false);
+        // A login that brings no token opens no session: it is as unreadable as one that does not parse.
+        if (result == null || string.IsNullOrEmpty(result.token)) throw new UnreadableAnswerException(typeof(LoginResult));
         var store = Store;
         store.SetData("serverToken", result.token);
         store.SetData("accountState", result.state);

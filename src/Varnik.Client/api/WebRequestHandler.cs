@@ -36,6 +36,12 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
 
     public IHttpTransport Transport { get; }
     public TimeSpan Timeout { get; }
+    /// <summary>The ids of the changes sent; see <see cref="ChangeRequestIds"/>.</summary>
+    public ChangeRequestIds ChangeIds { get; } = new();
+    /// <summary>Bytes an answer may have, downloads aside.</summary>
+    public long MaxAnswerBytes { get; }
+    /// <summary>Bytes a report or spreadsheet download may have.</summary>
+    public long MaxDownloadBytes { get; }
 
     /// <summary>The loading overlay; none until the app has its dialog (then the done callback runs at once).</summary>
     public ILoadingOverlay? m_DialogLoadingWaitTime { get; set; }
@@ -68,6 +74,8 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
         apiAddress = (settings.ApiBase ?? "").TrimEnd('/');
         system = settings.SystemId ?? "";
         Timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds > 0 ? settings.HttpTimeoutSeconds : 30);
+        MaxAnswerBytes = settings.MaxAnswerBytes > 0 ? settings.MaxAnswerBytes : 16L << 20;
+        MaxDownloadBytes = settings.MaxDownloadBytes > 0 ? settings.MaxDownloadBytes : 256L << 20;
         if (IsInert) return;
         OnCreated();
     }
@@ -117,7 +125,9 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     /// <summary>A request of the given kind; with a session it carries the token as "Auth-Token".</summary>
     public WebAPIRequest NewRequest(string api, WebTpye type, bool withSession)
     {
-        var request = new WebAPIRequest(api) { webType = type, Handler = this };
+        // Every call inside a session that posts, puts or deletes changes something, the inquiries aside (they
+        // clear the flag): it carries a request id, so that sending it again can never make the change twice.
+        var request = new WebAPIRequest(api) { webType = type, Handler = this, ChangesSomething = withSession && type is WebTpye.POST or WebTpye.PUT or WebTpye.DELETE };
         if (withSession) request.headersParameters["Auth-Token"] = SessionToken;
         return request;
     }
@@ -172,7 +182,17 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     /// <summary>What a call returns when it needs a session and there is none.</summary>
     public static WebAPIRequest NotLogin() => Fail("SeverErrorCode_NotLogin");
 
-    public T? GetAPI<T>(string text) => JsonHelper.DeserializeObject<T>(text);
+    /// <summary>
+    /// The call's record in an answer; none for an empty body. A body that is not the record throws
+    /// <see cref="UnreadableAnswerException"/>, which fails the chain: steps parse before they change the store.
+    /// </summary>
+    public T? GetAPI<T>(string text) => ReadAnswer<T>(text, logText: true);
+
+    internal static T? ReadAnswer<T>(string text, bool logText)
+    {
+        if (!JsonHelper.TryDeserializeObject<T>(text, out var value, logText)) throw new UnreadableAnswerException(typeof(T));
+        return value;
+    }
 
     /// <summary>True while a session token is stored.</summary>
     public bool IsLoginSuccess() => !string.IsNullOrEmpty(SessionToken);

@@ -13,6 +13,10 @@ public sealed record WebRequestSettings
     public string ApplicationKey { get; init; } = "Mobile_varnik";
     /// <summary>Seconds before an exchange counts as unanswered; a request that never ends would otherwise keep the overlay up.</summary>
     public float HttpTimeoutSeconds { get; init; } = 30f;
+    /// <summary>Bytes an answer may have, downloads aside: a server (or whatever answers in its place) cannot fill the memory.</summary>
+    public long MaxAnswerBytes { get; init; } = 16L << 20;
+    /// <summary>Bytes a report or spreadsheet download may have; a report goes straight to its file.</summary>
+    public long MaxDownloadBytes { get; init; } = 256L << 20;
     /// <summary>The account name shown in review mode instead of the server's.</summary>
     public string ReviewDisplayName { get; init; } = "Demo";
     /// <summary>
@@ -23,7 +27,11 @@ public sealed record WebRequestSettings
     /// <summary>True: a newer language table is read from the packaged "localization.csv" instead of the download.</summary>
     public bool LanguageFormLocal { get; init; }
 
-    public static WebRequestSettings From(AppSettings settings) => From(settings.Edition, settings.HttpTimeout);
+    public static WebRequestSettings From(AppSettings settings) => From(settings.Edition, settings.HttpTimeout) with
+    {
+        MaxAnswerBytes = (long)settings.HttpMaxAnswerMegabytes << 20,
+        MaxDownloadBytes = (long)settings.HttpMaxDownloadMegabytes << 20,
+    };
 
     public static WebRequestSettings From(Edition edition, float httpTimeoutSeconds = 30f) => new()
     {

@@ -18,6 +18,8 @@ public sealed class AppSettings
     /// <summary>Stands in for the system language when set ("zh-TW", "zh-CN", "en").</summary>
     public string? Language { get; private set; }
     public IPEndPoint? UiDriver { get; private set; }
+    /// <summary>A folder the UI driver may write screenshots under besides the data folder; none: the data folder only.</summary>
+    public string? UiDriverShots { get; private set; }
     /// <summary>Launch-intent extras as a tapped notification would pass them.</summary>
     public Dictionary<string, string> NotificationExtras { get; } = new();
     /// <summary>Seconds the login waits for a push token before going on without one.</summary>
@@ -32,6 +34,10 @@ public sealed class AppSettings
     public float ControlTimeout { get; private set; } = 180f;
     /// <summary>Seconds before an HTTP exchange counts as unanswered.</summary>
     public float HttpTimeout { get; private set; } = 30f;
+    /// <summary>Megabytes an answer other than a download may have; past it the call fails instead of filling the memory.</summary>
+    public int HttpMaxAnswerMegabytes { get; private set; } = 16;
+    /// <summary>Megabytes a report or spreadsheet download may have.</summary>
+    public int HttpMaxDownloadMegabytes { get; private set; } = 256;
     /// <summary>Seconds between two readings of one equipment from the plant; values three intervals old show as stale.</summary>
     public double LivePublishInterval { get; private set; } = 5;
     /// <summary>Writes the debug entries of the log too (every live payload, shortened).</summary>
@@ -55,6 +61,7 @@ public sealed class AppSettings
         ["VARNIK_BROKER_PORT"] = "--broker-port",
         ["VARNIK_BROKER_USER"] = "--broker-user",
         ["VARNIK_BROKER_PASSWORD"] = "--broker-password",
+        ["VARNIK_BROKER_AUTH"] = "--broker-auth",
         ["VARNIK_BROKER_CA"] = "--broker-ca",
         ["VARNIK_PUSH_GATEWAY"] = "--push-gateway",
         ["VARNIK_DATA_DIR"] = "--data-dir",
@@ -133,6 +140,7 @@ public sealed class AppSettings
                 break;
             case "--broker-user": e.BrokerUser = value!; break;
             case "--broker-password": e.BrokerPassword = value!; break;
+            case "--broker-auth": e.BrokerAuth = value!; break;
             case "--broker-ca": e.BrokerCa = value!; break;
             case "--push-gateway": e.PushGateway = value!; break;
             case "--application-key": e.ApplicationKey = value!; break;
@@ -182,6 +190,14 @@ public sealed class AppSettings
                 if (TryParseSeconds(value, out float t) && t > 0) HttpTimeout = t;
                 else Errors.Add($"--http-timeout takes seconds, not \"{value}\".");
                 break;
+            case "--http-max-answer-mb":
+                if (int.TryParse(value, out int am) && am is > 0 and <= 4096) HttpMaxAnswerMegabytes = am;
+                else Errors.Add($"--http-max-answer-mb takes whole megabytes from 1 to 4096, not \"{value}\".");
+                break;
+            case "--http-max-download-mb":
+                if (int.TryParse(value, out int dm) && dm is > 0 and <= 65536) HttpMaxDownloadMegabytes = dm;
+                else Errors.Add($"--http-max-download-mb takes whole megabytes from 1 to 65536, not \"{value}\".");
+                break;
             case "--window":
                 var parts = value!.Split('x');
                 if (parts.Length == 2 && int.TryParse(parts[0], out int ww) && int.TryParse(parts[1], out int wh) && ww >= 200 && wh >= 300)
@@ -191,6 +207,10 @@ public sealed class AppSettings
             case "--ui-driver":
                 if (IPEndPoint.TryParse(value!, out var ep) && ep.Port > 0 && IPAddress.IsLoopback(ep.Address)) UiDriver = ep;
                 else Errors.Add($"--ui-driver takes a loopback address and port (127.0.0.1:PORT), not \"{value}\".");
+                break;
+            case "--ui-driver-shots":
+                if (string.IsNullOrWhiteSpace(value)) Errors.Add("--ui-driver-shots takes a folder.");
+                else UiDriverShots = Path.GetFullPath(value);
                 break;
             default:
                 Errors.Add($"Unknown option {key}.");
@@ -212,6 +232,8 @@ public sealed class AppSettings
             Errors.Add($"The API base address \"{e.ApiBase}\" is not an http or https address (--api-base).");
         if (e.SystemId.Length != 32 || !e.SystemId.All(Uri.IsHexDigit))
             Errors.Add("The system identifier must be 32 hexadecimal digits (--system).");
+        if (e.BrokerAuth is not ("shared" or "session"))
+            Errors.Add($"The broker login is \"shared\" or \"session\", not \"{e.BrokerAuth}\" (--broker-auth).");
         if (string.IsNullOrWhiteSpace(e.BrokerHost))
             Errors.Add("The broker host is empty (--broker-host).");
         if (string.IsNullOrWhiteSpace(e.ApplicationKey))

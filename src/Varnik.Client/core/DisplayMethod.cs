@@ -18,6 +18,11 @@ public sealed class DisplayMethod : SingleInstance<DisplayMethod>
     public bool controlFloderMode = true;
     public bool modelUseCustomInput;
     public bool bulletinBoardNoRemind;
+    /// <summary>
+    /// Names too long for their place scroll all the time (true), or end with an ellipsis and scroll only while
+    /// the pointer is over them (false, the desktop's default).
+    /// </summary>
+    public bool scrollNamesAlways;
 
     /// <summary>The most decimals a value is shown with; the settings offer fewer, a downloaded table may offer more.</summary>
     public const int MaxDecimals = 6;
@@ -32,6 +37,8 @@ public sealed class DisplayMethod : SingleInstance<DisplayMethod>
         controlFloderMode = Read(GameLocalData.ControlFloderModeKey, 1, IsFlag, null) == 1;
         modelUseCustomInput = Read(GameLocalData.ModelUseCustomInputKey, 0, IsFlag, null) == 1;
         bulletinBoardNoRemind = Read(GameLocalData.BulletinBoardNoRemindKey, 0, IsFlag, null) == 1;
+        // Stored only once the user chooses: the default is the desktop's, not written at first start.
+        scrollNamesAlways = GameLocalData.Store.GetInt(GameLocalData.ScrollNamesAlwaysKey, 0) == 1;
         // Value texts everywhere follow the user's number of decimals.
         UIHelper.DecimalDisplayMethod = () => decimalDisplayMethod;
     }
@@ -108,4 +115,12 @@ public sealed class DisplayMethod : SingleInstance<DisplayMethod>
     public bool GetControlFloderMode() => controlFloderMode;
     public bool GetModelUseCustomInput() => modelUseCustomInput;
     public bool GetBulletinBoardNoRemind() => bulletinBoardNoRemind;
+
+    public bool GetScrollNamesAlways() => scrollNamesAlways;
+
+    public void SetScrollNamesAlways(bool value)
+    {
+        scrollNamesAlways = value;
+        GameLocalData.SaveFlag(GameLocalData.ScrollNamesAlwaysKey, value);
+    }
 }

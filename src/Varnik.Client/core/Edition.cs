@@ -16,6 +16,13 @@ public sealed class Edition
     [JsonPropertyName("brokerPort")] public int BrokerPort { get; set; } = 8800;
     [JsonPropertyName("brokerUser")] public string BrokerUser { get; set; } = "";
     [JsonPropertyName("brokerPassword")] public string BrokerPassword { get; set; } = "";
+    /// <summary>
+    /// How the app logs in to the broker: "shared", the edition's user name and password, which every device and
+    /// peer speaks and which lets a connection hear any site; or "session", the edition's user name with the
+    /// session token of the signed-in account as the password, so the broker lets it hear only that account's
+    /// equipment (a broker that takes token logins is needed).
+    /// </summary>
+    [JsonPropertyName("brokerAuth")] public string BrokerAuth { get; set; } = "shared";
     /// <summary>PEM file of the root the broker's certificate must chain to; empty means the system roots.</summary>
     [JsonPropertyName("brokerCa")] public string BrokerCa { get; set; } = "";
     /// <summary>Base address of the push gateway that stands in for the phone's push service.</summary>

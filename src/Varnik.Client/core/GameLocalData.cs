@@ -23,6 +23,8 @@ public static class GameLocalData
     public const string ControlFloderModeKey = "ControlFloderMode";
     public const string ModelUseCustomInputKey = "ModelUseCustomInput";
     public const string BulletinBoardNoRemindKey = "BulletinBoardNoRemind";
+    /// <summary>1: names too long for their place always scroll; 0 (or none stored): only under the pointer.</summary>
+    public const string ScrollNamesAlwaysKey = "ScrollNamesAlways";
     public const string IsOpenNotificationKey = "isOpenNotification";
 
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };

@@ -1,14 +1,36 @@
+using Varnik.Client.Core;
+
 namespace Varnik.Client.Data;
 
 // When each equipment's values were taken, so the screens can mark values that have grown old.
 public sealed partial class DataManager
 {
-    readonly Dictionary<string, long> m_ValueTimes = new();
+    /// <summary>A stamp this far past the receive time is a device clock gone wrong, worth a line in the log.</summary>
+    const long FarAheadSeconds = 300;
 
-    /// <summary>Notes the time (Unix seconds) of an equipment's latest values; an older time never replaces a newer one.</summary>
+    readonly Dictionary<string, long> m_ValueTimes = new();
+    readonly HashSet<string> m_FarAheadLogged = new();
+
+    /// <summary>The wall clock in Unix seconds: when values are received. Tests set their own.</summary>
+    public Func<long> UnixNow { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    /// <summary>
+    /// Notes the time (Unix seconds) of an equipment's latest values; an older time never replaces a newer one.
+    /// A stamp ahead of the receive time counts as the receive time: a device whose clock runs years ahead must
+    /// not keep its values fresh for years once it falls silent.
+    /// </summary>
     void NoteValueTime(string eid, long unixSeconds)
     {
-        if (!m_ValueTimes.TryGetValue(eid ?? "", out var known) || unixSeconds > known) m_ValueTimes[eid ?? ""] = unixSeconds;
+        eid ??= "";
+        long received = UnixNow();
+        if (unixSeconds > received)
+        {
+            if (unixSeconds - received > FarAheadSeconds && m_FarAheadLogged.Add(eid))
+                Log.Warning(string.Format("Equipment {0}: values stamped {1}, {2} s after they were received; their age counts from their arrival",
+                    eid, UnixTime.ToLocalText(unixSeconds), unixSeconds - received));
+            unixSeconds = received;
+        }
+        if (!m_ValueTimes.TryGetValue(eid, out var known) || unixSeconds > known) m_ValueTimes[eid] = unixSeconds;
     }
 
     /// <summary>The time (Unix seconds) of the equipment's latest values, or none when none arrived.</summary>
@@ -18,5 +40,12 @@ public sealed partial class DataManager
     public bool IsValueStale(string eid, double maxAgeSeconds, long nowUnixSeconds) =>
         GetValueTime(eid) is { } t && nowUnixSeconds - t > maxAgeSeconds;
 
-    void ClearValueTimes() => m_ValueTimes.Clear();
+    /// <summary>The time (Unix seconds) of the newest values of any equipment, or none when none arrived.</summary>
+    public long? NewestValueTime() => m_ValueTimes.Count == 0 ? null : m_ValueTimes.Values.Max();
+
+    void ClearValueTimes()
+    {
+        m_ValueTimes.Clear();
+        m_FarAheadLogged.Clear();
+    }
 }

@@ -8,26 +8,20 @@ namespace Varnik.Client.Realtime;
 // Readings from the client's thread to the main thread: parsed there, queued under a lock, merged by the tick.
 public sealed partial class MQTTManager
 {
-    /// <summary>Characters of a payload the log shows; the rest is only counted.</summary>
-    const int LoggedPayloadChars = 160;
-
     /// <summary>On the client's thread: parse, and queue what is a reading.</summary>
     void OnMqttMessageReceived(string messageTopic, byte[] payload)
     {
         string text = Encoding.UTF8.GetString(payload);
         bool isEquipment = messageTopic.Split('/')[0] == "equipment";
         // A hundred readings a second must not fill the disk: readings are logged only when asked for.
-        if (!isEquipment) Log.Info("Mqtt Received Message : " + Shorten(text));
-        else if (Log.DebugEnabled) Log.Debug("Mqtt Received Message : " + Shorten(text));
+        if (!isEquipment) Log.Info("Mqtt Received Message : " + LogText.Head(text));
+        else if (Log.DebugEnabled) Log.Debug("Mqtt Received Message : " + LogText.Head(text));
         if (!isEquipment) return;
 
         var record = JsonHelper.DeserializeObject<MQTTEquipmentRT>(text);
         if (record == null || string.IsNullOrEmpty(record.id)) return;
         mqttResponseList.Enqueue(record);
     }
-
-    static string Shorten(string text) =>
-        text.Length <= LoggedPayloadChars ? text : text[..LoggedPayloadChars] + "… (" + text.Length + " characters)";
 
     /// <summary>
     /// The main-thread tick: starts a reconnect the closed callback asked for, then merges, in arrival order,
@@ -39,6 +33,7 @@ public sealed partial class MQTTManager
         // otherwise leave the channel believing it is up for ever.
         if (mqttClientConnected && client is { IsConnected: false }) OnMqttConnectionClosed();
         if (Interlocked.Exchange(ref mqttClientNeedReconnect, 0) == 1) OnConnectionLost();
+        FollowSessionToken();
 
         m_Batch.Clear();
         if (mqttResponseList.TakeQueued(m_Batch, m_Settings.MaxPerTick) == 0) return;

@@ -65,6 +65,9 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         store.LiveTopics = this;
     }
 
+    /// <summary>Told of every attempt, success, failure and loss, for the status line; none in tests that need none.</summary>
+    public ConnectionHealth? Health { get; set; }
+
     /// <summary>True while a connection to the broker is up.</summary>
     public bool IsLive => mqttClientConnected;
 
@@ -122,13 +125,18 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         if (m_Connecting is { IsDone: false }) return;
         m_Retry?.Stop();
         m_Retry = null;
+        // Taken before the tick first runs, so that the tick sees the token this attempt uses.
+        bool canLogIn = TakeLoginToken();
         if (m_Tick is not { IsDone: false })
         {
             Log.Info("開啟廣播資料推送");
             CheckMQTTEquipmentList();
             m_Tick = AppLoop.Scheduler.Every(m_Settings.TickSeconds, CheckMQTTEquipmentList);
         }
+        // Logging in with the account's session: nobody signed in, nothing to connect with yet (the tick watches).
+        if (!canLogIn) return;
         Log.Info("MQTT 開始連線...");
+        Health?.NoteLiveAttempt();
         m_Connecting = AppLoop.Scheduler.Start(DoConnect());
     }
 
@@ -176,16 +184,19 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         yield return WaitForEndOfFrame.Instance;
 
         string clientId = Guid.NewGuid().ToString("D");
+        string loginPassword = LoginPassword;
         var attempt = Task.Run(() => isEncrypted
-            ? client!.ConnectAsync(clientId, userName, password, timeoutOnConnection)
+            ? client!.ConnectAsync(clientId, userName, loginPassword, timeoutOnConnection)
             : client!.ConnectAsync(clientId, null, null, timeoutOnConnection));
         yield return new WaitForTask(attempt);
 
         if (attempt.IsFaulted || attempt.IsCanceled)
         {
             string reason = attempt.Exception?.GetBaseException().Message ?? "cancelled";
+            bool refused = IsLoginRefusal(attempt);
             DropClient();
             Log.Error(string.Format("Failed to connect to {0}:{1}:\n{2}", brokerAddress, brokerPort, reason));
+            if (refused) OnLoginRefused();
             OnConnectionFailed();
             yield break;
         }
@@ -203,6 +214,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         }
         lock (m_ConnectedLock) mqttClientConnected = true;
         m_Backoff.Reset();
+        m_RenewAsked = false;
         OnConnected();
         ConnectionSucceeded?.Invoke();
     }
@@ -212,6 +224,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     void OnConnected()
     {
         IsLiveDown = false;
+        Health?.NoteLiveConnected();
         Log.Info(string.Format("MQTT 連線成功 {0}:{1}...", brokerAddress, brokerPort));
     }
 
@@ -221,8 +234,13 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
         IsLiveDown = true;
         ConnectionFailed?.Invoke();
         // Live data matters for as long as the app runs: try again after a wait that grows with each failure.
-        if (!m_Started || m_Tick is not { IsDone: false }) return;
+        if (!m_Started || m_Tick is not { IsDone: false })
+        {
+            Health?.NoteLiveClosed();
+            return;
+        }
         double wait = m_Backoff.NextDelay();
+        Health?.NoteLiveDown(wait);
         Log.Info(string.Format("MQTT 將於 {0:0.0} 秒後重新連線", wait));
         m_Retry = AppLoop.Scheduler.After((float)wait, () =>
         {
@@ -235,6 +253,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     {
         Log.Error("MQTT 斷線，啟動重新連線");
         IsLiveDown = true;
+        Health?.NoteLiveDown(null);
         Connect();
     }
 
@@ -260,6 +279,7 @@ public sealed partial class MQTTManager : SingleInstance<MQTTManager>, ILiveTopi
     {
         Log.Info("接收到關閉連線指令");
         mqttClientConnected = false;
+        Health?.NoteLiveClosed();
         m_Retry?.Stop();
         m_Retry = null;
         m_Connecting?.Stop();

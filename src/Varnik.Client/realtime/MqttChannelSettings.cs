@@ -13,6 +13,10 @@ public sealed class MqttChannelSettings
     public bool IsEncrypted { get; init; } = true;
     public string UserName { get; init; } = "";
     public string Password { get; init; } = "";
+    /// <summary>True: the password is the signed-in account's session token, and without one the channel waits.</summary>
+    public bool SessionLogin { get; init; }
+    /// <summary>The session token of the signed-in account, empty when nobody is signed in.</summary>
+    public Func<string> SessionToken { get; init; } = () => "";
     /// <summary>The PEM file of the broker's root; empty for the system roots.</summary>
     public Func<string> CaFile { get; init; } = () => "";
 
@@ -34,7 +38,8 @@ public sealed class MqttChannelSettings
 
     public double StaleAfterSeconds => 3 * PublishIntervalSeconds;
 
-    public static MqttChannelSettings From(AppSettings settings)
+    /// <param name="sessionToken">The signed-in account's session token, for an edition that logs in with it.</param>
+    public static MqttChannelSettings From(AppSettings settings, Func<string>? sessionToken = null)
     {
         var edition = settings.Edition;
         return new MqttChannelSettings
@@ -43,6 +48,8 @@ public sealed class MqttChannelSettings
             BrokerPort = edition.BrokerPort,
             UserName = edition.BrokerUser,
             Password = edition.BrokerPassword,
+            SessionLogin = edition.BrokerAuth == "session",
+            SessionToken = sessionToken ?? (() => ""),
             CaFile = () => edition.BrokerCa,
             PublishIntervalSeconds = settings.LivePublishInterval,
         };

@@ -18,6 +18,15 @@ public sealed class HttpExchange
     /// long download that keeps moving is never cut, and only one that stalls gives up.
     /// </summary>
     public bool TimeoutWhenIdle { get; init; }
+    /// <summary>
+    /// The most body bytes the transport takes; past them it stops reading and reports <see cref="HttpExchangeResult.TooLarge"/>.
+    /// </summary>
+    public long MaxBodyBytes { get; init; } = 16L << 20;
+    /// <summary>
+    /// Where a success body is written as it arrives instead of being held in memory (a report); none keeps it in
+    /// <see cref="HttpExchangeResult.Bytes"/>. The file is the caller's to move into place or delete.
+    /// </summary>
+    public string? BodyFile { get; init; }
     /// <summary>The response bytes received so far, counted by the transport as they arrive.</summary>
     public ExchangeProgress Progress { get; } = new();
 }

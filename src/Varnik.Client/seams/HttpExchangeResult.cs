@@ -13,6 +13,10 @@ public sealed class HttpExchangeResult
     /// <summary>The transport's error text: the failure, or the status line of an unsuccessful answer; "" otherwise.</summary>
     public string Error { get; init; } = "";
     public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+    /// <summary>The body was longer than the exchange allowed; what was read of it is dropped.</summary>
+    public bool TooLarge { get; init; }
+    /// <summary>Bytes written to <see cref="HttpExchange.BodyFile"/>; -1 when the body was not written there.</summary>
+    public long FileBytes { get; init; } = -1;
 
     public string GetResponseHeader(string name)
     {
@@ -21,6 +25,19 @@ public sealed class HttpExchangeResult
         return "";
     }
 
-    /// <summary>Nothing was received: the server could not be reached, or did not answer in time.</summary>
-    public static HttpExchangeResult NoAnswer(string error) => new() { Completed = false, StatusCode = 0, Error = error };
+    /// <summary>An answer whose body went past the exchange's bound: the server did answer, but its body is dropped.</summary>
+    public static HttpExchangeResult Oversized(long status) => new() { Completed = true, StatusCode = status, TooLarge = true, Error = "Answer too large" };
+
+    /// <summary>
+    /// Nothing came back, but the request may have reached the server (a time-out, a connection lost on the way):
+    /// a change it asked for may have been made. False when it surely never left (connection refused, no such host).
+    /// </summary>
+    public bool MaybeDelivered { get; init; }
+
+    /// <summary>Nothing was received: the server could not be reached.</summary>
+    public static HttpExchangeResult NoAnswer(string error, bool maybeDelivered = false) =>
+        new() { Completed = false, StatusCode = 0, Error = error, MaybeDelivered = maybeDelivered };
+
+    /// <summary>No answer came in time; the request may have been carried out.</summary>
+    public static HttpExchangeResult TimedOut() => NoAnswer("Request timeout", maybeDelivered: true);
 }

@@ -21,7 +21,10 @@ public sealed class Access(PlantStore plant, ProjectStore projects, AccountStore
     }
 
     /// <summary>Whether the role may see this sensor or controller of the equipment.</summary>
-    public bool Sees(EquipmentAccess a, SensorRow field) => !(field.Data.ownerHidden && owner.IsOwner(a.Role));
+    public bool Sees(EquipmentAccess a, SensorRow field) => Sees(a.Role, field.Data.ownerHidden);
+
+    /// <summary>Whether the role may see a sensor or controller so marked; the one rule for answers and live readings.</summary>
+    public bool Sees(string role, bool ownerHidden) => !(ownerHidden && owner.IsOwner(role));
 
     /// <summary>
     /// The equipment's sensors and controllers the role may see, and the equipment with folders that name only

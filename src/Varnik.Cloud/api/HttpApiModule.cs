@@ -10,7 +10,10 @@ public sealed class HttpApiModule : ICloudModule
         builder.Services.AddSingleton<VersionSettings>();
         builder.Services.AddSingleton<HistoryReader>();
         builder.Services.AddSingleton<LoginThrottle>();
+        builder.Services.AddSingleton<RequestReplay>();
         builder.Services.AddSingleton<Access>();
+        // The broker asks the same rules for connections that logged in with a session token.
+        builder.Services.AddSingleton<Live.ILiveAccess, LiveAccess>();
         builder.Services.AddSingleton<Reports.SensorReport>();
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
@@ -22,6 +25,7 @@ public sealed class HttpApiModule : ICloudModule
     public void Map(WebApplication app)
     {
         app.UseSessions();
+        app.UseRequestReplay();
         var session = app.MapGroup("").RequireSession();
         SessionRoutes.Map(app, session);
         ProjectRoutes.Map(session);

@@ -182,6 +182,14 @@ public sealed class AccountStore(CloudDatabase db, CloudOptions options, TimePro
         tx.Commit();
     }
 
+    /// <summary>True when a phone bound to the account receives on this push token (its event topic).</summary>
+    public bool HoldsPushToken(long accountId, string token)
+    {
+        if (string.IsNullOrEmpty(token)) return false;
+        using var c = db.Open();
+        return c.Scalar<long>("SELECT count(*) FROM push_bindings WHERE account_id=$a AND token=$t", ("$a", accountId), ("$t", token)) > 0;
+    }
+
     public void RemovePushToken(long accountId, string phoneId)
     {
         using var c = db.Open();

@@ -12,7 +12,7 @@ public sealed class DatabaseModule : ICloudModule
     {
         var options = (CloudOptions)builder.Services.First(d => d.ServiceType == typeof(CloudOptions)).ImplementationInstance!;
         var paths = (CloudPaths)builder.Services.First(d => d.ServiceType == typeof(CloudPaths)).ImplementationInstance!;
-        var clock = TimeProvider.System;
+        var clock = options.Clock;
         var db = new CloudDatabase(paths.DatabasePath);
         if (options.Reset) db.Delete();
         if (db.EnsureSchema()) new DemoSeeder(db, options, clock).Seed();

@@ -15,6 +15,12 @@ public sealed class BrokerOptions
     public string User { get; set; } = ServiceDefaults.Local.BrokerUser;
     public string Password { get; set; } = ServiceDefaults.Local.BrokerPassword;
 
+    /// <summary>The logins taken: the shared one, a session token (as the password of <see cref="User"/>), or either.</summary>
+    public BrokerLogins Logins { get; set; } = BrokerLogins.Both;
+
+    /// <summary>How often the sessions of connections that logged in with a token are checked; an ended one is closed.</summary>
+    public TimeSpan SessionCheckInterval { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Where the certificate and its root are kept between runs.</summary>
     public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "varnik-cloud");
 

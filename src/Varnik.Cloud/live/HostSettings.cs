@@ -23,6 +23,8 @@ static class HostSettings
             options.Port = cloud.MqttPort;
             options.User = cloud.BrokerUser;
             options.Password = cloud.BrokerPassword;
+            options.Logins = BrokerLoginsText.Parse(cloud.BrokerAuth);
+            options.SessionCheckInterval = cloud.BrokerSessionCheck;
             if (cloud.MqttBind != "") options.BindAddresses = [System.Net.IPAddress.Parse(cloud.MqttBind)];
         }
         return options;

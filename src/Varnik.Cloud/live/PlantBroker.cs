@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Authentication;
@@ -12,8 +13,9 @@ using MQTTnet.Server;
 namespace Varnik.Cloud.Live;
 
 /// <summary>
-/// The MQTT 3.1.1 broker the app receives live readings from: TLS 1.2 only, one user name and password,
-/// clean sessions. The plant publishes through <see cref="PublishAsync"/>; the admin faults drop every client
+/// The MQTT 3.1.1 broker the app receives live readings from: TLS 1.2 only, clean sessions, the edition's
+/// shared login and/or session-token logins (<see cref="BrokerLogins"/>); a token login hears only what its
+/// account may see (<see cref="ILiveAccess"/>). The plant publishes through <see cref="PublishAsync"/>; the admin faults drop every client
 /// or take the broker away for a while.
 /// </summary>
 public sealed class PlantBroker : IAsyncDisposable
@@ -23,6 +25,8 @@ public sealed class PlantBroker : IAsyncDisposable
     readonly SemaphoreSlim m_Gate = new(1, 1);
     readonly byte[] m_UserBytes;
     readonly byte[] m_PasswordBytes;
+    readonly ILiveAccess? m_Access;
+    CancellationTokenSource? m_SessionChecks;
 
     // The plant's own sender name, unguessable so that no client can pass for the plant by choosing it.
     readonly string m_PlantSender = "plant-" + Guid.NewGuid().ToString("N");
@@ -34,10 +38,12 @@ public sealed class PlantBroker : IAsyncDisposable
     DropTally? m_Drops;
     long m_Published;
 
-    public PlantBroker(BrokerOptions options, ILogger<PlantBroker> log)
+    /// <param name="access">The account rules token logins are held to; without them token logins are refused.</param>
+    public PlantBroker(BrokerOptions options, ILogger<PlantBroker> log, ILiveAccess? access = null)
     {
         m_Options = options;
         m_Log = log;
+        m_Access = access;
         m_UserBytes = Encoding.UTF8.GetBytes(options.User);
         m_PasswordBytes = Encoding.UTF8.GetBytes(options.Password);
     }
@@ -108,6 +114,7 @@ public sealed class PlantBroker : IAsyncDisposable
             throw;
         }
         m_Server = server;
+        StartSessionChecks();
         m_Log.LogInformation("MQTT broker listening on {Addresses} port {Port} (TLS 1.2)", string.Join(", ", m_Options.BindAddresses), Port);
     }
 
@@ -116,14 +123,59 @@ public sealed class PlantBroker : IAsyncDisposable
         // Compare in constant time, and never log what was offered as a password.
         var userOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(e.UserName ?? ""), m_UserBytes);
         var passwordOk = CryptographicOperations.FixedTimeEquals(e.RawPassword ?? [], m_PasswordBytes);
-        if (!userOk || !passwordOk)
+        string? refusal = null;
+        if (!userOk) refusal = "user name or password wrong";
+        else if (passwordOk)
+        {
+            if (!m_Options.Logins.TakesShared()) refusal = "the shared login is not taken here: log in with a session token";
+        }
+        else if (!m_Options.Logins.TakesSession() || m_Access == null) refusal = "password wrong";
+        else
+        {
+            var token = Encoding.UTF8.GetString(e.RawPassword ?? []);
+            if (m_Access.AccountOf(token) is { } account) e.SessionItems[SessionKey] = new SessionLogin(account, token);
+            else refusal = "password wrong or session ended";
+        }
+        if (refusal != null)
         {
             e.ReasonCode = MqttConnectReasonCode.BadUserNameOrPassword;
             // Not the offered user name either: a password typed into the wrong field would land in the log.
-            m_Log.LogWarning("MQTT login refused for client {ClientId} from {Remote} ({Which} wrong)",
-                e.ClientId, e.RemoteEndPoint, userOk ? "password" : "user name or password");
+            m_Log.LogWarning("MQTT login refused for client {ClientId} from {Remote} ({Which})", e.ClientId, e.RemoteEndPoint, refusal);
         }
         return Task.CompletedTask;
+    }
+
+    const string SessionKey = "varnik.session";
+
+    /// <summary>The session a connection logged in with, or null for the shared login.</summary>
+    static SessionLogin? SessionOf(System.Collections.IDictionary? sessionItems)
+    {
+        if (sessionItems == null) return null;
+        lock (sessionItems) return sessionItems[SessionKey] as SessionLogin;
+    }
+
+    /// <summary>
+    /// Why a token login may not hear the topic, or null: its session must still be live, an equipment topic must
+    /// name equipment its account may see (its role there is kept for the readings), and any other topic must be
+    /// the event topic of a phone bound to the account.
+    /// </summary>
+    string? SessionRefusal(SessionLogin login, string topic, out bool close)
+    {
+        close = false;
+        if (m_Access!.AccountOf(login.Token) != login.AccountId)
+        {
+            close = true;
+            return "the session of this login has ended";
+        }
+        const string EquipmentPrefix = "equipment/";
+        if (topic.StartsWith(EquipmentPrefix, StringComparison.Ordinal))
+        {
+            var role = m_Access.RoleOn(login.AccountId, login.Token, topic[EquipmentPrefix.Length..]);
+            if (role == null) return "not an equipment of this account";
+            login.Roles[topic] = role;
+            return null;
+        }
+        return m_Access.HoldsEventTopic(login.AccountId, topic) ? null : "not the event topic of a phone of this account";
     }
 
     /// <summary>
@@ -140,9 +192,10 @@ public sealed class PlantBroker : IAsyncDisposable
     }
 
     /// <summary>
-    /// Every app shares one broker login, so the topic a client names is all that limits what it hears: a
-    /// subscription names one equipment ("equipment/" + id) or one phone's event topic (its push token), never a
-    /// wildcard that would deliver every equipment's readings and every phone's events, nor the broker's own topics.
+    /// With the shared login, the topic a client names is all that limits what it hears: a subscription names one
+    /// equipment ("equipment/" + id) or one phone's event topic (its push token), never a wildcard that would
+    /// deliver every equipment's readings and every phone's events, nor the broker's own topics. A token login is
+    /// held to its account as well.
     /// </summary>
     Task OnSubscribing(InterceptingSubscriptionEventArgs e)
     {
@@ -151,6 +204,15 @@ public sealed class PlantBroker : IAsyncDisposable
         if (!IsSingleTopic(topic)) refusal = "a subscription names one topic";
         else if (topic.Length > m_Options.MaxTopicLength) refusal = $"topics are at most {m_Options.MaxTopicLength} characters";
         else
+        {
+            var login = SessionOf(e.SessionItems);
+            if (login != null && SessionRefusal(login, topic, out var close) is { } denied)
+            {
+                refusal = denied;
+                e.CloseConnection = close;
+            }
+        }
+        if (refusal == null)
         {
             // The broker keeps every subscription in memory: one connection holds a bounded number of them.
             var held = Topics(e.SessionItems);
@@ -173,6 +235,7 @@ public sealed class PlantBroker : IAsyncDisposable
     {
         var held = Topics(e.SessionItems);
         lock (held) held.Remove(e.Topic);
+        SessionOf(e.SessionItems)?.Roles.TryRemove(e.Topic, out _);
         return Task.CompletedTask;
     }
 
@@ -207,11 +270,85 @@ public sealed class PlantBroker : IAsyncDisposable
         return Task.CompletedTask;
     }
 
-    /// <summary>A message goes out to its client and so leaves the queue.</summary>
+    /// <summary>
+    /// A message goes out to its client and so leaves the queue. A token login gets a reading without the points
+    /// hidden from its role on that site.
+    /// </summary>
     Task OnSending(InterceptingPacketEventArgs e)
     {
-        if (e.Packet is MqttPublishPacket { Dup: false } && e.ClientId != null) m_Queues.Remove(e.ClientId, SizeOf(e.Packet));
+        if (e.Packet is not MqttPublishPacket publish) return Task.CompletedTask;
+        if (!publish.Dup && e.ClientId != null) m_Queues.Remove(e.ClientId, SizeOf(e.Packet));
+        if (SessionOf(e.SessionItems) is { } login && publish.Topic != null && login.Roles.TryGetValue(publish.Topic, out var role)
+            && m_Access!.ShownTo(role, publish.Payload.ToArray()) is { } shown)
+        {
+            e.Packet = new MqttPublishPacket
+            {
+                Topic = publish.Topic,
+                Payload = new ReadOnlySequence<byte>(shown),
+                QualityOfServiceLevel = publish.QualityOfServiceLevel,
+                Retain = publish.Retain,
+                Dup = publish.Dup,
+                PacketIdentifier = publish.PacketIdentifier,
+                ContentType = publish.ContentType,
+                CorrelationData = publish.CorrelationData,
+                MessageExpiryInterval = publish.MessageExpiryInterval,
+                PayloadFormatIndicator = publish.PayloadFormatIndicator,
+                ResponseTopic = publish.ResponseTopic,
+                SubscriptionIdentifiers = publish.SubscriptionIdentifiers,
+                TopicAlias = publish.TopicAlias,
+                UserProperties = publish.UserProperties,
+            };
+        }
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Now and then, every token login's session is checked as the HTTP API checks it; a connection whose session
+    /// ended (logout, password change, expiry, idle too long) is closed, so a token that no longer opens the API
+    /// no longer hears the plant either. A check counts as a use of the session: an app watching live values is in use.
+    /// </summary>
+    void StartSessionChecks()
+    {
+        if (m_Access == null || !m_Options.Logins.TakesSession() || m_SessionChecks != null) return;
+        var stop = m_SessionChecks = new CancellationTokenSource();
+        _ = Task.Run(async () =>
+        {
+            using var timer = new PeriodicTimer(m_Options.SessionCheckInterval);
+            try
+            {
+                while (await timer.WaitForNextTickAsync(stop.Token)) await CheckSessionsAsync();
+            }
+            catch (OperationCanceledException) { }
+        });
+    }
+
+    /// <summary>Closes the token logins whose session has ended; answers how many.</summary>
+    public async Task<int> CheckSessionsAsync()
+    {
+        var server = m_Server;
+        if (server == null || m_Access == null) return 0;
+        int closed = 0;
+        try
+        {
+            foreach (var client in await server.GetClientsAsync())
+            {
+                var login = SessionOf(client.Session?.Items);
+                if (login == null || m_Access.AccountOf(login.Token) == login.AccountId) continue;
+                try
+                {
+                    await client.DisconnectAsync(new MqttServerClientDisconnectOptionsBuilder()
+                        .WithReasonCode(MqttDisconnectReasonCode.NotAuthorized).Build());
+                    closed++;
+                    m_Log.LogInformation("MQTT client {ClientId} closed: the session it logged in with has ended", client.Id);
+                }
+                catch (Exception ex) { m_Log.LogDebug(ex, "MQTT client {ClientId} was already gone", client.Id); }
+            }
+        }
+        catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException)
+        {
+            // The broker stopped meanwhile.
+        }
+        return closed;
     }
 
     Task OnDisconnected(ClientDisconnectedEventArgs e)
@@ -330,6 +467,8 @@ public sealed class PlantBroker : IAsyncDisposable
 
     async Task StopServerAsync()
     {
+        m_SessionChecks?.Cancel();
+        m_SessionChecks = null;
         var server = m_Server;
         if (server == null) return;
         m_Server = null;

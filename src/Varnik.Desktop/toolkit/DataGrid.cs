@@ -12,12 +12,12 @@ namespace Varnik.Desktop.Toolkit;
 /// per cell made every frame cost a quarter of a second. The header row stays at the top and the time column at
 /// the left while the values scroll under them, so a value always shows its time and its sensor.
 /// <para>
-/// A finger drags both ways with a little inertia; the wheel scrolls up and down, Shift+wheel sideways. A tap
+/// A finger drags both ways with a little inertia; the wheel scrolls up and down, a tilt or Shift with the wheel sideways. A tap
 /// on a column's name raises <see cref="HeaderTapped"/>; dragging a name's right edge widens or narrows that
 /// column (never below <see cref="MinColumnWidth"/>).
 /// </para>
 /// </summary>
-public sealed class DataGrid : Panel, IFrameWidget
+public sealed class DataGrid : Panel, IFrameWidget, ISidewaysScroll
 {
     public int RowHeight { get; set; } = 64;
     public int HeaderHeight { get; set; } = 64;
@@ -252,11 +252,16 @@ public sealed class DataGrid : Panel, IFrameWidget
         float wheel = desktop.MouseWheelDelta;
         if (wheel != 0 && IsUnderPointer(desktop.MousePosition))
         {
-            // Shift turns the wheel sideways, as in other desktop tables.
-            if (desktop.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.LeftShift) || desktop.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.RightShift)) m_H.Wheel(wheel);
-            else m_V.Wheel(wheel);
+            m_V.Wheel(wheel);
             m_Dirty = true;
         }
+    }
+
+    /// <summary>A tilt of the wheel, or Shift with the wheel: as far sideways as a notch goes up or down.</summary>
+    public void ScrollSideways(float notches)
+    {
+        m_H.Wheel(-notches * WindowInput.WheelNotch);
+        m_Dirty = true;
     }
 
     bool IsUnderPointer(Point p)

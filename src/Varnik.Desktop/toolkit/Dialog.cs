@@ -55,6 +55,9 @@ public class Dialog : UIComponent
 
     public bool IsClosed => m_Closed;
 
+    /// <summary>True when the dialog was opened with the full-screen mask behind it.</summary>
+    public bool HasMask { get; internal set; }
+
     /// <summary>The back key reached this dialog as the topmost one.</summary>
     public virtual void OnBack() { }
 

@@ -7,12 +7,25 @@ public class MessageUI : Dialog
 {
     public Label? Title;
     public Label? MessageText;
+    LocalLabel? m_ConfirmText;
+    string m_ConfirmKey = "";
 
     protected override void Awake()
     {
         Title = Find<Label>("Title");
         MessageText = Find<Label>("MessageText");
+        m_ConfirmText = Find<LocalLabel>("ComfirmText");
+        m_ConfirmKey = m_ConfirmText?.LocalStringKey ?? "";
     }
+
+    /// <summary>The confirm button's text, by its key; none puts back the layout's own.</summary>
+    public void SetConfirmText(string? key)
+    {
+        if (m_ConfirmText != null) m_ConfirmText.LocalStringKey = string.IsNullOrEmpty(key) ? m_ConfirmKey : key;
+    }
+
+    /// <summary>The confirm button's text as shown.</summary>
+    public string ConfirmText => m_ConfirmText?.Text ?? "";
 
     public void SetTitle(string? text) => m_TitleText = Show(Title, text);
 

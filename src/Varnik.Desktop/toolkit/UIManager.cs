@@ -32,10 +32,14 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
     /// <summary>False while the UI layer is switched off (shutdown); destroying then does nothing.</summary>
     public bool IsActive { get; set; } = true;
 
+    /// <summary>Panes side by side in a wide window while a list pane is open.</summary>
+    public PaneLayout Panes { get; }
+
     public UIManager(Main main, LayoutLoader loader)
     {
         m_Main = main;
         m_Loader = loader;
+        Panes = new PaneLayout(main, this);
         m_ComponentTypes = typeof(UIManager).Assembly.GetTypes()
             .Where(t => typeof(UIComponent).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
             .GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.First());
@@ -134,12 +138,44 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
 
     public void RemoveDialog(Dialog dialog) => m_CurrentDialog.Remove(dialog);
 
+    /// <summary>
+    /// True when a dialog opened after <paramref name="dialog"/> stands over it. A view in the pane beside a list
+    /// pane covers nothing of the list: the list still takes its touches.
+    /// </summary>
+    public bool IsCovered(Dialog dialog)
+    {
+        int at = m_CurrentDialog.IndexOf(dialog);
+        if (at < 0) return false;
+        bool panes = Panes.SideBySide && PaneLayout.RoleOf(dialog) == PaneRole.List;
+        for (int i = at + 1; i < m_CurrentDialog.Count; i++)
+            if (!panes || PaneLayout.RoleOf(m_CurrentDialog[i]) != PaneRole.Detail) return true;
+        return false;
+    }
+
     public MessageUI? OpenMessageUI(MessageBoxType type, Dialog.OnClose? onClose, string? title, string? message)
     {
         var box = OpenDialog<MessageUI>(type.ToString(), onClose, null, true);
         if (box == null) return null;
         box.SetTitle(title);
         box.SetMessage(message);
+        // A box may be one opened before with another button text.
+        box.SetConfirmText(null);
+        return box;
+    }
+
+    /// <summary>
+    /// The failure of a call, as a notice. When the call changed something and its answer never came, the change
+    /// may have been made: the box says so and offers to check (<paramref name="check"/>, which reloads what the
+    /// change would show in) instead of inviting a blind second try.
+    /// </summary>
+    public MessageUI? ShowCallFailure(Varnik.Client.Api.WebAPIRequest request, string? text, Action? check)
+    {
+        if (!request.ChangeMayHaveBeenMade || check == null) return ShowMessage(text);
+        var box = OpenMessageUI(MessageBoxType.YesNoMessage, (_, reason) =>
+        {
+            if (reason == Dialog.CloseReason.Okey) check();
+        }, "", text);
+        box?.SetConfirmText("Common_Check");
         return box;
     }
 
@@ -179,12 +215,26 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         Margin = new Myra.Graphics2D.Thickness(-250 - m_Main.ColumnSideWidth, -250, -250 - m_Main.ColumnSideWidth, -250),
         // Handles touches itself, so nothing beneath the dialog receives them.
         AcceptsKeyboardFocus = false,
+        Tag = MaskTag,
     };
+
+    /// <summary>Marks the masks this manager puts under full-screen dialogs.</summary>
+    static readonly object MaskTag = new();
 
     internal void AttachMask(Dialog dialog, Color color)
     {
         var mask = CreateFullScreenMask(color);
-        if (dialog.Root is Container c) c.Widgets.Insert(0, mask);
+        if (dialog.Root is not Container c) return;
+        c.Widgets.Insert(0, mask);
+        dialog.HasMask = true;
+    }
+
+    /// <summary>Widens a dialog's mask by <paramref name="side"/> on the left and right, to cover the window beside its column.</summary>
+    internal void FitMask(Dialog dialog, int side)
+    {
+        if (dialog.Root is not Container c || c.Widgets.Count == 0 || c.Widgets[0].Tag != MaskTag) return;
+        var margin = new Myra.Graphics2D.Thickness(-250 - side, -250, -250 - side, -250);
+        if (c.Widgets[0].Margin != margin) c.Widgets[0].Margin = margin;
     }
 
     public void LoadWaitUI(bool isOpen)
@@ -196,6 +246,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
     /// <summary>Per frame: the spinner, the overlay and every live component.</summary>
     public void Update()
     {
+        Panes.Arrange();
         m_LoadWaitUI?.Update();
         LoadingOverlay?.Update();
         foreach (var c in m_Live.ToArray())

@@ -12,35 +12,59 @@ public sealed class UiDriverCommands
 {
     readonly AppRuntime m_App;
     readonly Action m_Quit;
-    bool m_Busy;
+    readonly ScreenshotFolders m_Shots;
+    // The command running now and how to answer it: the next one waits until it has answered.
+    RoutineHandle? m_Running;
+    Action<JsonObject>? m_Answer;
 
-    public UiDriverCommands(AppRuntime app, Action quit)
+    /// <param name="shotsDir">The folder given at start for screenshots besides the data folder, or none.</param>
+    public UiDriverCommands(AppRuntime app, Action quit, string? shotsDir = null)
     {
         m_App = app;
         m_Quit = quit;
+        m_Shots = new ScreenshotFolders(app.Settings.DataDir, shotsDir);
     }
 
     /// <summary>Called between frames: starts the next command unless one is still running.</summary>
     public void Pump(UiDriverServer server)
     {
-        if (m_Busy || !server.TryTake(out var command, out var answer)) return;
-        m_Busy = true;
-        Execute(command, result =>
-        {
-            m_Busy = false;
-            answer.TrySetResult(result);
-        });
+        // A command whose routine was stopped from outside (the loop stopping every routine) still answers,
+        // or the driver would wait for it for ever.
+        if (m_Answer != null && m_Running is { IsDone: true }) m_Answer(Fail("the command was stopped before it finished"));
+        if (m_Answer != null || !server.TryTake(out var command, out var answer)) return;
+        Execute(command, result => answer.TrySetResult(result));
     }
 
-    /// <summary>Starts one command on the frame loop; <paramref name="reply"/> gets its answer, at once or frames later.</summary>
+    /// <summary>Starts one command on the frame loop; <paramref name="reply"/> gets its answer once, at once or frames later.</summary>
     public void Execute(JsonObject command, Action<JsonObject> reply)
     {
+        bool answered = false;
+        Action<JsonObject>? once = null;
+        once = result =>
+        {
+            if (answered) return;
+            answered = true;
+            if (m_Answer == once)
+            {
+                m_Answer = null;
+                m_Running = null;
+            }
+            reply(result);
+        };
+        m_Answer = once;
         m_App.RequestRedraw();
-        AppLoop.Scheduler.Start(Run(command, reply));
+        try { m_Running = AppLoop.Scheduler.Start(Run(command, once)); }
+        catch (Exception e) { once(Fail(e.Message)); }
+        if (m_Answer != once) m_Running = null;
     }
 
     IEnumerator Run(JsonObject c, Action<JsonObject> reply)
     {
+        if (UiDriverArguments.Problem(c) is { } problem)
+        {
+            reply(Fail(problem));
+            yield break;
+        }
         string cmd = (string?)c["cmd"] ?? "";
         IEnumerator? body = null;
         JsonObject? immediate = null;
@@ -53,9 +77,9 @@ public sealed class UiDriverCommands
                 case "drag": body = Drag(c, reply); break;
                 case "wheel": body = Wheel(c, reply); break;
                 case "move": body = Move(c, reply); break;
-                case "type": immediate = Type(c); break;
+                case "type": body = Type(c, reply); break;
                 case "fault": immediate = Fault(c); break;
-                case "key": immediate = Key(c); break;
+                case "key": body = Key(c, reply); break;
                 case "screenshot": immediate = Screenshot(c); break;
                 case "wait": body = Wait(c, reply); break;
                 case "frames": body = Frames(c, reply); break;
@@ -66,12 +90,27 @@ public sealed class UiDriverCommands
         }
         catch (Exception e) { immediate = Fail(e.Message); }
 
-        if (immediate != null)
+        if (immediate != null || body == null)
         {
-            reply(immediate);
+            reply(immediate ?? Fail($"\"{cmd}\" did not run"));
             yield break;
         }
-        yield return body;
+        // Stepped here rather than handed to the scheduler, so that whatever fails inside still answers.
+        while (true)
+        {
+            bool more;
+            try { more = body.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Warning($"UI driver command \"{cmd}\" failed: {e.Message}");
+                m_App.Pointer.Release();
+                reply(Fail(e.Message));
+                yield break;
+            }
+            if (!more) break;
+            yield return body.Current;
+        }
+        reply(Fail($"\"{cmd}\" ended without an answer"));
     }
 
     /// <summary>How the frames since start were drawn: whole, as areas, and the pixels the areas covered (benchmarks read it).</summary>
@@ -95,7 +134,7 @@ public sealed class UiDriverCommands
     /// <summary>Every element on the screen canvas and the dialog canvas, with window-pixel bounds.</summary>
     public IEnumerable<(string Path, Widget Widget)> Elements()
     {
-        foreach (var root in m_App.Main.UICanveas.Widgets.Concat(m_App.Main.DialogCanveas.Widgets).ToList())
+        foreach (var root in m_App.Main.UICanveas.Widgets.Concat(m_App.Main.DialogCanveas.Widgets).Concat(m_App.Main.StatusCanveas.Widgets).ToList())
             foreach (var item in Walk(root, root.Id ?? root.GetType().Name))
                 yield return item;
         // An open drop-down's list lives on the desktop itself, above both canvases.
@@ -168,24 +207,28 @@ public sealed class UiDriverCommands
             if (!Widgets.IsShown(target)) { reply(Fail("the element is not visible")); yield break; }
             at = WindowBounds(target).Center;
         }
-        // Press and release on separate frames, as a finger would.
-        m_App.Pointer.Move(at, false);
-        yield return null;
+        // Into the window's event queue, as the window system would report a hand's click.
+        var queue = m_App.Input.Queue;
+        queue.Add(InputEvent.MoveTo(at));
+        yield return Handled();
         // What the finger would land on: a mask, the loading overlay or another dialog above the element takes
         // the touch. Then nothing is pressed, so the script's click cannot choose a row it never meant.
         if (target != null && CoverOf(target, at) is { } cover)
         {
-            m_App.Pointer.Release();
             reply(Fail("covered by " + PathOf(cover)));
             yield break;
         }
-        m_App.Pointer.Move(at, true);
-        yield return null;
-        yield return null;
-        m_App.Pointer.Move(at, false);
-        yield return null;
-        m_App.Pointer.Release();
+        queue.Add(InputEvent.Press(at));
+        queue.Add(InputEvent.Release(at));
+        yield return Handled();
         reply(new JsonObject { ["ok"] = true, ["x"] = at.X, ["y"] = at.Y });
+    }
+
+    /// <summary>Waits until the UI has handled every queued event (a pointer change takes effect in the frame drawn after it).</summary>
+    IEnumerator Handled()
+    {
+        while (!m_App.Input.Queue.IsEmpty) yield return null;
+        yield return null;
     }
 
     static Point At(JsonObject c) => new((int)c["x"]!, (int)c["y"]!);
@@ -196,40 +239,35 @@ public sealed class UiDriverCommands
         var from = At(c);
         var by = new Point((int?)c["dx"] ?? 0, (int?)c["dy"] ?? 0);
         int steps = Math.Max(1, (int?)c["steps"] ?? 10);
-        m_App.Pointer.Move(from, false);
-        yield return null;
-        m_App.Pointer.Move(from, true);
-        yield return null;
+        var queue = m_App.Input.Queue;
+        queue.Add(InputEvent.MoveTo(from));
+        queue.Add(InputEvent.Press(from));
+        yield return Handled();
         for (int i = 1; i <= steps; i++)
         {
-            m_App.Pointer.Move(new Point(from.X + by.X * i / steps, from.Y + by.Y * i / steps), true);
+            queue.Add(InputEvent.MoveTo(new Point(from.X + by.X * i / steps, from.Y + by.Y * i / steps)));
             yield return null;
         }
-        m_App.Pointer.Move(new Point(from.X + by.X, from.Y + by.Y), false);
-        yield return null;
-        m_App.Pointer.Release();
+        queue.Add(InputEvent.Release(new Point(from.X + by.X, from.Y + by.Y)));
+        yield return Handled();
         reply(Ok());
     }
 
-    /// <summary>Turns the wheel at (x, y) by delta (120 a notch; positive away from the user).</summary>
+    /// <summary>Turns the wheel at (x, y) by delta (120 a notch; positive away from the user; "sideways": true for a tilt).</summary>
     IEnumerator Wheel(JsonObject c, Action<JsonObject> reply)
     {
         var at = At(c);
-        m_App.Pointer.Move(at, false);
-        yield return null;
-        m_App.Pointer.Wheel(at, (float?)c["delta"] ?? 120);
-        yield return null;
-        m_App.Pointer.Move(at, false);
-        yield return null;
-        m_App.Pointer.Release();
+        m_App.Input.Queue.Add(InputEvent.MoveTo(at));
+        m_App.Input.Queue.Add(InputEvent.Turn(at, ((float?)c["delta"] ?? 120) / WindowInput.WheelNotch, (bool?)c["sideways"] == true));
+        yield return Handled();
         reply(Ok());
     }
 
     /// <summary>Leaves the pointer hovering at (x, y) until the next pointer command.</summary>
     IEnumerator Move(JsonObject c, Action<JsonObject> reply)
     {
-        m_App.Pointer.Move(At(c), false);
-        yield return null;
+        m_App.Input.Queue.Add(InputEvent.MoveTo(At(c)));
+        yield return Handled();
         yield return null;
         reply(Ok());
     }
@@ -277,35 +315,33 @@ public sealed class UiDriverCommands
         return string.Join("/", names);
     }
 
-    JsonObject Type(JsonObject c)
+    IEnumerator Type(JsonObject c, Action<JsonObject> reply)
     {
         var target = FindTarget(c);
-        if (target is not TextBox box) return Fail("no such text box");
-        if (!Widgets.IsShown(box)) return Fail("the text box is not visible");
+        if (target is not TextBox box) { reply(Fail("no such text box")); yield break; }
+        if (!Widgets.IsShown(box)) { reply(Fail("the text box is not visible")); yield break; }
         box.SetKeyboardFocus();
         // As a user selecting everything and deleting it: the field's change handlers hear the empty text.
         if ((bool?)c["replace"] == true) box.Text = "";
-        foreach (char ch in (string?)c["text"] ?? "") m_App.OnChar(ch);
-        return new JsonObject { ["ok"] = true, ["text"] = Widgets.TextOf(box) };
+        string text = (string?)c["text"] ?? "";
+        if (text.Length > 0) m_App.Input.Queue.Add(InputEvent.Typed(text));
+        yield return Handled();
+        reply(new JsonObject { ["ok"] = true, ["text"] = Widgets.TextOf(box) });
     }
 
-    JsonObject Key(JsonObject c)
+    /// <summary>A key pressed and let go, as the window reports it ("shift", "ctrl" hold those keys with it).</summary>
+    IEnumerator Key(JsonObject c, Action<JsonObject> reply)
     {
-        string key = (string?)c["key"] ?? "";
-        switch (key)
-        {
-            case "Escape":
-            case "Back":
-                m_App.BackKey();
-                return Ok();
-            case "Tab":
-                m_App.TabKey((bool?)c["shift"] == true);
-                return Ok();
-            default:
-                if (!Enum.TryParse<Microsoft.Xna.Framework.Input.Keys>(key, out var k)) return Fail($"unknown key \"{key}\"");
-                m_App.KeyDown(k);
-                return Ok();
-        }
+        string name = (string?)c["key"] ?? "";
+        if (name == "Back") name = "Escape";
+        if (!Enum.TryParse<Microsoft.Xna.Framework.Input.Keys>(name, out var key)) { reply(Fail($"unknown key \"{name}\"")); yield break; }
+        var mods = KeyMods.None;
+        if ((bool?)c["shift"] == true) mods |= KeyMods.Shift;
+        if ((bool?)c["ctrl"] == true) mods |= KeyMods.Control;
+        m_App.Input.Queue.Add(InputEvent.Down(key, mods));
+        m_App.Input.Queue.Add(InputEvent.Up(key, mods));
+        yield return Handled();
+        reply(Ok());
     }
 
     JsonObject Screenshot(JsonObject c)
@@ -313,6 +349,9 @@ public sealed class UiDriverCommands
         string? path = (string?)c["path"];
         if (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Fail("screenshot needs a path ending in .png");
+        var (full, refusal) = m_Shots.Resolve(path);
+        if (full == null) return Fail(refusal!);
+        path = full;
         // "shown": the picture the window shows now, as the frames drew it, instead of a fresh whole render.
         if ((bool?)c["shown"] == true) m_App.SaveShownPicture(path);
         else m_App.SaveScreenshot(path);

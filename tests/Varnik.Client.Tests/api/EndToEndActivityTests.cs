@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using Varnik.Client.Api;
 using Varnik.Client.Api.APIResult;
 using Varnik.Cloud;
+using Varnik.TestKit;
 using Varnik.Platform;
 
 namespace Varnik.Client.Tests.Api;
@@ -14,27 +15,15 @@ namespace Varnik.Client.Tests.Api;
 /// </summary>
 public sealed class EndToEndActivityTests : RequestLayerFixture, IAsyncLifetime
 {
-    const string LocalSystemId = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
     const string AdminToken = "e2e-admin";
-    readonly string m_dataDir = Path.Combine(Path.GetTempPath(), "varnik-e2e-" + Guid.NewGuid().ToString("N"));
-    CloudHost? m_cloud;
+    StandIn? m_cloud;
 
     static string Utc(DateTime time) => time.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
 
     public async Task InitializeAsync()
     {
-        m_cloud = await CloudService.StartAsync(new CloudOptions
-        {
-            HttpUrl = "http://127.0.0.1:0",
-            DataDir = m_dataDir,
-            Reset = true,
-            SystemId = LocalSystemId,
-            Simulate = false,
-            MqttPort = 0,
-            AdminToken = AdminToken,
-            PasswordIterations = 1000,
-        });
-        CreateHandler("", new WebRequestSettings { ApiBase = m_cloud.HttpBase.ToString(), SystemId = LocalSystemId }, new HttpTransport());
+        m_cloud = await StandIn.StartAsync(o => o.AdminToken = AdminToken);
+        CreateHandler("", new WebRequestSettings { ApiBase = m_cloud.HttpBase.ToString(), SystemId = StandIn.LocalSystemId }, new HttpTransport());
         Handler.m_DialogLoadingWaitTime = null;
         RunLive(Handler.CheckVersionAndAutoLogin(true, "", "", "", ""));
         Assert.Equal(1, RunLive(Handler.AccountLogin("demo", "demo1234", "push-e2e", "phone-e2e")).DoneCount);
@@ -43,8 +32,7 @@ public sealed class EndToEndActivityTests : RequestLayerFixture, IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (m_cloud != null) await m_cloud.StopAsync();
-        try { Directory.Delete(m_dataDir, true); } catch (IOException) { }
+        if (m_cloud != null) await m_cloud.DisposeAsync();
     }
 
     /// <summary>Fails the service's route (path, optionally with query pairs) once with the status.</summary>
@@ -150,7 +138,7 @@ public sealed class EndToEndActivityTests : RequestLayerFixture, IAsyncLifetime
     [Fact]
     public async Task A_report_is_downloaded_to_the_report_path_and_a_failed_one_leaves_it()
     {
-        string path = Path.Combine(m_dataDir, "reports", "report.pdf");
+        string path = Path.Combine(m_cloud!.Options.DataDir, "reports", "report.pdf");
         Handler.PdfFilePath = () => path;
         RunLive(Handler.GetEquimentDisplayDatil("E2001"));
         var sensor = Store.GetEquipmentDisplayData("E2001")!.sensors[0].id;

@@ -1,6 +1,7 @@
 using Varnik.Client.Api;
 using Varnik.Client.Core;
 using Varnik.Cloud;
+using Varnik.TestKit;
 using Varnik.Platform;
 
 namespace Varnik.Client.Tests.Api;
@@ -8,31 +9,19 @@ namespace Varnik.Client.Tests.Api;
 /// <summary>The session calls against the stand-in cloud service, over loopback HTTP with the app's transport.</summary>
 public sealed class EndToEndSessionTests : RequestLayerFixture, IAsyncLifetime
 {
-    const string LocalSystemId = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
     const string AdminToken = "admin-e2e";
-    readonly string m_dataDir = Path.Combine(Path.GetTempPath(), "varnik-e2e-" + Guid.NewGuid().ToString("N"));
-    CloudHost? m_cloud;
+    StandIn? m_cloud;
 
     public async Task InitializeAsync()
     {
-        m_cloud = await CloudService.StartAsync(new CloudOptions
-        {
-            HttpUrl = "http://127.0.0.1:0",
-            DataDir = m_dataDir,
-            Reset = true,
-            SystemId = LocalSystemId,
-            Simulate = false,
-            MqttPort = 0,
-            AdminToken = AdminToken,
-        });
-        CreateHandler("", new WebRequestSettings { ApiBase = m_cloud.HttpBase.ToString(), SystemId = LocalSystemId }, new HttpTransport());
+        m_cloud = await StandIn.StartAsync(o => o.AdminToken = AdminToken);
+        CreateHandler("", new WebRequestSettings { ApiBase = m_cloud.HttpBase.ToString(), SystemId = StandIn.LocalSystemId }, new HttpTransport());
         Handler.m_DialogLoadingWaitTime = null;
     }
 
     public async Task DisposeAsync()
     {
-        if (m_cloud != null) await m_cloud.StopAsync();
-        try { Directory.Delete(m_dataDir, true); } catch (IOException) { }
+        if (m_cloud != null) await m_cloud.DisposeAsync();
     }
 
     [Fact]

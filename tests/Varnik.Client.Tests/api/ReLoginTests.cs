@@ -55,6 +55,17 @@ public sealed class ReLoginTests : RequestLayerFixture
     }
 
     [Fact]
+    public void The_repeat_after_a_new_login_is_the_same_change_with_the_same_request_id()
+    {
+        Script(expiredAnswers: 1);
+        Run(ContactCall(), maxFrames: 400);
+        var ids = Transport.Sent.Where(e => PathOf(e.Url) == "v1/msg").Select(e => Header(e, ChangeRequestIds.Header)).ToList();
+        Assert.Equal(2, ids.Count);
+        Assert.NotEqual("", ids[0]);
+        Assert.Equal(ids[0], ids[1]);
+    }
+
+    [Fact]
     public void A_third_expired_answer_fails_with_the_401_text()
     {
         Script(expiredAnswers: 3);

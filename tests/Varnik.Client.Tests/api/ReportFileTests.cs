@@ -54,3 +54,45 @@ public sealed class ReportFileTests : RequestLayerFixture
         Assert.Equal(new[] { ReportPath }, Directory.GetFiles(m_dir));
     }
 }
+
+/// <summary>A report the transport streams to its file: the request layer asks for the file and puts it in place.</summary>
+public sealed class StreamedReportFileTests : RequestLayerFixture
+{
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "varnik-report-" + Guid.NewGuid().ToString("N"));
+    string ReportPath => Path.Combine(m_dir, "reports", "report.pdf");
+
+    public StreamedReportFileTests()
+    {
+        SignIn();
+        Handler.PdfFilePath = () => ReportPath;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Writes the body to the file the exchange names, as the real transport does for a success.</summary>
+    ChainOutcome Download(int status, string body)
+    {
+        Transport.Respond = exchange =>
+        {
+            Assert.NotNull(exchange.BodyFile);
+            File.WriteAllText(exchange.BodyFile!, body);
+            return new Varnik.Client.Seams.HttpExchangeResult { Completed = true, StatusCode = status, FileBytes = body.Length };
+        };
+        return Run(Handler.GetPDF("S1", "day", DateTime.UtcNow.Date));
+    }
+
+    [Fact]
+    public void A_streamed_report_replaces_the_last_one_only_when_it_arrived_in_full()
+    {
+        Assert.Equal(1, Download(200, "%PDF-1.7 first").DoneCount);
+        Assert.Equal("%PDF-1.7 first", File.ReadAllText(ReportPath));
+
+        Download(200, "");
+        Assert.Equal("%PDF-1.7 first", File.ReadAllText(ReportPath));
+        Assert.Equal(new[] { ReportPath }, Directory.GetFiles(Path.GetDirectoryName(ReportPath)!));
+    }
+}

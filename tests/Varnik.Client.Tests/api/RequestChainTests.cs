@@ -189,6 +189,7 @@ public sealed class RequestChainTests : RequestLayerFixture
     [InlineData(500)]
     public void A_long_answer_is_logged_by_its_start_and_its_length_and_reaches_the_step_whole(int status)
     {
+        Log.DebugEnabled = true; // a successful answer's line is a debug entry
         string page = "[" + string.Join(",", Enumerable.Range(0, 20_000).Select(i => i.ToString("00000"))) + "]";
         Transport.Respond = _ => Answer(status, page);
         string? stepSaw = null;
@@ -198,6 +199,49 @@ public sealed class RequestChainTests : RequestLayerFixture
         var line = Assert.Single(Logged.Entries, e => e.Message.Contains(page[..50]));
         Assert.Contains(page[..WebAPIRequest.LoggedAnswerChars] + "… (" + page.Length + " chars)", line.Message);
         Assert.DoesNotContain(page[..(WebAPIRequest.LoggedAnswerChars + 1)], line.Message);
+    }
+
+    public static TheoryData<WebTpye, byte[], string> BinaryAnswers => new()
+    {
+        { WebTpye.PDF, "%PDF-1.4\n%\u00e2\u00e3 1 0 obj"u8.ToArray(), "application/pdf" },
+        // A report is bytes even when its answer calls it text.
+        { WebTpye.PDF, "%PDF-1.4 plain"u8.ToArray(), "text/plain" },
+        { WebTpye.GET, [0x25, 0x50, 0x44, 0x46, 0x00, 0x01, 0xFF], "application/octet-stream" },
+        // Declared as text but holding bytes that are no UTF-8.
+        { WebTpye.GET, [0x25, 0x50, 0x44, 0x46, 0xC3, 0x28, 0xA0], "text/plain" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BinaryAnswers))]
+    public void A_binary_answer_is_logged_by_its_size_and_type_never_by_its_bytes(WebTpye kind, byte[] body, string type)
+    {
+        Log.DebugEnabled = true;
+        using var dir = new TempFolder();
+        Handler.PdfFilePath = () => dir.File("r.pdf");
+        foreach (int status in new[] { 200, 403 })
+        {
+            Transport.Respond = _ => new HttpExchangeResult
+            {
+                Completed = true, StatusCode = status, Bytes = body, Error = status == 200 ? "" : "HTTP/1.1 403",
+                Headers = new Dictionary<string, string> { ["Content-Type"] = type },
+            };
+            Run(Handler.NewRequest("v1/sensor/s1/report?", kind, false).Then((_, _) => null));
+        }
+
+        Assert.DoesNotContain(Logged.Entries, e => e.Message.Contains("%PDF") || e.Message.Contains('\0'));
+        Assert.Equal(2, Logged.Entries.Count(e => e.Message.Contains($"(binary, {body.Length} bytes, {type})")));
+    }
+
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(204, false)]
+    [InlineData(404, true)]
+    public void Only_an_answer_that_went_wrong_is_a_warning(int status, bool warned)
+    {
+        Transport.Respond = _ => Answer(status, status == 204 ? "" : "{\"a\":1}");
+        Run(Handler.NewRequest("x", WebTpye.GET, false).Then((_, _) => null));
+
+        Assert.Equal(warned, Logged.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.StartsWith("code : ")));
     }
 
     [Fact]

@@ -180,18 +180,66 @@ public sealed class SessionCallTests : RequestLayerFixture
     }
 
     [Fact]
-    public void Login_before_any_version_answer_only_checks_the_version_when_auto_login_is_off_and_logs_in_next_time()
+    public void Login_after_a_failed_version_check_with_auto_login_off_checks_the_version_and_signs_in_with_one_tap()
     {
+        Transport.Route(new() { ["v1/app"] = Reply(500, "") });
+        Assert.Equal(1, Run(Handler.CheckVersionAndAutoLogin(false, "", "", "", "")).CatchCount);
+        Assert.False(GameLocalData.LoginData.autoLogin);
+        Transport.Sent.Clear();
         Transport.Route(new() { ["v1/app"] = Reply(200, "{}"), ["v3/login"] = Reply(200, LoginAnswer) });
 
-        Run(Handler.AccountLogin("amy", "pw", "", ""));
-        Assert.Single(Transport.Sent);
-        Assert.False(Handler.IsLoginSuccess());
+        var outcome = Run(Handler.AccountLogin("amy", "pw", "", ""));
 
-        Run(Handler.AccountLogin("amy", "pw", "", ""));
-        Assert.Equal("v3/login", PathOf(Transport.Sent[1].Url));
+        Assert.Equal(new[] { "v1/app", "v3/login" }, Transport.Sent.Select(e => PathOf(e.Url)));
+        Assert.Equal(1, outcome.DoneCount);
         Assert.True(Handler.IsLoginSuccess());
         Assert.Equal(("amy", "pw", true), (GameLocalData.LoginData.account, GameLocalData.LoginData.password, GameLocalData.LoginData.autoLogin));
+    }
+
+    [Fact]
+    public void The_version_check_with_auto_login_off_never_signs_in_by_itself()
+    {
+        SaveLogin("saved", "saved-pw", autoLogin: false);
+        GameLocalData.SaveLoginData();
+        Transport.Route(new() { ["v1/app"] = Reply(200, "{}"), ["v3/login"] = Reply(200, LoginAnswer) });
+
+        Assert.Equal(1, Run(Handler.CheckVersionAndAutoLogin(false, "", "", "", "")).DoneCount);
+
+        Assert.Equal(new[] { "v1/app" }, Transport.Sent.Select(e => PathOf(e.Url)));
+        Assert.False(Handler.IsLoginSuccess());
+    }
+
+    [Theory]
+    [InlineData("30", "wait 30 s")]
+    [InlineData("1", "wait 1 s")]
+    [InlineData("90", "wait 90 s")]
+    [InlineData("91", "wait 2 min")]
+    [InlineData("600", "wait 10 min")]
+    [InlineData("Tue, 05 Jan 2027 10:00:45 GMT", "wait 45 s")] // an HTTP date, 45 s after "now"
+    [InlineData("", "later")]
+    [InlineData("soon", "later")]
+    [InlineData("-5", "later")]
+    public void A_throttled_login_says_how_long_to_wait(string retryAfter, string expected)
+    {
+        (Texts["LoginError_429"], Texts["LoginError_429_Later"]) = ("wait <1>", "later");
+        (Texts["LoginError_WaitSeconds"], Texts["LoginError_WaitMinutes"]) = ("<1> s", "<1> min");
+        var now = new DateTimeOffset(2027, 1, 5, 10, 0, 0, TimeSpan.Zero);
+        Assert.Equal(expected, WebRequestHandler.ThrottledLoginText(retryAfter, now));
+    }
+
+    [Fact]
+    public void A_throttled_login_reads_the_wait_from_the_login_answer()
+    {
+        (Texts["LoginError_429"], Texts["LoginError_WaitSeconds"]) = ("wait <1>", "<1> s");
+        Transport.Route(new()
+        {
+            ["v1/app"] = Reply(200, "{}"),
+            ["v3/login"] = _ => Answer(429, "too many attempts", headers: new() { ["Retry-After"] = "42" }),
+        });
+
+        Assert.Equal("wait 42 s", Run(Handler.AccountLogin("amy", "pw", "", "")).CatchText);
+        Assert.Equal("wait 42 s", Run(Handler.AccountLogin("amy", "pw", "", "")).CatchText); // the check has passed now
+        Assert.False(Handler.IsLoginSuccess());
     }
 
     [Theory]

@@ -18,10 +18,8 @@ namespace Varnik.Client.Tests.Api;
 /// </summary>
 public sealed class WireContractTests : RequestLayerFixture, IAsyncLifetime
 {
-    const string LocalSystemId = "5f3c9a1e7b2d4c6f8a0e1b3d5c7f9a2e";
-    readonly string m_dataDir = Path.Combine(Path.GetTempPath(), "varnik-wire-" + Guid.NewGuid().ToString("N"));
     readonly RecordingTransport m_recorded = new(new HttpTransport());
-    CloudHost? m_cloud;
+    StandIn? m_cloud;
 
     /// <summary>Which client record reads the answer of which call (method, path pattern, query part).</summary>
     static readonly (string Method, string Path, string Query, Type Record)[] Answers =
@@ -51,23 +49,14 @@ public sealed class WireContractTests : RequestLayerFixture, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        m_cloud = await CloudService.StartAsync(new CloudOptions
-        {
-            HttpUrl = "http://127.0.0.1:0",
-            DataDir = m_dataDir,
-            Reset = true,
-            SystemId = LocalSystemId,
-            Simulate = false,
-            MqttPort = 0,
-        });
-        CreateHandler("", new WebRequestSettings { ApiBase = m_cloud.HttpBase.ToString(), SystemId = LocalSystemId }, m_recorded);
+        m_cloud = await StandIn.StartAsync();
+        CreateHandler("", new WebRequestSettings { ApiBase = m_cloud.HttpBase.ToString(), SystemId = StandIn.LocalSystemId }, m_recorded);
         Handler.m_DialogLoadingWaitTime = null;
     }
 
     public async Task DisposeAsync()
     {
-        if (m_cloud != null) await m_cloud.StopAsync();
-        try { Directory.Delete(m_dataDir, true); } catch (IOException) { }
+        if (m_cloud != null) await m_cloud.DisposeAsync();
     }
 
     void Call(WebAPIRequest request)

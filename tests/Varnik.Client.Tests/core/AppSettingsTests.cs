@@ -117,6 +117,7 @@ public class AppSettingsTests
     [InlineData(new[] { "--system", "xyz" }, "32 hexadecimal digits")]
     [InlineData(new[] { "--api-base", "ftp://host/" }, "not an http or https address")]
     [InlineData(new[] { "--broker-host", "" }, "The broker host is empty")]
+    [InlineData(new[] { "--broker-auth", "token" }, "The broker login is \"shared\" or \"session\", not \"token\"")]
     [InlineData(new[] { "--frobnicate", "1" }, "Unknown option --frobnicate")]
     [InlineData(new[] { "stray" }, "Unexpected argument \"stray\"")]
     [InlineData(new[] { "--notification-extra", "novalue" }, "takes key=value")]

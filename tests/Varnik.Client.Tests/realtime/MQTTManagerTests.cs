@@ -222,6 +222,30 @@ public sealed class MQTTManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_health_follows_the_channel_through_refusals_a_success_and_a_drop()
+    {
+        var health = new ConnectionHealth();
+        m_Mqtt.Health = health;
+        int attempts = 0;
+        m_Factory.ConnectOutcome = () => ++attempts >= 2;
+        m_Mqtt.Start();
+        Assert.Equal(LiveHealth.Connecting, health.Live);
+        Assert.True(RunUntil(() => health.Live == LiveHealth.Reconnecting));
+        // The refusal plans the next attempt: the countdown is the channel's own wait.
+        Assert.NotNull(health.LiveRetryAtUtc);
+        var down = health.LiveDownSinceUtc;
+        Assert.NotNull(down);
+        Assert.True(RunUntil(() => health.Live == LiveHealth.Connected, 20));
+        Assert.Null(health.LiveDownSinceUtc);
+
+        m_Factory.Last.Drop();
+        Assert.True(RunUntil(() => health.Live == LiveHealth.Reconnecting));
+        Assert.True(RunUntil(() => health.Live == LiveHealth.Connected));
+        m_Mqtt.Disconnect();
+        Assert.Equal(LiveHealth.Down, health.Live);
+    }
+
+    [Fact]
     public void A_client_that_cannot_be_made_is_logged_and_tried_again()
     {
         m_Factory.CreateFails = new InvalidOperationException("no root file");
@@ -321,6 +345,26 @@ public sealed class MQTTManagerTests : IDisposable
         Assert.Equal(LogLevel.Debug, line.Level);
         Assert.True(line.Message.Length < 250, line.Message);
         Assert.EndsWith("(" + big.Length + " characters)", line.Message);
+    }
+
+    [Theory]
+    [InlineData("equipment/a")]
+    [InlineData("push-token-1")]
+    public void A_large_payload_that_does_not_parse_is_logged_as_its_head_and_its_length(string topic)
+    {
+        StartConnected();
+        string junk = "<html>" + new string('x', 200 * 1024) + "</html>";
+        m_Factory.Last.Deliver(topic, junk);
+        RunSeconds(0.3f);
+
+        var lines = m_Log.Entries.Where(e => e.Message.Contains("<html>")).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l =>
+        {
+            Assert.True(l.Message.Length < 400, l.Message.Length + " characters logged");
+            Assert.EndsWith("(" + junk.Length + " characters)", l.Message);
+        });
+        Assert.Equal(0, m_Mqtt.QueuedReadings);
     }
 
     [Fact]

@@ -19,10 +19,10 @@ sealed class TestBroker : IAsyncDisposable
     public readonly CapturingLogger<PlantBroker> Log = new();
     public readonly PlantBroker Broker;
 
-    public TestBroker()
+    public TestBroker(ILiveAccess? access = null, BrokerLogins logins = BrokerLogins.Both)
     {
-        Options = new BrokerOptions { Port = 0, DataDir = DataDir, User = "test-user", Password = "test-pass" };
-        Broker = new PlantBroker(Options, Log);
+        Options = new BrokerOptions { Port = 0, DataDir = DataDir, User = "test-user", Password = "test-pass", Logins = logins };
+        Broker = new PlantBroker(Options, Log, access);
     }
 
     public static async Task<TestBroker> StartAsync()

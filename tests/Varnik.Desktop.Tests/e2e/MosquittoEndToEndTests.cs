@@ -125,7 +125,7 @@ public sealed class MosquittoEndToEndTests : IAsyncLifetime
         using var app = AppProcess.Start("--no-embedded-service", "--data-dir", Path.Combine(m_Dir, "app"), "--language", "en",
             "--api-base", m_Cloud!.HttpBase.ToString(), "--system", SystemId, "--push-gateway=", "--push-token-wait", "0.5",
             "--broker-host", "localhost", "--broker-port", m_BrokerPort.ToString(), "--broker-user", BrokerUser,
-            "--broker-password", BrokerPassword, "--broker-ca", m_RootPem, "--ui-driver", $"127.0.0.1:{driver}");
+            "--broker-password", BrokerPassword, "--broker-auth", "shared", "--broker-ca", m_RootPem, "--ui-driver", $"127.0.0.1:{driver}");
         await app.ConnectDriver(driver);
         await app.Must("""{"cmd":"wait","id":"AccountInput","timeout":60}""");
         await app.Must("""{"cmd":"frames","n":60}""");

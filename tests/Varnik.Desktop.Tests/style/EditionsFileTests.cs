@@ -45,4 +45,10 @@ public sealed class EditionsFileTests
                  })
             Assert.Equal(all.Count, all.Select(values).Distinct().Count());
     }
+
+    [Fact]
+    public void The_local_edition_logs_in_to_its_broker_with_the_session_and_the_release_editions_with_the_shared_login()
+    {
+        Assert.All(All, e => Assert.Equal(e.Name == "local" ? "session" : "shared", e.BrokerAuth));
+    }
 }

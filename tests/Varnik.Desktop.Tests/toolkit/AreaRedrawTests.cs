@@ -44,7 +44,7 @@ public sealed class AreaRedrawTests : IDisposable
 
     LoginUI Login()
     {
-        for (int i = 0; i < 600 && !UI.LiveComponents.OfType<LoginUI>().Any(); i++) m_App.Step();
+        m_App.StepUntil(() => UI.LiveComponents.OfType<LoginUI>().Any(), "the login screen", maxFrames: 600);
         var login = UI.LiveComponents.OfType<LoginUI>().Single();
         login.ShowGroup();
         m_App.Step(2);

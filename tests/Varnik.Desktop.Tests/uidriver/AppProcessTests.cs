@@ -24,9 +24,12 @@ public sealed class AppProcessTests : IDisposable
         return port;
     }
 
-    Process Start(params string[] args)
+    Process Start(params string[] args) => Start(_ => { }, args);
+
+    Process Start(Action<IDictionary<string, string?>> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        environment(info.Environment);
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Varnik.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
@@ -132,5 +135,24 @@ public sealed class AppProcessTests : IDisposable
         Assert.True(app.WaitForExit(30_000));
         Assert.Equal(2, app.ExitCode);
         Assert.Contains("Varnik cannot start", errors);
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":59999", "cannot be opened")]
+    public void Without_a_display_the_start_says_why_and_fails(string? display, string says)
+    {
+        using var app = Start(env =>
+        {
+            env.Remove("SDL_VIDEODRIVER");
+            env.Remove("WAYLAND_DISPLAY");
+            if (display == null) env.Remove("DISPLAY");
+            else env["DISPLAY"] = display;
+        }, "--data-dir", m_DataDir, "--api-base", $"http://127.0.0.1:{FreePort()}/", "--broker-port", FreePort().ToString());
+        string errors = app.StandardError.ReadToEnd();
+        Assert.True(app.WaitForExit(30_000));
+        Assert.NotEqual(0, app.ExitCode);
+        Assert.Contains("Varnik cannot start", errors);
+        Assert.Contains(says, errors);
     }
 }

@@ -21,6 +21,8 @@ public sealed partial class DialogSetting : Dialog, IInitDialog
     public TextPro? UserName;
     public Label? Version;
     public ComboView? StatusDisplayDropdown, AlarmDisplayDropdown, DecimalDisplayDropdown;
+    /// <summary>Names too long for their place: 0 scroll under the pointer only, 1 scroll always.</summary>
+    public ComboView? ScrollNamesDropdown;
     public Widget? notifySW;
     public Label? notifySWText;
     public Widget? notifySprite;
@@ -55,6 +57,7 @@ public sealed partial class DialogSetting : Dialog, IInitDialog
         StatusDisplayDropdown = Find<ComboView>("StatusDisplayDropdown");
         AlarmDisplayDropdown = Find<ComboView>("AlarmDisplayDropdown");
         DecimalDisplayDropdown = Find<ComboView>("DecimalDisplayDropdown");
+        ScrollNamesDropdown = Find<ComboView>("ScrollNamesDropdown");
         notifySW = Find("notifySW");
         notifySWText = Find<Label>("notifySWText");
         notifySprite = Find("notifySprite");
@@ -64,6 +67,7 @@ public sealed partial class DialogSetting : Dialog, IInitDialog
         Watch(StatusDisplayDropdown, OnStatusDisplayMethod);
         Watch(AlarmDisplayDropdown, OnAlarmDisplayMethod);
         Watch(DecimalDisplayDropdown, OnDecimalDisplayMethod);
+        Watch(ScrollNamesDropdown, OnScrollNames);
     }
 
     void Watch(ComboView? dropdown, Action handler)
@@ -84,6 +88,7 @@ public sealed partial class DialogSetting : Dialog, IInitDialog
             Fill(StatusDisplayDropdown, "StatusDisplayMethod", (int)display.GetStatusDisplayMethodType());
             Fill(AlarmDisplayDropdown, "AlarmDisplayMethod", (int)display.GetAlarmDisplayMethodType());
             Fill(DecimalDisplayDropdown, "DecimalDisplayMethod", display.GetDecimalDisplayMethod());
+            Fill(ScrollNamesDropdown, "ScrollNamesMethod", display.GetScrollNamesAlways() ? 1 : 0);
         }
         finally { m_Filling = false; }
         UserName?.StartRun(Services.Store.GetData<string>("accountName") ?? "", true);
@@ -123,6 +128,11 @@ public sealed partial class DialogSetting : Dialog, IInitDialog
     public void OnDecimalDisplayMethod()
     {
         if (DecimalDisplayDropdown?.SelectedIndex is int i) Services.Display.SetDecimalDisplayMethod(i);
+    }
+
+    public void OnScrollNames()
+    {
+        if (ScrollNamesDropdown?.SelectedIndex is int i) Services.Display.SetScrollNamesAlways(i == 1);
     }
 
     /// <summary>Draws the switch at rest in the state given.</summary>

@@ -44,6 +44,8 @@ public sealed class LoginUI : UIComponent, ILoginScreen
 
     /// <summary>The push token the last login request carried, so a token that came later is sent after it.</summary>
     string m_TokenSent = "";
+    /// <summary>Whether the check that just ended made a login, so a start without one is not logged as a failure.</summary>
+    bool m_LoginTried;
 
     WebRequestHandler Web => Services.Web;
     NotificationManager Notifications => Services.Notifications;
@@ -123,6 +125,7 @@ public sealed class LoginUI : UIComponent, ILoginScreen
         if (IsDestroyed) return;
         var notifications = Notifications;
         m_TokenSent = notifications.GetPushToken();
+        m_LoginTried = Web.SavedLoginIsAutomatic;
         Web.CheckVersionAndAutoLogin(false, "", "", m_TokenSent, notifications.GetPhoneID())
             .Done(VerifySuccess)
             .Catch((_, error) => VerifyFailed(true, error))
@@ -139,7 +142,8 @@ public sealed class LoginUI : UIComponent, ILoginScreen
             Services.Stages.GetStage<IStageLogin>()?.LoginSuccess();
             return;
         }
-        Log.Info("登入失敗");
+        // Only a login that was made can have failed: a start without a saved login simply shows the form.
+        Log.Info(m_LoginTried ? "登入失敗" : "尚未登入，顯示登入表單");
         bool review = IsReviewMode;
         if (RegisterBtn != null) RegisterBtn.Visible = review;
         if (forgetPassword != null) forgetPassword.Visible = !review;
@@ -230,6 +234,7 @@ public sealed class LoginUI : UIComponent, ILoginScreen
         }
         var notifications = Notifications;
         m_TokenSent = notifications.GetPushToken();
+        m_LoginTried = true;
         Web.AccountLogin(Account, Passward, m_TokenSent, notifications.GetPhoneID())
             .Done(VerifySuccess)
             .Catch((_, error) => VerifyFailed(false, error))

@@ -15,8 +15,11 @@ namespace Varnik.Desktop.UI.Account;
 /// badge of unseen events) under every later screen until logout. It decides which list dialog is open and
 /// turns the choices made in the project and equipment lists into stage changes.
 /// </summary>
-public class MainMenuUI : UIComponent, IMainMenuScreen
+public class MainMenuUI : UIComponent, IMainMenuScreen, IPaneContent
 {
+    /// <summary>The menu bar runs along the bottom of the whole window, under every pane.</summary>
+    public PaneRole PaneRole => PaneRole.Whole;
+
     /// <summary>The name every animation of this screen carries; they stop when the screen goes.</summary>
     public const string TweenName = "MainMenuUI";
 
@@ -64,9 +67,13 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
 
     Widget? m_ProjectSelected, m_EquipmentSelected;
 
+    /// <summary>The status line along the top, for as long as the signed-in screens are there.</summary>
+    public UI.Widgets.StatusLine? StatusLine { get; private set; }
+
     /// <summary>The menu button of the list that is open shows the edition's selection picture.</summary>
     public override void Update()
     {
+        StatusLine?.Update();
         Mark(m_ProjectSelected, IsProjectListOpen);
         Mark(m_EquipmentSelected, IsEquipmentListOpen);
     }
@@ -85,6 +92,10 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         EventCountText = Find<Label>("EventCountText");
         EventCountObj = Find("EventCountObj");
         ShowEventCount();
+        var mqtt = Services.Mqtt;
+        var main = Services.Main;
+        StatusLine = new UI.Widgets.StatusLine(Services.Health, Store, () => mqtt.StaleAfterSeconds, () => main.ScreenWidth * main.GetScreenRate());
+        Services.Main.ShowStatusLine(StatusLine.Root);
     }
 
     public void Init()
@@ -172,7 +183,18 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
             ShowNotYetAvailable();
             return;
         }
+        // In a wide window a choice opens beside the list, which stays.
+        if (dialog is DialogSelectEquipment list) list.ChosenInPlace = () => EnterChosenEquipment(Services);
         IInitDialog.InitOpened(dialog);
+    }
+
+    /// <summary>The equipment stored as "CurrentEquipment" opens: its screen is built, or built again for it.</summary>
+    public static void EnterChosenEquipment(AppServices services)
+    {
+        var stage = services.Stages.GetStage<IStageMainMenu>();
+        services.Store.EnterEquipmentFromSelectEquipment();
+        if (services.Stages.GetCurrentStage() is IStageEquipment) stage?.ChangeLoadEquipment();
+        else stage?.ChangeEquipment();
     }
 
     /// <summary>What the equipment list's close reason means: Okey enters the chosen equipment, Ignore the editor.</summary>
@@ -186,9 +208,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
                 stage?.ChangeNewEquipment();
                 break;
             case Dialog.CloseReason.Okey:
-                services.Store.EnterEquipmentFromSelectEquipment();
-                if (services.Stages.GetCurrentStage() is IStageEquipment) stage?.ChangeLoadEquipment();
-                else stage?.ChangeEquipment();
+                EnterChosenEquipment(services);
                 break;
         }
     }
@@ -216,6 +236,8 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
     public void OnEnterEvent()
     {
         if (!IsRealTimeOpen) OnEvent();
+        // Brought here by a new alarm: the newest ones, not the page after the one on screen.
+        else if (dialogRealTime is UI.Realtime.DialogRealTime open) open.ShowNewest();
         else IInitDialog.InitOpened(dialogRealTime);
     }
 
@@ -264,5 +286,12 @@ public class MainMenuUI : UIComponent, IMainMenuScreen
         else callback?.Invoke();
     }
 
-    public override void OnDestroy() => AppLoop.Tweens.Cancel(TweenName);
+    public override void OnDestroy()
+    {
+        AppLoop.Tweens.Cancel(TweenName);
+        if (StatusLine == null) return;
+        StatusLine.Detach();
+        Services.Main.HideStatusLine(StatusLine.Root);
+        StatusLine = null;
+    }
 }

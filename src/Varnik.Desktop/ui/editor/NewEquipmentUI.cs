@@ -642,14 +642,21 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
                     }
                     ShowYes("", TextLookup.Get("NewEquipmentUI_Msg_EditSuccess"), OnSendFinish);
                 })
-                .Catch((_, text) => ShowYes("", text))
+                .Catch((request, text) => ShowSaveFailure(request, text))
                 .Query();
             return;
         }
         Services.Web.CreateEquiment(data)
             .Done(() => ShowYes("", TextLookup.Get("NewEquipmentUI_Msg_Success"), isContinue ? StartNext : OnSendFinish))
-            .Catch((_, text) => ShowYes("", text))
+            .Catch((request, text) => ShowSaveFailure(request, text))
             .Query();
+    }
+
+    /// <summary>A save whose answer never came may have been made: checking leaves for the list, loaded afresh.</summary>
+    void ShowSaveFailure(Varnik.Client.Api.WebAPIRequest request, string text)
+    {
+        if (request.ChangeMayHaveBeenMade) UI.ShowCallFailure(request, text, OnSendFinish);
+        else ShowYes("", text);
     }
 
     /// <summary>

@@ -19,15 +19,21 @@ namespace Varnik.Desktop.UI.Equipment;
 /// what the table manager loads; every table-manager notice (a page load or a live reading) refreshes the lamp
 /// and the time, and each view refreshes itself through its own registration.
 /// </summary>
-public sealed class EquipmentUI : UIComponent, IEquipmentScreen
+public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
 {
+    /// <summary>In a wide window with the equipment list open, the dashboard fills the pane beside it.</summary>
+    public PaneRole PaneRole => PaneRole.Detail;
+
     public enum TagType { None = 0, Detail = 1, Form = 2, Chart = 3, Log = 4, Job = 5 }
 
     public readonly List<EquipmentTag> EquipmentTagList = new();
     public Image? EquipmentState;
     public readonly TextPro ProjectName = new() { Id = "ProjectName", TextStyleName = "default" };
     public readonly TextPro EquipmentName = new() { Id = "EquipmentName", TextStyleName = "title" };
-    public Label? lastUpdateTime;
+    public FittedLabel? lastUpdateTime;
+    /// <summary>Shown while the live channel is down, under the last update.</summary>
+    public Widget? liveDown;
+    double m_NextAgeCheck;
     public Widget? tableControlButton;
     public Dialog? CurrentDialog;
     public DialogTableControl? m_DialogTableControl;
@@ -54,7 +60,9 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
     {
         EquipmentState = Find<Image>("EquipmentState");
         if (EquipmentState != null) EquipmentState.Renderable = LampPicture.Region;
-        lastUpdateTime = Find<Label>("lastUpdateTime");
+        lastUpdateTime = Find<FittedLabel>("lastUpdateTime");
+        liveDown = Find("liveDown");
+        if (liveDown is Label downText) downText.TextColor = StaleColor;
         tableControlButton = Find("tableControlButton");
         Place(ProjectName, "ProjectNameArea");
         Place(EquipmentName, "EquipmentNameArea");
@@ -120,13 +128,49 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
         ShowState();
     }
 
-    /// <summary>The lamp takes the equipment's state colour; the time says when its values last came, "---" while offline.</summary>
-    void ShowState()
+    /// <summary>Values grow old and the live channel drops without any notice: look now and then, as the list does.</summary>
+    public override void Update()
+    {
+        bool down = Services.Health.IsLiveDown;
+        if (liveDown != null && liveDown.Visible != down)
+        {
+            liveDown.Visible = down;
+            Main.RequestRedraw();
+        }
+        if (Time.TimeSinceStart < m_NextAgeCheck) return;
+        m_NextAgeCheck = Time.TimeSinceStart + 1;
+        ShowState(ageCheck: true);
+    }
+
+    /// <summary>The time the last-update line shows, kept between notices: an age check only looks at the age.</summary>
+    string? m_ShownTime;
+
+    /// <summary>Old values are told in the orange of an unanswered equipment, as on the equipment list.</summary>
+    static readonly Color StaleColor = ToColor(UIHelper.GetEquipmentStatusColor("orange"));
+
+    /// <summary>True when the open equipment's latest values are older than three publish intervals.</summary>
+    public bool IsStale
+    {
+        get
+        {
+            var equipment = Store.GetData<EquipmentData>("CurrentEquipment");
+            return equipment != null
+                && Store.IsValueStale(equipment.id, Services.Mqtt.StaleAfterSeconds, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        }
+    }
+
+    /// <summary>
+    /// The lamp takes the equipment's state colour, or orange while its values are old (no green for values that
+    /// may no longer hold); the time says when its values last came, "---" while offline, marked when old.
+    /// </summary>
+    void ShowState(bool ageCheck = false)
     {
         var display = Store.GetEquipmentDisplayData();
         string state = display?.onlineState ?? "";
         if (string.IsNullOrEmpty(state)) state = Store.GetData<EquipmentData>("CurrentEquipment")?.onlineState ?? "";
-        var colour = ToColor(UIHelper.GetEquipmentStatusColor(state));
+        bool offline = Store.GetEquipmentStatus(state) == DataManager.EquipmentStatus.offline;
+        bool stale = !offline && IsStale;
+        var colour = stale ? StaleColor : ToColor(UIHelper.GetEquipmentStatusColor(state));
         // Every reading comes here: the lamp and the time ask for their own places, not for the whole window.
         if (EquipmentState != null && EquipmentState.Color != colour)
         {
@@ -134,15 +178,21 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen
             Main.RequestRedraw(EquipmentState);
         }
         string time;
-        if (Store.GetEquipmentStatus(state) == DataManager.EquipmentStatus.offline) time = "---";
+        if (offline) time = "---";
         else if (!string.IsNullOrEmpty(display?.mqttTime)) time = display!.mqttTime;
+        // Without a live time the line shows when the data came (now, at a notice), not a clock ticking on.
+        else if (ageCheck && m_ShownTime != null && m_ShownTime != "---") time = m_ShownTime;
         else time = DateTime.Now.ToString("yyyy/MM/dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        string text = TextLookup.Get("EquipmentUI_LastUpdateTime", time);
-        if (lastUpdateTime != null && lastUpdateTime.Text != text)
+        m_ShownTime = time;
+        if (lastUpdateTime == null) return;
+        // The time keeps clear of the search button beside it, the mark of old values kept.
+        var textColour = stale ? StaleColor : Theme.TextDim;
+        bool changed = LastUpdateText.Show(lastUpdateTime, time, stale);
+        if (changed || lastUpdateTime.TextColor != textColour)
         {
-            // The label fits its text, alone in its row: where it was and where it will be cover the change.
-            Main.RequestMoveRedraw(lastUpdateTime);
-            lastUpdateTime.Text = text;
+            // The label spans its column, alone in its row: its own place covers the change.
+            lastUpdateTime.TextColor = textColour;
+            Main.RequestRedraw(lastUpdateTime);
         }
     }
 

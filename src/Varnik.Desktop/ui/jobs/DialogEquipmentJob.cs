@@ -178,14 +178,19 @@ public sealed class DialogEquipmentJob : Dialog, UI.Equipment.IEquipmentJobDialo
         Web.CreateJobOrder(order)
             .Done(() =>
                 // However the notice is closed, the job exists: leave the form and show the job list.
-                m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, _) =>
-                {
-                    OnBack();
-                    var jobs = m_UIManager.OpenDialog<DialogJob>("DialogJob");
-                    jobs?.OnSearchDefaulData();
-                }, "", TextLookup.Get("DialogEquipmentJob_Msg_Success")))
-            .Catch((_, text) => m_UIManager.ShowMessage(text))
+                m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, _) => ShowJobList(), "",
+                    TextLookup.Get("DialogEquipmentJob_Msg_Success")))
+            // An answer that never came may hide a job already made: the list, freshly loaded, tells. Staying
+            // keeps the form, and a second Create of it is the same job order to the service.
+            .Catch((request, text) => m_UIManager.ShowCallFailure(request, text, ShowJobList))
             .Query();
+    }
+
+    void ShowJobList()
+    {
+        OnBack();
+        var jobs = m_UIManager.OpenDialog<DialogJob>("DialogJob");
+        jobs?.OnSearchDefaulData();
     }
 
     public override void OnShow()

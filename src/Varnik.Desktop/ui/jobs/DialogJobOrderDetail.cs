@@ -155,7 +155,8 @@ public sealed class DialogJobOrderDetail : Dialog, IInitDialog
             var update = new UpdateJobOrder { description = description, isMistake = mistake };
             Web.UpdateJobOrderDetail(JobDetailData.id, update)
                 .Done(OnBack)
-                .Catch((_, text) => m_UIManager.ShowMessage(text))
+                // Back on the list, which loads again, the job shows whether it was closed.
+                .Catch((request, text) => m_UIManager.ShowCallFailure(request, text, OnBack))
                 .Query();
         }, "", TextLookup.Get(mistake ? "DialogJobOrderDetail_Msg_ChooseMistake" : "DialogJobOrderDetail_Msg_AreYouSure"));
     }

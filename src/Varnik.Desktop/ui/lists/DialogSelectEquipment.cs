@@ -19,8 +19,16 @@ namespace Varnik.Desktop.UI.Lists;
 /// equipment is to be made, and Cancel when left. Search and state filters narrow the rows; the setting menu
 /// sorts, renames the project and adds equipment, as the project's role allows.
 /// </summary>
-public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
+public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog, IPaneContent
 {
+    /// <summary>In a wide window the list stays on the left while the chosen equipment opens beside it.</summary>
+    public PaneRole PaneRole => PaneRole.List;
+
+    /// <summary>
+    /// Enters the chosen equipment while the list stays (set by whoever opened the list): in a wide window a row
+    /// chosen runs this instead of closing the list with Okey.
+    /// </summary>
+    public Action? ChosenInPlace { get; set; }
     public const float SlideHeight = 5000;
 
     public ScrollList? scrollRect;
@@ -365,10 +373,20 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog
     {
         if (m_ClosingStarted) return;
         Store.SetData("CurrentEquipment", equipment);
+        if (ChosenInPlace != null && m_UIManager.Panes.KeepsListOnChoice)
+        {
+            // Side by side: the dashboard beside the list takes the new equipment; the list stays as it is.
+            SetVisible(closeButton, true);
+            RefreshLiveRows();
+            Main.RequestRedraw();
+            ChosenInPlace();
+            return;
+        }
         CloseSlide(() => CloseDialog(CloseReason.Okey));
     }
 
-    bool IsTopDialog => m_UIManager.OpenDialogs.Count == 0 || m_UIManager.OpenDialogs[^1] == this;
+    /// <summary>No dialog stands over the list (the dashboard's views beside it in a wide window cover nothing).</summary>
+    bool IsTopDialog => !m_UIManager.IsCovered(this);
 
     /// <summary>Long press on a row: the fast-report settings of that equipment.</summary>
     public void OnLongPress(EquipmentData equipment)

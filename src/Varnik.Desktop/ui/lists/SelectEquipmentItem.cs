@@ -27,7 +27,7 @@ public sealed class SelectEquipmentItem
     public readonly Panel Root;
     public readonly TextPro Name;
     public readonly Label Box;
-    public readonly Label mqttUpdateTime;
+    public readonly FittedLabel mqttUpdateTime;
     public readonly Image icon;
     /// <summary>The row's fast-report sensor lines.</summary>
     public readonly List<FirstReportSensorItem> sensorList = new();
@@ -43,7 +43,7 @@ public sealed class SelectEquipmentItem
     public SelectEquipmentItem(DialogSelectEquipment owner)
     {
         dialogSelectEquipment = owner;
-        Root = new Panel { Id = "SelectEquipmentItem", Background = new SolidBrush(Theme.Surface), Height = RowHeight, Tag = this };
+        Root = new Panel { Id = "SelectEquipmentItem", Background = RowBrush, Height = RowHeight, Tag = this };
         icon = new Image
         {
             Id = "icon", Renderable = LampPicture.Region, Width = LampSize, Height = LampSize, Left = 44,
@@ -59,7 +59,8 @@ public sealed class SelectEquipmentItem
         Name = new TextPro { Id = "Name", Height = 62, TextStyleName = "default", HorizontalAlignment = HorizontalAlignment.Stretch };
         text.Widgets.Add(Name);
         Box = new Label { Id = "Box", StyleName = "caption", HorizontalAlignment = HorizontalAlignment.Left };
-        mqttUpdateTime = new Label { Id = "mqttUpdateTime", StyleName = "caption", HorizontalAlignment = HorizontalAlignment.Left };
+        // The time keeps to its column: the mark of old values never runs into the pinned sensors beside it.
+        mqttUpdateTime = new FittedLabel { Id = "mqttUpdateTime", StyleName = "caption" };
         text.Widgets.Add(Box);
         text.Widgets.Add(mqttUpdateTime);
         Root.Widgets.Add(text);
@@ -115,6 +116,7 @@ public sealed class SelectEquipmentItem
         Box.Text = TextLookup.Get("DialogSelectEquipment_Item_Box", equipmentData.boxMACaddress);
         string state = LiveState(equipmentData);
         icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(state));
+        MarkCurrent();
 
         var lines = FastReportLines(equipmentData, state);
         for (int i = 0; i < lines.Count && i < sensorList.Count; i++)
@@ -128,7 +130,7 @@ public sealed class SelectEquipmentItem
         bool anyLine = sensorList.Any(l => l.Root.Visible);
         // Without pinned sensors the name and gateway take the whole width.
         m_TextColumn.Margin = new Myra.Graphics2D.Thickness(128, 0, anyLine ? SensorColumnWidth + 2 * TextMargin : TextMargin, 0);
-        if (!anyLine) mqttUpdateTime.Text = TextLookup.Get("EquipmentUI_LastUpdateTime", "---");
+        if (!anyLine) LastUpdateText.Show(mqttUpdateTime, "---", false);
     }
 
     /// <summary>A live reading arrived: the lamp follows the equipment's state (a reading marks it online).</summary>
@@ -136,6 +138,17 @@ public sealed class SelectEquipmentItem
     {
         if (equipmentData == null || !Root.Visible) return;
         icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(LiveState(equipmentData)));
+        MarkCurrent();
+    }
+
+    static readonly SolidBrush RowBrush = new(Theme.Surface), CurrentBrush = new(Theme.SurfacePressed);
+
+    /// <summary>The row of the equipment open beside the list (a wide window) stands out from the others.</summary>
+    void MarkCurrent()
+    {
+        bool current = equipmentData != null && Store.GetData<EquipmentData>("CurrentEquipment")?.id == equipmentData.id;
+        var brush = current ? CurrentBrush : RowBrush;
+        if (Root.Background != brush) Root.Background = brush;
     }
 
     /// <summary>The state the display data knows from live readings, else the list's.</summary>
@@ -155,7 +168,7 @@ public sealed class SelectEquipmentItem
         string time = flag ? Store.GetEquipmentDisplayData(equipmentData?.id ?? "")?.mqttTime ?? "" : "";
         if (string.IsNullOrEmpty(time)) time = "---";
         bool stale = flag && IsStale;
-        mqttUpdateTime.Text = TextLookup.Get(stale ? "EquipmentUI_LastUpdateTimeStale" : "EquipmentUI_LastUpdateTime", time);
+        LastUpdateText.Show(mqttUpdateTime, time, stale);
         mqttUpdateTime.TextColor = stale ? StaleColor : Theme.TextDim;
     }
 

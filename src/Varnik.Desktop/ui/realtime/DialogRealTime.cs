@@ -87,6 +87,16 @@ public sealed class DialogRealTime : Dialog, IInitDialog
         ShowSearchObj(false);
     }
 
+    /// <summary>
+    /// Loads the first page again: what a new alarm (a tapped banner or notification) brings the user here to
+    /// see. Paging on is <see cref="Init"/>'s, called on the open list.
+    /// </summary>
+    public void ShowNewest()
+    {
+        CurrentPage = 1;
+        Init();
+    }
+
     /// <summary>The alarms are in the store: build the project toggles once, then show the page or the notice.</summary>
     public void OnAlertsArrived()
     {

@@ -50,6 +50,45 @@ public static class Develop
     public static Widget FindLoopSelectable(Widget current, Point direction, IReadOnlyCollection<Widget> candidates) =>
         FindLoopSelectable(current, direction, (w, d) => FindSelectable(w, d, candidates));
 
+    /// <summary>
+    /// <paramref name="fields"/> as a reader meets them: row by row from the top, left to right within a row (fields
+    /// side by side whose middles are level share a row, whatever their heights).
+    /// </summary>
+    public static List<Widget> ReadingOrder(IEnumerable<Widget> fields)
+    {
+        var placed = fields.Select(f => (Field: f, Box: GlobalBounds(f))).OrderBy(p => p.Box.Center.Y).ToList();
+        var rows = new List<List<(Widget Field, Rectangle Box)>>();
+        foreach (var p in placed)
+        {
+            var row = rows.Count > 0 ? rows[^1] : null;
+            // Same row when this field's middle lies within the row's first field's height.
+            if (row != null && p.Box.Center.Y >= row[0].Box.Top && p.Box.Center.Y <= row[0].Box.Bottom) row.Add(p);
+            else rows.Add(new() { p });
+        }
+        return rows.SelectMany(r => r.OrderBy(p => p.Box.Left).Select(p => p.Field)).ToList();
+    }
+
+    /// <summary>The field after <paramref name="current"/> in reading order (before it with <paramref name="backwards"/>), wrapping round at the ends.</summary>
+    public static Widget? NextInReadingOrder(Widget current, bool backwards, IEnumerable<Widget> fields)
+    {
+        var order = ReadingOrder(fields.Append(current).Distinct());
+        if (order.Count < 2) return null;
+        int at = order.IndexOf(current);
+        return order[(at + (backwards ? order.Count - 1 : 1)) % order.Count];
+    }
+
+    /// <summary>The input fields of a layer a finger could reach now, in reading order.</summary>
+    public static List<Widget> InputFieldsOf(Widget layer) =>
+        ReadingOrder(Toolkit.Widgets.All(layer).Where(w => w is TextBox && Toolkit.Widgets.IsShown(w) && w.Enabled && IsUncovered(w)));
+
+    static Rectangle GlobalBounds(Widget w)
+    {
+        var b = w.ActualBounds;
+        var topLeft = w.ToGlobal(Point.Zero);
+        var bottomRight = w.ToGlobal(new Point(b.Width, b.Height));
+        return new Rectangle(topLeft.X, topLeft.Y, Math.Max(1, bottomRight.X - topLeft.X), Math.Max(1, bottomRight.Y - topLeft.Y));
+    }
+
     static Vector2 Centre(Widget w)
     {
         var b = w.ActualBounds;
@@ -69,7 +108,8 @@ public static class Develop
         return Toolkit.Widgets.All(root).Where(w => w is TextBox && Toolkit.Widgets.IsShown(w) && w.Enabled && IsUncovered(w)).ToList();
     }
 
-    static bool IsUncovered(Widget w)
+    /// <summary>Whether a touch at the middle of <paramref name="w"/> lands on it (no page, mask or dialog lies over it).</summary>
+    public static bool IsUncovered(Widget w)
     {
         var centre = Centre(w);
         var hit = w.Desktop?.Root?.HitTest(new Point((int)centre.X, (int)centre.Y));

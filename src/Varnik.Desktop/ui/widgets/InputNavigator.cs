@@ -50,26 +50,32 @@ public sealed class InputNavigator
     }
 
     /// <summary>
-    /// The Tab key went down: the field to select next, or none (its field is not selected, or the control found is
-    /// not an input field).
+    /// The Tab key went down: the field to select next, or none (its field is not selected, or it is the only one).
+    /// Fields follow in reading order, row by row: a form's column goes down, a row of fields (a clock's hour and
+    /// minute, a date beside its time) goes right before the next row; past the last field it wraps to the first.
     /// </summary>
     public Widget? OnTab(bool shift)
     {
         if (!IsSelected) return null;
-        Point forward = direction == Direction.vertical ? Develop.Down : Develop.Right;
-        Point way = shift ? new Point(-forward.X, -forward.Y) : forward;
-        var fields = Develop.InputFieldsBeside(field);
-        var next = Develop.FindSelectable(field, way, fields)
-            // Nothing further that way: wrap round to the far end in the other direction.
-            ?? Develop.FindLoopSelectable(field, new Point(-way.X, -way.Y), fields);
+        var next = Develop.NextInReadingOrder(field, shift, Develop.InputFieldsBeside(field));
         return next is TextBox && next != field ? next : null;
     }
 
-    /// <summary>Tab on the desktop: moves the selection from the focused field when it has a navigator.</summary>
-    public static bool Tab(Myra.Graphics2D.UI.Desktop desktop, bool shift)
+    /// <summary>
+    /// Tab on the desktop: moves the selection from the focused field to the next one of its layout; with no field
+    /// selected, selects the first (Shift: the last) field of <paramref name="frontLayer"/>.
+    /// </summary>
+    public static bool Tab(Myra.Graphics2D.UI.Desktop desktop, bool shift, Widget? frontLayer = null)
     {
-        var next = Of(desktop.FocusedKeyboardWidget)?.OnTab(shift);
-        if (next == null) return false;
+        Widget? next;
+        if (desktop.FocusedKeyboardWidget is TextBox focused && Toolkit.Widgets.IsShown(focused))
+            next = Of(focused) is { } navigator ? navigator.OnTab(shift) : Develop.NextInReadingOrder(focused, shift, Develop.InputFieldsBeside(focused));
+        else
+        {
+            var fields = frontLayer != null ? Develop.InputFieldsOf(frontLayer) : new List<Widget>();
+            next = fields.Count == 0 ? null : shift ? fields[^1] : fields[0];
+        }
+        if (next == null || next == desktop.FocusedKeyboardWidget) return false;
         desktop.FocusedKeyboardWidget = next;
         return true;
     }

@@ -73,12 +73,30 @@ public class TextPro : Panel, IFrameWidget
             {
                 FrameWidgets.Remove(this);
                 StopRun();
+                NameTooltip.Hide(this);
             }
         };
     }
 
     [Category("Behavior")]
     public ShowTextType showTextType { get; set; } = ShowTextType.Marquee;
+
+    /// <summary>
+    /// Whether a marquee name scrolls all the time (the phone's way), or rests with an ellipsis and its whole text
+    /// as the tooltip, scrolling only while the pointer is over it (a desktop's way). The composition root sets it
+    /// from the user's setting; without it names always scroll.
+    /// </summary>
+    public static Func<bool> ScrollAlways { get; set; } = () => true;
+
+    bool m_Always = true, m_Hover;
+    double m_HoverSince;
+
+    /// <summary>How long the pointer rests on a name that does not show whole before its whole text shows under it.</summary>
+    public const float TooltipDelay = 0.5f;
+
+    /// <summary>True while a marquee name rests, cut with an ellipsis (it scrolls while the pointer is over it).</summary>
+    [Browsable(false), XmlIgnore]
+    public bool IsResting { get; private set; }
 
     /// <summary>Scroll speed in layout units per second.</summary>
     [Category("Behavior")]
@@ -210,6 +228,17 @@ public class TextPro : Panel, IFrameWidget
             else StartRun(m_Text, false);
         }
         if (!shown) return;
+        // A resting name scrolls while the pointer is over it, and rests again when the pointer leaves.
+        bool always = ScrollAlways(), hover = !always && IsMouseInside;
+        if (always != m_Always || hover != m_Hover)
+        {
+            m_Always = always;
+            m_Hover = hover;
+            m_HoverSince = Time.TimeSinceStart;
+            if (showTextType == ShowTextType.Marquee && TextWidth.IsTooWide(txtWidth, totalWidth)) m_MeasurePending = true;
+            if (!hover) NameTooltip.Hide(this);
+        }
+        if (hover && Tooltip != null && NameTooltip.Owner != this && Time.TimeSinceStart - m_HoverSince >= TooltipDelay) NameTooltip.Show(this, Tooltip);
         float width = ActualBounds.Width;
         if (m_MeasurePending)
         {
@@ -234,9 +263,20 @@ public class TextPro : Panel, IFrameWidget
         PlaceText(Plan.TextParkPos);
         ScrollingMsg.Visible = true;
 
-        if (TextWidth.IsTooWide(txtWidth, totalWidth))
+        bool tooWide = TextWidth.IsTooWide(txtWidth, totalWidth);
+        IsResting = tooWide && showTextType == ShowTextType.Marquee && !m_Always && !m_Hover;
+        // A name that does not show whole has its whole text as the tooltip.
+        string? tip = tooWide ? m_Text : null;
+        if (Tooltip != tip) Tooltip = ScrollingMsg.Tooltip = tip;
+        if (tooWide)
         {
-            if (showTextType == ShowTextType.Marquee)
+            if (IsResting)
+            {
+                ScrollingMsg.Text = EllipsisFit.Fit(ScrollingMsg.Font, m_Text, totalWidth);
+                ScrollingMsg.Width = (int)MathF.Ceiling(MeasureWidth(ScrollingMsg.Text)) + 1;
+                if (m_Copy != null) m_Copy.Visible = false;
+            }
+            else if (showTextType == ShowTextType.Marquee)
             {
                 EnsureCopy();
                 PlaceCopy(Plan.CopyParkPos);

@@ -7,6 +7,7 @@ using Varnik.Client.Seams;
 using Varnik.Cloud;
 using Varnik.Desktop.Toolkit;
 using Varnik.Platform;
+using Varnik.TestKit;
 
 namespace Varnik.Desktop.Tests.UI.Account;
 
@@ -24,26 +25,26 @@ public sealed class ServiceSession : IDisposable
     public const string AdminToken = "test-admin";
 
     readonly AppFixture m_App;
-    readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "varnik-service-" + Guid.NewGuid().ToString("N"));
     readonly WebRequestHandler m_AppHandler;
-    readonly CloudHost m_Cloud;
+    readonly StandIn m_Cloud;
     bool m_Stopped;
 
     /// <param name="options">Changes to the service's options (its system identifier is the app's already).</param>
-    public ServiceSession(AppFixture app, Action<CloudOptions>? options = null)
+    /// <param name="web">Changes to the request layer's settings (a short time-out, a small answer bound).</param>
+    public ServiceSession(AppFixture app, Action<CloudOptions>? options = null, Func<WebRequestSettings, WebRequestSettings>? web = null)
     {
         m_App = app;
         m_AppHandler = WebRequestHandler.GetInstance();
-        var cloud = new CloudOptions
+        m_Cloud = StandIn.StartAsync(cloud =>
         {
-            HttpUrl = "http://127.0.0.1:0", DataDir = m_DataDir, Reset = true, SystemId = m_AppHandler.system,
-            Simulate = false, MqttPort = 0, AdminToken = AdminToken, PasswordIterations = 1_000,
-        };
-        options?.Invoke(cloud);
-        m_Cloud = CloudService.StartAsync(cloud).WaitAsync(ServiceBound).GetAwaiter().GetResult();
+            cloud.SystemId = m_AppHandler.system;
+            cloud.AdminToken = AdminToken;
+            options?.Invoke(cloud);
+        }).WaitAsync(ServiceBound).GetAwaiter().GetResult();
 
         WebRequestHandler.ResetInstance();
-        var settings = WebRequestSettings.From(app.App.Settings) with { ApiBase = m_Cloud.HttpBase.ToString(), SystemId = cloud.SystemId };
+        var settings = WebRequestSettings.From(app.App.Settings) with { ApiBase = m_Cloud.HttpBase.ToString(), SystemId = m_Cloud.Options.SystemId };
+        if (web != null) settings = web(settings);
         Web = new WebRequestHandler(settings, new RecordingTransport(new HttpTransport(), RequestedUrls), app.App.Device,
             UI.Services.Store, null, new AssetFiles())
         {
@@ -66,16 +67,7 @@ public sealed class ServiceSession : IDisposable
     public ConcurrentQueue<string> RequestedUrls { get; } = new();
 
     /// <summary>Runs frames until the condition holds; the exchanges run on the network, so this waits on the wall clock.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 20)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("Waited in vain for " + what);
-            m_App.Step();
-            Thread.Sleep(2);
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what, double seconds = 20) => m_App.StepUntil(condition, what, seconds: seconds);
 
     /// <summary>Runs a call to its end, then two frames more; it must succeed.</summary>
     public void Run(WebAPIRequest request, string what)
@@ -109,7 +101,7 @@ public sealed class ServiceSession : IDisposable
     {
         if (m_Stopped) return;
         m_Stopped = true;
-        m_Cloud.StopAsync().WaitAsync(ServiceBound).GetAwaiter().GetResult();
+        m_Cloud.DisposeAsync().AsTask().WaitAsync(ServiceBound).GetAwaiter().GetResult();
     }
 
     public void Dispose()
@@ -121,7 +113,6 @@ public sealed class ServiceSession : IDisposable
         UI.Services = UI.Services with { Web = m_AppHandler };
         GameLocalData.ClearLoginData();
         StopService();
-        try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
     }
 
     sealed class RecordingTransport(IHttpTransport inner, ConcurrentQueue<string> urls) : IHttpTransport

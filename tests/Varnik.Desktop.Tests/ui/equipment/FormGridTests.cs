@@ -28,7 +28,6 @@ public sealed class FormGridTests : IDisposable
 
     public void Dispose()
     {
-        Pointer.HeldKeys.Clear();
         Pointer.Release();
         m_Kit.Dispose();
     }
@@ -132,21 +131,21 @@ public sealed class FormGridTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_wheel_scrolls_down_and_with_shift_sideways(bool shift)
+    [InlineData(KeyMods.None, false, 0, 1)]        // the wheel: down
+    [InlineData(KeyMods.Shift, false, 1, 0)]       // Shift with the wheel: sideways
+    [InlineData(KeyMods.None, true, 1, 0)]         // a tilt of the wheel: sideways
+    public void The_wheel_scrolls_down_and_with_shift_or_a_tilt_sideways(KeyMods mods, bool tilt, int right, int down)
     {
         var form = OpenForm();
         var grid = form.Grid!;
-        if (shift) Pointer.HeldKeys.Add(Keys.LeftShift);
-        // Shift is read with the frame's keys: let one frame see it before the wheel turns.
-        Pointer.Move(At(grid, 500, 400), false);
-        m_App.Step(2);
-        Pointer.Wheel(At(grid, 500, 400), -360);
-        m_App.Step(3);
-        Pointer.HeldKeys.Clear();
-        Assert.Equal(shift, grid.ScrollX > 0);
-        Assert.Equal(!shift, grid.ScrollY > 0);
+        var at = At(grid, 500, 400);
+        var queue = m_App.App.Input.Queue;
+        queue.Add(InputEvent.MoveTo(at));
+        if (mods != KeyMods.None) queue.Add(InputEvent.Down(Keys.LeftShift, mods));
+        queue.Add(InputEvent.Turn(at, tilt ? 3 : -3, sideways: tilt));
+        if (mods != KeyMods.None) queue.Add(InputEvent.Up(Keys.LeftShift));
+        m_App.Step(6);
+        Assert.Equal((right, down), (Math.Sign(grid.ScrollX), Math.Sign(grid.ScrollY)));
     }
 
     [Fact]

@@ -145,7 +145,8 @@ public sealed class LiveRedrawTests : IDisposable
         Assert.Equal((0, 0), Count(7 * 60));
 
         // A change that asked for no frame: the heartbeat draws it within its beat.
-        screen.lastUpdateTime!.Text = "changed without asking";
+        // (A plain label: the last-update line fits its own text whenever it is laid out.)
+        ((Myra.Graphics2D.UI.Label)screen.Find("OperateText")!).Text = "changed without asking";
         Assert.Equal(1, Count(6 * 60).whole);
         AssertPictureIsWhole();
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Varnik.Client.Api;
 using Varnik.Client.Core;
@@ -45,21 +44,14 @@ public sealed class ScriptedWeb : IDisposable
     /// <summary>Runs frames until the condition holds; the answers come back through the frame loop.</summary>
     public void StepUntil(Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "Timed out waiting for " + what);
-            m_App.Step(1);
-            Thread.Sleep(1);
-        }
+        m_App.StepUntil(condition, what);
         m_App.Step(2);
     }
 
     public void Dispose()
     {
         // A request still on its way keeps the overlay over everything: let it end first.
-        var clock = Stopwatch.StartNew();
-        while ((UI.LoadingOverlay?.IsShowing ?? false) && clock.Elapsed < TimeSpan.FromSeconds(5)) m_App.Step(1);
+        m_App.TryStepUntil(() => !(UI.LoadingOverlay?.IsShowing ?? false), seconds: 5);
         DataManager.GetInstance().SetData("serverToken", "");
         WebRequestHandler.ResetInstance();
         typeof(SingleInstance<WebRequestHandler>).GetField("s_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, m_AppHandler);

@@ -35,6 +35,7 @@ public sealed class EquipmentListLiveTests : IDisposable
 
     static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
+
     SelectEquipmentItem Row(DialogSelectEquipment dialog, string id) =>
         Varnik.Desktop.Toolkit.Widgets.All(dialog.scrollRect!).Select(w => w.Tag).OfType<SelectEquipmentItem>().Single(r => r.Root.Visible && r.equipmentData?.id == id);
 
@@ -70,8 +71,11 @@ public sealed class EquipmentListLiveTests : IDisposable
         m_App.Step(1);
         Assert.Equal("8.25°C", temperature.sensorValue.Text);
         Assert.NotEqual(SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor("green")), running.lightObj.Color);
-        Assert.Equal(T("EquipmentUI_LastUpdateTime", reading.GetYearHour()), row.mqttUpdateTime.Text);
+        Assert.Equal(T("EquipmentUI_LastUpdateTime", reading.GetYearHour()), Whole(row.mqttUpdateTime));
     }
+
+    /// <summary>What a label says in full: its tooltip where the text was cut to its column.</summary>
+    static string Whole(Myra.Graphics2D.UI.Label label) => label.Tooltip ?? label.Text;
 
     [Fact]
     public void A_pinned_sensor_is_the_one_of_its_device_when_two_devices_share_the_address()
@@ -138,7 +142,12 @@ public sealed class EquipmentListLiveTests : IDisposable
         Store.MQTTUpdateEquipment(old);
         dialog = ReopenFed(dialog);
         row = Row(dialog, "E1");
-        Assert.Equal(T("EquipmentUI_LastUpdateTimeStale", old.GetYearHour()), row.mqttUpdateTime.Text);
+        Assert.Equal(T("EquipmentUI_LastUpdateTimeStale", old.GetYearHour()), Whole(row.mqttUpdateTime));
+        // The mark of old values keeps clear of the pinned sensors beside it, and stays readable.
+        var time = Varnik.Desktop.Tests.UI.TextExtent.Of(row.mqttUpdateTime);
+        foreach (var line in row.sensorList.Where(l => l.Root.Visible))
+            Assert.False(time.Intersects(Varnik.Desktop.Tests.UI.TextExtent.Box(line.Root)), $"the last update {time} runs into a pinned sensor {Varnik.Desktop.Tests.UI.TextExtent.Box(line.Root)}");
+        Assert.Contains(T("EquipmentUI_StaleSince", old.GetYearHour().Split(' ')[1]), row.mqttUpdateTime.Text);
 
         Store.MQTTUpdateEquipment(Reading("E1", Now, 7.6f));
         dialog.OnMQTTNotifiyUpdate("E1");
@@ -158,9 +167,7 @@ public sealed class EquipmentListLiveTests : IDisposable
     {
         // The test app's broker refuses every connection: live data is down once the first attempt has failed.
         // The attempt runs on the network, so the bound is the wall clock's, generous for a busy machine.
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!m_App.App.Mqtt.IsLiveDown && DateTime.UtcNow < until) { m_App.Step(1); Thread.Sleep(2); }
-        Assert.True(m_App.App.Mqtt.IsLiveDown);
+        m_App.StepUntil(() => m_App.App.Mqtt.IsLiveDown, "the live channel to count as down", seconds: 30);
         var dialog = OpenWithPinnedSensors();
         Assert.True(dialog.liveDown!.Visible);
         m_App.App.Mqtt.AddBroadcastTarget(dialog.OnMQTTNotifiyUpdate); // as opening it does

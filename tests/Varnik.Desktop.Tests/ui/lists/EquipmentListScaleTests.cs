@@ -40,11 +40,11 @@ public sealed class EquipmentListScaleTests : IDisposable
         Store.SetData("CurrentProject", Store.ProjectList!.Single(p => p.id == DemoSeeder.ScaleProject));
         var dialog = m_App.App.UIManager.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", MainMenuUI.OnEquipmentListClosed, null, fullScreen: false)!;
         dialog.Init();
-        var last = "E" + (90000 + Equipment);
-        m_Service.StepUntil(() => dialog.scrollRect!.ItemCount == Equipment && Store.GetEquipmentDisplayData(last) != null, "the list and its last values");
+        // The pages after the first come in behind the rows, in any order.
+        m_Service.StepUntil(() => dialog.scrollRect!.ItemCount == Equipment && Store.EquipmentList!.All(e => Store.GetEquipmentDisplayData(e.id) != null),
+            "the list and every value");
 
         Assert.Null(TopMessage(m_App));
-        Assert.All(Store.EquipmentList!, e => Assert.NotNull(Store.GetEquipmentDisplayData(e.id)));
         // Three inquiries of at most a page each, not one the service refuses.
         Assert.Equal(3, m_Service.RequestedUrls.Count(u => u.Contains("equipment/inquiry")));
     }

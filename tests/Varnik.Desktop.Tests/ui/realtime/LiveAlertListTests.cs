@@ -37,7 +37,7 @@ public sealed class LiveAlertListTests : IDisposable
     }
 
     [Fact]
-    public void Opening_again_pages_through_the_open_alarms_and_starts_over_after_the_last_page()
+    public void Loading_the_open_list_again_pages_through_the_open_alarms_and_starts_over_after_the_last_page()
     {
         var list = OpenFromMenu();
         var first = Store.AlertResult!;
@@ -50,7 +50,7 @@ public sealed class LiveAlertListTests : IDisposable
         var seen = new List<int>();
         for (int i = 0; i < first.allPages; i++)
         {
-            m_Session.Menu!.OnEnterEvent();
+            list.Init();
             int previous = seen.Count == 0 ? 1 : seen[^1];
             // The page is stored by the call; the list takes it (and its next page) once the overlay has gone.
             m_Session.StepUntil(() => Store.AlertResult!.page != previous && !(UI.LoadingOverlay?.IsShowing ?? false), "the next page");
@@ -60,6 +60,23 @@ public sealed class LiveAlertListTests : IDisposable
         Assert.Equal(Enumerable.Range(2, first.allPages - 1).Append(1), seen);
         Assert.False(list.NoDataMessage!.Visible);
         Assert.Null(TopMessage(m_App));
+    }
+
+    [Fact]
+    public void A_new_alarm_tapped_while_the_list_is_open_shows_the_newest_page_not_the_next()
+    {
+        var list = OpenFromMenu();
+        Assert.True(Store.AlertResult!.allPages >= 2, "the demo data holds more than one page of open alarms");
+        Assert.Equal(2, list.CurrentPage); // a further load would page on
+
+        // The banner's tap, as the notification manager hands it to the main menu.
+        Store.SetAlertResult(null);
+        m_App.App.Services.Notifications.OpenAlertList!();
+        m_Session.StepUntil(() => Store.AlertResult != null && !(UI.LoadingOverlay?.IsShowing ?? false), "the alarms again");
+        m_Session.Step(2);
+
+        Assert.Same(list, UI.GetDialog<DialogRealTime>("DialogRealTime"));
+        Assert.Equal(1, Store.AlertResult!.page);
     }
 
     static AlertData Alarm(string project, string equipment, int time) => new()

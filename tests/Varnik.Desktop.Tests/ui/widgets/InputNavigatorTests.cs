@@ -62,15 +62,16 @@ public sealed class InputNavigatorTests : IDisposable
     }
 
     [Fact]
-    public void The_tab_key_never_types_into_a_field_and_does_nothing_without_a_selected_field()
+    public void The_tab_key_never_types_into_a_field_and_without_a_selected_field_selects_the_first()
     {
         Desktop.FocusedKeyboardWidget = m_Login.AccountInput;
         m_App.App.OnChar('\t');
         Assert.Equal("", m_Login.AccountInput!.Text ?? "");
 
+        // A desktop user starts a form from the keyboard: Tab with nothing selected goes to its first field.
         Desktop.FocusedKeyboardWidget = null;
         m_App.App.TabKey(false);
-        Assert.Null(Desktop.FocusedKeyboardWidget);
+        Assert.Same(m_Login.AccountInput, Desktop.FocusedKeyboardWidget);
     }
 
     /// <summary>Navigation that comes round in a circle (A to B to C to A) ends at the last new control.</summary>

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Varnik.Client.Core;
+
+namespace Varnik.Client.Realtime;
+
+/// <summary>How a part of the status line is coloured: the system's lamp colours, or dim while nothing is known.</summary>
+public enum StatusTone { Neutral = 0, Good = 1, Warning = 2, Bad = 3 }
+
+/// <summary>One part of the status line: its text and its lamp.</summary>
+public readonly record struct StatusPart(string Text, StatusTone Tone);
+
+/// <summary>
+/// The texts of the status line for a moment: the service (reachable, or unreachable since when), the live
+/// channel (connected, reconnecting in N s, down since when) and the age of the data shown. Times of day are
+/// local and shown to the second; ages in seconds below a minute, minutes below an hour, hours beyond.
+/// </summary>
+public static class StatusLineText
+{
+    public static StatusPart Service(ConnectionHealth health) => health.Service switch
+    {
+        ServiceHealth.Reachable => new(TextLookup.Get("StatusLine_Service"), StatusTone.Good),
+        ServiceHealth.Unreachable => new(TextLookup.Get("StatusLine_ServiceDown", Clock(health.ServiceDownSinceUtc)), StatusTone.Bad),
+        _ => new(TextLookup.Get("StatusLine_Service"), StatusTone.Neutral),
+    };
+
+    public static StatusPart Live(ConnectionHealth health) => health.Live switch
+    {
+        LiveHealth.Connected => new(TextLookup.Get("StatusLine_Live"), StatusTone.Good),
+        LiveHealth.Connecting => new(TextLookup.Get("StatusLine_LiveConnecting"), StatusTone.Neutral),
+        LiveHealth.Reconnecting when health.LiveRetryInSeconds is { } s =>
+            new(TextLookup.Get("StatusLine_LiveRetry", Clock(health.LiveDownSinceUtc), s.ToString(CultureInfo.InvariantCulture)), StatusTone.Warning),
+        LiveHealth.Reconnecting => new(TextLookup.Get("StatusLine_LiveReconnecting", Clock(health.LiveDownSinceUtc)), StatusTone.Warning),
+        _ => new(TextLookup.Get("StatusLine_LiveDown", Clock(health.LiveDownSinceUtc)), StatusTone.Bad),
+    };
+
+    /// <summary>The age of the data shown, from the time its values were taken (Unix seconds); stale beyond <paramref name="staleAfterSeconds"/>.</summary>
+    public static StatusPart DataAge(long? valueTimeUnix, double staleAfterSeconds, DateTime utcNow)
+    {
+        if (valueTimeUnix is not { } t) return new(TextLookup.Get("StatusLine_DataNone"), StatusTone.Neutral);
+        double age = Math.Max(0, (utcNow - DateTimeOffset.FromUnixTimeSeconds(t).UtcDateTime).TotalSeconds);
+        return new(TextLookup.Get("StatusLine_DataAge", Age(age)), age > staleAfterSeconds ? StatusTone.Warning : StatusTone.Good);
+    }
+
+    /// <summary>An age in whole seconds, minutes or hours, rounded down.</summary>
+    public static string Age(double seconds)
+    {
+        long s = (long)Math.Floor(Math.Max(0, seconds));
+        if (s < 60) return TextLookup.Get("StatusLine_AgeSeconds", s.ToString(CultureInfo.InvariantCulture));
+        if (s < 3600) return TextLookup.Get("StatusLine_AgeMinutes", (s / 60).ToString(CultureInfo.InvariantCulture));
+        return TextLookup.Get("StatusLine_AgeHours", (s / 3600).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A moment as the local time of day ("---" for none).</summary>
+    public static string Clock(DateTime? utc) =>
+        utc is { } t ? t.ToLocalTime().ToString("HH:mm:ss", CultureInfo.InvariantCulture) : "---";
+}

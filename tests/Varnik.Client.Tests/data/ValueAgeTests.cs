@@ -1,0 +1,53 @@
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
+
+namespace Varnik.Client.Tests.Data;
+
+/// <summary>How old an equipment's values are: judged by when they arrived, whatever clock the device keeps.</summary>
+public sealed class ValueAgeTests : DataManagerFixture
+{
+    const long Now = 1_700_000_000;
+    long m_Now = Now;
+
+    public ValueAgeTests() => Store.UnixNow = () => m_Now;
+
+    void Reading(string id, long stamp) =>
+        Store.MQTTUpdateEquipment(new MQTTEquipmentRT { id = id, timestamp = (int)stamp });
+
+    [Theory]
+    // stamp relative to the receive time, the age counted from
+    [InlineData(-40, -40)]        // an ordinary reading, taken a moment before it came
+    [InlineData(0, 0)]
+    [InlineData(20, 0)]           // a clock a little fast
+    [InlineData(440_000_000, 0)]  // a clock years ahead (2037)
+    public void A_reading_counts_from_its_stamp_but_never_from_after_it_arrived(long stampOffset, long expectedOffset)
+    {
+        Reading("E1", Now + stampOffset);
+        Assert.Equal(Now + expectedOffset, Store.GetValueTime("E1"));
+    }
+
+    [Fact]
+    public void Values_stamped_far_ahead_go_stale_once_the_equipment_falls_silent_and_the_clock_is_logged_once()
+    {
+        Reading("E2001", Now + 400_000_000);
+        m_Now += 5;
+        Reading("E2001", Now + 400_000_005);
+        Assert.False(Store.IsValueStale("E2001", 15, m_Now + 10));
+        // The broker stops: nothing arrives for longer than the stale age.
+        Assert.True(Store.IsValueStale("E2001", 15, m_Now + 16));
+
+        var warnings = Logged.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.Contains("E2001")).ToList();
+        Assert.Single(warnings);
+        Assert.Contains("2036", warnings[0].Message);
+    }
+
+    [Fact]
+    public void A_list_answer_stamped_ahead_is_capped_as_well()
+    {
+        Store.SetMiniEquipment(new List<MiniEquipmentData>
+        {
+            new() { equipID = "E3", miniSensorDatas = new List<SensorData> { new() { id = "s", updateTime = (int)(Now + 100_000) } } },
+        });
+        Assert.Equal(Now, Store.GetValueTime("E3"));
+    }
+}

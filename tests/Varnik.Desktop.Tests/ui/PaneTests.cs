@@ -1,0 +1,113 @@
+using Microsoft.Xna.Framework;
+using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core.Stages;
+using Varnik.Desktop.Tests.UI.Equipment;
+using Varnik.Desktop.Toolkit;
+using Varnik.Desktop.UI.Account;
+using Varnik.Desktop.UI.Equipment;
+using Varnik.Desktop.UI.Lists;
+using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
+
+namespace Varnik.Desktop.Tests.UI;
+
+/// <summary>
+/// A window wider than tall shows the equipment list and the chosen equipment's dashboard side by side; a
+/// portrait window keeps the list's own way (a choice closes it and the dashboard takes the screen).
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class PaneTests : IDisposable
+{
+    readonly AppFixture m_App;
+    readonly DashboardKit m_Kit;
+
+    public PaneTests(AppFixture app)
+    {
+        m_App = app;
+        m_Kit = new DashboardKit(app);
+    }
+
+    /// <summary>Lays the app out as in a window of this size, frame after frame.</summary>
+    void Shape(int width, int height)
+    {
+        m_App.App.LayoutSize = new Point(width, height);
+        m_App.Step(2);
+    }
+
+    public void Dispose()
+    {
+        var stages = m_App.App.StageManager;
+        // Back where the fixture stands: the dashboard's stage left (its screen goes), the login stage again.
+        stages.ChangeStage(stages.GetStage<IStageDashboard>()!);
+        m_App.Step(2);
+        Clean(m_App);
+        stages.ChangeStage(stages.GetStage<IStageLogin>()!);
+        m_App.Step(2);
+        m_Kit.Dispose();
+        m_App.App.LayoutSize = null;
+        m_App.Step(2);
+    }
+
+    EquipmentUI? Dashboard => m_App.App.StageManager.GetStage<IStageEquipment>() is { } s && m_App.App.StageManager.GetCurrentStage() == s
+        ? s.m_EquipmentUI as EquipmentUI : null;
+
+    SelectEquipmentItem RowOf(DialogSelectEquipment list, string id) =>
+        Varnik.Desktop.Toolkit.Widgets.All(list.scrollRect!).Select(w => w.Tag).OfType<SelectEquipmentItem>().Single(r => r.Root.Visible && r.equipmentData?.id == id);
+
+    DialogSelectEquipment OpenList()
+    {
+        m_Kit.Feed();
+        Feed(Project(), withBoxes: true, Eq("E1", "Chiller CH-1", "green"), Eq("E2", "Pump P-2", "green"));
+        var list = m_App.App.UIManager.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", MainMenuUI.OnEquipmentListClosed, null, fullScreen: false)!;
+        list.ChosenInPlace = () => MainMenuUI.EnterChosenEquipment(m_App.App.UIManager.Services);
+        list.projectData = Store.GetData<ProjectData>("CurrentProject");
+        list.OnEquipmentListArrived();
+        list.OnEquipmentListShown();
+        m_App.Step(3);
+        return list;
+    }
+
+    void Choose(DialogSelectEquipment list, string id, string name)
+    {
+        Click(m_App, RowOf(list, id).Root);
+        for (int i = 0; i < 120 && Dashboard?.EquipmentName.Text != name; i++) m_App.Step(1);
+        m_App.StepSeconds(0.7f);
+        Assert.Equal(name, Dashboard?.EquipmentName.Text);
+    }
+
+    [Fact]
+    public void In_a_wide_window_the_list_stays_left_of_the_dashboard_and_another_choice_swaps_the_dashboard()
+    {
+        Shape(1600, 900);
+        var list = OpenList();
+        Choose(list, "E1", "Chiller CH-1");
+        Assert.False(list.IsClosed);
+        Assert.True(m_App.App.UIManager.Panes.SideBySide);
+
+        var dashboard = Dashboard!;
+        var rows = TextExtent.Box(list.scrollRect!);
+        var right = TextExtent.Box(dashboard.Root);
+        Assert.True(rows.Right <= right.Left, $"the list's rows {rows} reach into the dashboard {right}");
+        Assert.True(right.Right >= 1600 - 2, $"the dashboard {right} does not fill the right");
+        // The dashboard's views open in its pane, and the list takes touches beside them.
+        var detail = m_Kit.Detail;
+        Assert.True(TextExtent.Box(detail.Root).Left >= right.Left);
+        Assert.False(m_App.App.UIManager.IsCovered(list));
+
+        Choose(list, "E2", "Pump P-2");
+        Assert.False(list.IsClosed);
+        Assert.NotSame(dashboard, Dashboard);
+        Assert.Equal("E2", Store.GetData<EquipmentData>("CurrentEquipment")!.id);
+        Assert.True(TextExtent.Box(list.scrollRect!).Right <= TextExtent.Box(Dashboard!.Root).Left);
+    }
+
+    [Fact]
+    public void In_a_portrait_window_a_choice_closes_the_list_and_the_dashboard_takes_the_screen()
+    {
+        Shape(540, 960);
+        var list = OpenList();
+        Choose(list, "E1", "Chiller CH-1");
+        Assert.True(list.IsClosed);
+        Assert.False(m_App.App.UIManager.Panes.SideBySide);
+        Assert.Equal(0, TextExtent.Box(Dashboard!.Root).Left);
+    }
+}
