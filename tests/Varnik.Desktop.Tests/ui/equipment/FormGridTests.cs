@@ -146,6 +146,13 @@ public sealed class FormGridTests : IDisposable
         if (mods != KeyMods.None) queue.Add(InputEvent.Up(Keys.LeftShift));
         m_App.Step(6);
         Assert.Equal((right, down), (Math.Sign(grid.ScrollX), Math.Sign(grid.ScrollY)));
+
+        // The wheel's running total back where it was, turned outside the window: the tests after this one
+        // drive the pointer from the same total.
+        var outside = new Point(-100, -100);
+        queue.Add(InputEvent.MoveTo(outside));
+        if (!tilt && mods == KeyMods.None) queue.Add(InputEvent.Turn(outside, 3));
+        m_App.Step(3);
     }
 
     [Fact]
