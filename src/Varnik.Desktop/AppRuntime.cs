@@ -93,8 +93,17 @@ public sealed class AppRuntime
 
         Desktop = new MyraDesktop { Root = Main.Root, HasExternalTextInput = true };
         Input = new WindowInput(Desktop, new KeyCommands(Desktop, FrontLayer, BackKey, OnChar, new Platform.SdlClipboard()), OnChar);
-        Input.SidewaysWheel += ScrollSideways;
-        MyraEnvironment.MouseInfoGetter = () => Pointer.Current ?? Pointer.WithWheel(Input.Pointer);
+        MyraEnvironment.MouseInfoGetter = () =>
+        {
+            // The toolkit reads the wheel as a running total: both pointers carry both turns, so handing over from
+            // one to the other never reads as a turn.
+            if (Pointer.Current is not { } simulated) return Pointer.WithWheel(Input.Pointer);
+            simulated.Wheel += Input.Pointer.Wheel;
+            return simulated;
+        };
+        Input.SidewaysWheel += (at, notches) => { if (WheelStep.Sideways(Desktop, at, notches)) RequestRedraw(); };
+        Input.Commands.PointerPosition = () => MyraEnvironment.MouseInfoGetter().Position;
+        Input.SecondaryClick += at => Input.Commands.CopyValueAt(at);
         // Layouts are measured in reference units; the desktop's scale maps them onto the window.
         Desktop.BoundsFetcher = () =>
         {
@@ -237,7 +246,7 @@ public sealed class AppRuntime
     {
         var dialogs = UIManager.OpenDialogs;
         for (int i = dialogs.Count - 1; i >= 0; i--)
-            if (Toolkit.Widgets.IsShown(dialogs[i].Root)) return dialogs[i].Root;
+            if (dialogs[i] is not IKeysPassBeneath && Toolkit.Widgets.IsShown(dialogs[i].Root)) return dialogs[i].Root;
         var screens = Main.UICanveas.Widgets;
         for (int i = screens.Count - 1; i >= 0; i--)
             if (screens[i].Visible) return screens[i];
@@ -253,7 +262,7 @@ public sealed class AppRuntime
         var focused = Desktop.FocusedKeyboardWidget;
         if (focused == null) return;
         bool shown = Toolkit.Widgets.IsShown(focused);
-        if (shown && UIManager.OpenDialogs.Count > 0 && FrontLayer() is { } front && !IsWithin(focused, front)
+        if (shown && UIManager.OpenDialogs.Any(d => d is not IKeysPassBeneath) && FrontLayer() is { } front && !IsWithin(focused, front)
             && !(Desktop.ContextMenu is { } menu && IsWithin(focused, menu)))
             shown = false;
         if (shown) return;
@@ -276,6 +285,13 @@ public sealed class AppRuntime
         if (Desktop.ContextMenu != null)
         {
             Desktop.HideContextMenu();
+            RequestRedraw();
+            return;
+        }
+        // Our own drop-downs likewise: the innermost open thing closes first.
+        if (Popups.Top is { } popup)
+        {
+            popup.Close();
             RequestRedraw();
             return;
         }
@@ -531,18 +547,6 @@ public sealed class AppRuntime
         try { Input.Commands.KeyDown(key, mods); }
         catch (Exception e) { AppLoop.Faults.Report("Key handler " + FaultReporter.PlaceOf(e, ""), e); }
         RequestRedraw();
-    }
-
-    /// <summary>A sideways wheel turn goes to the innermost widget under the pointer that scrolls sideways.</summary>
-    void ScrollSideways(Point at, float notches)
-    {
-        for (var w = Desktop.Root?.HitTest(at); w != null; w = w.Parent)
-        {
-            if (w is not Toolkit.ISidewaysScroll target) continue;
-            AppLoop.Faults.Guard("Sideways wheel", () => target.ScrollSideways(notches));
-            RequestRedraw();
-            return;
-        }
     }
 
     public void Shutdown()

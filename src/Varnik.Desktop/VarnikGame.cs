@@ -90,6 +90,10 @@ public sealed class VarnikGame : Game
             }
             Runtime.Resize(b.Width, b.Height);
         };
+        // An alarm while the user works in another window reaches the desktop's notification service.
+        var window = new Platform.SdlWindow(Window.Handle);
+        Alarms = new Platform.DesktopAlarms(Runtime.Services.Notifications, new Varnik.Platform.DesktopNotifications(null, Window.Title),
+            () => IsActive && !window.IsMinimised, window.RequestAttention, window.BringForward);
         // The window going to the background and back is the phone's pause and resume.
         Deactivated += (_, _) => Runtime.Services.Notifications.OnApplicationPause(true);
         Activated += (_, _) => Runtime.Services.Notifications.OnApplicationPause(false);
@@ -140,8 +144,12 @@ public sealed class VarnikGame : Game
         base.EndDraw();
     }
 
+    /// <summary>Alarms that reach a user in another window.</summary>
+    public Platform.DesktopAlarms? Alarms { get; private set; }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        Alarms?.Dispose();
         var size = Window.ClientBounds;
         var place = new Platform.WindowPlacement { X = Window.Position.X, Y = Window.Position.Y, Width = size.Width, Height = size.Height };
         if (place.FitsOn(ScreenBounds())) place.Save(m_Settings.DataDir);

@@ -95,6 +95,18 @@ public sealed class RequestReplayTests(CloudFixture f) : IClassFixture<CloudFixt
         Assert.Equal(before + 1, await PendingTotal(c));
     }
 
+    [Fact]
+    public async Task A_body_past_the_bound_with_an_id_is_refused_as_without_one()
+    {
+        using var c = await f.As("demo");
+        var m = new HttpRequestMessage(HttpMethod.Post, "v1/msg")
+        {
+            Content = CloudFixture.Form(("email", "a@b.cd"), ("title", "t"), ("content", new string('x', 1_100_000))),
+        };
+        m.Headers.Add(RequestReplay.Header, "too-large");
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await c.SendAsync(m).Status());
+    }
+
     [Theory]
     [InlineData("binary")]
     [InlineData("html")]

@@ -10,7 +10,7 @@ namespace Varnik.Client.Realtime;
 /// and the push switch send to the server, and the user's push switch. What a notification does once it
 /// arrives (banners, the alert list) belongs to the message path, which listens to <see cref="MessageReceived"/>.
 /// </summary>
-public sealed class NotificationManager : SingleInstance<NotificationManager>, IPushIdentity, IEventTopicSource
+public sealed class NotificationManager : SingleInstance<NotificationManager>, IPushIdentity, IEventTopicSource, IPushArrivals
 {
     public static NotificationManager? m_Instance => HasInstance ? GetInstance() : null;
 

@@ -95,7 +95,8 @@ public sealed class RequestReplay(TimeProvider clock)
         request.EnableBuffering(InputLimits.MaxBodyBytes);
         byte[] digest;
         try { digest = await SHA256.HashDataAsync(request.Body, http.RequestAborted); }
-        catch (BadHttpRequestException) { return null; } // too large: the route refuses it on its own
+        // Too large (or cut off): the route refuses it on its own, as it would without an id.
+        catch (Exception e) when (e is BadHttpRequestException or IOException) { return null; }
         finally { request.Body.Position = 0; }
         return string.Join('\n', account, request.Method, request.Path.Value, request.QueryString.Value, id, Convert.ToHexString(digest));
     }

@@ -63,6 +63,9 @@ public static unsafe class SdlEvents
     }
 
     /// <summary>The SDL library MonoGame has loaded (the same copy, so the watch sees MonoGame's window).</summary>
+    /// <summary>The SDL library the window runs on, for other calls into it (none when it cannot be loaded).</summary>
+    internal static IntPtr Library => Load() ? s_Library : IntPtr.Zero;
+
     static bool Load()
     {
         if (s_Library != IntPtr.Zero) return true;

@@ -252,16 +252,18 @@ public sealed class DataGrid : Panel, IFrameWidget, ISidewaysScroll
         float wheel = desktop.MouseWheelDelta;
         if (wheel != 0 && IsUnderPointer(desktop.MousePosition))
         {
-            m_V.Wheel(wheel);
+            m_V.Wheel(WheelStep.Of(wheel));
             m_Dirty = true;
         }
     }
 
     /// <summary>A tilt of the wheel, or Shift with the wheel: as far sideways as a notch goes up or down.</summary>
-    public void ScrollSideways(float notches)
+    public bool ScrollSideways(float notches)
     {
-        m_H.Wheel(-notches * WindowInput.WheelNotch);
+        float before = m_H.Offset;
+        m_H.Wheel(-notches * WheelStep.Distance);
         m_Dirty = true;
+        return m_H.Offset != before;
     }
 
     bool IsUnderPointer(Point p)

@@ -11,7 +11,7 @@ namespace Varnik.Desktop.Toolkit;
 /// drag grip is theirs. Usable from markup as
 /// &lt;DragScrollViewer /&gt; wherever a ScrollViewer stood.
 /// </summary>
-public class DragScrollViewer : ScrollViewer, IFrameWidget
+public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable
 {
     /// <summary>A press this close to the right edge is on the scroll bar, which drags on its own.</summary>
     public const int ScrollBarZone = 48;
@@ -68,6 +68,38 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
         if (m_Physics.IsMoving) Main.RequestRedraw();
     }
 
+    /// <summary>The wheel scrolls as far as in every other scroll view of the app.</summary>
+    public override void OnMouseWheel(float delta)
+    {
+        int y = Math.Clamp(ScrollPosition.Y - (int)MathF.Round(WheelStep.Of(delta)), 0, Math.Max(0, ScrollMaximum.Y));
+        if (y == ScrollPosition.Y) return;
+        m_Physics.ScrollTo(y);
+        ScrollPosition = new Point(ScrollPosition.X, y);
+        Main.RequestRedraw();
+    }
+
+    /// <summary>Up and Down scroll a row, PageUp and PageDown a screenful, Home and End to the ends.</summary>
+    public bool OnKey(Microsoft.Xna.Framework.Input.Keys key)
+    {
+        int page = Math.Max(1, ActualBounds.Height * 9 / 10), row = (int)(WheelStep.Distance / 3);
+        int y = key switch
+        {
+            Microsoft.Xna.Framework.Input.Keys.Up => ScrollPosition.Y - row,
+            Microsoft.Xna.Framework.Input.Keys.Down => ScrollPosition.Y + row,
+            Microsoft.Xna.Framework.Input.Keys.PageUp => ScrollPosition.Y - page,
+            Microsoft.Xna.Framework.Input.Keys.PageDown => ScrollPosition.Y + page,
+            Microsoft.Xna.Framework.Input.Keys.Home => 0,
+            Microsoft.Xna.Framework.Input.Keys.End => ScrollMaximum.Y,
+            _ => int.MinValue,
+        };
+        if (y == int.MinValue || ScrollMaximum.Y <= 0) return false;
+        y = Math.Clamp(y, 0, ScrollMaximum.Y);
+        m_Physics.ScrollTo(y);
+        ScrollPosition = new Point(ScrollPosition.X, y);
+        Main.RequestRedraw();
+        return true;
+    }
+
     void HoldContentWidth()
     {
         if (Content == null || ActualBounds.Width <= 0) return;
@@ -100,11 +132,11 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
         m_WasTouching = touching;
     }
 
-    /// <summary>An input keeps the press for its caret, a row's grip for the row it drags.</summary>
+    /// <summary>An input keeps the press for its caret, a row's grip for the row it drags, a chart for its own sliding.</summary>
     bool OnOwnControl(Point p)
     {
         for (var w = Desktop?.Root?.HitTest(p); w != null && w != this; w = w.Parent)
-            if (w is TextBox or ItemDrag) return true;
+            if (w is TextBox or ItemDrag or IOwnDrag) return true;
         return false;
     }
 
@@ -117,3 +149,6 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget
         return false;
     }
 }
+
+/// <summary>A widget that follows drags itself (a chart sliding its time window): a scroll view around it leaves them to it.</summary>
+public interface IOwnDrag { }

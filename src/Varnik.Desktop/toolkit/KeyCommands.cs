@@ -22,6 +22,12 @@ public sealed class KeyCommands
 
     public IClipboard Clipboard { get; set; }
 
+    /// <summary>Where the pointer is, in window pixels (what Ctrl+C copies when no text field has the keys).</summary>
+    public Func<Microsoft.Xna.Framework.Point>? PointerPosition { get; set; }
+
+    /// <summary>Told the text a copy put on the clipboard (the app shows that it did).</summary>
+    public event Action<string>? Copied;
+
     /// <param name="frontLayer">The layer in front: the topmost shown dialog, else the screen.</param>
     /// <param name="back">The back key (an open drop-down first, then the topmost dialog, then the stage).</param>
     /// <param name="type">Types one character into the focused field, as text input does.</param>
@@ -50,9 +56,21 @@ public sealed class KeyCommands
                 return true;
             case Keys.Enter when !(m_Desktop.FocusedKeyboardWidget is TextBox { Multiline: true }):
                 if (repeat) return false;
+                // An open drop-down or a list the arrows have reached opens its highlighted row.
+                if (Popups.Top is { } popup) { popup.OnKey(key); return true; }
+                if (FrontList() is ScrollList { Highlight: >= 0 } list && list.OnKey(key)) return true;
                 ToFocused(key);
                 PressDefaultButton();
                 return true;
+            case Keys.Up or Keys.Down or Keys.PageUp or Keys.PageDown or Keys.Home or Keys.End when !TextKeepsKey(key):
+                if (Popups.Top is { } open) { open.OnKey(key); return true; }
+                if (FrontList() is { } front && front.OnKey(key)) return true;
+                ToFocused(key);
+                return true;
+            case Keys.F when control:
+                return FocusSearch();
+            case Keys.C when control && PointerPosition != null && m_Desktop.FocusedKeyboardWidget is not TextBox:
+                return CopyValueAt(PointerPosition());
             case Keys.A or Keys.C or Keys.X or Keys.V when control && m_Desktop.FocusedKeyboardWidget is TextBox box:
                 EditText(box, key);
                 return true;
@@ -63,6 +81,52 @@ public sealed class KeyCommands
     }
 
     void ToFocused(Keys key) => m_Desktop.OnKeyDown(key);
+
+    /// <summary>Copies the value shown at a window position (a right-click, or Ctrl+C over it). True when there was one.</summary>
+    public bool CopyValueAt(Microsoft.Xna.Framework.Point at)
+    {
+        if (m_FrontLayer() is not { } layer || ValueCopy.TextAt(layer, at) is not { } text) return false;
+        Clipboard.SetText(text);
+        Copied?.Invoke(text);
+        return true;
+    }
+
+    /// <summary>A text field keeps the keys that move its caret: Home and End always, the arrows up and down when it has lines.</summary>
+    bool TextKeepsKey(Keys key) => m_Desktop.FocusedKeyboardWidget is TextBox box
+        && (key is Keys.Home or Keys.End || (box.Multiline && key is Keys.Up or Keys.Down or Keys.PageUp or Keys.PageDown));
+
+    /// <summary>
+    /// The list or form in front that the list keys move: of the shown scroll views of the front layer a finger
+    /// could reach, the largest (a screen's main list rather than a short strip beside it).
+    /// </summary>
+    IKeyScrollable? FrontList()
+    {
+        if (m_FrontLayer() is not { } layer) return null;
+        var views = Widgets.All(layer).OfType<IKeyScrollable>().OfType<Widget>()
+            .Where(w => Widgets.IsShown(w) && Develop.IsUncovered(w)).ToList();
+        // A list is what the keys are for; a form around it pages only when there is no list.
+        var lists = views.Where(w => w is ScrollList).ToList();
+        var pool = lists.Count > 0 ? lists : views;
+        return pool.OrderByDescending(w => (long)w.ActualBounds.Width * w.ActualBounds.Height).FirstOrDefault() as IKeyScrollable;
+    }
+
+    /// <summary>Ctrl+F: the search field of the layer in front takes the keys (its search bar opens first where it is folded away).</summary>
+    bool FocusSearch()
+    {
+        if (m_FrontLayer() is not { } layer) return false;
+        bool IsSearchField(Widget w) => w is TextBox && (w.Id ?? "").Contains("search", StringComparison.OrdinalIgnoreCase) && Widgets.IsShown(w) && w.Enabled;
+        var field = Widgets.All(layer).FirstOrDefault(IsSearchField);
+        if (field == null && Widgets.All(layer).OfType<ButtonBase2>().FirstOrDefault(b => b.Id == "OpenSearchObj" && Widgets.IsShown(b) && b.Enabled) is { } opener)
+        {
+            opener.DoClick();
+            field = Widgets.All(layer).FirstOrDefault(IsSearchField);
+            if (field == null) return true;
+        }
+        if (field is not TextBox box) return false;
+        m_Desktop.FocusedKeyboardWidget = box;
+        box.SelectAll();
+        return true;
+    }
 
     void EditText(TextBox box, Keys key)
     {
@@ -78,6 +142,7 @@ public sealed class KeyCommands
             // A password is never copied out of its field.
             case Keys.C when end > start && !box.PasswordField:
                 Clipboard.SetText(text[start..end]);
+                Copied?.Invoke(text[start..end]);
                 break;
             case Keys.X when end > start && !box.PasswordField:
                 Clipboard.SetText(text[start..end]);

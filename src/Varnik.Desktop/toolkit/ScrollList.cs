@@ -10,7 +10,7 @@ namespace Varnik.Desktop.Toolkit;
 /// scrolls with a little inertia; the wheel scrolls too; a tap raises <see cref="RowTapped"/>.
 /// Usable from markup as &lt;ScrollList RowHeight="150" /&gt;.
 /// </summary>
-public class ScrollList : Panel, IFrameWidget
+public class ScrollList : Panel, IFrameWidget, IKeyScrollable
 {
     readonly ScrollPhysics m_Physics = new();
     readonly List<Widget> m_Pool = new();
@@ -49,6 +49,7 @@ public class ScrollList : Panel, IFrameWidget
         set
         {
             m_ItemCount = Math.Max(0, value);
+            if (Highlight >= m_ItemCount) Highlight = -1;
             Refresh();
         }
     }
@@ -67,6 +68,55 @@ public class ScrollList : Panel, IFrameWidget
     public int RowElementCount => m_Pool.Count;
 
     public int Stride => RowHeight + RowSpacing;
+
+    /// <summary>The row the keys have reached (-1: none), outlined; Enter opens it as a tap would.</summary>
+    public int Highlight { get; private set; } = -1;
+
+    // In the edition's main colour, known once the theme is installed.
+    static Myra.Graphics2D.Brushes.SolidBrush? s_HighlightBorder;
+    static Myra.Graphics2D.Brushes.SolidBrush HighlightBorder => s_HighlightBorder ??= new(Theme.Main);
+    static readonly Myra.Graphics2D.Thickness s_HighlightThickness = new(4);
+
+    /// <summary>Outlines row <paramref name="index"/> and brings it into view (-1 takes the outline away).</summary>
+    public void SetHighlight(int index)
+    {
+        Highlight = index >= 0 && index < m_ItemCount ? index : -1;
+        if (Highlight >= 0) BringIntoView(Highlight);
+        m_Dirty = true;
+        Main.RequestRedraw();
+    }
+
+    void BringIntoView(int index)
+    {
+        float top = index * (float)Stride, viewport = m_Physics.ViewportHeight > 0 ? m_Physics.ViewportHeight : ActualBounds.Height;
+        if (top < m_Physics.Offset) ScrollPosition = top;
+        else if (viewport > 0 && top + RowHeight > m_Physics.Offset + viewport) ScrollPosition = top + RowHeight - viewport;
+    }
+
+    /// <summary>Up and Down move the highlight a row, PageUp and PageDown a screenful, Home and End to the ends; Enter opens it.</summary>
+    public bool OnKey(Microsoft.Xna.Framework.Input.Keys key)
+    {
+        if (m_ItemCount == 0 || !Toolkit.Widgets.IsShown(this)) return false;
+        int page = Math.Max(1, (int)((m_Physics.ViewportHeight > 0 ? m_Physics.ViewportHeight : ActualBounds.Height) / Stride));
+        int from = Highlight;
+        int to;
+        switch (key)
+        {
+            case Microsoft.Xna.Framework.Input.Keys.Up: to = from < 0 ? 0 : from - 1; break;
+            case Microsoft.Xna.Framework.Input.Keys.Down: to = from < 0 ? 0 : from + 1; break;
+            case Microsoft.Xna.Framework.Input.Keys.PageUp: to = Math.Max(0, from) - page; break;
+            case Microsoft.Xna.Framework.Input.Keys.PageDown: to = Math.Max(0, from) + page; break;
+            case Microsoft.Xna.Framework.Input.Keys.Home: to = 0; break;
+            case Microsoft.Xna.Framework.Input.Keys.End: to = m_ItemCount - 1; break;
+            case Microsoft.Xna.Framework.Input.Keys.Enter:
+                if (from < 0 || from >= m_ItemCount) return false;
+                RowTapped?.Invoke(from);
+                return true;
+            default: return false;
+        }
+        SetHighlight(Math.Clamp(to, 0, m_ItemCount - 1));
+        return true;
+    }
 
     /// <summary>Re-binds the rows in view (the data changed).</summary>
     public void Refresh()
@@ -164,7 +214,7 @@ public class ScrollList : Panel, IFrameWidget
         if (wheel != 0 && IsUnderPointer(desktop.MousePosition))
         {
             m_PendingIndex = -1;
-            m_Physics.Wheel(wheel);
+            m_Physics.Wheel(WheelStep.Of(wheel));
             m_Dirty = true;
         }
     }
@@ -193,6 +243,8 @@ public class ScrollList : Panel, IFrameWidget
             row.VerticalAlignment = VerticalAlignment.Top;
             row.HorizontalAlignment = HorizontalAlignment.Stretch;
             row.Height = RowHeight;
+            // Room for the keyboard's outline on every row, so the outline moving shifts nothing.
+            if (row.BorderThickness == Myra.Graphics2D.Thickness.Zero) row.BorderThickness = s_HighlightThickness;
             m_Pool.Add(row);
             Widgets.Add(row);
         }
@@ -203,6 +255,8 @@ public class ScrollList : Panel, IFrameWidget
             int index = first + i;
             row.Visible = true;
             row.Top = (int)MathF.Round(index * (float)Stride - m_Physics.Offset);
+            var border = index == Highlight ? HighlightBorder : null;
+            if (row.Border != border) row.Border = border;
             if (!m_Bound.TryGetValue(row, out int boundIndex) || boundIndex != index)
             {
                 m_Bound[row] = index;

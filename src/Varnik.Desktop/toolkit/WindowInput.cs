@@ -22,6 +22,7 @@ public sealed class WindowInput
     readonly Action<char> m_Type;
     MouseInfo m_Pointer;
     float m_Wheel;
+    bool m_SwallowRelease;
 
     public InputQueue Queue { get; } = new();
     public KeyCommands Commands { get; }
@@ -120,6 +121,15 @@ public sealed class WindowInput
         bool down = e.Kind == InputKind.Press;
         switch (e.Button)
         {
+            // A press beside an open drop-down closes it and does nothing else, as desktop lists do; its release
+            // goes nowhere either.
+            case PointerButton.Left when down && Popups.Top is { } popup && !popup.Contains(e.Position):
+                popup.Close();
+                m_SwallowRelease = true;
+                break;
+            case PointerButton.Left when !down && m_SwallowRelease:
+                m_SwallowRelease = false;
+                break;
             case PointerButton.Left:
                 m_Pointer.IsLeftButtonDown = down;
                 break;

@@ -7,6 +7,9 @@ using Dialog = Varnik.Desktop.Toolkit.Dialog;
 
 namespace Varnik.Desktop.Tests.Toolkit;
 
+/// <summary>A strip that floats over the screen as a push banner does.</summary>
+public sealed class TestBanner : Dialog, IKeysPassBeneath { }
+
 /// <summary>
 /// The window's events, queued as they arrive between frames, on the shared app: everything here enters through
 /// the queue the window's event watch fills, never through a handler call.
@@ -188,6 +191,28 @@ public sealed class WindowInputTests : IDisposable
         }
         finally { m_Login.AccountInput.Visible = true; }
         Assert.Equal("", m_Login.AccountInput.Text ?? "");
+    }
+
+    [Fact]
+    public void A_banner_floating_over_the_form_leaves_it_the_keys()
+    {
+        File.WriteAllText(Path.Combine(AppContext.BaseDirectory, "Windows", "Dialog", "TestBanner.xmmp"), """
+            <Project>
+              <Panel Height="200" VerticalAlignment="Top" HorizontalAlignment="Stretch" Background="#1A283EFF" />
+            </Project>
+            """);
+        App.UIManager.RegisterComponentType(typeof(TestBanner));
+        Desktop.FocusedKeyboardWidget = m_Login.AccountInput;
+        m_App.Step();
+        Assert.NotNull(App.UIManager.OpenDialog("TestBanner", null, null, false));
+
+        Queue.Add(InputEvent.Typed("op"));
+        Key(Keys.Tab);
+        Queue.Add(InputEvent.Typed("pw"));
+        StepUntilHandled();
+
+        Assert.Equal("op", m_Login.AccountInput!.Text);
+        Assert.Equal("pw", m_Login.PasswardInput!.Text);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Varnik.Desktop.UI.Lists;
 /// folders below it, with touch-sized rows that scroll when there are many. Setting
 /// <see cref="SelectedIndex"/> from code raises nothing; a folder the user picks raises <see cref="SelectedIndexChanged"/>.
 /// </summary>
-public sealed class FolderDropdown
+public sealed class FolderDropdown : IPopup
 {
     public const int RowHeight = 110;
     public const int MaxRowsShown = 7;
@@ -52,7 +52,7 @@ public sealed class FolderDropdown
 
     public IReadOnlyList<string> Options => m_Options;
 
-    public bool IsOpen => m_Popup.Visible;
+    public bool IsOpen => m_Popup.Visible && Toolkit.Widgets.IsShown(m_Popup);
 
     public int? SelectedIndex
     {
@@ -86,14 +86,31 @@ public sealed class FolderDropdown
     {
         m_Popup.Visible = true;
         if (m_Selected is int s) m_Popup.ScrollToIndex(Math.Max(0, s - MaxRowsShown + 1));
+        // The keys start from the folder shown.
+        m_Popup.SetHighlight(m_Selected ?? -1);
+        Popups.Opened(this);
         Main.RequestRedraw();
     }
 
     public void Close()
     {
         m_Popup.Visible = false;
+        Popups.Closed(this);
         Main.RequestRedraw();
     }
+
+    public bool Contains(Microsoft.Xna.Framework.Point windowPoint) => WindowBounds(m_Popup).Contains(windowPoint) || WindowBounds(m_Button).Contains(windowPoint);
+
+    static Microsoft.Xna.Framework.Rectangle WindowBounds(Widget w)
+    {
+        var b = w.ActualBounds;
+        var topLeft = w.ToGlobal(Microsoft.Xna.Framework.Point.Zero);
+        var bottomRight = w.ToGlobal(new Microsoft.Xna.Framework.Point(b.Width, b.Height));
+        return new Microsoft.Xna.Framework.Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+    }
+
+    /// <summary>Arrows move through the open list, Enter picks the highlighted folder.</summary>
+    public bool OnKey(Microsoft.Xna.Framework.Input.Keys key) => IsOpen && m_Popup.OnKey(key);
 
     /// <summary>The user picked the folder at <paramref name="index"/>.</summary>
     public void Choose(int index)

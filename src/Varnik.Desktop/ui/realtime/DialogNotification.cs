@@ -14,7 +14,7 @@ namespace Varnik.Desktop.UI.Realtime;
 /// the next waiting one follows. Opened without a mask, so the screen below stays usable; closed when no
 /// banner is left. Each banner keeps the gateway it is about, for its own snooze.
 /// </summary>
-public sealed class DialogNotification : Dialog, INotificationHolder
+public sealed class DialogNotification : Dialog, INotificationHolder, IKeysPassBeneath
 {
     /// <summary>Banners waiting beyond this are dropped (an alarm storm would play for minutes); each still counts.</summary>
     public const int MaxWaiting = 20;

@@ -108,13 +108,18 @@ public static class Develop
         return Toolkit.Widgets.All(root).Where(w => w is TextBox && Toolkit.Widgets.IsShown(w) && w.Enabled && IsUncovered(w)).ToList();
     }
 
-    /// <summary>Whether a touch at the middle of <paramref name="w"/> lands on it (no page, mask or dialog lies over it).</summary>
+    /// <summary>
+    /// Whether a touch at the middle of <paramref name="w"/> lands on it (no page, mask or dialog lies over it). A
+    /// touch that falls through a see-through part (a list's empty space) to what holds it is not covered either.
+    /// </summary>
     public static bool IsUncovered(Widget w)
     {
         var centre = Centre(w);
         var hit = w.Desktop?.Root?.HitTest(new Point((int)centre.X, (int)centre.Y));
         for (var h = hit; h != null; h = h.Parent)
             if (h == w) return true;
+        for (var p = w.Parent; p != null; p = p.Parent)
+            if (p == hit) return true;
         return false;
     }
 }

@@ -48,6 +48,21 @@ public sealed class SavedLoginTests : IDisposable
     }
 
     [Fact]
+    public void A_login_answered_with_a_networks_sign_in_page_says_so_and_opens_no_session()
+    {
+        LoginData.SaveLoginData("demo", "demo1234", autoLogin: true);
+        m_Session.Admin("admin/break?path=v3/login&kind=html&count=1");
+
+        StartLoginScreen();
+        m_Session.StepUntil(() => Top is YesMessage, "the failure");
+        Assert.Equal(GameLocalData.Language.GetText("LoginError_TitleLoginFailed"), Top!.Title?.Text);
+        Assert.Equal(TextLookup.Get(Varnik.Client.Api.WebAPIRequest.UnreadableAnswerKey), Top.Message);
+        Assert.Null(m_Session.Menu);
+        Assert.False(UI.Services.Web.IsLoginSuccess());
+        Top.OnComfirm();
+    }
+
+    [Fact]
     public void A_saved_login_the_service_refuses_says_why_and_then_shows_the_form()
     {
         LoginData.SaveLoginData("demo", "no-longer-the-password", autoLogin: true);

@@ -16,7 +16,7 @@ namespace Varnik.Desktop.Tests.UI.Jobs;
 [Collection(AppCollection.Name)]
 public sealed class JobCreateTimeoutTests : IDisposable
 {
-    const float TimeoutSeconds = 5;
+    const float TimeoutSeconds = 2;
 
     readonly AppFixture m_App;
     readonly ServiceSession m_Service;
@@ -76,7 +76,11 @@ public sealed class JobCreateTimeoutTests : IDisposable
         return Top<MessageUI>();
     }
 
-    void HoldJobAnswers() => m_Service.Admin("admin/delay?path=v2/job&ms=" + (int)(TimeoutSeconds * 1000 + 3000) + "&after=true");
+    /// <summary>
+    /// Holds job answers back far longer than the time-out, however slowly frames run; the app gives up on its
+    /// exchange at the time-out, which drops the connection and ends the hold.
+    /// </summary>
+    void HoldJobAnswers() => m_Service.Admin("admin/delay?path=v2/job&ms=60000&after=true");
 
     [Fact]
     public void A_late_answer_says_the_job_may_exist_and_creating_it_again_makes_no_second_job()

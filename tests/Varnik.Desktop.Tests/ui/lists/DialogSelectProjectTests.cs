@@ -189,6 +189,27 @@ public sealed class DialogSelectProjectTests : IDisposable
         Assert.False(list.IsClosed);
     }
 
+    [Theory]
+    [InlineData("html")]
+    [InlineData("truncated")]
+    public void A_broken_list_answer_is_no_empty_account_it_says_so_and_confirming_loads_the_list(string kind)
+    {
+        var list = m_Session.SignInToProjectList();
+        m_Session.Admin($"admin/break?path=v2/project&kind={kind}&count=1");
+        list.Init();
+        m_Session.StepUntil(() => m_Session.UI.GetDialog("YesMessage") != null, "the failure message");
+
+        var box = m_Session.UI.GetDialog<MessageUI>("YesMessage")!;
+        Assert.Equal(Varnik.Client.Core.TextLookup.Get(Varnik.Client.Api.WebAPIRequest.UnreadableAnswerKey), box.Message);
+        Assert.NotEqual(Varnik.Client.Core.TextLookup.Get("DialogSelectProject_Msg_IsNullOrEmpty1"), box.Message);
+        Assert.False(m_Session.Store.ProjectListIsNullOrEmpty());
+
+        // The next answer is sound again: confirming loads the list the broken answer never replaced.
+        box.OnComfirm();
+        m_Session.StepUntil(() => list.folderTypeString.Count > 0 && list.IsTweenFinish && m_Session.UI.GetDialog("YesMessage") == null, "the list again");
+        Assert.False(m_Session.Store.ProjectListIsNullOrEmpty());
+    }
+
     [Fact]
     public void The_menu_sheet_confirms_with_Okey_and_after_folder_editing_the_first_folder_shows()
     {

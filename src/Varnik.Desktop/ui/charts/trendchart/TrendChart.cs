@@ -27,7 +27,7 @@ public interface IChartValuePanel
 /// The pointer is read once a frame: hovering an x position shows the value panel there, a sideways drag is
 /// reported as <see cref="Dragged"/> (window pixels since the last frame) and the wheel as <see cref="Wheeled"/>.
 /// </summary>
-public sealed class TrendChart : Widget, IFrameWidget
+public sealed class TrendChart : Widget, IFrameWidget, Toolkit.IOwnDrag
 {
     public TrendChartData[] chartData = Array.Empty<TrendChartData>();
     /// <summary>Curves through the points of ordinary series; square waves are never smoothed.</summary>
