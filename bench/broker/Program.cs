@@ -104,5 +104,5 @@ static PlantEquipment BenchEquipment(int i)
 
 sealed class NoPush : IPushSender
 {
-    public bool Send(string token, string title, string body, string gateway) => false;
+    public bool Send(string token, string title, string body, string gateway, string equipmentName) => false;
 }

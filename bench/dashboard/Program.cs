@@ -61,6 +61,7 @@ var settings = AppSettings.Parse(editions, new[]
     "--broker-ca", Path.Combine(serviceDir, "broker-root.pem"),
 }, new Dictionary<string, string?>());
 AppLoop.Reset();
+Varnik.Desktop.Platform.RasteriserThreads.Apply(settings.RenderThreads); // as the app does, before the window exists
 using var game = new VarnikGame(settings);
 game.RunOneFrame();
 var app = game.Runtime!;

@@ -15,6 +15,7 @@ string dataDir = Path.Combine(Path.GetTempPath(), "varnik-bench-eqlist-" + Guid.
 string editions = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "editions.json"));
 var settings = AppSettings.Parse(editions, new[] { "--data-dir", dataDir, "--no-embedded-service", "--language", "zh-tw" }, new Dictionary<string, string?>());
 AppLoop.Reset();
+Varnik.Desktop.Platform.RasteriserThreads.Apply(settings.RenderThreads); // as the app does, before the window exists
 using var game = new VarnikGame(settings);
 game.RunOneFrame();
 var app = game.Runtime!;

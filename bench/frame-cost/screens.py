@@ -101,6 +101,7 @@ def measure(name, settle=3):
     per_second = lambda key: round((s1[key] - s0[key]) / wall, 1)
     print(json.dumps({"screen": name, "cpu": share(b - a),
                       "whole": per_second("wholeFrames"), "areas": per_second("areaFrames"),
+                      "marquees": per_second("marqueeFrames"),
                       "updateMs": per_second("updateMs"), "drawMs": per_second("drawMs"),
                       **{k: share(k1[k] - k0[k]) for k in k1},
                       # Threads that ended while measured count here too: the process keeps their time.
@@ -141,14 +142,18 @@ def menu():
     banners_gone()
 
 
-def banners_gone(timeout=90):
-    # The demo plant raises a burst of alarms after sign-in; their banners slide for half a minute. A settled
-    # screen is one without them.
+def banners_gone(timeout=180, quiet=8):
+    # The demo plant raises a burst of alarms after sign-in; their banners slide in one after another for a minute
+    # or so. A settled screen is one without them: none shown for longer than a banner stays and slides.
     end = time.monotonic() + timeout
-    while any(e["id"].startswith("Notifiy_") for e in cmd(cmd="tree")["elements"] if e["id"] and e["visible"]):
+    calm_since = time.monotonic()
+    while time.monotonic() - calm_since < quiet:
+        if any((e["id"] or "").startswith("Notifiy_") or e["path"].split("/")[0] == "DialogNotification"
+               for e in cmd(cmd="tree")["elements"] if e["visible"]):
+            calm_since = time.monotonic()
         if time.monotonic() > end:
             raise RuntimeError("alarm banners still sliding")
-        time.sleep(1)
+        time.sleep(0.5)
 
 
 def folders():
@@ -160,6 +165,7 @@ def equipment_list():
     back()
     click(x=200, y=240)
     wait(text="Last update")
+    banners_gone()
     time.sleep(2)  # past the marquees' first pause: the names now scroll
 
 
@@ -247,6 +253,13 @@ def pdf_dialog():
     click_in("DialogEquipmentOperate", "OnPDF")
     wait_layer("DialogDownloadPDF")
 
+
+if os.environ.get("FRAME_COST_LIST_ONLY"):
+    # The list alone, under a name of the caller's choosing (the app runs with its marquees at another rate).
+    for action in (login, menu):
+        action()
+    step(os.environ["FRAME_COST_LIST_ONLY"], equipment_list)
+    sys.exit(0)
 
 step("login form", login)
 step("main menu with the project list", menu)

@@ -30,6 +30,7 @@ var settings = AppSettings.Parse(editions, new[]
 AppLoop.Reset();
 // From here the main thread's context is the app's frame queue, which only frames drain: the bench blocks on
 // its own tasks instead of awaiting them.
+Varnik.Desktop.Platform.RasteriserThreads.Apply(settings.RenderThreads); // as the app does, before the window exists
 using var game = new VarnikGame(settings);
 game.RunOneFrame();
 var app = game.Runtime!;

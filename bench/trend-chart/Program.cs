@@ -17,6 +17,7 @@ var settings = AppSettings.Parse(editions, new[]
     "--api-base", "http://127.0.0.1:9/", "--push-gateway", "",
 }, new Dictionary<string, string?>());
 AppLoop.Reset();
+Varnik.Desktop.Platform.RasteriserThreads.Apply(settings.RenderThreads); // as the app does, before the window exists
 using var game = new VarnikGame(settings);
 game.RunOneFrame();
 var app = game.Runtime!;

@@ -78,6 +78,7 @@ public sealed class AppRuntime
         Main = new Main();
         Main.SetRedrawHandler(RequestRedraw, m_Areas);
         Frame = new ComposedFrame(m_Device, Theme.Background);
+        UI.Widgets.MarqueeLabel.Atlas = Frame.Texts;
         Styles = StyleManager.ForEditions(settings.Edition.Name, settings.Editions, LoadTexture, LoadBackground, LoadLogo);
         Main.SetBackground(Styles.GetBackground());
 
@@ -355,11 +356,16 @@ public sealed class AppRuntime
         m_RequestsThisUpdate = 0;
         m_InputChanged = false;
         m_TakenAreas = null;
+        m_MarqueeFrame = false;
         return m_DrawFrames > 0 || TakeAreas();
     }
 
     /// <summary>The areas the next frame draws, measured at the end of the update that asked for them.</summary>
     List<Rectangle>? m_TakenAreas;
+    /// <summary>The next frame draws marquee steps alone.</summary>
+    bool m_MarqueeFrame;
+    /// <summary>The last frame drawn was whole: a run of them draws its middle frames straight to the screen.</summary>
+    bool m_WholeLastFrame;
 
     /// <summary>
     /// Only areas were asked for: measures them now, so that a frame whose areas all lie outside the window (a
@@ -369,8 +375,11 @@ public sealed class AppRuntime
     {
         if (m_Areas.IsEmpty) return false;
         if (!Frame.AreasEnabled || !Frame.HasPicture) return true;
+        // Marquee steps alone: drawn without laying out or walking the tree (no frame at all when none shows).
+        if (Frame.CanDrawMarquees && Frame.Marquees.TryTake(m_Areas, Desktop.Widgets)) return m_MarqueeFrame = Frame.Marquees.AnyTakenShown;
         Desktop.UpdateLayout();
         m_TakenAreas = m_Areas.Take(Frame.Window, Desktop.Widgets, Frame.Culling);
+        Frame.Marquees.NoteTaken(m_Areas.LastTaken, Desktop.Widgets);
         // Areas beyond half the window: one whole frame costs less.
         if (m_TakenAreas == null) m_DrawFrames = Math.Max(m_DrawFrames, 1);
         return m_TakenAreas == null || m_TakenAreas.Count > 0;
@@ -460,13 +469,22 @@ public sealed class AppRuntime
     void DrawFrame()
     {
         double now = Time.TimeSinceStart;
+        if (m_MarqueeFrame)
+        {
+            m_MarqueeFrame = false;
+            m_WholeLastFrame = false;
+            Frame.DrawMarquees();
+            return;
+        }
         bool whole = m_DrawFrames > 0 || !Frame.AreasEnabled || !Frame.HasPicture;
+        if (!whole) m_WholeLastFrame = false;
         List<Rectangle>? areas = whole ? null : m_TakenAreas;
         m_TakenAreas = null;
         if (!whole && areas == null && !m_Areas.IsEmpty)
         {
             Desktop.UpdateLayout();
             areas = m_Areas.Take(Frame.Window, Desktop.Widgets, Frame.Culling);
+            Frame.Marquees.NoteTaken(m_Areas.LastTaken, Desktop.Widgets);
             whole = areas == null;
         }
         if (whole)
@@ -484,13 +502,14 @@ public sealed class AppRuntime
                 }
                 // A drop-down opened by this frame's input is placed by Myra during Render: correct it and draw again.
                 if (DropdownPlacement.Apply(Desktop)) RequestRedraw();
-            });
+            }, straightToScreen: m_WholeLastFrame && m_DrawFrames > 1);
+            m_WholeLastFrame = true;
             m_LastWholeTime = now;
             if (m_DrawFrames > 0) m_DrawFrames--;
             // The last of a run of whole frames: what it drew is the heartbeat's reference.
             if (m_DrawFrames == 0) m_WholePrint = ScreenPrint();
         }
-        else if (areas is { Count: > 0 }) Frame.DrawAreas(Desktop, areas);
+        else if (areas is { Count: > 0 }) Frame.DrawAreas(Desktop, areas, m_Areas.LastTaken);
         else
         {
             // Nothing to draw (the window skips such frames; a test steps them): keep the layout current.
@@ -557,6 +576,7 @@ public sealed class AppRuntime
         PushReceiver.Dispose();
         Services.LogFile.Dispose();
         Main.SetRedrawHandler(null);
+        UI.Widgets.MarqueeLabel.Atlas = null;
         Frame.Dispose();
     }
 }

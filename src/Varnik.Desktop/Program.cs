@@ -23,6 +23,19 @@ public static class Program
         bool wholeFrames = args.Contains("--whole-frames");
         string[] developerOptions = { "--report-first-frame", "--exit-after-first-frame", "--whole-frames" };
         args = args.Where(a => !developerOptions.Contains(a)).ToArray();
+        // Every marquee steps this many times a second, whatever its speed asks for: what a fast list costs.
+        int steps = Array.IndexOf(args, "--marquee-steps");
+        if (steps >= 0 && steps + 1 < args.Length)
+        {
+            if (float.TryParse(args[steps + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float rate) && rate is > 0 and <= 120)
+                UI.Widgets.TextPro.StepsPerSecond = rate;
+            else
+            {
+                Console.Error.WriteLine($"Varnik cannot start: --marquee-steps takes steps a second from 1 to 120, not \"{args[steps + 1]}\".");
+                return 2;
+            }
+            args = args.Take(steps).Concat(args.Skip(steps + 2)).ToArray();
+        }
 
         var settings = AppSettings.Parse(editions, args, env);
         if (settings.Errors.Count > 0)
@@ -40,6 +53,8 @@ public static class Program
         }
 
         Log.DebugEnabled = settings.DebugLog;
+        // Before the window and its OpenGL context exist: the driver reads it once, when the context is made.
+        Platform.RasteriserThreads.Apply(settings.RenderThreads);
         Platform.StartupPreload.Begin(new[] { Path.Combine(AppContext.BaseDirectory, settings.Edition.Style.Background) });
         // A service on the address that belongs to another process would vanish under this one when it quits.
         if (!Platform.EmbeddedService.WaitForAddress(settings))

@@ -147,8 +147,11 @@ public sealed class HttpTransport : IHttpTransport
         {
             if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
             {
-                // The content type belongs to the body; a request without one has nothing to describe.
-                if (request.Content != null && MediaTypeHeaderValue.TryParse(value, out var type)) request.Content.Headers.ContentType = type;
+                // The content type travels with the body; a call without one that names a type (the detail GETs,
+                // the box and alert lists) still sends it, on an empty body, as the service may rely on it.
+                if (!MediaTypeHeaderValue.TryParse(value, out var type)) continue;
+                request.Content ??= new ByteArrayContent([]);
+                request.Content.Headers.ContentType = type;
                 continue;
             }
             if (!request.Headers.TryAddWithoutValidation(name, value)) request.Content?.Headers.TryAddWithoutValidation(name, value);

@@ -88,6 +88,30 @@ public sealed class ActivityApiTests(CloudFixture f) : IClassFixture<CloudFixtur
     }
 
     [Fact]
+    public async Task An_alert_row_carries_its_sensors_type_and_a_value_with_its_unit_also_when_stored_without()
+    {
+        var plant = (Data.PlantStore)f.Host.Services.GetService(typeof(Data.PlantStore))!;
+        var sensor = plant.Sensors("E2001").First(s => s.Kind == Data.SensorRow.SensorKind && !string.IsNullOrWhiteSpace(s.Data.unit)
+            && Data.AlertValueText.TakesUnit(s.Data.type!) && plant.CloseAlerts("E2001", s.Data.id) >= 0);
+        // Stored the way older databases hold it: the alarm kind as its type, the bare number.
+        Assert.True(plant.OpenAlert("E2001", sensor.Data.id!, "alert", 99.5f, "99.5", timestamp: 4_000_000_000));
+        try
+        {
+            using var c = await f.As("demo");
+            var rows = (await c.GetJson<AlertResult>("v2/alert?page=1&limit=200&")).raws;
+            var row = rows.First(a => a.sensorID == sensor.Data.id);
+            Assert.Equal((sensor.Data.type, "99.5" + sensor.Data.unit), (row.type, row.sensorValue));
+            // No row names an alarm kind where a sensor type belongs, and no number of a kind with a unit lacks it.
+            Assert.DoesNotContain(rows, a => a.type == "alert");
+            foreach (var a in rows.Where(a => Data.AlertValueText.TakesUnit(a.type ?? "")))
+                Assert.False(double.TryParse(a.sensorValue, System.Globalization.CultureInfo.InvariantCulture, out _) && UnitOf(plant, a) != "", $"{a.sensorValue} {a.type} [{UnitOf(plant, a)}] {plant.GetSensor(a.sensorID ?? "")?.Data.type}");
+        }
+        finally { plant.CloseAlerts("E2001", sensor.Data.id); }
+    }
+
+    static string UnitOf(Data.PlantStore plant, AlertData a) => (plant.GetSensor(a.sensorID ?? "")?.Data.unit ?? "").Trim();
+
+    [Fact]
     public async Task Open_alerts_and_snoozing_a_gateway()
     {
         using var c = await f.As("buyer");

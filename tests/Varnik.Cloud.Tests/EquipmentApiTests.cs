@@ -166,6 +166,44 @@ public sealed class EquipmentApiTests(CloudFixture f) : IClassFixture<CloudFixtu
     }
 
     [Fact]
+    public async Task Creating_and_editing_equipment_log_what_changed_and_who_did_it_as_the_app_reads_it()
+    {
+        using var c = await f.As("buyer");
+        var body = NewEquipment((1, 1), (1, 2));
+        body.name = "記錄 Logged unit";
+        (body.sensors![0].display, body.sensors[1].display) = ("Supply", "Return: old");
+        Assert.Equal(HttpStatusCode.OK, await c.PostAsync("v3/equipment", CloudFixture.JsonBody(body)).Status());
+        var id = (await c.GetJson<List<EquipmentData>>("v2/equipment?project-id=P1004&")).Single(e => e.name == body.name).id;
+        var edit = await c.GetJson<EquipmentEditData>($"v3/equipment/{id}?use=edit&");
+        var update = new UpdateEquipment
+        {
+            id = id, projectID = "P1004", name = body.name, model = edit.model, emsID = edit.emsID, box = edit.box,
+            sensors = [edit.sensors.Single(s => s.display == "Supply"),
+                new SensorData { id = "", device = 1, address = 3, type = "flow", unit = "LPM", display = "Flow", frequency = new Frequency() }],
+            delSensors = [edit.sensors.Single(s => s.display != "Supply")], controllers = edit.controllers, delControllers = [],
+            sensorFolder = edit.sensorFolder, controlFolder = edit.controlFolder,
+        };
+        var put = new HttpRequestMessage(HttpMethod.Post, "v3/equipment") { Content = CloudFixture.JsonBody(update) };
+        put.Headers.Add("UpdateID", id);
+        Assert.Equal(HttpStatusCode.OK, await c.SendAsync(put).Status());
+
+        var logs = (await c.GetJson<EquipmentLog>($"v2/log?type=&start=2000-01-01T00%3A00%3A00Z&end=2100-01-01T00%3A00%3A00Z&page=1&equip-id={id}&project-id=P1004&limit=200&")).rows;
+        Assert.Equal(2, logs.Count);
+        Assert.All(logs, l => Assert.Equal(("setting", "change"), (l.tag, l.value)));
+        string[] who = ["{{account}}:buyer", "{{name}}:" + BuyerDisplayName(), "{{email}}:" + BuyerEmail()];
+        // Newest first: the edit, then the creation. A colon inside a name would cut its line short in the app.
+        Assert.Equal(["{{new}}:Flow", "{{del}}:Return： old", .. who], logs[0].detail);
+        Assert.Equal(["{{new}}:Supply", "{{new}}:Return： old", "{{new}}:Run", .. who], logs[1].detail);
+        Assert.Equal(HttpStatusCode.OK, await c.DeleteAsync($"v2/equipment/{id}").Status());
+    }
+
+    string BuyerDisplayName() => Accounts().Find("buyer")!.DisplayName;
+
+    string BuyerEmail() => Accounts().Find("buyer")!.Email;
+
+    Data.AccountStore Accounts() => (Data.AccountStore)f.Host.Services.GetService(typeof(Data.AccountStore))!;
+
+    [Fact]
     public async Task Create_needs_the_buyer_role_and_a_box_of_the_project()
     {
         using var mixed = await f.As("mixed");

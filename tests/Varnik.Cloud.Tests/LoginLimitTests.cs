@@ -52,14 +52,14 @@ public sealed class LoginLimitTests(LoginLimitFixture f) : IClassFixture<LoginLi
             using var c = f.Client();
             return await c.PostAsync("v3/pwd/_forget", CloudFixture.Form(("account", account), ("email", email)));
         }
-        for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.NotFound, (await Forget("buyer", $"guess{i}@varnik.example")).StatusCode);
+        for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.NotFound, (await Forget("buyer", $"guess{i}@varnik.test")).StatusCode);
         // Held, the right pair answers like any other: the answer tells nothing while the account is held.
-        using var held = await Forget("buyer", "buyer@varnik.example");
+        using var held = await Forget("buyer", "buyer@varnik.test");
         Assert.Equal((HttpStatusCode)429, held.StatusCode);
         Assert.True(held.Headers.Contains("Retry-After"));
-        Assert.Equal(HttpStatusCode.OK, (await Forget("classb", "classb@varnik.example")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Forget("classb", "classb@varnik.test")).StatusCode);
         f.Clock.Advance(TimeSpan.FromMilliseconds(1100));
-        Assert.Equal(HttpStatusCode.OK, (await Forget("buyer", "buyer@varnik.example")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Forget("buyer", "buyer@varnik.test")).StatusCode);
     }
 
     [Fact]

@@ -101,10 +101,10 @@ public sealed class SessionApiTests(SessionFixture f) : IClassFixture<SessionFix
     }
 
     [Theory]
-    [InlineData("demo", "demo@varnik.example", HttpStatusCode.OK)]
-    [InlineData("demo", "DEMO@varnik.example", HttpStatusCode.OK)]
-    [InlineData("demo", "other@varnik.example", HttpStatusCode.NotFound)]
-    [InlineData("nobody", "demo@varnik.example", HttpStatusCode.NotFound)]
+    [InlineData("demo", "demo@varnik.test", HttpStatusCode.OK)]
+    [InlineData("demo", "DEMO@varnik.test", HttpStatusCode.OK)]
+    [InlineData("demo", "other@varnik.test", HttpStatusCode.NotFound)]
+    [InlineData("nobody", "demo@varnik.test", HttpStatusCode.NotFound)]
     [InlineData("demo", "", HttpStatusCode.BadRequest)]
     public async Task Forgotten_password(string account, string email, HttpStatusCode expected)
     {

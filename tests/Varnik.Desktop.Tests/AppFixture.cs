@@ -30,6 +30,7 @@ public sealed class AppFixture : IDisposable
         });
         Assert.Empty(settings.Errors);
         AppLoop.Reset();
+        Varnik.Desktop.Platform.RasteriserThreads.Apply(settings.RenderThreads);
         Game = new VarnikGame(settings);
         Game.RunOneFrame();
         Step(12); // through the loading stage into the login stage

@@ -64,20 +64,11 @@ public static class JsonHelper
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             // Only the start of the text: a broken answer may be megabytes of binary.
-            Log.Error("JsonDeserializeObject fail + " + e.Message + "\n" + (logText ? Shortened(text) : "(not logged)"));
+            Log.Error("JsonDeserializeObject fail + " + e.Message + "\n" + (logText ? LogText.Head(text) : "(not logged)"));
             return false;
         }
     }
 
-    /// <summary>Characters of an unreadable text that reach the log, followed by its length.</summary>
-    const int LoggedChars = 160;
-
-    static string Shortened(string text)
-    {
-        if (text.Length <= LoggedChars) return text;
-        int cut = char.IsHighSurrogate(text[LoggedChars - 1]) ? LoggedChars - 1 : LoggedChars;
-        return text[..cut] + "… (" + text.Length + " chars)";
-    }
 
     static T? EmptyRecord<T>()
     {

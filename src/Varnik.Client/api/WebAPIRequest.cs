@@ -185,15 +185,7 @@ public sealed partial class WebAPIRequest
     /// An answer as it goes into the log: whole when short, else its start and its length, so a history page of
     /// 160 KB does not fill the log file with one line.
     /// </summary>
-    internal static string ForLog(string? content)
-    {
-        content ??= "";
-        if (content.Length <= LoggedAnswerChars) return content;
-        int cut = LoggedAnswerChars;
-        // Never split a character made of two UTF-16 units.
-        if (char.IsHighSurrogate(content[cut - 1])) cut--;
-        return content[..cut] + "… (" + content.Length + " chars)";
-    }
+    internal static string ForLog(string? content) => LogText.Head(content, LoggedAnswerChars);
 
     /// <summary>
     /// A body that is no text, told by its declared type or by what it holds (a NUL, or bytes that are no UTF-8):

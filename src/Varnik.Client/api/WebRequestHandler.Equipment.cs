@@ -14,6 +14,26 @@ public sealed partial class WebRequestHandler
         return NewRequest(GetRealURL("v2/equipment?"), WebTpye.GET, withSession: true);
     }
 
+    /// <summary>
+    /// The project's equipment as the list call gives it, asked for quietly (no loading overlay) while a list or
+    /// a dashboard is shown, so their lamps follow the service: <paramref name="arrived"/> gets the records.
+    /// The store's list itself is left alone; a 204 brings none.
+    /// </summary>
+    public WebAPIRequest GetEquipmentStates(string projectId, Action<List<EquipmentData>> arrived)
+    {
+        if (!IsLoginSuccess()) return NotLogin();
+        var request = GetEquipment(projectId);
+        request.ShowLoadingUI = false;
+        return request.Then(Ok(200, 204).Next(text =>
+            {
+                arrived(string.IsNullOrEmpty(text) ? new List<EquipmentData>() : GetAPI<List<EquipmentData>>(text) ?? new List<EquipmentData>());
+                return null;
+            })
+            .ServerErrors()
+            .Fails("EquipmentError_", 403)
+            .Else("取得設備狀態錯誤 : "));
+    }
+
     /// <summary>The gateways of a project; used inside <see cref="GetEquipmentList"/>.</summary>
     public WebAPIRequest GetBoxList(string projectId)
     {

@@ -40,6 +40,12 @@ public sealed class AppSettings
     public int HttpMaxDownloadMegabytes { get; private set; } = 256;
     /// <summary>Seconds between two readings of one equipment from the plant; values three intervals old show as stale.</summary>
     public double LivePublishInterval { get; private set; } = 5;
+    /// <summary>
+    /// Threads of the software OpenGL rasteriser (llvmpipe's LP_NUM_THREADS, when the user has not set it): its
+    /// default, a thread per core, costs a few milliseconds a frame however little is drawn; 0 draws on the
+    /// frame loop's own thread.
+    /// </summary>
+    public int RenderThreads { get; private set; } = 2;
     /// <summary>Writes the debug entries of the log too (every live payload, shortened).</summary>
     public bool DebugLog { get; private set; }
     /// <summary>True when the command line set the window size: it then wins over the size saved by the last run.</summary>
@@ -72,6 +78,7 @@ public sealed class AppSettings
         ["VARNIK_LANGUAGE_SHEET_URL"] = "--language-sheet-url",
         ["VARNIK_REVIEW_DISPLAY_NAME"] = "--review-display-name",
         ["VARNIK_LANGUAGE_FORM_LOCAL"] = "--language-form-local",
+        ["VARNIK_RENDER_THREADS"] = "--render-threads",
     };
 
     /// <summary>Options that take no value.</summary>
@@ -157,6 +164,10 @@ public sealed class AppSettings
             case "--language": Language = value; break;
             case "--no-embedded-service": e.EmbeddedService = false; break;
             case "--debug-log": DebugLog = true; break;
+            case "--render-threads":
+                if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int threads) && threads <= 64) RenderThreads = threads;
+                else Errors.Add($"--render-threads takes a whole number from 0 to 64, not \"{value}\".");
+                break;
             case "--live-publish-interval":
                 if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double pi) && pi > 0 && double.IsFinite(pi)) LivePublishInterval = pi;
                 else Errors.Add($"--live-publish-interval takes seconds above 0, not \"{value}\".");

@@ -8,13 +8,13 @@ public static class LogText
 {
     public const int HeadChars = 160;
 
-    /// <summary>The text whole when it is short, else its first <see cref="HeadChars"/> characters and its length.</summary>
-    public static string Head(string? text)
+    /// <summary>The text whole when it is short, else its first <paramref name="maxChars"/> characters and its length.</summary>
+    public static string Head(string? text, int maxChars = HeadChars)
     {
         text ??= "";
-        if (text.Length <= HeadChars) return text;
+        if (text.Length <= maxChars) return text;
         // Never cut a surrogate pair in two: half a character would not encode.
-        int cut = char.IsHighSurrogate(text[HeadChars - 1]) ? HeadChars - 1 : HeadChars;
+        int cut = char.IsHighSurrogate(text[maxChars - 1]) ? maxChars - 1 : maxChars;
         return text[..cut] + "… (" + text.Length + " characters)";
     }
 }

@@ -39,8 +39,54 @@ public sealed partial class DataManager
     {
         // OrderBy is stable, which the order of equal positions may rely on in practice.
         EquipmentList = (iNewList ?? new List<EquipmentData>()).OrderBy(e => e.sort).ToList();
+        TakeListedStates(EquipmentList);
         Log.Info("設備列表取得成功 共有: " + EquipmentList.Count + "筆");
     }
+
+    /// <summary>
+    /// A freshly loaded list is the service's latest word on each equipment's state: the display data takes it,
+    /// so a lamp never stays green from a reading that came before the equipment stopped answering.
+    /// </summary>
+    public void TakeListedStates(IEnumerable<EquipmentData>? listed)
+    {
+        foreach (var e in listed ?? Enumerable.Empty<EquipmentData>())
+            if (e != null && IsKnownState(e.onlineState) && equipmentDisplay.TryGetValue(e.id ?? "", out var entry))
+                entry.onlineState = e.onlineState;
+    }
+
+    /// <summary>
+    /// States from a quiet refresh of the list: the listed equipment and the display data take them. True when
+    /// any state changed.
+    /// </summary>
+    public bool TakeRefreshedStates(IEnumerable<EquipmentData>? refreshed)
+    {
+        bool changed = false;
+        var byId = (EquipmentList ?? new List<EquipmentData>()).Where(e => e != null).GroupBy(e => e.id ?? "").ToDictionary(g => g.Key, g => g.ToList());
+        foreach (var fresh in refreshed ?? Enumerable.Empty<EquipmentData>())
+        {
+            if (fresh == null || !IsKnownState(fresh.onlineState)) continue;
+            foreach (var listed in byId.GetValueOrDefault(fresh.id ?? "") ?? new List<EquipmentData>())
+            {
+                changed |= listed.onlineState != fresh.onlineState;
+                listed.onlineState = fresh.onlineState;
+            }
+            if (equipmentDisplay.TryGetValue(fresh.id ?? "", out var entry))
+            {
+                changed |= entry.onlineState != fresh.onlineState;
+                entry.onlineState = fresh.onlineState;
+            }
+        }
+        return changed;
+    }
+
+    /// <summary>The equipment's latest state: its display data's when it has one, else the listed one.</summary>
+    public string EquipmentState(EquipmentData e)
+    {
+        var known = GetEquipmentDisplayData(e.id ?? "")?.onlineState;
+        return string.IsNullOrEmpty(known) ? e.onlineState ?? "" : known;
+    }
+
+    static bool IsKnownState(string? state) => state is "green" or "yellow" or "orange" or "red";
 
     public bool EquipmentListIsNullOrEmpty() => EquipmentList == null || EquipmentList.Count == 0;
 
@@ -97,8 +143,8 @@ public sealed partial class DataManager
         if (known is { } entry)
         {
             entry.mqttTime = mqttTime;
-            // A live message means the equipment is online, whatever colour it carries.
-            entry.onlineState = "green";
+            // The state is the one the service's lists and display answers gave: a reading only brings values,
+            // so a stopped or faulty equipment never looks healthy because an old or stray reading came in.
             ReplaceContents(entry.sensors, mqttData.sensors);
             ReplaceContents(entry.controllers, mqttData.controllers);
             ReplaceContents(entry.offlineSensors, mqttData.offlineSensors);

@@ -107,7 +107,9 @@ public sealed partial class DataManager
         if (!isUpdateTable) return;
         var offline = mqttData.offlineSensors ?? new List<string>();
         var rows = TableDataList;
-        var row = new TableData { timestamp = mqttData.timestamp };
+        // A device clock running ahead would put its row past every later one, and the span behind it would
+        // push the loaded history out: the row goes at its arrival instead.
+        var row = new TableData { timestamp = (int)Math.Min(mqttData.timestamp, UnixNow()) };
         foreach (var sensor in mqttData.sensors ?? new List<SensorData>())
         {
             if (sensor == null) continue;

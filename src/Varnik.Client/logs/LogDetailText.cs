@@ -38,23 +38,29 @@ public static class LogDetailText
                 Line(TextLookup.Get("DialogLogDetail_ChangeSensor"));
                 if (lines.Any(l => l.Name == "{{new}}")) Line(TextLookup.Get("DialogLogDetail_New") + Values("{{new}}"));
                 if (lines.Any(l => l.Name == "{{del}}")) Line(TextLookup.Get("DialogLogDetail_Delete") + Values("{{del}}"));
+                // Who made the change, when the entry says.
+                if (lines.Any(l => WhoKey(l.Name) != null)) WhoSetting();
                 break;
             case "setting":
                 Line(TextLookup.Get("DialogLogDetail_Controller", entry.contnet));
-                Line(TextLookup.Get("DialogLogDetail_WhoSetting"));
-                foreach (var (name, value) in lines)
-                {
-                    string? key = name switch
-                    {
-                        "{{account}}" => "DialogLogDetail_Account",
-                        "{{name}}" => "DialogLogDetail_Name",
-                        "{{email}}" => "DialogLogDetail_Email",
-                        _ => null,
-                    };
-                    if (key != null) Line(TextLookup.Get(key, value));
-                }
+                WhoSetting();
                 break;
         }
         return text.ToString();
+
+        void WhoSetting()
+        {
+            Line(TextLookup.Get("DialogLogDetail_WhoSetting"));
+            foreach (var (name, value) in lines)
+                if (WhoKey(name) is { } key) Line(TextLookup.Get(key, value));
+        }
     }
+
+    static string? WhoKey(string name) => name switch
+    {
+        "{{account}}" => "DialogLogDetail_Account",
+        "{{name}}" => "DialogLogDetail_Name",
+        "{{email}}" => "DialogLogDetail_Email",
+        _ => null,
+    };
 }

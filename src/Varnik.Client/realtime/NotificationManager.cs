@@ -216,7 +216,10 @@ public sealed class NotificationManager : SingleInstance<NotificationManager>, I
     {
         try
         {
-            NotifyTitle = notice.Title ?? "";
+            // An alarm that names its equipment is titled in the user's language, not in the sender's.
+            NotifyTitle = notice.EquipmentName.Length > 0
+                ? TextLookup.Get("NotificationManager_AlarmTitle", notice.EquipmentName)
+                : notice.Title ?? "";
             NotifyBody = notice.Body ?? "";
             Device = notice.Device;
             Log.Info("是否點擊推播資訊開啟APP : " + notice.OpenedByTap);

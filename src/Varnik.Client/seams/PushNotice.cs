@@ -6,4 +6,7 @@ namespace Varnik.Client.Seams;
 public sealed record PushNotice(string Title, string Body, IReadOnlyDictionary<string, string> Data, bool OpenedByTap = false)
 {
     public string Device => Data.TryGetValue("device", out var d) ? d : "";
+
+    /// <summary>The equipment an alarm is about, when the notification names it; "" otherwise.</summary>
+    public string EquipmentName => Data.TryGetValue("equipName", out var n) ? n.Trim() : "";
 }

@@ -55,4 +55,7 @@ public sealed class Access(PlantStore plant, ProjectStore projects, AccountStore
 
     /// <summary>The account name written into logs of what a user did.</summary>
     public string AccountName(SignedIn me) => accounts.Get(me.AccountId)?.Name ?? "";
+
+    /// <summary>The signed-in account, for logs that say who did something.</summary>
+    public Account? Who(SignedIn me) => accounts.Get(me.AccountId);
 }

@@ -165,7 +165,9 @@ public static class EquipmentRoutes
             // Every field of a new equipment is new, whatever id a copy or template may still carry.
             foreach (var f in (body.sensors ?? []).Concat(body.controllers ?? [])) f.id = "";
             var id = store.Create(projectId, box.boxID!, body);
-            plant.AddLog(id, "setting", "新增設備 Equipment created", body.name!, "setting", [$"帳號 Account:{access.AccountName(me)}"]);
+            var (added, _) = SettingChangeLog.Changes(body, []);
+            plant.AddLog(id, "setting", "新增設備 Equipment created", SettingChangeLog.Value, "setting",
+                SettingChangeLog.Detail(access.Who(me), added, []));
             return Reply.Json(new CreatedId { id = id });
         }
 
@@ -182,12 +184,15 @@ public static class EquipmentRoutes
             return Reply.Forbidden($"role may not change this ({locked})");
         // A number kept from before is saved as it is; a new one must be one the field bus can carry.
         if (body.emsID != a.Equipment.EmsId && !EditRules.IsEmsIdInRange(body.emsID)) return Reply.Bad("emsID must be from 1 to 255");
+        // What this user could see before: fields hidden from them are kept, not removed.
+        var (gained, lost) = SettingChangeLog.Changes(body, access.Shown(a).Fields);
         switch (store.Update(updateId, newBox.boxID!, body, stored => EditRules.HasDuplicateKeys(body, stored)))
         {
             case SaveOutcome.Missing: return Reply.NotFound("unknown equipment");
             case SaveOutcome.Conflict: return Reply.Bad(EditRules.DuplicateKeyText);
         }
-        plant.AddLog(updateId, "setting", "設備設定變更 Equipment settings changed", body.name!, "setting", [$"帳號 Account:{access.AccountName(me)}"]);
+        plant.AddLog(updateId, "setting", "設備設定變更 Equipment settings changed", SettingChangeLog.Value, "setting",
+            SettingChangeLog.Detail(access.Who(me), gained, lost));
         return Reply.Ok();
     }
 

@@ -38,12 +38,16 @@ public sealed class ActivityStore(CloudDatabase db, OwnerView owner)
             WHERE a.open=1 AND {OwnerView.EquipmentShown} AND {OwnerView.Shown("COALESCE(s.owner_hidden,0)=1")}
             """;
         var total = (int)c.Scalar<long>("SELECT count(*) " + from, ("$a", accountId), owner.Arg);
-        var rows = c.Query("SELECT e.name, COALESCE(s.display,''), a.sensor_value, a.alert_time, p.name, p.id, e.id, a.sensor_id, a.type, a.value "
+        // The row carries its sensor's type and unit, as the app renders a value by them: rows stored before
+        // they did (an alarm kind in "type", a bare number) are told the same way.
+        var rows = c.Query("SELECT e.name, COALESCE(s.display,''), a.sensor_value, a.alert_time, p.name, p.id, e.id, a.sensor_id, "
+            + "COALESCE(NULLIF(s.type,''), a.type), a.value, COALESCE(s.unit,'') "
             + from + " ORDER BY a.alert_time DESC, a.id DESC LIMIT $limit OFFSET $offset", r => new AlertData
             {
-                equipName = r.GetString(0), sensorName = r.GetString(1), sensorValue = r.GetString(2), alertTime = (int)r.GetInt64(3),
+                equipName = r.GetString(0), sensorName = r.GetString(1), alertTime = (int)r.GetInt64(3),
                 projectName = r.GetString(4), projectID = r.GetString(5), equipmentID = r.GetString(6), sensorID = r.GetString(7),
                 type = r.GetString(8), value = (float)r.GetDouble(9),
+                sensorValue = AlertValueText.WithUnit(r.GetString(2), r.GetString(10), r.GetString(8)),
             }, ("$a", accountId), ("$limit", page.Limit), ("$offset", page.Offset), owner.Arg);
         return (rows, total);
     }

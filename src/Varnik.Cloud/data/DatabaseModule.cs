@@ -16,7 +16,11 @@ public sealed class DatabaseModule : ICloudModule
         var db = new CloudDatabase(paths.DatabasePath);
         if (options.Reset) db.Delete();
         if (db.EnsureSchema()) new DemoSeeder(db, options, clock).Seed();
-        else SeededEmsIdUpgrade.Run(db);
+        else
+        {
+            SeededEmsIdUpgrade.Run(db);
+            SeededEmailUpgrade.Run(db);
+        }
 
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(db);

@@ -74,8 +74,8 @@ public sealed partial class DemoSeeder
             {
                 if (added == ExtraOpenAlerts || !q.TryDequeue(out var pick)) continue;
                 var v = pick.Sensor.Point.Upper + Math.Abs(pick.Sensor.Point.Amp) + 1;
-                c.Exec("INSERT INTO alerts(equipment_id, sensor_id, type, value, sensor_value, alert_time, open) VALUES($e,$s,'alert',$v,$sv,$ts,1)", tx,
-                    ("$e", pick.Equipment), ("$s", pick.Sensor.Id), ("$v", v),
+                c.Exec("INSERT INTO alerts(equipment_id, sensor_id, type, value, sensor_value, alert_time, open) VALUES($e,$s,$t,$v,$sv,$ts,1)", tx,
+                    ("$e", pick.Equipment), ("$s", pick.Sensor.Id), ("$t", pick.Sensor.Point.Type), ("$v", v),
                     ("$sv", v.ToString("0.##", CultureInfo.InvariantCulture) + pick.Sensor.Point.Unit), ("$ts", now - rnd.Next(60, 3 * 86400)));
                 added++;
             }

@@ -333,8 +333,9 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
                 var isAlarm = p.Point.Type == "alarm";
                 var v = isAlarm ? 1 : p.Point.Upper + Math.Abs(p.Point.Amp) + 1;
                 c.Exec("INSERT INTO alerts(equipment_id, sensor_id, type, value, sensor_value, alert_time, open) VALUES($e,$s,$t,$v,$sv,$ts,1)", tx,
-                    ("$e", e.Id), ("$s", p.Id), ("$t", isAlarm ? "alarm" : "alert"), ("$v", v),
-                    ("$sv", v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)), ("$ts", now - rnd.Next(60, 3 * 86400)));
+                    ("$e", e.Id), ("$s", p.Id), ("$t", p.Point.Type), ("$v", v),
+                    ("$sv", AlertValueText.WithUnit(v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture), p.Point.Unit, p.Point.Type)),
+                    ("$ts", now - rnd.Next(60, 3 * 86400)));
             }
         }
     }

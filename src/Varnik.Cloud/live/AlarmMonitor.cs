@@ -43,17 +43,18 @@ public sealed class AlarmMonitor(IAlertStore alerts, IPlantLog log, IPushRecipie
         watch.Open = true;
         var timestamp = now.ToUnixTimeSeconds();
         var valueText = ValueText(sensor, value);
-        if (!alerts.OpenAlert(equipment.Id, sensor.Id, "alarm", value, valueText, timestamp))
+        if (!alerts.OpenAlert(equipment.Id, sensor.Id, sensor.Type, value, valueText, timestamp))
             return; // already open in the store (from before a restart): it was logged and pushed then
 
         log.AddLog(equipment.Id, timestamp, "alarm", sensor.Display, valueText, sensor.Type,
             [$"{{{{upper}}}}:{Number(sensor.Upper)}", $"{{{{lower}}}}:{Number(sensor.Lower)}"], sensor.Id);
 
+        // The title for a reader of the notification itself; the app words its own from the equipment's name.
         var title = $"{equipment.Name} 告警";
         var body = $"{sensor.Display} {valueText}";
         var sent = 0;
         foreach (var token in recipients.PushTokensFor(equipment.Id, sensor.Id))
-            if (push.Send(token, title, body, equipment.Gateway)) sent++;
+            if (push.Send(token, title, body, equipment.Gateway, equipment.Name)) sent++;
         diagnostics.LogInformation("Alarm on {Equipment} / {Sensor}: {Value}; pushed to {Count} device(s)",
             equipment.Id, sensor.Id, valueText, sent);
     }

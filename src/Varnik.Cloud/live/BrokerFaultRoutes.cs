@@ -8,6 +8,7 @@ namespace Varnik.Cloud.Live;
 ///   POST admin/broker/stop?seconds=N       stop the broker for N seconds (1 to 3600), then start it again
 ///   POST admin/broker/burst?count=N        publish N extra readings at once (1 to 100000)
 ///   POST admin/plant/force?equipment=E&amp;sensor=S&amp;value=V   pin a sensor (no value: release it)
+///   POST admin/plant/state?equipment=E&amp;state=green|yellow|orange|red   hold an equipment in a state (green ends it)
 ///   POST admin/broker/publish?topic=T      publish the request body, as it is, on any topic (bad payloads included)
 /// Each answers 200 with a short JSON summary, 400 for a bad number, 404 to a caller who may not use them.
 /// </summary>
@@ -72,6 +73,16 @@ public static class BrokerFaultRoutes
                 value = v;
             }
             return plant.ForceSensor(equipment, sensor, value) ? Results.Json(new { forced = value }) : Results.NotFound("no such sensor");
+        });
+
+        admin.MapPost("/plant/state", async (HttpContext http, PlantSimulator plant) =>
+        {
+            string equipment = http.Request.Query["equipment"].ToString(), state = http.Request.Query["state"].ToString();
+            if (state is not ("green" or "yellow" or "orange" or "red"))
+                return Results.BadRequest("state must be green, yellow, orange or red");
+            return await plant.SetOnlineStateAsync(equipment, state, http.RequestAborted)
+                ? Results.Json(new { equipment, state })
+                : Results.NotFound("no such equipment");
         });
     }
 

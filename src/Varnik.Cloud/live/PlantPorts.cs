@@ -43,5 +43,6 @@ public interface IPushRecipients
 /// <summary>Delivers a notification to one push token (the push gateway).</summary>
 public interface IPushSender
 {
-    bool Send(string token, string title, string body, string gateway);
+    /// <param name="equipmentName">The alarm's equipment, carried as data so the app words the title itself.</param>
+    bool Send(string token, string title, string body, string gateway, string equipmentName);
 }

@@ -26,6 +26,8 @@ public sealed class PlantSimulator : IAsyncDisposable
         public readonly List<Command> Commands = [];
         public string OnlineState = "green";
         public int StateReadingsLeft;
+        /// <summary>Set through the fault route: the state stays until the route sets another.</summary>
+        public bool StatePinned;
         public DateTimeOffset NextAt;
         public DateTimeOffset LastAt;
     }
@@ -40,6 +42,9 @@ public sealed class PlantSimulator : IAsyncDisposable
     readonly ILogger m_Diagnostics;
     readonly Random m_Random;
     readonly object m_Lock = new();
+    /// <summary>One round's or one state change's readings are published before the next starts, so the last
+    /// reading of an equipment is always its latest state.</summary>
+    readonly SemaphoreSlim m_PublishGate = new(1, 1);
     readonly Dictionary<string, Unit> m_Units = new(StringComparer.Ordinal);
     DateTimeOffset m_CatalogLoadedAt = DateTimeOffset.MinValue;
     CancellationTokenSource? m_Stop;
@@ -103,6 +108,13 @@ public sealed class PlantSimulator : IAsyncDisposable
 
     /// <summary>Publishes every equipment whose reading is due.</summary>
     async Task RoundAsync(CancellationToken cancel)
+    {
+        await m_PublishGate.WaitAsync(cancel);
+        try { await PublishDueAsync(cancel); }
+        finally { m_PublishGate.Release(); }
+    }
+
+    async Task PublishDueAsync(CancellationToken cancel)
     {
         var now = m_Clock.GetUtcNow();
         var due = new List<(Unit Unit, MQTTEquipmentRT Message)>();
@@ -218,6 +230,7 @@ public sealed class PlantSimulator : IAsyncDisposable
 
     void StepOnlineState(Unit unit)
     {
+        if (unit.StatePinned) return;
         if (unit.StateReadingsLeft > 0 && --unit.StateReadingsLeft == 0) unit.OnlineState = "green";
         if (unit.OnlineState == "green" && m_Random.NextDouble() < m_Options.StateChangeChance)
         {
@@ -327,6 +340,34 @@ public sealed class PlantSimulator : IAsyncDisposable
             if (value != null) motion.Offline = false;
             return true;
         }
+    }
+
+    /// <summary>
+    /// Sets an equipment's state and keeps it there (the demo and test fault: a pump that stops answering).
+    /// The state is stored as the equipment lists give it, and one last reading carrying it is published, so
+    /// that a dashboard that is open hears it; an equipment that is not online publishes nothing after it.
+    /// "green" ends the fault and lets the plant change states again. False for an unknown equipment.
+    /// </summary>
+    public async Task<bool> SetOnlineStateAsync(string equipmentId, string state, CancellationToken cancel = default)
+    {
+        await m_PublishGate.WaitAsync(cancel);
+        try
+        {
+            MQTTEquipmentRT message;
+            lock (m_Lock)
+            {
+                if (!m_Units.ContainsKey(equipmentId)) RefreshCatalog(m_Clock.GetUtcNow(), force: true);
+                if (!m_Units.TryGetValue(equipmentId, out var unit)) return false;
+                unit.OnlineState = state;
+                unit.StateReadingsLeft = 0;
+                unit.StatePinned = state != "green";
+                message = Snapshot(unit, m_Clock.GetUtcNow());
+            }
+            Save(message, !OnlineStates.IsOnline(state));
+            await PublishAsync(message, cancel);
+            return true;
+        }
+        finally { m_PublishGate.Release(); }
     }
 
     /// <summary>Publishes <paramref name="count"/> extra readings at once, spread over the equipment in turn:

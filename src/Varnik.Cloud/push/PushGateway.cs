@@ -66,8 +66,8 @@ public sealed class PushGateway : Live.IPushSender
         return true;
     }
 
-    bool Live.IPushSender.Send(string token, string title, string body, string gateway) =>
-        Send(token, PushMessage.ForAlarm(title, body, gateway));
+    bool Live.IPushSender.Send(string token, string title, string body, string gateway, string equipmentName) =>
+        Send(token, PushMessage.ForAlarm(title, body, gateway, equipmentName));
 
     internal PushDevice? Find(string token) =>
         m_Devices.TryGetValue(Hash(token), out var device) ? device : null;

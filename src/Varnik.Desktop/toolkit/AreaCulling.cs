@@ -144,6 +144,45 @@ public sealed class AreaCulling
         return false;
     }
 
+    /// <summary>
+    /// The part of <paramref name="area"/> (inside <paramref name="widget"/>) that nothing drawn after the widget's
+    /// subtree draws over (a leaf whose box meets it, a container with a background or border there). An opaque
+    /// background over a whole side of the area (a sheet over the bottom of a row, a header over its top) is cut
+    /// off; null when anything else lies over it (or the widget was not measured). Empty when nothing is left.
+    /// </summary>
+    public Rectangle? FreeOfLaterDrawing(Widget widget, Rectangle area)
+    {
+        if (!m_Index.TryGetValue(widget, out int index)) return null;
+        for (int i = m_Branches[index].End; i < m_Branches.Count;)
+        {
+            var branch = m_Branches[i];
+            if (area.IsEmpty) return area;
+            if (!branch.Extent.Intersects(area)) { i = branch.End; continue; }
+            var w = branch.Widget;
+            bool drawsItself = !branch.IsContainer || w.GetCurrentBackground() != null || w.BorderThickness != Myra.Graphics2D.Thickness.Zero;
+            var over = RedrawAreas.WindowRect(w);
+            i++;
+            if (!drawsItself || !over.Intersects(area)) continue;
+            // Only an opaque background hides what lies under it; through anything else the strip still shows.
+            if (branch.Opaque.IsEmpty) return null;
+            if (over.Contains(area)) return Rectangle.Empty;
+            if (over.Left <= area.Left && over.Right >= area.Right)
+            {
+                if (over.Top <= area.Top) area = Rectangle.Intersect(area, new Rectangle(area.X, over.Bottom, area.Width, area.Bottom - over.Bottom));
+                else if (over.Bottom >= area.Bottom) area = new Rectangle(area.X, area.Y, area.Width, over.Top - area.Y);
+                else return null;
+            }
+            else if (over.Top <= area.Top && over.Bottom >= area.Bottom)
+            {
+                if (over.Left <= area.Left) area = Rectangle.Intersect(area, new Rectangle(over.Right, area.Y, area.Right - over.Right, area.Height));
+                else if (over.Right >= area.Right) area = new Rectangle(area.X, area.Y, over.Left - area.X, area.Height);
+                else return null;
+            }
+            else return null;
+        }
+        return area.Width > 0 && area.Height > 0 ? area : Rectangle.Empty;
+    }
+
     /// <summary>Shows again what <see cref="HideOutside"/> hid.</summary>
     public void Restore()
     {

@@ -109,6 +109,8 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable
         Main.RequestRedraw();
     }
 
+    readonly PressCancel m_PressCancel = new();
+
     void HandlePointer(Myra.Graphics2D.UI.Desktop desktop)
     {
         double now = Time.TimeSinceStart;
@@ -117,6 +119,7 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable
         if (touching && !m_WasTouching)
         {
             DraggedLastPress = false;
+            m_PressCancel.Pressed(desktop, touch!.Value);
             if (IsUnderPointer(touch!.Value) && !OnScrollBar(touch.Value) && !OnOwnControl(touch.Value)) m_Physics.Press(ToLocal(touch.Value).Y, now);
         }
         else if (touching && m_Physics.IsPressed)
@@ -125,7 +128,7 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable
             if (m_Physics.Move(ToLocal(touch!.Value).Y, now))
             {
                 DraggedLastPress = true;
-                foreach (var b in Toolkit.Widgets.All(this).OfType<ButtonBase2>()) b.IsPressed = false;
+                m_PressCancel.Cancel(this);
             }
         }
         else if (!touching && m_WasTouching && m_Physics.IsPressed) m_Physics.Release(now);

@@ -16,17 +16,21 @@ public static class EllipsisFit
     /// start that fits with the ellipsis after it; only the ellipsis when not even one character fits. A width of
     /// 0 or less (not laid out yet) leaves the text whole.
     /// </summary>
-    public static string Fit(SpriteFontBase? font, string? text, float width)
+    public static string Fit(SpriteFontBase? font, string? text, float width) =>
+        font == null ? text ?? "" : Fit(text, width, t => font.MeasureString(t).X);
+
+    /// <summary>The same fit with any measure of a text's width (the font's, or a test's).</summary>
+    public static string Fit(string? text, float width, Func<string, float> measure)
     {
         text ??= "";
-        if (font == null || width <= 0 || text.Length == 0 || font.MeasureString(text).X <= width) return text;
+        if (width <= 0 || text.Length == 0 || measure(text) <= width) return text;
         var stops = StringInfo.ParseCombiningCharacters(text);
         int lo = 0, hi = stops.Length - 1;
         // The most whole characters whose start plus the mark fits.
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            if (font.MeasureString(string.Concat(text.AsSpan(0, stops[mid]), Mark)).X <= width) lo = mid;
+            if (measure(string.Concat(text.AsSpan(0, stops[mid]), Mark)) <= width) lo = mid;
             else hi = mid - 1;
         }
         return lo == 0 ? Mark : string.Concat(text.AsSpan(0, stops[lo]).TrimEnd(), Mark);

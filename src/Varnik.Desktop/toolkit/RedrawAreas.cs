@@ -33,6 +33,19 @@ public sealed class RedrawAreas
 
     public bool IsEmpty => m_Widgets.Count == 0 && m_Left.Count == 0;
 
+    /// <summary>The widgets that asked for their areas since the last take.</summary>
+    public IReadOnlyCollection<Widget> Requested => m_Widgets;
+
+    /// <summary>True when something moved away from a place since the last take (its old place is drawn again).</summary>
+    public bool HasLeft => m_Left.Count > 0;
+
+    /// <summary>
+    /// What the last <see cref="Take"/> found, before merging: each asking widget's window rectangle (null for a
+    /// place something left) and whether it cannot be seen (outside the window, or under an opaque screen) and
+    /// was dropped.
+    /// </summary>
+    public List<(Widget? Widget, Rectangle Rect, bool Covered)> LastTaken { get; } = new();
+
     /// <summary>The frame rate the steady motions asked for during the last update; 0 when none moves.</summary>
     public float SteadyFrameRate => m_Rate;
 
@@ -73,16 +86,22 @@ public sealed class RedrawAreas
             foreach (var part in Widgets.All(root)) part.UpdateArrange();
         // A change under an opaque screen drawn above it (marquees moving on the list under a dialog) is not seen.
         culling?.Measure(roots);
+        LastTaken.Clear();
         foreach (var w in m_Widgets)
         {
             if (!Widgets.IsShown(w)) continue;
             var r = Rectangle.Intersect(WindowRect(w), window);
-            if (r.Width > 0 && r.Height > 0 && culling?.IsCovered(w, r) != true) rects.Add(r);
+            // Outside the window (a row below the fold) or under an opaque screen: not seen.
+            bool unseen = r.Width <= 0 || r.Height <= 0 || culling?.IsCovered(w, r) == true;
+            LastTaken.Add((w, r, unseen));
+            if (!unseen) rects.Add(r);
         }
         foreach (var left in m_Left)
         {
             var r = Rectangle.Intersect(left, window);
-            if (r.Width > 0 && r.Height > 0) rects.Add(r);
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            LastTaken.Add((null, r, false));
+            rects.Add(r);
         }
         m_Widgets.Clear();
         m_Left.Clear();
@@ -95,16 +114,19 @@ public sealed class RedrawAreas
 
     /// <summary>
     /// A fingerprint of what a widget and its children show (texts, colours, pictures, visibility, places): two
-    /// equal fingerprints taken before and after an update mean the update changed nothing there to draw.
+    /// equal fingerprints taken before and after an update mean the update changed nothing there to draw. The
+    /// steps of moving texts (<see cref="IMovesInOwnArea"/>) are left out.
     /// </summary>
     public static int Appearance(Widget root)
     {
         var hash = new HashCode();
         foreach (var w in Widgets.All(root))
         {
-            hash.Add(w.Visible);
-            if (!w.Visible) continue;
-            hash.Add(w.Left);
+            // A moving text's place is its marquee's business: every step asks for its own area.
+            bool moving = w is IMovesInOwnArea;
+            if (!moving) hash.Add(w.Visible);
+            if (!w.Visible && !moving) continue;
+            if (!moving) hash.Add(w.Left);
             hash.Add(w.Top);
             hash.Add(w.Width);
             hash.Add(w.Height);
@@ -181,3 +203,9 @@ public sealed class RedrawAreas
         return best;
     }
 }
+
+/// <summary>
+/// A widget that moves and shows and hides inside its parent's area on its own (a marquee's text), the parent
+/// asking for its area at every step: fingerprints of what the screen shows leave its place out.
+/// </summary>
+public interface IMovesInOwnArea { }

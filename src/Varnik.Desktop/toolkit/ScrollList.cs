@@ -183,6 +183,7 @@ public class ScrollList : Panel, IFrameWidget, IKeyScrollable
         bool touching = touch.HasValue;
         if (touching && !m_WasTouching)
         {
+            m_PressCancel.Pressed(desktop, touch!.Value);
             if (IsUnderPointer(touch!.Value))
             {
                 // The finger takes over from a scroll still waiting for the layout.
@@ -195,7 +196,7 @@ public class ScrollList : Panel, IFrameWidget, IKeyScrollable
             if (m_Physics.Move(ToLocal(touch!.Value).Y, now))
             {
                 DragStarted?.Invoke();
-                foreach (var row in m_Pool) CancelPress(row);
+                m_PressCancel.Cancel(this);
             }
             m_Dirty |= m_Physics.IsDragging;
         }
@@ -227,10 +228,7 @@ public class ScrollList : Panel, IFrameWidget, IKeyScrollable
         return false;
     }
 
-    static void CancelPress(Widget row)
-    {
-        foreach (var b in Toolkit.Widgets.All(row).OfType<ButtonBase2>()) b.IsPressed = false;
-    }
+    readonly PressCancel m_PressCancel = new();
 
     void LayoutRows()
     {

@@ -121,6 +121,8 @@ public sealed class UiDriverCommands
         ["areaFrames"] = m_App.Frame.AreaFrames,
         ["areaPixels"] = m_App.Frame.AreaPixels,
         ["areaPasses"] = m_App.Frame.AreaPasses,
+        ["marqueeFrames"] = m_App.Frame.Marquees.Frames,
+        ["stripBackgrounds"] = m_App.Frame.Marquees.BackgroundsTaken,
         ["areasShownAlone"] = m_App.Frame.AreaPresenter != null,
         ["updateMs"] = Math.Round(m_App.UpdateSeconds * 1000),
         ["drawMs"] = Math.Round(m_App.DrawSeconds * 1000),

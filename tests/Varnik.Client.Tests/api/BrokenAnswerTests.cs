@@ -176,6 +176,6 @@ public sealed class BrokenAnswerTests : RequestLayerFixture
         Run(Handler.GetProjectList());
         var entry = Assert.Single(Logged.Errors, e => e.StartsWith("JsonDeserializeObject fail"));
         Assert.True(entry.Length < 1000, entry.Length.ToString());
-        Assert.Contains("(" + huge.Length + " chars)", entry);
+        Assert.Contains("(" + huge.Length + " characters)", entry);
     }
 }

@@ -107,6 +107,38 @@ public sealed class LoopbackTransportTests : RequestLayerFixture
         Assert.Equal("localSeverError_destinationHost", outcome.CatchText);
     }
 
+    public static TheoryData<string, string> BodilessCallsNamingAType => new()
+    {
+        { "display", "application/x-www-form-urlencoded" },
+        { "edit", "application/x-www-form-urlencoded" },
+        { "job", "application/x-www-form-urlencoded" },
+        { "box", "application/json" },
+        { "alert", "application/json" },
+        { "projects", "" }, // names none: sends none
+    };
+
+    [Theory]
+    [MemberData(nameof(BodilessCallsNamingAType))]
+    public void A_bodiless_get_sends_the_content_type_its_call_names(string call, string contentType)
+    {
+        SignIn();
+        m_server.Respond = _ => (200, "{}");
+        var request = call switch
+        {
+            "display" => Handler.GetEquimentDisplayDatil("E1"),
+            "edit" => Handler.GetEquimentEditDatil("E1"),
+            "job" => Handler.GetEquimentJobDatil("E1"),
+            "box" => Handler.GetBoxList("P1"),
+            "alert" => Handler.GetRealTimeAlertLists(1, false),
+            _ => Handler.NewRequest("v2/project", WebTpye.GET, true),
+        };
+        RunLive(request.Then((_, _) => null));
+
+        var got = Only();
+        Assert.Equal(("GET", ""), (got.Method, got.Body));
+        Assert.Equal(contentType, got.Headers.GetValueOrDefault("Content-Type") ?? "");
+    }
+
     [Fact]
     public void The_machine_reports_its_network_state_without_failing()
     {

@@ -197,7 +197,7 @@ public sealed class RequestChainTests : RequestLayerFixture
 
         if (status == 200) Assert.Equal(page, stepSaw);
         var line = Assert.Single(Logged.Entries, e => e.Message.Contains(page[..50]));
-        Assert.Contains(page[..WebAPIRequest.LoggedAnswerChars] + "… (" + page.Length + " chars)", line.Message);
+        Assert.Contains(page[..WebAPIRequest.LoggedAnswerChars] + "… (" + page.Length + " characters)", line.Message);
         Assert.DoesNotContain(page[..(WebAPIRequest.LoggedAnswerChars + 1)], line.Message);
     }
 
@@ -251,7 +251,7 @@ public sealed class RequestChainTests : RequestLayerFixture
         Assert.Equal(new string('x', WebAPIRequest.LoggedAnswerChars), WebAPIRequest.ForLog(new string('x', WebAPIRequest.LoggedAnswerChars)));
         // An emoji (two UTF-16 units) straddling the limit is left out whole rather than cut in half.
         string text = new string('x', WebAPIRequest.LoggedAnswerChars - 1) + "😀" + "tail";
-        Assert.Equal(new string('x', WebAPIRequest.LoggedAnswerChars - 1) + "… (" + text.Length + " chars)", WebAPIRequest.ForLog(text));
+        Assert.Equal(new string('x', WebAPIRequest.LoggedAnswerChars - 1) + "… (" + text.Length + " characters)", WebAPIRequest.ForLog(text));
     }
 
     [Fact]

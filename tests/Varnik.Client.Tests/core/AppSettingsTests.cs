@@ -65,6 +65,7 @@ public class AppSettingsTests
         { "VARNIK_LANGUAGE_SHEET_URL", "https://sheets.example/export?format=csv", s => s.Edition.LanguageSheetUrl, "https://sheets.example/export?format=csv" },
         { "VARNIK_REVIEW_DISPLAY_NAME", "Visitor", s => s.Edition.ReviewDisplayName, "Visitor" },
         { "VARNIK_LANGUAGE_FORM_LOCAL", "true", s => s.Edition.LanguageFormLocal, true },
+        { "VARNIK_RENDER_THREADS", "0", s => s.RenderThreads, 0 },
     };
 
     [Fact]
@@ -131,6 +132,9 @@ public class AppSettingsTests
     [InlineData(new[] { "--http-timeout", "soon" }, "--http-timeout takes seconds, not \"soon\"")]
     [InlineData(new[] { "--language-form-local", "yes" }, "--language-form-local takes true or false")]
     [InlineData(new[] { "--language-sheet-url", "sheet.csv" }, "(--language-sheet-url)")]
+    [InlineData(new[] { "--render-threads", "-1" }, "--render-threads takes a whole number from 0 to 64, not \"-1\"")]
+    [InlineData(new[] { "--render-threads", "many" }, "--render-threads takes a whole number from 0 to 64, not \"many\"")]
+    [InlineData(new[] { "--render-threads", "65" }, "--render-threads takes a whole number from 0 to 64, not \"65\"")]
     public void A_wrong_or_missing_value_gets_a_clear_message(string[] args, string message)
     {
         var s = Parse(args);

@@ -15,6 +15,24 @@ public class EquipmentStoreTests : DataManagerFixture
         new() { id = id, timestamp = Noon, onlineState = "red", sensors = sensors.ToList() };
 
     [Fact]
+    public void A_loaded_list_gives_its_states_to_the_display_data_it_knows()
+    {
+        Store.SetDisplayData(new EquipmentDisplayData { id = "a", onlineState = "green" });
+        Store.SetDisplayData(new EquipmentDisplayData { id = "b", onlineState = "orange" });
+        Store.SetEquipmentData(new List<EquipmentData>
+        {
+            new() { id = "a", onlineState = "orange" }, new() { id = "b", onlineState = "green" }, new() { id = "c", onlineState = "red" },
+            new() { id = "d", onlineState = "" },
+        });
+        Assert.Equal("orange", Store.GetEquipmentDisplayData("a")!.onlineState);
+        Assert.Equal("green", Store.GetEquipmentDisplayData("b")!.onlineState);
+        // Equipment without display data keeps the listed state; a state the list leaves out changes nothing.
+        Assert.Null(Store.GetEquipmentDisplayData("c"));
+        Assert.Equal("red", Store.EquipmentState(Store.EquipmentList!.Single(e => e.id == "c")));
+        Assert.Equal("", Store.EquipmentState(Store.EquipmentList!.Single(e => e.id == "d")));
+    }
+
+    [Fact]
     public void Equipment_list_is_stored_sorted_by_position()
     {
         Store.SetEquipmentData(new List<EquipmentData> { new() { id = "c", sort = 3 }, new() { id = "a", sort = 1 }, new() { id = "b", sort = 2 } });
@@ -67,24 +85,30 @@ public class EquipmentStoreTests : DataManagerFixture
         Assert.Equal("", Store.GetEquipmentDisplayData("bare")!.mqttTime);
     }
 
-    [Fact]
-    public void Live_reading_marks_known_equipment_green_and_refills_its_sensors_controllers_and_offline_list_in_place()
+    [Theory]
+    [InlineData("red", "green")]
+    [InlineData("orange", "green")]
+    [InlineData("green", "red")]
+    [InlineData("yellow", "")]
+    public void Live_reading_refills_sensors_controllers_and_offline_list_in_place_and_leaves_the_state_as_the_service_gave_it(string shown, string carried)
     {
         Store.SetDisplayData(new EquipmentDisplayData
         {
-            id = "e1", name = "AHU", onlineState = "red", sensors = { Sensor("old") }, controllers = { Sensor("c1", 1) }, offlineSensors = { "old" },
+            id = "e1", name = "AHU", onlineState = shown, sensors = { Sensor("old") }, controllers = { Sensor("c1", 1) }, offlineSensors = { "old" },
         });
         var entry = Store.GetEquipmentDisplayData("e1")!;
         var sensorsSeenByAView = entry.sensors;
         var controllersSeenByAView = entry.controllers;
 
         var reading = Reading("e1", Sensor("s1", 21.5f));
+        reading.onlineState = carried;
         reading.controllers = new List<SensorData> { Sensor("c1", 0), Sensor("c2", 1) };
         reading.offlineSensors = null!;
         Store.MQTTUpdateEquipment(reading);
 
-        Assert.Equal("green", entry.onlineState);
-        Assert.Equal(DataManager.EquipmentStatus.online, Store.IsEquipmentStatus("e1"));
+        // A stopped pump's lamp is not made green by a reading: only the next list or display answer changes it.
+        Assert.Equal(shown, entry.onlineState);
+        Assert.Equal(Store.GetEquipmentStatus(shown), Store.IsEquipmentStatus("e1"));
         Assert.Same(sensorsSeenByAView, entry.sensors);
         Assert.Equal(new[] { "s1" }, entry.sensors.Select(s => s.id));
         Assert.Same(controllersSeenByAView, entry.controllers);
@@ -165,7 +189,10 @@ public class EquipmentStoreTests : DataManagerFixture
         Assert.NotNull(entry.sensorFolder);
         Assert.Contains(string.Format("<color=#CFB500>{0}MQTT 新增設備ID : e9 </color>", reading.GetYearHour()), Logged.Entries.Select(e => e.Message));
 
+        // More readings bring values, not a state: the service's list gives it one.
         Store.MQTTUpdateEquipment(Reading("e9"));
+        Assert.Equal(DataManager.EquipmentStatus.offline, Store.IsEquipmentStatus("e9"));
+        Store.SetEquipmentData(new List<EquipmentData> { new() { id = "e9", onlineState = "yellow" } });
         Assert.Equal(DataManager.EquipmentStatus.online, Store.IsEquipmentStatus("e9"));
     }
 

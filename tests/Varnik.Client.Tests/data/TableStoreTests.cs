@@ -86,6 +86,22 @@ public sealed class TableStoreTests : DataManagerFixture
         Assert.Equal(new[] { 1000 }, Store.TableDataList.Select(r => r.timestamp));
     }
 
+    [Fact]
+    public void A_live_reading_stamped_ahead_of_its_arrival_takes_its_arrival_time_and_the_history_stays()
+    {
+        OpenEquipmentWithHistory();
+        Store.LiveTableSpan = TimeSpan.FromSeconds(1000);
+        long now = 400;
+        Store.UnixNow = () => now;
+
+        Store.MQTTUpdateEquipment(Reading(2_100_000_000, ("t", 1)));
+        Assert.Equal(new[] { 400, 300, 200 }, Store.TableDataList.Select(r => r.timestamp));
+        // The next reading from a sound clock still becomes the newest row.
+        now = 500;
+        Store.MQTTUpdateEquipment(Reading(500, ("t", 2)));
+        Assert.Equal(new[] { 500, 400, 300, 200 }, Store.TableDataList.Select(r => r.timestamp));
+    }
+
     /// <summary>The open equipment with a loaded page of rows at 300 and 200 (newest first).</summary>
     void OpenEquipmentWithHistory()
     {

@@ -32,6 +32,9 @@ public class LogTextTests : IDisposable
         Assert.Equal("Equipment: AHU-1\nChanged\nAdded: Flow, Fan\nRemoved: Pump",
             LogDetailText.Build(Entry("setting", "change", "{{new}}:Flow", "{{del}}:Pump", "{{new}}:Fan")));
         Assert.Equal("Equipment: AHU-1\nChanged\nRemoved: Pump", LogDetailText.Build(Entry("setting", "change", "{{del}}:Pump")));
+        // An edit that says who made it names them after what changed.
+        Assert.Equal("Equipment: AHU-1\nChanged\nAdded: Flow\nSet by:\nAccount: demo\nName: Demo User",
+            LogDetailText.Build(Entry("setting", "change", "{{account}}:demo", "{{new}}:Flow", "{{name}}:Demo User")));
     }
 
     [Fact]

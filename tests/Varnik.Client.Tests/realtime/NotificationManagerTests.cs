@@ -121,6 +121,20 @@ public sealed class NotificationManagerTests : IDisposable
         Assert.NotNull(seen);
     }
 
+    [Theory]
+    [InlineData("冰水主機 CH-1", "Alarm: 冰水主機 CH-1")] // named: worded in the user's language
+    [InlineData("  ", "CH-1 告警")] // a blank name: the sender's title
+    [InlineData(null, "CH-1 告警")]
+    public void An_alarm_that_names_its_equipment_is_titled_in_the_users_language(string? equipment, string title)
+    {
+        using var texts = new FakeTexts(("NotificationManager_AlarmTitle", "Alarm: <1>"));
+        m_Manager.RegistrationFirebase(null);
+        var data = new Dictionary<string, string> { ["device"] = "AA:BB" };
+        if (equipment != null) data["equipName"] = equipment;
+        m_Push.DeliverMessage(new PushNotice("CH-1 告警", "出水溫度 12.5°C", data));
+        Assert.Equal((title, "出水溫度 12.5°C"), (m_Manager.NotifyTitle, m_Manager.NotifyBody));
+    }
+
     static PushNotice Notice(string device, bool tapped = false) =>
         new("Alarm", "High temperature", new Dictionary<string, string> { ["device"] = device }, tapped);
 

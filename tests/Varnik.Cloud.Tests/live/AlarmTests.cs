@@ -23,7 +23,8 @@ public class AlarmTests
         Assert.Contains("冰水出水溫度", data.GetProperty("body").GetString());
 
         var alert = Assert.Single(plant.Data.Alerts);
-        Assert.Equal(("s-temp", "alarm", 15.5f, true), (alert.SensorId, alert.Type, alert.Value, alert.Open));
+        // The alert carries its sensor's type, as the app renders the value by it.
+        Assert.Equal(("s-temp", "temperature", 15.5f, true), (alert.SensorId, alert.Type, alert.Value, alert.Open));
         var log = Assert.Single(plant.Data.Logs, l => l.Tag == "alarm");
         Assert.Equal(("冰水出水溫度", "15.5°C"), (log.Content, log.Value));
         Assert.Equal(["{{upper}}:12", "{{lower}}:4"], log.Detail);

@@ -69,11 +69,38 @@ public class BrokerFaultRouteTests
     [InlineData("admin/broker/stop?seconds=1e3")]
     [InlineData("admin/broker/burst?count=100001")]
     [InlineData("admin/plant/force?equipment=e1&sensor=s-temp&value=NaN")]
+    [InlineData("admin/plant/state?equipment=e1&state=blue")]
+    [InlineData("admin/plant/state?equipment=e1")]
     public async Task Bad_numbers_are_refused_and_change_nothing(string path)
     {
         await using var plant = await PlantFixture.StartAsync(simulate: false);
         var answer = await plant.Host.Http.PostAsync(path, null);
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
         Assert.True(plant.Broker.IsRunning);
+    }
+
+    [Fact]
+    public async Task An_equipment_held_in_a_state_says_so_once_then_stays_silent_until_set_green()
+    {
+        await using var plant = await PlantFixture.StartAsync();
+        await using var sub = await plant.SubscribeAsync();
+        sub.Next();
+
+        var answer = await plant.Host.Http.PostAsync("admin/plant/state?equipment=e1&state=orange", null);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        // Readings already on their way may come first; the last one published carries the new state.
+        await Wait.UntilAsync(() => sub.Received.Any(m => m.Payload.Contains("\"onlineState\":\"orange\"")), "the state reading");
+        Assert.Equal("orange", plant.Data.Readings.Last(r => r.EquipmentId == "e1").OnlineState);
+        // An equipment that is not online publishes nothing more, however many intervals pass.
+        while (sub.Received.TryTake(out _)) { }
+        await Task.Delay(PlantFixture.Interval * 10);
+        Assert.Empty(sub.Received);
+        Assert.All(plant.Data.Readings.TakeLast(3), r => Assert.Equal("orange", r.OnlineState));
+
+        await plant.Host.Http.PostAsync("admin/plant/state?equipment=e1&state=green", null);
+        Assert.Contains("\"onlineState\":\"green\"", sub.Next().Payload);
+
+        var unknown = await plant.Host.Http.PostAsync("admin/plant/state?equipment=nope&state=red", null);
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
     }
 }

@@ -41,6 +41,20 @@ public class PushGatewayTests : IDisposable
     }
 
     [Fact]
+    public async Task An_alarm_carries_its_equipment_name_so_the_app_words_the_title_itself()
+    {
+        await using var host = await ModuleHost.StartAsync(new PushGatewayModule(Options()));
+        var gateway = (PushGateway)host.Services.GetService(typeof(PushGateway))!;
+        var token = await RegisterAsync(host.Http);
+        using var stream = await EventStreamReader.OpenAsync(host.Http, "push/stream", token);
+        await stream.NextAsync(); // ready
+
+        Assert.True(((Varnik.Cloud.Live.IPushSender)gateway).Send(token, "冰水主機 告警", "出水溫度 12.5°C", "AA:BB", "冰水主機 Chiller"));
+        var data = (await stream.NextAsync()).Data.GetProperty("data");
+        Assert.Equal(("AA:BB", "冰水主機 Chiller"), (data.GetProperty("device").GetString(), data.GetProperty("equipName").GetString()));
+    }
+
+    [Fact]
     public async Task Notifications_sent_while_away_wait_for_the_next_stream_and_come_once()
     {
         await using var host = await ModuleHost.StartAsync(new PushGatewayModule(Options()));

@@ -34,11 +34,14 @@ public sealed class AreaRedrawTests : IDisposable
         m_App.App.Pointer.Move(new Point(-100, -100), false);
         m_App.StepSeconds(0.6f); // the whole frames the last change asked for
         var frame = m_App.App.Frame;
-        int whole = frame.WholeFrames, areas = frame.AreaFrames;
+        int whole = frame.WholeFrames, areas = PartFrames(frame);
         m_App.StepSeconds(seconds);
-        Assert.True(frame.AreaFrames - areas > 10, $"only {frame.AreaFrames - areas} area frames");
+        Assert.True(PartFrames(frame) - areas > 10, $"only {PartFrames(frame) - areas} area frames");
         Assert.True(frame.WholeFrames - whole <= 2, $"{frame.WholeFrames - whole} whole frames while only small areas changed");
     }
+
+    /// <summary>Frames that drew parts of the window: areas of the widget tree, or marquee steps alone.</summary>
+    static int PartFrames(ComposedFrame frame) => frame.AreaFrames + frame.Marquees.Frames;
 
     void AssertPictureIsWhole(string screen) => KeptPicture.AssertIsWhole(m_App, screen);
 
@@ -70,9 +73,13 @@ public sealed class AreaRedrawTests : IDisposable
         OpenFed(m_App);
         RunAreaFrames(3f);
         var frame = m_App.App.Frame;
-        int whole = frame.WholeFrames, areas = frame.AreaFrames;
         Varnik.Client.Realtime.NotificationManager.GetInstance().OpenDialogNotifyMessage("Alarm", "Supply temperature 31.5°C", "02:56:41:01:00:01");
-        var banner = UI.GetDialog<Varnik.Desktop.UI.Realtime.DialogNotification>("DialogNotification")!.currentNotifyItem!;
+        var banners = UI.GetDialog<Varnik.Desktop.UI.Realtime.DialogNotification>("DialogNotification")!;
+        // Others arriving with it would be gathered into it: it starts a moment later, when the count begins.
+        m_App.StepSeconds(banners.GatherSeconds - 0.05f);
+        int whole = frame.WholeFrames, areas = frame.AreaFrames;
+        m_App.StepSeconds(0.1f);
+        var banner = banners.currentNotifyItem!;
         m_App.StepSeconds(Varnik.Desktop.UI.Realtime.NotifyItem.SlideInSeconds / 2);
         Assert.InRange(banner.Position, 1, Varnik.Desktop.UI.Realtime.NotifyItem.HiddenHeight - 1);
         // Opening the banner and starting its texts draw whole; the slide itself draws areas only.
@@ -224,9 +231,9 @@ public sealed class AreaRedrawTests : IDisposable
         {
             m_App.StepSeconds(0.6f);
             var frame = m_App.App.Frame;
-            int areas = frame.AreaFrames;
+            int areas = PartFrames(frame);
             m_App.StepSeconds(2f);
-            Assert.Equal(0, frame.AreaFrames - areas);
+            Assert.Equal(0, PartFrames(frame) - areas);
         }
         finally { m_App.App.Desktop.Widgets.Remove(cover); }
         m_App.StepSeconds(0.6f);

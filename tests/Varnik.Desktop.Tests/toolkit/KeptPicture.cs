@@ -27,6 +27,13 @@ public static class KeptPicture
         // The whole frame is drawn off screen from the very state the kept picture shows, with no update between:
         // a stepped frame would first run what other threads handed over meanwhile (the live channel's attempts
         // on its refused port), and a change drawn only on one side is not a missed area.
+        AssertSame(app, kept, screen);
+    }
+
+    /// <summary><paramref name="shown"/> (a picture of the window, row by row) equals a whole frame drawn off screen now.</summary>
+    public static void AssertSame(AppFixture app, Color[] shown, string screen)
+    {
+        var kept = shown;
         var whole = RenderWholeTwice(app);
         Assert.Equal(whole.Length, kept.Length);
         int width = app.App.Frame.Window.Width, differing = 0;

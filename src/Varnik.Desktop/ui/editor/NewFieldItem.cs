@@ -61,7 +61,12 @@ public abstract class NewFieldItem : FloderItem
         Root.Widgets.Add(grid);
 
         var info = new VerticalStackPanel { Spacing = 6, Padding = new Myra.Graphics2D.Thickness(28, 14, 0, 10), VerticalAlignment = VerticalAlignment.Center };
-        DisplayName = new TextPro { Id = "DisplayName", TextStyleName = "default", Height = 60, HorizontalAlignment = HorizontalAlignment.Stretch };
+        // A scrolling name showed its end and its start side by side; the whole name is in the field dialog.
+        DisplayName = new TextPro
+        {
+            Id = "DisplayName", TextStyleName = "default", Height = 60, HorizontalAlignment = HorizontalAlignment.Stretch,
+            showTextType = TextPro.ShowTextType.Ellipsis,
+        };
         info.Widgets.Add(DisplayName);
         Device = new InlineValue("Device", OnDeviceEnter);
         Address = new InlineValue("Address", OnAddressEnter);
@@ -263,9 +268,19 @@ public abstract class NewFieldItem : FloderItem
         SetData(record);
     }
 
+    /// <summary>
+    /// The user flipped the row's switch (binding a row sets it without calling here). The field takes the value;
+    /// a row whose field has left the equipment cannot keep it, so the switch goes back and the user is told.
+    /// </summary>
     public void OnQuickSwitchOwnerHidden(bool value)
     {
-        if (sensorData == null || FindSensorsGetIndex() < 0) return;
+        if (sensorData == null) return;
+        if (FindSensorsGetIndex() < 0)
+        {
+            ownerHidden.IsOn = sensorData.ownerHidden;
+            m_NewEquipmentUI.Services.UI.ShowMessage(TextLookup.Get("NewEquipmentUI_Item_HiddenNotKept"));
+            return;
+        }
         sensorData.ownerHidden = value;
     }
 

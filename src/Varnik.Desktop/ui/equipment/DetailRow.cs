@@ -73,7 +73,15 @@ public sealed class DetailRow
         if (RedrawAreas.Appearance(Root) != before) Main.RequestRedraw(Root);
     }
 
-    /// <summary>The row's colour at rest or during the change highlight; a press shows a little lighter.</summary>
+    /// <summary>The value text's colour: the usual one, or a shade of the change highlight. The row alone is drawn again.</summary>
+    public void SetValueColor(Color color)
+    {
+        if (Value.TextColor == color) return;
+        Value.TextColor = color;
+        Main.RequestRedraw(Root);
+    }
+
+    /// <summary>The row's colour at rest; a press shows a little lighter.</summary>
     public void SetBackground(Color color)
     {
         Root.Background = new SolidBrush(color);

@@ -9,8 +9,9 @@ namespace Varnik.Desktop.UI.Equipment;
 
 /// <summary>
 /// One sensor of the detail view: its name, and its value as the display rules give it (a text or a lamp). A
-/// value that changes flashes the row red, fading back over two seconds. A tap shows the sensor's limits, or
-/// the faults an error-code word names.
+/// value that changes shows its new text in the edition's colour, fading back to the usual text colour over two
+/// seconds: only the value, and never in a state colour, since on this dark theme red means an alarm. A tap
+/// shows the sensor's limits, or the faults an error-code word names.
 /// </summary>
 public sealed class DialogDetailSensorItem : FloderItem
 {
@@ -23,7 +24,8 @@ public sealed class DialogDetailSensorItem : FloderItem
     /// </summary>
     const int HighlightShades = 8;
 
-    static readonly Color HighlightStart = new(255, 0, 0);
+    /// <summary>Where the highlight starts: the edition's main colour, which no state uses.</summary>
+    static Color HighlightStart => Theme.Main;
 
     public readonly DetailRow Row;
     public TextPro Name => Row.Name;
@@ -55,7 +57,8 @@ public sealed class DialogDetailSensorItem : FloderItem
 
     public void SetData(SensorData record)
     {
-        if (sensorData != null && sensorData.value != record.value) StartHighlight();
+        // A recycled row that now shows another sensor has nothing new to point at.
+        if (sensorData != null && sensorData.id == record.id && sensorData.value != record.value) StartHighlight();
         sensorData = record;
         Row.ShowName("DialogEquipmentDetail_" + record.id, record.display);
         var display = m_Detail.equipmentDisplayData;
@@ -104,14 +107,13 @@ public sealed class DialogDetailSensorItem : FloderItem
         {
             ColorAlpha = 0;
             tweenFinish = true;
-            Row.SetBackground(Theme.Surface);
+            Row.SetValueColor(Theme.Text);
             return;
         }
         int shade = (int)(ColorAlpha * HighlightShades);
         if (shade == m_ShadeShown) return;
         m_ShadeShown = shade;
-        // From red back to the row's own colour: on the dark theme that is where "white" rests.
-        Row.SetBackground(Color.Lerp(HighlightStart, Theme.Surface, (float)shade / HighlightShades));
+        Row.SetValueColor(Color.Lerp(HighlightStart, Theme.Text, (float)shade / HighlightShades));
     }
 
     public void OnEnter()

@@ -96,6 +96,9 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
 
         Tables.Init();
         Tables.AddBroadcastTarget(OnTableManagerNotifiy);
+        m_States = new UI.Lists.EquipmentStateFollower(Services.Web, Store);
+        // A new state redraws the lamp and the open view as a reading would.
+        m_States.StatesChanged += () => Tables.OnMQTTNotifiyUpdate(Store.GetData<EquipmentData>("CurrentEquipment")?.id ?? "");
 
         m_DialogTableControl = UI.OpenDialog<DialogTableControl>("DialogTableControl", null, this, fullScreen: false);
         if (m_DialogTableControl == null) return;
@@ -109,6 +112,8 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
         foreach (var tag in EquipmentTagList) tag.Button.Visible = visible;
         Main.RequestRedraw();
     }
+
+    UI.Lists.EquipmentStateFollower? m_States;
 
     public void OnTableManagerNotifiy(TableDownloadStatus status)
     {
@@ -131,6 +136,8 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
     /// <summary>Values grow old and the live channel drops without any notice: look now and then, as the list does.</summary>
     public override void Update()
     {
+        // The state comes from the service's list, asked for now and then: a stopped pump sends no reading to say so.
+        if (!IsFirstEnter) m_States?.Step(Store.GetData<ProjectData>("CurrentProject")?.id, Time.TimeSinceStart);
         bool down = Services.Health.IsLiveDown;
         if (liveDown != null && liveDown.Visible != down)
         {

@@ -59,6 +59,8 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog,
     bool m_LiveDirty;
     double m_NextAgeCheck;
     MQTTManager? m_Mqtt;
+    /// <summary>The rows' states follow the service while the list is shown, not only when it opens.</summary>
+    EquipmentStateFollower? m_States;
 
     DataManager Store => Services.Store;
     WebRequestHandler Web => Services.Web;
@@ -91,6 +93,8 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog,
                 Renderable = LampPicture.Region, Width = 28, Height = 28, VerticalAlignment = VerticalAlignment.Center,
                 Color = SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor("orange")),
             });
+        m_States = new EquipmentStateFollower(Services.Web, Services.Store);
+        m_States.StatesChanged += () => m_LiveDirty = true;
         m_Mqtt = Services.Mqtt;
         m_Mqtt.LiveDownChanged += OnLiveDownChanged;
         OnLiveDownChanged(m_Mqtt.IsLiveDown);
@@ -190,6 +194,8 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog,
 
     public override void Update()
     {
+        if (!isLoadAPI && !m_ClosingStarted && IsTweenFinish && equipmentDataList.Count > 0)
+            m_States?.Step(projectData?.id, Time.TimeSinceStart);
         // Values grow old without any reading arriving: look at their age now and then.
         bool ageCheck = Time.TimeSinceStart >= m_NextAgeCheck;
         if (!m_LiveDirty && !ageCheck) return;
@@ -291,16 +297,19 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog,
     public List<v3_equipment_inquiry>? OnEquipmentListArrived()
     {
         isLoadAPI = false;
-        SetVisible(IsNullOrEmptyMsg, true);
         equipmentDataList.Clear();
         showEquipmentDataList = new List<EquipmentData>();
+        // The notice says the list is empty: only once that is known, never under the spinner of the values
+        // still being fetched for a list that has rows.
         if (Store.BoxListIsNullOrEmpty())
         {
+            SetVisible(IsNullOrEmptyMsg, true);
             m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_IsNullOrEmpty2"));
             return null;
         }
         if (Store.EquipmentListIsNullOrEmpty())
         {
+            SetVisible(IsNullOrEmptyMsg, true);
             SetVisible(addFirstEquipment, true);
             m_UIManager.ShowMessage(TextLookup.Get("DialogSelectEquipment_Msg_IsNullOrEmpty1"));
             return null;

@@ -114,7 +114,8 @@ public sealed class SelectEquipmentItem
         Name.SetTweenID("DialogSelectEquipment_" + equipmentData.id);
         Name.StartRun(equipmentData.name, true);
         Box.Text = TextLookup.Get("DialogSelectEquipment_Item_Box", equipmentData.boxMACaddress);
-        string state = LiveState(equipmentData);
+        string state = Store.EquipmentState(equipmentData);
+        m_BoundState = state;
         icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(state));
         MarkCurrent();
 
@@ -133,11 +134,17 @@ public sealed class SelectEquipmentItem
         if (!anyLine) LastUpdateText.Show(mqttUpdateTime, "---", false);
     }
 
-    /// <summary>A live reading arrived: the lamp follows the equipment's state (a reading marks it online).</summary>
+    /// <summary>The state the row was filled with: a new one fills it again, as lines come and go with it.</summary>
+    string? m_BoundState;
+
+    /// <summary>
+    /// Live values or a refreshed list arrived: the lamp follows the equipment's state as the service last gave
+    /// it (a reading alone never makes it green); a changed state fills the row again.
+    /// </summary>
     public void RefreshLive()
     {
         if (equipmentData == null || !Root.Visible) return;
-        icon.Color = ToColor(UIHelper.GetEquipmentStatusColor(LiveState(equipmentData)));
+        if (Store.EquipmentState(equipmentData) != m_BoundState) ScrollCellIndex(index);
         MarkCurrent();
     }
 
@@ -149,13 +156,6 @@ public sealed class SelectEquipmentItem
         bool current = equipmentData != null && Store.GetData<EquipmentData>("CurrentEquipment")?.id == equipmentData.id;
         var brush = current ? CurrentBrush : RowBrush;
         if (Root.Background != brush) Root.Background = brush;
-    }
-
-    /// <summary>The state the display data knows from live readings, else the list's.</summary>
-    string LiveState(EquipmentData e)
-    {
-        var live = Store.GetEquipmentDisplayData(e.id)?.onlineState;
-        return string.IsNullOrEmpty(live) ? e.onlineState : live;
     }
 
     /// <summary>True when the equipment's latest values are older than three publish intervals.</summary>
@@ -176,17 +176,19 @@ public sealed class SelectEquipmentItem
     static readonly Color StaleColor = ToColor(UIHelper.GetEquipmentStatusColor("orange"));
 
     /// <summary>
-    /// The sensors (device-address) the row's fast report shows, by line: the equipment's own setting when it is
-    /// on and the equipment online, else the default sensors for a default model without a setting, else none.
-    /// A malformed address is logged and its line stays empty (none); the other lines still show.
+    /// The sensors (device-address) the row's fast report shows, by line: none while the equipment is offline
+    /// (frozen values would pass for live ones), else the equipment's own setting when it is on, else the
+    /// default sensors for a default model without a setting, else none. A malformed address is logged and its
+    /// line stays empty (none); the other lines still show.
     /// </summary>
     public List<string?> FastReportLines(EquipmentData equipment, string? state = null)
     {
         var lines = new List<string?>();
+        if (Store.GetEquipmentStatus(state ?? Store.EquipmentState(equipment)) != DataManager.EquipmentStatus.online) return lines;
         var setting = Store.SearchEIDInServer(equipment.id);
         if (setting != null)
         {
-            if (!setting.isOpen || Store.GetEquipmentStatus(state ?? equipment.onlineState) != DataManager.EquipmentStatus.online) return lines;
+            if (!setting.isOpen) return lines;
             foreach (var address in setting.addressList ?? new List<string>())
             {
                 if (!address.Contains('-'))

@@ -11,8 +11,10 @@ namespace Varnik.Desktop.UI.Realtime;
 
 /// <summary>
 /// The push banners: one at a time slides in from the top, stays a few seconds unless tapped or swiped, and
-/// the next waiting one follows. Opened without a mask, so the screen below stays usable; closed when no
-/// banner is left. Each banner keeps the gateway it is about, for its own snooze.
+/// the next waiting one follows. Alarms that come together (a plant's burst after sign-in) are gathered into
+/// one banner, "5 new alarms", whose tap opens the alert list: five banners in a row kept the screens' headers
+/// covered for half a minute. Opened without a mask, so the screen below stays usable; closed when no banner
+/// is left. Each single banner keeps the gateway it is about, for its own snooze.
 /// </summary>
 public sealed class DialogNotification : Dialog, INotificationHolder, IKeysPassBeneath
 {
@@ -34,6 +36,16 @@ public sealed class DialogNotification : Dialog, INotificationHolder, IKeysPassB
     /// never in reach. Pushing a banner away leaves them free for this long.
     /// </summary>
     public float HoldSeconds { get; set; } = 5f;
+
+    /// <summary>
+    /// Seconds the first banner waits for others arriving with it, so that they show as one; 0 shows it at once.
+    /// As long as the slide in, so a single alarm is hardly later.
+    /// </summary>
+    public float GatherSeconds { get; set; } = NotifyItem.SlideInSeconds;
+
+    /// <summary>True while arrivals are being gathered before the first of them plays.</summary>
+    public bool IsGathering => m_Gather != null;
+    RoutineHandle? m_Gather;
 
     /// <summary>True while the waiting banners hold back after one was pushed away.</summary>
     public bool IsHolding => m_Hold != null;
@@ -61,21 +73,46 @@ public sealed class DialogNotification : Dialog, INotificationHolder, IKeysPassB
             CountEvent();
         }
         NotifyItemList.Add(item);
+        if (currentNotifyItem == null && !IsHolding && !IsGathering && GatherSeconds > 0)
+        {
+            m_Gather = AppLoop.Scheduler.After(GatherSeconds, () =>
+            {
+                m_Gather = null;
+                if (!IsClosed) PlayNotifyItem();
+            });
+            return;
+        }
         PlayNotifyItem();
     }
 
     public void PlayNotifyItem()
     {
-        if (currentNotifyItem != null || IsHolding) return;
+        if (currentNotifyItem != null || IsHolding || IsGathering) return;
         if (NotifyItemList.Count == 0)
         {
             CloseDialog(CloseReason.Cancel);
             return;
         }
+        if (NotifyItemList.Count > 1) GatherWaiting();
         currentNotifyItem = NotifyItemList[0];
         NotifyParent?.Widgets.Add(currentNotifyItem.Root);
         BringToFront();
         currentNotifyItem.StartRun(ShowSeconds);
+    }
+
+    /// <summary>Every waiting banner becomes one that counts them; the newest alarm's text shows beneath.</summary>
+    void GatherWaiting()
+    {
+        var waiting = NotifyItemList.ToList();
+        Index++;
+        var content = new MQTTEvent
+        {
+            title = TextLookup.Get("DialogNotification_NewAlarms", waiting.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            content = waiting[^1].m_MQTTEvent.title,
+        };
+        NotifyItemList.Clear();
+        NotifyItemList.Add(new NotifyItem(this, Index, content, "", waiting));
+        Log.Info("合併推播 : " + string.Join(", ", waiting.Select(w => w.Name)));
     }
 
     /// <summary>A banner left (tapped, swiped, timed out or snoozed): it is gone, counted, and the next one plays.</summary>
@@ -85,7 +122,7 @@ public sealed class DialogNotification : Dialog, INotificationHolder, IKeysPassB
         NotifyItemList.Remove(item);
         Toolkit.Widgets.Detach(item.Root);
         if (currentNotifyItem == item) currentNotifyItem = null;
-        CountEvent();
+        for (int i = 0; i < Math.Max(1, item.Gathered.Count); i++) CountEvent();
         if (IsClosed) return;
         if (item.IsPutAway && NotifyItemList.Count > 0 && HoldSeconds > 0)
         {
@@ -119,6 +156,12 @@ public sealed class DialogNotification : Dialog, INotificationHolder, IKeysPassB
     /// <summary>Swiped down: the banner hides and the sheet offers the alert list and the snoozes.</summary>
     public void OnSelectNotifyAction(NotifyItem item)
     {
+        // Gathered alarms come from several gateways: no one snooze fits them; the alert list has them all.
+        if (item.Gathered.Count > 0)
+        {
+            OnEnter(item);
+            return;
+        }
         item.Root.Visible = false;
         var sheet = m_UIManager.OpenDialog<DialogNotificationOperate>("DialogNotificationOperate", (d, reason) =>
             OnOperateClosed(item, ((DialogNotificationOperate)d).notificationOperateType, reason));
@@ -209,6 +252,8 @@ public sealed class DialogNotification : Dialog, INotificationHolder, IKeysPassB
         currentNotifyItem = null;
         m_Hold?.Stop();
         m_Hold = null;
+        m_Gather?.Stop();
+        m_Gather = null;
         CloseDialog(CloseReason.Cancel);
     }
 }

@@ -26,6 +26,8 @@ public sealed class NotifyItem
     /// <summary>The gateway this banner is about: its snooze silences this one, whatever arrived since.</summary>
     public readonly string Device;
     public readonly NotifyItemDrag Drag;
+    /// <summary>The banners this one stands for when alarms came together ("5 new alarms"); empty for one alarm.</summary>
+    public readonly IReadOnlyList<NotifyItem> Gathered;
     public bool IsDragStart;
     public bool IsCloseNow;
     RoutineHandle? m_Timer;
@@ -36,8 +38,9 @@ public sealed class NotifyItem
     /// <summary>The banner's height above its resting place now (0 = fully shown).</summary>
     public float Position { get; private set; } = HiddenHeight;
 
-    public NotifyItem(DialogNotification owner, int index, MQTTEvent content, string device)
+    public NotifyItem(DialogNotification owner, int index, MQTTEvent content, string device, IReadOnlyList<NotifyItem>? gathered = null)
     {
+        Gathered = gathered ?? Array.Empty<NotifyItem>();
         DialogNotification = owner;
         this.index = index;
         m_MQTTEvent = content;

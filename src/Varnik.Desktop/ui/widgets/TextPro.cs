@@ -19,7 +19,9 @@ namespace Varnik.Desktop.UI.Widgets;
 /// </summary>
 public class TextPro : Panel, IFrameWidget
 {
-    public enum ShowTextType { Reduce = 0, Marquee = 1 }
+    /// <summary>How a text wider than its area shows: cut by the character-width budget, scrolled, or cut to the
+    /// pixel with "…" (the desktop's way, where a scrolling text is hard to read and to point at).</summary>
+    public enum ShowTextType { Reduce = 0, Marquee = 1, Ellipsis = 2 }
 
     public const string TweenPrefix = "TextPro_";
     public const string CopyTweenPrefix = "TextPro_Copy_";
@@ -31,7 +33,7 @@ public class TextPro : Panel, IFrameWidget
     public readonly float startTime = MarqueePlan.StartTime;
 
     public readonly Label ScrollingMsg;
-    Label? m_Copy;
+    MarqueeLabel? m_Copy;
     // This instance's own legs, stopped by reference: in a recycling list two rows can briefly carry the same
     // name while they swap items, and stopping one by name would freeze the other's marquee mid-way.
     Tween? m_TextTween, m_CopyTween;
@@ -52,7 +54,7 @@ public class TextPro : Panel, IFrameWidget
     public TextPro()
     {
         ClipToBounds = true;
-        ScrollingMsg = new Label
+        ScrollingMsg = new MarqueeLabel
         {
             Id = "ScrollingMsg",
             Wrap = false,
@@ -228,6 +230,8 @@ public class TextPro : Panel, IFrameWidget
             else StartRun(m_Text, false);
         }
         if (!shown) return;
+        // The atlas may have started afresh since: a running text is drawn from it at every step.
+        if (isRun) EnsurePicture();
         // A resting name scrolls while the pointer is over it, and rests again when the pointer leaves.
         bool always = ScrollAlways(), hover = !always && IsMouseInside;
         if (always != m_Always || hover != m_Hover)
@@ -284,7 +288,9 @@ public class TextPro : Panel, IFrameWidget
             }
             else
             {
-                ScrollingMsg.Text = TextWidth.ReduceText(m_Text, totalWidth, FontSize);
+                ScrollingMsg.Text = showTextType == ShowTextType.Ellipsis
+                    ? Toolkit.EllipsisFit.Fit(m_Text, totalWidth, MeasureWidth)
+                    : TextWidth.ReduceText(m_Text, totalWidth, FontSize);
                 ScrollingMsg.Width = (int)MathF.Ceiling(MeasureWidth(ScrollingMsg.Text)) + 1;
                 if (m_Copy != null) m_Copy.Visible = false;
             }
@@ -301,7 +307,7 @@ public class TextPro : Panel, IFrameWidget
     {
         if (m_Copy == null)
         {
-            m_Copy = new Label
+            m_Copy = new MarqueeLabel
             {
                 Id = "Copy Name",
                 Wrap = false,
@@ -321,6 +327,7 @@ public class TextPro : Panel, IFrameWidget
     {
         if (!m_Placed) return;
         isRun = true;
+        EnsurePicture();
         var plan = Plan;
         if (!scrollingList[0])
         {
@@ -341,6 +348,39 @@ public class TextPro : Panel, IFrameWidget
             m_CopyTween = tween;
             tween.SetDelay(leg.delayTime).SetRedrawsOwnArea().OnComplete(() => LegFinished(1, tween));
         }
+    }
+
+    /// <summary>Puts the moving text into the shared atlas (between frames), where every frame draws it from.</summary>
+    void EnsurePicture()
+    {
+        float scale = Desktop?.Scale.X ?? 0;
+        if (scale > 0) MarqueeLabel.Atlas?.Ensure(m_Text, ScrollingMsg.Font, scale);
+    }
+
+    /// <summary>
+    /// Where the text may show in window pixels, as the last pass that drew this whole area clipped it; empty
+    /// after <see cref="ForgetDrawnClip"/> until a pass draws it (a pass skips what its clipping parents cut away).
+    /// </summary>
+    [Browsable(false), XmlIgnore]
+    public Microsoft.Xna.Framework.Rectangle DrawnClip { get; private set; }
+
+    public void ForgetDrawnClip() => DrawnClip = Microsoft.Xna.Framework.Rectangle.Empty;
+
+    /// <summary>The texts that move in this area (the copy once it exists).</summary>
+    [Browsable(false), XmlIgnore]
+    public IEnumerable<MarqueeLabel> MovingTexts
+    {
+        get
+        {
+            yield return (MarqueeLabel)ScrollingMsg;
+            if (m_Copy != null) yield return m_Copy;
+        }
+    }
+
+    public override void InternalRender(Myra.Graphics2D.RenderContext context)
+    {
+        DrawnClip = context.Scissor;
+        base.InternalRender(context);
     }
 
     void CancelLegs()
@@ -385,5 +425,8 @@ public class TextPro : Panel, IFrameWidget
     }
 
     /// <summary>The frames a second the moving text needs to step <see cref="StepPixels"/> at a time.</summary>
-    float FrameRate => Speed * (Desktop?.Scale.X ?? 1) / StepPixels;
+    float FrameRate => StepsPerSecond ?? Speed * (Desktop?.Scale.X ?? 1) / StepPixels;
+
+    /// <summary>A developer option: every marquee steps this many times a second (benchmarks measure a fast list).</summary>
+    public static float? StepsPerSecond { get; set; }
 }

@@ -230,9 +230,13 @@ public sealed class NewEquipmentUITests : IDisposable
         // A row whose field has left the list edits nothing, least of all the first field.
         Request.sensors.Remove(added);
         row.OnUpperEnter("99");
-        row.OnQuickSwitchOwnerHidden(true);
+        row.ownerHidden.Button.IsToggled = true;
         Assert.Equal(30f, Request.sensors[0].upper);
         Assert.False(Request.sensors[0].ownerHidden);
+        // The switch the user flipped is not shown on and dropped: it goes back, and the user is told why.
+        Assert.False(row.ownerHidden.IsOn);
+        Assert.Equal(T("NewEquipmentUI_Item_HiddenNotKept"), m_Kit.TopMessage);
+        m_Kit.Confirm();
     }
 
     [Fact]

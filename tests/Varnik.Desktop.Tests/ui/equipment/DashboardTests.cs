@@ -56,10 +56,20 @@ public sealed class DashboardTests : IDisposable
         Assert.Equal("8.50°C", SensorRow("t").Value.Text);
         Assert.False(SensorRow("t").tweenFinish);              // the changed value flashes
         Assert.True(SensorRow("r").tweenFinish);               // an unchanged one does not
+        // Only the value lights up, and not in a colour that means a state: the row keeps its own colour.
+        var value = SensorRow("t").Value.TextColor;
+        Assert.NotEqual(Varnik.Desktop.Toolkit.Theme.Text, value);
+        foreach (var state in new[] { "red", "orange", "yellow", "green" })
+        {
+            var c = Varnik.Client.Core.UIHelper.GetEquipmentStatusColor(state);
+            Assert.True(Math.Abs(c.R - value.R) + Math.Abs(c.G - value.G) + Math.Abs(c.B - value.B) > 120, $"the highlight looks {state}");
+        }
+        Assert.Equal(Varnik.Desktop.Toolkit.Theme.Surface, ((Myra.Graphics2D.Brushes.SolidBrush)SensorRow("t").Row.Root.Background).Color);
         Assert.Equal(T("EquipmentUI_LastUpdateTime", reading.GetYearHour()), screen.lastUpdateTime!.Text);
         m_App.StepSeconds(DialogDetailSensorItem.HighlightTime + 0.2f);
         Assert.True(SensorRow("t").tweenFinish);
         Assert.Equal(0, SensorRow("t").ColorAlpha);
+        Assert.Equal(Varnik.Desktop.Toolkit.Theme.Text, SensorRow("t").Value.TextColor);
     }
 
     [Fact]

@@ -103,6 +103,16 @@ public sealed class LiveRedrawTests : IDisposable
     {
         m_Kit.Feed();
         int newest = 1_800_000_000;
+        // The readings arrive a minute after the newest row, whatever the machine's clock says: a reading stamped
+        // after its arrival would be placed at its arrival.
+        var clock = DashboardKit.Store.UnixNow;
+        DashboardKit.Store.UnixNow = () => newest + 60;
+        try { FormTabReadings(newest); }
+        finally { DashboardKit.Store.UnixNow = clock; }
+    }
+
+    void FormTabReadings(int newest)
+    {
         m_Kit.Calls.Pages[1] = new EquipmentTable
         {
             page = 1, allPages = 1, sensors = { new TableSensor { sensorid = "t", display = "Supply temp", type = "temperature", unit = "°C" } },

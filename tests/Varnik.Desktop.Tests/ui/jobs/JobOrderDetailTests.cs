@@ -38,6 +38,32 @@ public sealed class JobOrderDetailTests : IDisposable
     };
 
     [Fact]
+    public void The_detail_fits_its_view_however_long_its_texts_with_both_arrows_inside()
+    {
+        var job = Job("repair");
+        job.sensorObj.display = "冷卻水塔出水溫度感測器 Cooling tower leaving water temperature sensor, north cell, second stage";
+        job.projectObj = new() { name = "Taipei HQ", address = "No. 7, Section 5, Xinyi Road, Xinyi District, Taipei City 110, Taiwan (building B, roof plant room)" };
+        var dialog = Open(job);
+        m_App.Step(3);
+        var scroll = dialog.Find<Myra.Graphics2D.UI.ScrollViewer>("Scroll")!;
+        var content = (Myra.Graphics2D.UI.Widget)scroll.Content!;
+        static Microsoft.Xna.Framework.Rectangle OnWindow(Myra.Graphics2D.UI.Widget w)
+        {
+            var at = w.ToGlobal(Microsoft.Xna.Framework.Point.Zero);
+            var end = w.ToGlobal(new Microsoft.Xna.Framework.Point(w.ActualBounds.Width, w.ActualBounds.Height));
+            return new(at.X, at.Y, end.X - at.X, end.Y - at.Y);
+        }
+        var view = OnWindow(scroll);
+        Assert.True(content.ActualBounds.Width <= scroll.ActualBounds.Width, $"content {content.ActualBounds.Width} in a view of {scroll.ActualBounds.Width}");
+        Assert.Equal(0, scroll.ScrollMaximum.X);
+        foreach (var id in new[] { "InfoGroupArrow", "DescriptionGroupArrow", "SensorText", "AddressText" })
+        {
+            var shown = OnWindow(dialog.Find(id)!);
+            Assert.True(shown.Left >= view.Left && shown.Right <= view.Right, $"{id} spans {shown.Left}..{shown.Right}, the view {view.Left}..{view.Right}");
+        }
+    }
+
+    [Fact]
     public void A_job_not_started_shows_now_as_its_start_not_complete_and_a_maintenance_job_no_sensor_of_the_record()
     {
         string before = DateTime.Now.ToString(Varnik.Client.Core.UnixTime.DateTimeMinutes, System.Globalization.CultureInfo.InvariantCulture);

@@ -112,7 +112,7 @@ public sealed class EquipmentListLiveTests : IDisposable
     }
 
     [Fact]
-    public void An_offline_equipment_shows_no_sensors_and_its_lamp_turns_green_with_a_reading()
+    public void An_offline_equipment_shows_no_sensors_and_a_reading_leaves_its_lamp_red()
     {
         var dialog = OpenWithPinnedSensors();
         var row = Row(dialog, "E2");
@@ -124,7 +124,9 @@ public sealed class EquipmentListLiveTests : IDisposable
         Store.MQTTUpdateEquipment(Reading("E2", Now, 20f));
         dialog.OnMQTTNotifiyUpdate("E2");
         m_App.Step(1);
-        Assert.Equal(SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor("green")), row.icon.Color);
+        // Only the service's list says when it is back: a reading that slipped through does not.
+        Assert.Equal(SelectEquipmentItem.ToColor(UIHelper.GetEquipmentStatusColor("red")), row.icon.Color);
+        Assert.All(row.sensorList, l => Assert.False(l.Root.Visible));
     }
 
     [Fact]

@@ -33,21 +33,28 @@ public sealed class BannerTests : IDisposable
 
     static void Arrive(string device, string title = "Alarm") => Push.OpenDialogNotifyMessage(title, "Supply temperature 31.5°C", device);
 
+    /// <summary>Alarms that arrive together wait a moment to be gathered: the banner shows after it.</summary>
+    NotifyItem Shown()
+    {
+        m_Session.StepSeconds(Banners!.GatherSeconds + 0.05f);
+        return Banners!.currentNotifyItem!;
+    }
+
     [Fact]
     public void Notifications_play_one_at_a_time_and_each_counts_on_the_badge_as_it_leaves()
     {
         Arrive(GatewayA, "one");
-        Arrive(GatewayA, "two");
-        Arrive(GatewayB, "three");
         var dialog = Banners!;
-        Assert.Equal(3, dialog.NotifyItemList.Count);
-        Assert.Equal("one", dialog.currentNotifyItem!.m_MQTTEvent.title);
+        Assert.Equal("one", Shown().m_MQTTEvent.title);
+        Arrive(GatewayA, "two");
+        Assert.Equal(2, dialog.NotifyItemList.Count);
         m_Session.StepSeconds(0.4f);
-        Assert.Equal(0, dialog.currentNotifyItem.Position);
+        Assert.Equal(0, dialog.currentNotifyItem!.Position);
 
         m_Session.StepSeconds(5.2f);
         Assert.Equal("two", dialog.currentNotifyItem!.m_MQTTEvent.title);
         Assert.Equal(1, Badge);
+        Arrive(GatewayB, "three");
         m_Session.StepSeconds(11.5f);
         Assert.Equal(3, Badge);
         Assert.True(dialog.IsClosed);
@@ -59,10 +66,40 @@ public sealed class BannerTests : IDisposable
     {
         for (int i = 0; i < 30; i++) Arrive(GatewayA, "storm " + i);
         var dialog = Banners!;
-        Assert.Equal(1 + DialogNotification.MaxWaiting, dialog.NotifyItemList.Count);
-        Assert.Equal(30 - 1 - DialogNotification.MaxWaiting, Badge);
-        // The newest are kept: the last banner to play is the last that arrived.
-        Assert.Equal("storm 29", dialog.NotifyItemList[^1].m_MQTTEvent.title);
+        Assert.Equal(DialogNotification.MaxWaiting, dialog.NotifyItemList.Count);
+        Assert.Equal(30 - DialogNotification.MaxWaiting, Badge);
+        // The newest are kept, and shown as one banner that counts them.
+        var gathered = Shown();
+        Assert.Equal(DialogNotification.MaxWaiting, gathered.Gathered.Count);
+        Assert.Equal("storm 29", gathered.Gathered[^1].m_MQTTEvent.title);
+        Assert.Equal("storm 29", gathered.m_MQTTEvent.content);
+    }
+
+    [Fact]
+    public void Alarms_arriving_together_show_as_one_banner_that_opens_the_alert_list_and_counts_them_all()
+    {
+        for (int i = 0; i < 3; i++) Arrive(GatewayA, "first burst " + i);
+        Assert.Equal(3, Shown().Gathered.Count);
+        Assert.Single(Banners!.NotifyItemList);
+        m_Session.StepSeconds(Banners!.ShowSeconds + 0.8f);
+        Assert.Equal(3, Badge);
+        Assert.Null(Banners);
+
+        for (int i = 0; i < 5; i++) Arrive(i % 2 == 0 ? GatewayA : GatewayB, "alarm " + i);
+        var dialog = Banners!;
+        Assert.Null(dialog.currentNotifyItem);             // gathering: nothing slid over the header yet
+        var banner = Shown();
+        Assert.Single(dialog.NotifyItemList);
+        Assert.Equal(GameLocalData.Language.GetText("DialogNotification_NewAlarms", "5"), banner.m_MQTTEvent.title);
+        m_Session.StepSeconds(0.4f);
+
+        // Pulled down it offers no snooze of one gateway: it opens the alert list, as a tap does.
+        var at = Center(banner.Root);
+        Drag(m_App, at, new Point(at.X, at.Y + 120));
+        Assert.Null(UI.GetDialog<DialogNotificationOperate>("DialogNotificationOperate"));
+        Assert.NotNull(UI.GetDialog<DialogRealTime>("DialogRealTime"));
+        m_Session.StepSeconds(0.6f);
+        Assert.Null(Banners);
     }
 
     [Fact]
@@ -87,7 +124,7 @@ public sealed class BannerTests : IDisposable
     public void Tapping_a_banner_opens_the_live_alert_list()
     {
         Arrive(GatewayA);
-        var item = Banners!.currentNotifyItem!;
+        var item = Shown();
         BannerCentre();
         Click(m_App, item.Root);
         Assert.True(item.IsCloseNow);
@@ -98,7 +135,7 @@ public sealed class BannerTests : IDisposable
     public void A_swipe_up_dismisses_the_banner_without_its_menu()
     {
         Arrive(GatewayA);
-        var item = Banners!.currentNotifyItem!;
+        var item = Shown();
         var at = BannerCentre();
         Drag(m_App, at, new Point(at.X, at.Y - 80));
         Assert.True(item.IsCloseNow);
@@ -118,8 +155,9 @@ public sealed class BannerTests : IDisposable
     public void A_banner_pushed_away_leaves_the_header_under_it_free_for_a_while_before_the_next(string how)
     {
         Arrive(GatewayA, "one");
-        Arrive(GatewayA, "two");
         var dialog = Banners!;
+        Shown();
+        Arrive(GatewayA, "two");
         var at = BannerCentre();
         var desktop = m_App.App.Desktop;
         // Beside and below the banner the screen under it takes the touch.
@@ -138,8 +176,9 @@ public sealed class BannerTests : IDisposable
         m_Session.StepSeconds(dialog.HoldSeconds - 1);
         Assert.Null(dialog.currentNotifyItem);
         m_Session.StepSeconds(1.5f);
-        Assert.Equal("two", dialog.currentNotifyItem!.m_MQTTEvent.title);
-        Assert.Equal(2, dialog.NotifyItemList.Count);
+        // The two that waited come as one.
+        Assert.Equal(GameLocalData.Language.GetText("DialogNotification_NewAlarms", "2"), dialog.currentNotifyItem!.m_MQTTEvent.title);
+        Assert.Equal(new[] { "two", "three" }, dialog.currentNotifyItem.Gathered.Select(g => g.m_MQTTEvent.title));
     }
 
     [Fact]
@@ -147,8 +186,9 @@ public sealed class BannerTests : IDisposable
     {
         var notice = UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", "Under the banners")!;
         Arrive(GatewayA, "one");
-        Arrive(GatewayA, "two");
         var dialog = Banners!;
+        Shown();
+        Arrive(GatewayA, "two");
         BannerCentre();
 
         // The first Back is the banner's.
@@ -168,10 +208,10 @@ public sealed class BannerTests : IDisposable
     public void A_swipe_down_opens_the_menu_stops_the_timer_and_the_snooze_names_that_banners_gateway()
     {
         Arrive(GatewayA);
+        var item = Shown();
         Arrive(GatewayB);
         // The latest message names another gateway: the snooze must still silence the banner's own.
         Push.Device = GatewayB;
-        var item = Banners!.currentNotifyItem!;
         var at = BannerCentre();
         Drag(m_App, at, new Point(at.X, at.Y + 120));
 
@@ -199,7 +239,7 @@ public sealed class BannerTests : IDisposable
     public void Answering_no_to_the_snooze_dismisses_the_banner_without_a_call()
     {
         Arrive(GatewayA);
-        var item = Banners!.currentNotifyItem!;
+        var item = Shown();
         Banners!.OnIgnore(item, "24h");
         int before = m_Session.RequestedUrls.Count;
         ((YesNoMessage)UI.OpenDialogs[^1]).OnCancel();
@@ -213,7 +253,7 @@ public sealed class BannerTests : IDisposable
     public void A_snooze_the_server_refuses_tells_why_and_the_banner_still_leaves()
     {
         Arrive(GatewayA);
-        var item = Banners!.currentNotifyItem!;
+        var item = Shown();
         m_Session.Admin("admin/fail?path=" + Uri.EscapeDataString("v2/alert/" + GatewayA + "/received") + "&status=500&count=1");
         Banners!.OnIgnore(item, "1h");
         ((YesNoMessage)UI.OpenDialogs[^1]).OnComfirm();

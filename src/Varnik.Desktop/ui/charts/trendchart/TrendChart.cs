@@ -393,6 +393,9 @@ public sealed class TrendChart : Widget, IFrameWidget, Toolkit.IOwnDrag
     // ---- drawing
 
     static Texture2D? s_Pixel;
+
+    /// <summary>The line quads drawn since start, by every chart (a line's cost is its quads, not its pixels).</summary>
+    public static long QuadsDrawn { get; private set; }
     static readonly Dictionary<int, Texture2D> s_Dots = new();
 
     public override void InternalRender(RenderContext context)
@@ -449,24 +452,19 @@ public sealed class TrendChart : Widget, IFrameWidget, Toolkit.IOwnDrag
                 ? new Rectangle(x0, y0 - t / 2, x1 - x0 + t / 2, t)
                 : new Rectangle(x0 - t / 2, y0, t, y1 - y0 + t / 2);
             context.Draw(Pixel, rect, color);
+            QuadsDrawn++;
             return;
         }
-        // A slanted line as a run of short straight pieces, one per window pixel along its longer side: the
-        // toolkit draws only upright quads, and these keep the line sharp rather than smeared.
+        // A slanted line as one quad turned along it, half its width longer at each end: where two segments meet
+        // at an angle their squared ends overlap and no notch opens on the outer side. Its cost is one quad
+        // whatever its length (on software OpenGL a quad costs microseconds, so a line of one-pixel pieces did not).
         var d = b - a;
-        bool wide = MathF.Abs(d.X) >= MathF.Abs(d.Y);
-        int steps = Math.Max(1, (int)MathF.Ceiling(Math.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) * scale));
-        int thick = Math.Max(1, (int)MathF.Round(w));
-        int run = Math.Max(1, (int)MathF.Ceiling(Math.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) / steps)) + 1;
-        for (int i = 0; i < steps; i++)
-        {
-            var p = a + d * (i / (float)steps);
-            var q = a + d * ((i + 1) / (float)steps);
-            var rect = wide
-                ? new Rectangle((int)MathF.Round(Math.Min(p.X, q.X)), (int)MathF.Round(p.Y - thick / 2f), run, thick)
-                : new Rectangle((int)MathF.Round(p.X - thick / 2f), (int)MathF.Round(Math.Min(p.Y, q.Y)), thick, run);
-            context.Draw(Pixel, rect, color);
-        }
+        float length = d.Length();
+        var along = d / length;
+        var across = new Vector2(-along.Y, along.X);
+        var corner = a - along * (w / 2) - across * (w / 2);
+        context.Draw(Pixel, corner, null, color, MathF.Atan2(d.Y, d.X), new Vector2(length + w, w), 0f);
+        QuadsDrawn++;
     }
 
     static Texture2D Pixel
