@@ -19,7 +19,7 @@ namespace Varnik.Desktop.UI.Lists;
 /// equipment is to be made, and Cancel when left. Search and state filters narrow the rows; the setting menu
 /// sorts, renames the project and adds equipment, as the project's role allows.
 /// </summary>
-public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog, IPaneContent
+public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog, IPaneContent
 {
     /// <summary>In a wide window the list stays on the left while the chosen equipment opens beside it.</summary>
     public PaneRole PaneRole => PaneRole.List;

@@ -114,6 +114,12 @@ public sealed class ConnectionStateTests : IDisposable
             Click(m_App, line.RetryButton);
             Assert.Equal(1, liveRetries);
 
+            // A phone-shaped window keeps the countdown: the time it went down moves to the tooltip.
+            Shape(540, 960);
+            m_App.StepSeconds(1.1f);
+            Assert.Equal(GameLocalData.Language.GetText("StatusLine_LiveRetryShort", "15"), line.LiveText.Text);
+            Assert.Equal(GameLocalData.Language.GetText("StatusLine_LiveRetry", StatusLineText.Clock(down), "15"), Whole(line.LiveText));
+
             // The line sits in the top margin, above the screens' headers.
             Assert.True(Bounds(line.Root).Bottom <= Main.SafeTop / m_App.App.Main.GetScreenRate() + 1);
         }
