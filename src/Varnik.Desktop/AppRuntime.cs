@@ -104,7 +104,11 @@ public sealed class AppRuntime
         };
         Input.SidewaysWheel += (at, notches) => { if (WheelStep.Sideways(Desktop, at, notches)) RequestRedraw(); };
         Input.Commands.PointerPosition = () => MyraEnvironment.MouseInfoGetter().Position;
-        Input.SecondaryClick += at => Input.Commands.CopyValueAt(at);
+        // The right button: a row's own menu where the row has one, else a copy of the value under it.
+        Input.SecondaryClick += at =>
+        {
+            if (!RowMenu.Open(Desktop, Layers(), at, () => Input.Commands.CopyValueAt(at))) Input.Commands.CopyValueAt(at);
+        };
         // Layouts are measured in reference units; the desktop's scale maps them onto the window.
         Desktop.BoundsFetcher = () =>
         {
@@ -243,6 +247,15 @@ public sealed class AppRuntime
     public void TabKey(bool shift) => KeyDown(Keys.Tab, shift ? KeyMods.Shift : KeyMods.None);
 
     /// <summary>The layer in front, which keys act on: the topmost shown dialog, else the screen.</summary>
+    /// <summary>The open dialogs topmost first, each with whether its mask covers the window, then the screens.</summary>
+    IEnumerable<(Widget Root, bool Covers)> Layers()
+    {
+        var dialogs = UIManager.OpenDialogs;
+        for (int i = dialogs.Count - 1; i >= 0; i--) yield return (dialogs[i].Root, dialogs[i].HasMask);
+        var screens = Main.UICanveas.Widgets;
+        for (int i = screens.Count - 1; i >= 0; i--) yield return (screens[i], false);
+    }
+
     public Widget? FrontLayer()
     {
         var dialogs = UIManager.OpenDialogs;
@@ -261,15 +274,32 @@ public sealed class AppRuntime
     void DropStrandedFocus()
     {
         var focused = Desktop.FocusedKeyboardWidget;
-        if (focused == null) return;
+        if (focused == null)
+        {
+            // The dialog that covered the field has gone: the field gets its keys back, as desktop windows do.
+            if (m_CoveredFocus != null && m_CoveredFocus.TryGetTarget(out var covered) && Toolkit.Widgets.IsShown(covered) && !IsCovered(covered))
+            {
+                Desktop.FocusedKeyboardWidget = covered;
+                RequestRedraw();
+            }
+            if (m_CoveredFocus != null && (Desktop.FocusedKeyboardWidget != null || !m_CoveredFocus.TryGetTarget(out var c) || !Toolkit.Widgets.IsShown(c)))
+                m_CoveredFocus = null;
+            return;
+        }
+        m_CoveredFocus = null;
         bool shown = Toolkit.Widgets.IsShown(focused);
-        if (shown && UIManager.OpenDialogs.Any(d => d is not IKeysPassBeneath) && FrontLayer() is { } front && !IsWithin(focused, front)
-            && !(Desktop.ContextMenu is { } menu && IsWithin(focused, menu)))
-            shown = false;
-        if (shown) return;
+        if (shown && !IsCovered(focused)) return;
+        if (shown) m_CoveredFocus = new WeakReference<Widget>(focused);
         Desktop.FocusedKeyboardWidget = null;
         RequestRedraw();
     }
+
+    /// <summary>The field kept its focus under a dialog opened over it; it gets it back when that dialog goes.</summary>
+    WeakReference<Widget>? m_CoveredFocus;
+
+    bool IsCovered(Widget field) =>
+        UIManager.OpenDialogs.Any(d => d is not IKeysPassBeneath) && FrontLayer() is { } front && !IsWithin(field, front)
+        && !(Desktop.ContextMenu is { } menu && IsWithin(field, menu));
 
     static bool IsWithin(Widget w, Widget ancestor)
     {

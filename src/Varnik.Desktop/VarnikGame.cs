@@ -92,6 +92,7 @@ public sealed class VarnikGame : Game
         };
         // An alarm while the user works in another window reaches the desktop's notification service.
         var window = new Platform.SdlWindow(Window.Handle);
+        window.SetMinimumSize();
         Alarms = new Platform.DesktopAlarms(Runtime.Services.Notifications, new Varnik.Platform.DesktopNotifications(null, Window.Title),
             () => IsActive && !window.IsMinimised, window.RequestAttention, window.BringForward);
         // The window going to the background and back is the phone's pause and resume.

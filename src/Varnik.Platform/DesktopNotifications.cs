@@ -7,7 +7,7 @@ namespace Varnik.Platform;
 /// Notifications through the desktop's notification service: the freedesktop notifications interface on the
 /// session bus. A notification carries a "default" action, which most services run when the user clicks it; the
 /// click comes back as <see cref="Clicked"/> on a thread of the bus. Without a bus or a service it says so once in
-/// the log and every later notification is dropped quietly: the app goes on.
+/// the log and goes on; each later notification tries again quietly (a service may start after the app).
 /// </summary>
 public sealed class DesktopNotifications : IDisposable
 {
@@ -19,7 +19,7 @@ public sealed class DesktopNotifications : IDisposable
     readonly string m_AppName;
     readonly SemaphoreSlim m_Gate = new(1, 1);
     DBusConnection? m_Connection;
-    bool m_Unavailable;
+    bool m_Unavailable, m_Told;
     readonly HashSet<uint> m_Ours = new();
     readonly object m_OursLock = new();
 
@@ -34,19 +34,19 @@ public sealed class DesktopNotifications : IDisposable
     /// <summary>A notification of ours was clicked (its id); raised on a thread of the bus.</summary>
     public event Action<uint>? Clicked;
 
-    /// <summary>True once the service could not be reached: nothing more is tried.</summary>
+    /// <summary>True while the last notification could not reach a service.</summary>
     public bool IsUnavailable => m_Unavailable;
 
     /// <summary>Shows a notification; its id, or none when there is no service (told once in the log).</summary>
     public async Task<uint?> NotifyAsync(string summary, string body)
     {
-        if (m_Unavailable) return null;
         try
         {
             var connection = await ConnectAsync();
             if (connection == null) return null;
             uint id = await connection.CallMethodAsync(NotifyMessage(connection, summary, body), (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null);
             lock (m_OursLock) m_Ours.Add(id);
+            m_Unavailable = false;
             return id;
         }
         catch (Exception e)
@@ -118,9 +118,9 @@ public sealed class DesktopNotifications : IDisposable
 
     void GiveUp(string why)
     {
-        if (m_Unavailable) return;
         m_Unavailable = true;
-        Log.Warning("Desktop notifications are not available (" + why + "): alarms show in the window only.");
+        if (!m_Told) Log.Warning("Desktop notifications are not available (" + why + "): alarms show in the window only.");
+        m_Told = true;
         var c = m_Connection;
         m_Connection = null;
         c?.Dispose();

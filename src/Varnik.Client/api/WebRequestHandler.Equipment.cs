@@ -115,8 +115,9 @@ public sealed partial class WebRequestHandler
     public WebAPIRequest? GetMiniEquipmentDataEnd(long code, string text) =>
         Ok(200).Do(answer =>
             {
-                Store.SetMiniEquipment(GetAPI<List<MiniEquipmentData>>(answer));
-                LastSeen?.Values(CurrentProjectId, answer);
+                var values = GetAPI<List<MiniEquipmentData>>(answer);
+                Store.SetMiniEquipment(values);
+                LastSeen?.Values(CurrentProjectId, values);
             })
             .ServerErrors()
             .Fails("EquipmentError_", 403, 404)

@@ -33,6 +33,14 @@ public static class FormCsv
         return text.ToString();
     }
 
+    /// <summary>Any table as CSV with the same quoting and guard: the first line is the header.</summary>
+    public static string WriteLines(IEnumerable<IReadOnlyList<string>> lines)
+    {
+        var text = new StringBuilder();
+        foreach (var line in lines) Line(text, line.ToList());
+        return text.ToString();
+    }
+
     static void Line(StringBuilder text, List<string> fields)
     {
         text.Append(string.Join(",", fields.Select(Field)));

@@ -46,9 +46,18 @@ public sealed class LastSeenAnswers
 
     public void FastReport(string answer) => Cache.Put(FastReportKey, string.IsNullOrEmpty(answer) ? "[]" : answer);
 
-    public void Values(string projectId, string answer)
+    /// <summary>
+    /// Keeps the values of one inquiry answer; the list asks page by page, so each page's equipment replace
+    /// their own entries and the others stay.
+    /// </summary>
+    public void Values(string projectId, List<MiniEquipmentData>? answer)
     {
-        if (!string.IsNullOrEmpty(projectId) && !string.IsNullOrEmpty(answer)) Cache.Put(ValuesKey(projectId), answer, projectId);
+        if (string.IsNullOrEmpty(projectId) || answer == null || answer.Count == 0) return;
+        TryRead<List<MiniEquipmentData>>(ValuesKey(projectId), out var kept);
+        var byId = new Dictionary<string, MiniEquipmentData>();
+        foreach (var v in (kept ?? new()).Concat(answer))
+            if (v != null) byId[v.equipID ?? ""] = v;
+        Cache.Put(ValuesKey(projectId), JsonHelper.SerializeObject(byId.Values.ToList()), projectId);
     }
 
     /// <summary>True when the cache holds the project list of <paramref name="account"/>.</summary>

@@ -6,8 +6,11 @@ namespace Varnik.Client.Realtime;
 /// <summary>How a part of the status line is coloured: the system's lamp colours, or dim while nothing is known.</summary>
 public enum StatusTone { Neutral = 0, Good = 1, Warning = 2, Bad = 3 }
 
-/// <summary>One part of the status line: its text and its lamp.</summary>
-public readonly record struct StatusPart(string Text, StatusTone Tone);
+/// <summary>One part of the status line: its text, its lamp, and a shorter text for a narrow window (none: the same).</summary>
+public readonly record struct StatusPart(string Text, StatusTone Tone, string? Short = null)
+{
+    public string ShortText => Short ?? Text;
+}
 
 /// <summary>
 /// The texts of the status line for a moment: the service (reachable, or unreachable since when), the live
@@ -21,7 +24,8 @@ public static class StatusLineText
     {
         ServiceHealth.Unknown when signingIn => new(TextLookup.Get("StatusLine_ServiceSigningIn"), StatusTone.Neutral),
         ServiceHealth.Reachable => new(TextLookup.Get("StatusLine_Service"), StatusTone.Good),
-        ServiceHealth.Unreachable => new(TextLookup.Get("StatusLine_ServiceDown", Clock(health.ServiceDownSinceUtc)), StatusTone.Bad),
+        ServiceHealth.Unreachable => new(TextLookup.Get("StatusLine_ServiceDown", Clock(health.ServiceDownSinceUtc)), StatusTone.Bad,
+            TextLookup.Get("StatusLine_ServiceDownShort")),
         _ => new(TextLookup.Get("StatusLine_Service"), StatusTone.Neutral),
     };
 
@@ -30,9 +34,11 @@ public static class StatusLineText
         LiveHealth.Connected => new(TextLookup.Get("StatusLine_Live"), StatusTone.Good),
         LiveHealth.Connecting => new(TextLookup.Get("StatusLine_LiveConnecting"), StatusTone.Neutral),
         LiveHealth.Reconnecting when health.LiveRetryInSeconds is { } s =>
-            new(TextLookup.Get("StatusLine_LiveRetry", Clock(health.LiveDownSinceUtc), s.ToString(CultureInfo.InvariantCulture)), StatusTone.Warning),
-        LiveHealth.Reconnecting => new(TextLookup.Get("StatusLine_LiveReconnecting", Clock(health.LiveDownSinceUtc)), StatusTone.Warning),
-        _ => new(TextLookup.Get("StatusLine_LiveDown", Clock(health.LiveDownSinceUtc)), StatusTone.Bad),
+            new(TextLookup.Get("StatusLine_LiveRetry", Clock(health.LiveDownSinceUtc), s.ToString(CultureInfo.InvariantCulture)), StatusTone.Warning,
+                TextLookup.Get("StatusLine_LiveRetryShort", s.ToString(CultureInfo.InvariantCulture))),
+        LiveHealth.Reconnecting => new(TextLookup.Get("StatusLine_LiveReconnecting", Clock(health.LiveDownSinceUtc)), StatusTone.Warning,
+            TextLookup.Get("StatusLine_LiveReconnectingShort")),
+        _ => new(TextLookup.Get("StatusLine_LiveDown", Clock(health.LiveDownSinceUtc)), StatusTone.Bad, TextLookup.Get("StatusLine_LiveDownShort")),
     };
 
     /// <summary>The age of the data shown, from the time its values were taken (Unix seconds); stale beyond <paramref name="staleAfterSeconds"/>.</summary>

@@ -15,6 +15,7 @@ public sealed unsafe class SdlWindow
     readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> m_Flash;
     readonly delegate* unmanaged[Cdecl]<IntPtr, void> m_Raise, m_Restore;
     readonly delegate* unmanaged[Cdecl]<IntPtr, uint> m_Flags;
+    readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> m_MinimumSize;
     bool m_FlashMissingLogged;
 
     /// <param name="window">The SDL window (MonoGame's window handle).</param>
@@ -27,6 +28,7 @@ public sealed unsafe class SdlWindow
         m_Raise = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(library, "SDL_RaiseWindow");
         m_Restore = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(library, "SDL_RestoreWindow");
         m_Flags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export(library, "SDL_GetWindowFlags");
+        m_MinimumSize = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Export(library, "SDL_SetWindowMinimumSize");
     }
 
     static IntPtr Export(IntPtr library, string name) => NativeLibrary.TryGetExport(library, name, out var f) ? f : IntPtr.Zero;
@@ -44,6 +46,18 @@ public sealed unsafe class SdlWindow
             return;
         }
         m_Flash(m_Window, FlashUntilFocused);
+    }
+
+    /// <summary>
+    /// The smallest window the user can make, in pixels: the screens scale with the window's height, and below
+    /// this their smallest text would be too small to read.
+    /// </summary>
+    public static readonly (int Width, int Height) MinimumSize = (360, 600);
+
+    /// <summary>Keeps the user from making the window smaller than <see cref="MinimumSize"/>.</summary>
+    public void SetMinimumSize()
+    {
+        if (m_MinimumSize != null) m_MinimumSize(m_Window, MinimumSize.Width, MinimumSize.Height);
     }
 
     /// <summary>The window comes to the front, restored if minimised.</summary>

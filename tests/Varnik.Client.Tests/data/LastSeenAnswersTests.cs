@@ -22,7 +22,8 @@ public sealed class LastSeenAnswersTests : DataManagerFixture
 
     const string Projects = """[{"id":"P1","name":"Kaohsiung plant","equipmentCount":2},{"id":"P2","name":"Taipei office"}]""";
     const string Equipment = """[{"id":"E2","name":"Pump","sort":2},{"id":"E1","name":"Chiller","sort":1}]""";
-    const string Values = """[{"equipID":"E1","equipName":"Chiller","sensors":[{"id":"S1","value":6.5,"updateTime":1699999990}]}]""";
+    static List<MiniEquipmentData> Values(string eid, float value, int time) =>
+        new() { new() { equipID = eid, miniSensorDatas = { new SensorData { id = "S1", value = value, updateTime = time } } } };
 
     static string ValueOf(DataManager store, string eid) => store.equipmentDisplay[eid].sensors[0].value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -34,7 +35,9 @@ public sealed class LastSeenAnswersTests : DataManagerFixture
         seen.ProjectList(Projects);
         seen.Equipment("P1", Equipment);
         seen.Boxes("P1", """[{"id":"B1"}]""");
-        seen.Values("P1", Values);
+        // The list asks for values a page at a time: the pages add up.
+        seen.Values("P1", Values("E1", 6.5f, 1699999990));
+        seen.Values("P1", Values("E2", 3f, 1699999980));
         seen.Cache.Flush();
 
         var next = Open();
@@ -49,6 +52,7 @@ public sealed class LastSeenAnswersTests : DataManagerFixture
         Assert.False(Store.BoxListIsNullOrEmpty());
         Assert.Equal("6.5", ValueOf(Store, "E1"));
         Assert.Equal(1699999990, Store.GetValueTime("E1"));
+        Assert.Equal("3", ValueOf(Store, "E2"));
 
         // A project never opened here has nothing to show.
         Assert.Null(next.RestoreProject(Store, "P2"));
@@ -72,15 +76,12 @@ public sealed class LastSeenAnswersTests : DataManagerFixture
     {
         var seen = Open();
         seen.SignedIn("demo", "", null);
-        seen.Values("P1", Values);
+        seen.Values("P1", Values("E1", 6.5f, 1699999990));
         seen.RestoreValues(Store, "P1");
         Assert.Equal("6.5", ValueOf(Store, "E1"));
 
         // The service's answer for the same equipment wins over the cached entry.
-        Store.SetMiniEquipment(new List<MiniEquipmentData>
-        {
-            new() { equipID = "E1", miniSensorDatas = { new SensorData { id = "S1", value = 7.25f, updateTime = 1700000000 } } },
-        });
+        Store.SetMiniEquipment(Values("E1", 7.25f, 1700000000));
         Assert.Equal("7.25", ValueOf(Store, "E1"));
 
         // Going back to the cache later keeps the service's values.

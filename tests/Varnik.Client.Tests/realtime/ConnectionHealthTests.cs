@@ -12,7 +12,7 @@ public sealed class ConnectionHealthTests : IDisposable
         ("StatusLine_Service", "svc ok"), ("StatusLine_ServiceDown", "svc down <1>"),
         ("StatusLine_Live", "live ok"), ("StatusLine_LiveConnecting", "live connecting"),
         ("StatusLine_LiveRetry", "live down <1> retry <2>"), ("StatusLine_LiveReconnecting", "live down <1> trying"),
-        ("StatusLine_LiveDown", "live down <1>"), ("StatusLine_DataAge", "data <1>"), ("StatusLine_DataNone", "no data"),
+        ("StatusLine_LiveDown", "live down <1>"), ("StatusLine_LiveRetryShort", "short retry <1>"), ("StatusLine_DataAge", "data <1>"), ("StatusLine_DataNone", "no data"),
         ("StatusLine_AgeSeconds", "<1>s"), ("StatusLine_AgeMinutes", "<1>m"), ("StatusLine_AgeHours", "<1>h"),
         ("StatusLine_DataCached", "cached <1>"), ("StatusLine_ServiceSigningIn", "signing in"));
 
@@ -21,6 +21,8 @@ public sealed class ConnectionHealthTests : IDisposable
     public void Dispose() => m_Texts.Dispose();
 
     static string Clock(DateTime utc) => StatusLineText.Clock(utc);
+
+    static void AssertPart(string text, StatusTone tone, StatusPart part) => Assert.Equal((text, tone), (part.Text, part.Tone));
 
     [Fact]
     public void The_service_is_unreachable_from_the_first_failure_in_a_row_until_any_answer()
@@ -36,13 +38,13 @@ public sealed class ConnectionHealthTests : IDisposable
         Assert.Equal(ServiceHealth.Unreachable, m_Health.Service);
         Assert.Equal(firstFailure, m_Health.ServiceDownSinceUtc);
         Assert.Equal("timed out", m_Health.ServiceFailure);
-        Assert.Equal(new StatusPart("svc down " + Clock(firstFailure), StatusTone.Bad), StatusLineText.Service(m_Health));
+        AssertPart("svc down " + Clock(firstFailure), StatusTone.Bad, StatusLineText.Service(m_Health));
 
         m_Health.NoteServiceAnswered();
         m_Health.NoteServiceAnswered();
         Assert.Equal(ServiceHealth.Reachable, m_Health.Service);
         Assert.Null(m_Health.ServiceDownSinceUtc);
-        Assert.Equal(new StatusPart("svc ok", StatusTone.Good), StatusLineText.Service(m_Health));
+        AssertPart("svc ok", StatusTone.Good, StatusLineText.Service(m_Health));
         // Told once per change, not per note.
         Assert.Equal(2, changes);
     }
@@ -50,18 +52,20 @@ public sealed class ConnectionHealthTests : IDisposable
     [Fact]
     public void The_live_channel_counts_down_to_its_next_attempt_and_keeps_the_time_it_went_down()
     {
-        Assert.Equal(new StatusPart("live connecting", StatusTone.Neutral), StatusLineText.Live(m_Health));
+        AssertPart("live connecting", StatusTone.Neutral, StatusLineText.Live(m_Health));
         var down = m_Now;
         m_Health.NoteLiveDown(12.2);
         Assert.Equal(13, m_Health.LiveRetryInSeconds);
         m_Now = m_Now.AddSeconds(5);
-        Assert.Equal(new StatusPart($"live down {Clock(down)} retry 8", StatusTone.Warning), StatusLineText.Live(m_Health));
+        AssertPart($"live down {Clock(down)} retry 8", StatusTone.Warning, StatusLineText.Live(m_Health));
+        // A narrow window drops the time it went down and keeps the countdown.
+        Assert.Equal("short retry 8", StatusLineText.Live(m_Health).ShortText);
         m_Now = m_Now.AddSeconds(60);
         Assert.Equal(0, m_Health.LiveRetryInSeconds);
 
         // The attempt runs: no countdown, still down since the first failure; a second failure keeps that time too.
         m_Health.NoteLiveAttempt();
-        Assert.Equal(new StatusPart($"live down {Clock(down)} trying", StatusTone.Warning), StatusLineText.Live(m_Health));
+        AssertPart($"live down {Clock(down)} trying", StatusTone.Warning, StatusLineText.Live(m_Health));
         m_Health.NoteLiveDown(1);
         Assert.Equal(down, m_Health.LiveDownSinceUtc);
         Assert.True(m_Health.IsLiveDown);
@@ -69,10 +73,10 @@ public sealed class ConnectionHealthTests : IDisposable
         m_Health.NoteLiveConnected();
         Assert.False(m_Health.IsLiveDown);
         Assert.Null(m_Health.LiveDownSinceUtc);
-        Assert.Equal(new StatusPart("live ok", StatusTone.Good), StatusLineText.Live(m_Health));
+        AssertPart("live ok", StatusTone.Good, StatusLineText.Live(m_Health));
 
         m_Health.NoteLiveClosed();
-        Assert.Equal(new StatusPart("live down " + Clock(m_Now), StatusTone.Bad), StatusLineText.Live(m_Health));
+        AssertPart("live down " + Clock(m_Now), StatusTone.Bad, StatusLineText.Live(m_Health));
     }
 
     [Fact]
@@ -111,7 +115,7 @@ public sealed class ConnectionHealthTests : IDisposable
     public void The_data_age_is_told_in_seconds_minutes_or_hours_and_marked_past_the_stale_limit(int? ageSeconds, double staleAfter, string text, StatusTone tone)
     {
         long? valueTime = ageSeconds is { } a ? new DateTimeOffset(m_Now).ToUnixTimeSeconds() - a : null;
-        Assert.Equal(new StatusPart(text, tone), StatusLineText.DataAge(valueTime, staleAfter, m_Now));
+        AssertPart(text, tone, StatusLineText.DataAge(valueTime, staleAfter, m_Now));
     }
 
     [Fact]

@@ -63,12 +63,13 @@ public sealed class DesktopAlarmsTests : IDisposable
         m_Focused = false;
         m_Pushes.On = true;
         m_Pushes.Arrive(Alarm("Marker"));
-        StepUntil(() => bus.Notifications.Any(n => n.Summary == "Marker"), "the marker notification");
+        StepUntil(() => bus.Notifications.Any(n => n.Summary == "Marker") && (!notified || bus.Notifications.Count >= 2), "the marker notification");
 
-        var first = bus.Notifications.First();
+        // The two go out on the bus's own threads and may arrive in either order: the alarm is told by its summary.
         Assert.Equal(notified ? 2 : 1, bus.Notifications.Count);
         Assert.Equal(notified ? 2 : 1, m_Attention);
         if (!notified) return;
+        var first = bus.Notifications.Single(n => n.Summary != "Marker");
         Assert.Equal(("Varnik", "High temperature", "Chiller CH-1 supply 12.5°C", 2), (first.App, first.Summary, first.Body, first.Urgency));
         Assert.Contains("default", first.Actions);
     }
@@ -91,7 +92,7 @@ public sealed class DesktopAlarmsTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_notification_service_it_says_so_once_and_goes_on()
+    public void Without_a_notification_service_it_says_so_once_goes_on_and_reaches_a_service_that_starts_later()
     {
         using var bus = NotificationListener.WithoutService();
         var notifications = new DesktopNotifications(bus.Address, "Varnik");
@@ -103,5 +104,11 @@ public sealed class DesktopAlarmsTests : IDisposable
         Assert.Single(m_Log.Entries.ToList(), e => e.Message.StartsWith("Desktop notifications are not available"));
         // The window still asks for attention each time.
         Assert.Equal(2, m_Attention);
+
+        bus.Serve();
+        m_Pushes.Arrive(Alarm("After the service started"));
+        StepUntil(() => bus.Notifications.Any(n => n.Summary == "After the service started"), "the notification to the new service");
+        Assert.False(notifications.IsUnavailable);
+        Assert.Single(m_Log.Entries.ToList(), e => e.Message.StartsWith("Desktop notifications are not available"));
     }
 }

@@ -39,7 +39,12 @@ public sealed class NotificationListener : IPathMethodHandler, IDisposable
         Address = line?.Trim() ?? throw new InvalidOperationException("dbus-daemon gave no address");
         m_Connection = new DBusConnection(Address);
         m_Connection.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-        if (!serve) return;
+        if (serve) Serve();
+    }
+
+    /// <summary>The notification service starts on the bus.</summary>
+    public void Serve()
+    {
         m_Connection.AddMethodHandler(this);
         m_Connection.RequestNameAsync(DesktopNotifications.Service, RequestNameOptions.Default).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
     }

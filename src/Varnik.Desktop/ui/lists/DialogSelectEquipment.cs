@@ -19,7 +19,7 @@ namespace Varnik.Desktop.UI.Lists;
 /// equipment is to be made, and Cancel when left. Search and state filters narrow the rows; the setting menu
 /// sorts, renames the project and adds equipment, as the project's role allows.
 /// </summary>
-public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog, IPaneContent
+public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog, IPaneContent
 {
     /// <summary>In a wide window the list stays on the left while the chosen equipment opens beside it.</summary>
     public PaneRole PaneRole => PaneRole.List;
@@ -275,6 +275,7 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog,
     {
         isLoadAPI = true;
         bool asked = false;
+        var rest = new List<v3_equipment_inquiry>();
         var request = Web.GetEquipmentList(projectId);
         if (quiet) request.ShowLoadingUI = false;
         request
@@ -286,10 +287,18 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog,
                 if (quiet) ShowRows(keepScroll: true);
                 if (inquiry == null || inquiry.Count == 0) return null;
                 asked = true;
-                return Web.GetMiniEquipmentData(inquiry);
+                // The service answers at most a page of equipment per inquiry: the rows show with the first
+                // page's values, the other pages' come in behind them.
+                rest = inquiry.Skip(InquiryPage).ToList();
+                return Web.GetMiniEquipmentData(inquiry.Take(InquiryPage).ToList());
             })
             .Then((code, text) => asked ? Web.GetMiniEquipmentDataEnd(code, text) : null)
-            .Done(() => { if (!IsClosed) ShowRows(keepScroll: quiet); })
+            .Done(() =>
+            {
+                if (IsClosed) return;
+                ShowRows(keepScroll: quiet);
+                AskRestOfInquiry(rest);
+            })
             .Catch((_, text) =>
             {
                 if (!quiet) OnEquipmentListFailed(text);
@@ -300,6 +309,24 @@ public sealed class DialogSelectEquipment : Dialog, IInitDialog, ILeavingDialog,
                 }
             })
             .Query();
+    }
+
+    /// <summary>Equipment in one inquiry for fast-report values: the service refuses more at once.</summary>
+    public const int InquiryPage = 200;
+
+    /// <summary>The fast-report values past the first page, a page at a time, without the loading overlay.</summary>
+    void AskRestOfInquiry(List<v3_equipment_inquiry> rest)
+    {
+        for (int from = 0; from < rest.Count; from += InquiryPage)
+        {
+            var page = rest.Skip(from).Take(InquiryPage).ToList();
+            var request = Web.GetMiniEquipmentData(page);
+            request.ShowLoadingUI = false;
+            request.Then(Web.GetMiniEquipmentDataEnd)
+                .Done(() => { if (!IsClosed) RefreshLiveRows(); })
+                .Catch((_, text) => Log.Warning("快速報表數值載入失敗 : " + text))
+                .Query();
+        }
     }
 
     /// <summary>

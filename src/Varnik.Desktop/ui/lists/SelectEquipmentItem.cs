@@ -17,8 +17,17 @@ namespace Varnik.Desktop.UI.Lists;
 /// last live update, and up to three pinned sensors with their live values on the right. Rows are recycled:
 /// <see cref="ScrollCellIndex"/> fills one for an index, <see cref="RefreshLive"/> follows live readings.
 /// </summary>
-public sealed class SelectEquipmentItem
+public sealed class SelectEquipmentItem : IRowMenu
 {
+    /// <summary>The right button's menu: copy, open the equipment, export the shown rows, open the reports folder.</summary>
+    public IReadOnlyList<(string Text, Action Run)> MenuEntries(Action copyHere) => new (string, Action)[]
+    {
+        (TextLookup.Get("RowMenu_Copy"), copyHere),
+        (TextLookup.Get("RowMenu_Open"), OnEnter),
+        (TextLookup.Get("RowMenu_ExportCsv"), dialogSelectEquipment.ExportShownRows),
+        (TextLookup.Get("RowMenu_OpenReports"), dialogSelectEquipment.OpenReportsFolder),
+    };
+
     public const int RowHeight = 180;
     const int LampSize = 44;
     const int SensorColumnWidth = 430;
@@ -166,6 +175,9 @@ public sealed class SelectEquipmentItem
     public void UpdateMQTTUpdateTime(bool flag)
     {
         string time = flag ? Store.GetEquipmentDisplayData(equipmentData?.id ?? "")?.mqttTime ?? "" : "";
+        // The dashboard beside the list (a wide window) reloads its equipment's display data without a live time:
+        // the time its latest values were taken still holds.
+        if (string.IsNullOrEmpty(time) && flag && Store.GetValueTime(equipmentData?.id ?? "") is { } taken) time = UnixTime.ToLocalText(taken);
         if (string.IsNullOrEmpty(time)) time = "---";
         bool stale = flag && IsStale;
         LastUpdateText.Show(mqttUpdateTime, time, stale);

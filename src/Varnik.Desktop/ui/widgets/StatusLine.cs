@@ -18,6 +18,8 @@ namespace Varnik.Desktop.UI.Widgets;
 public sealed class StatusLine
 {
     public const int Height = 60;
+    /// <summary>Room kept free at the window's edges, in reference units.</summary>
+    const int EdgeRoom = 24;
     const int LampSize = 22;
     const string TextStyle = "caption";
 
@@ -49,13 +51,13 @@ public sealed class StatusLine
             Id = "StatusLine", Height = Height, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Top,
             Background = new Myra.Graphics2D.Brushes.SolidBrush(new Color(0x0B, 0x13, 0x20)), Tag = this,
         };
-        m_Parts = new HorizontalStackPanel { Spacing = 14, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
+        m_Parts = new HorizontalStackPanel { Spacing = 12, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
         (ServiceLamp, ServiceText) = Part("StatusService");
         (LiveLamp, LiveText) = Part("StatusLive");
         (DataLamp, DataText) = Part("StatusData");
         RetryButton = new Button
         {
-            Id = "StatusRetry", StyleName = "flat", Height = Height, Padding = new Myra.Graphics2D.Thickness(20, 0), VerticalAlignment = VerticalAlignment.Center,
+            Id = "StatusRetry", StyleName = "flat", Height = Height, Padding = new Myra.Graphics2D.Thickness(12, 0), VerticalAlignment = VerticalAlignment.Center,
             Content = new Label { Text = TextLookup.Get("StatusLine_Retry"), StyleName = "caption", TextColor = Theme.Main, VerticalAlignment = VerticalAlignment.Center },
             Visible = false,
         };
@@ -117,7 +119,7 @@ public sealed class StatusLine
         var data = StatusLineText.DataAge(ShownValueTime() ?? cachedSince, m_StaleAfterSeconds(), m_Health.UtcNow, cached);
         bool retry = m_Health.CanRetry;
         // A narrow window cuts the longest parts, the live channel's first: the whole text is the tooltip.
-        var (serviceText, liveText) = FitParts(service.Text, live.Text, data.Text, retry);
+        var (serviceText, liveText) = FitParts(service, live, data.Text, retry);
         bool changed = false;
         changed |= Show(ServiceLamp, ServiceText, service, serviceText);
         changed |= Show(LiveLamp, LiveText, live, liveText);
@@ -132,15 +134,22 @@ public sealed class StatusLine
     }
 
     /// <summary>The service and live texts cut so that the whole line fits the window's width.</summary>
-    (string Service, string Live) FitParts(string service, string live, string data, bool retry)
+    (string Service, string Live) FitParts(StatusPart servicePart, StatusPart livePart, string data, bool retry)
     {
+        string service = servicePart.Text, live = livePart.Text;
         var font = ServiceText.Font;
         float width = m_Width();
         if (font == null || width <= 0) return (service, live);
-        float fixedParts = 3 * (LampSize + 8) + 3 * m_Parts.Spacing + 40 + font.MeasureString(data).X
-            + (retry ? font.MeasureString(TextLookup.Get("StatusLine_Retry")).X + 40 + m_Parts.Spacing : 0);
+        float fixedParts = 3 * (LampSize + 8) + 3 * m_Parts.Spacing + EdgeRoom + font.MeasureString(data).X
+            + (retry ? font.MeasureString(TextLookup.Get("StatusLine_Retry")).X + 24 + m_Parts.Spacing : 0);
         float room = width - fixedParts;
         float serviceWidth = font.MeasureString(service).X, liveWidth = font.MeasureString(live).X;
+        if (serviceWidth + liveWidth <= room) return (service, live);
+        // Too long whole: the shorter forms (without the time things went down; the tooltip keeps it).
+        service = servicePart.ShortText;
+        live = livePart.ShortText;
+        serviceWidth = font.MeasureString(service).X;
+        liveWidth = font.MeasureString(live).X;
         if (serviceWidth + liveWidth <= room) return (service, live);
         // A service that answers needs only its lamp and name; one that does not keeps up to half the room.
         float serviceRoom = m_Health.Service == ServiceHealth.Unreachable ? Math.Min(serviceWidth, room / 2) : Math.Min(serviceWidth, room);

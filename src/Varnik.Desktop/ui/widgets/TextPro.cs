@@ -85,7 +85,7 @@ public class TextPro : Panel, IFrameWidget
 
     /// <summary>
     /// Whether a marquee name scrolls all the time (the phone's way), or rests with an ellipsis and its whole text
-    /// as the tooltip, scrolling only while the pointer is over it (a desktop's way). The composition root sets it
+    /// as the tooltip, scrolling only while the pointer is over it or the keys are on its row (a desktop's way). The composition root sets it
     /// from the user's setting; without it names always scroll.
     /// </summary>
     public static Func<bool> ScrollAlways { get; set; } = () => true;
@@ -233,7 +233,8 @@ public class TextPro : Panel, IFrameWidget
         // The atlas may have started afresh since: a running text is drawn from it at every step.
         if (isRun) EnsurePicture();
         // A resting name scrolls while the pointer is over it, and rests again when the pointer leaves.
-        bool always = ScrollAlways(), hover = !always && IsMouseInside;
+        // The pointer over the name, or the keys on its row: the whole name shows.
+        bool always = ScrollAlways(), hover = !always && (IsMouseInside || ScrollList.InHighlightedRow(this));
         if (always != m_Always || hover != m_Hover)
         {
             m_Always = always;

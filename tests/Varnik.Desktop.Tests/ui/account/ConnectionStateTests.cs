@@ -5,6 +5,7 @@ using Varnik.Client.Core;
 using Varnik.Client.Realtime;
 using Varnik.Desktop.Tests.UI.Equipment;
 using Varnik.Desktop.UI.Account;
+using Varnik.Desktop.UI.Equipment;
 using Varnik.Desktop.UI.Lists;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 
@@ -114,6 +115,12 @@ public sealed class ConnectionStateTests : IDisposable
             Click(m_App, line.RetryButton);
             Assert.Equal(1, liveRetries);
 
+            // A phone-shaped window keeps the countdown: the time it went down moves to the tooltip.
+            Shape(540, 960);
+            m_App.StepSeconds(1.1f);
+            Assert.Equal(GameLocalData.Language.GetText("StatusLine_LiveRetryShort", "15"), line.LiveText.Text);
+            Assert.Equal(GameLocalData.Language.GetText("StatusLine_LiveRetry", StatusLineText.Clock(down), "15"), Whole(line.LiveText));
+
             // The line sits in the top margin, above the screens' headers.
             Assert.True(Bounds(line.Root).Bottom <= Main.SafeTop / m_App.App.Main.GetScreenRate() + 1);
         }
@@ -146,6 +153,8 @@ public sealed class ConnectionStateTests : IDisposable
         Assert.True(screen.tableControlButton!.Visible);
         Assert.False(TextExtent.Of(screen.lastUpdateTime).Intersects(Bounds(screen.tableControlButton)));
         Assert.False(screen.liveDown!.Visible);
+        // The detail view's values and lamps dim: none of them looks current.
+        Assert.Equal(EquipmentUI.StaleOpacity, kit.Detail.Root.Opacity);
 
         m_Health.NoteLiveDown(5);
         m_App.Step(2);
@@ -154,5 +163,12 @@ public sealed class ConnectionStateTests : IDisposable
         m_Health.NoteLiveConnected();
         m_App.Step(2);
         Assert.False(screen.liveDown.Visible);
+
+        // A fresh reading: the mark goes and the views are bright again.
+        DashboardKit.Store.MQTTUpdateEquipment(new MQTTEquipmentRT { id = "E1", timestamp = (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), onlineState = "green" });
+        kit.Tables.OnMQTTNotifiyUpdate("E1");
+        m_App.StepSeconds(1.2f);
+        Assert.Equal(1f, kit.Detail.Root.Opacity);
+        Assert.NotEqual(orange, screen.lastUpdateTime.TextColor);
     }
 }
