@@ -28,11 +28,11 @@ public sealed class EditorSave(AppServices services, Action<string, Action?> not
     void RenameCurrent(UpdateEquipment data)
     {
         var store = services.Store;
-        if (store.GetData<EquipmentData>("CurrentEquipment") is not { } current) return;
+        if (store.CurrentEquipment is not { } current) return;
         current.name = data.name;
         current.model = data.model;
         current.boxMACaddress = data.box.macAddress;
-        store.SetData("CurrentEquipment", current);
+        store.CurrentEquipment = current;
     }
 
     void ShowFailure(WebAPIRequest request, string text, Action leave)

@@ -147,7 +147,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
     public void DecodeEquipment()
     {
         var request = updateEquipmentRequest!;
-        var project = Store.GetData<ProjectData>("CurrentProject");
+        var project = Store.CurrentProject;
         projectName.SetTweenID("NewEquipmentUI_Project");
         projectName.StartRun(project?.name ?? "", true);
         if (equipName != null) equipName.Text = request.name ?? "";
@@ -311,7 +311,7 @@ public sealed class NewEquipmentUI : UIComponent, INewEquipmentScreen
         return new UpdateEquipment
         {
             id = request.id,
-            projectID = Store.GetData<ProjectData>("CurrentProject")?.id ?? "",
+            projectID = Store.CurrentProject?.id ?? "",
             name = (equipName?.Text ?? "").Trim(),
             model = Model.Chosen,
             emsID = ems,

@@ -174,7 +174,7 @@ public sealed class DialogEquipmentForm : EquipmentTabView
     /// <summary>Writes the rows to the reports folder and says where; a failure says why and loses nothing.</summary>
     public void OnSaveCsv()
     {
-        var equipment = Store.GetData<EquipmentData>("CurrentEquipment");
+        var equipment = Store.CurrentEquipment;
         string folder = Path.Combine(Services.Settings.DataDir, "reports");
         string path = Path.Combine(folder, FormCsv.FileName(equipment?.name, DateTime.Now));
         try

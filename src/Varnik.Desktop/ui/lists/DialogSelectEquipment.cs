@@ -169,8 +169,8 @@ public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavin
         else IsTweenFinish = true;
 
         SetVisible(IsNullOrEmptyMsg, false);
-        SetVisible(closeButton, Store.HasData("CurrentEquipment"));
-        projectData = Store.GetData<ProjectData>("CurrentProject");
+        SetVisible(closeButton, Store.CurrentEquipment != null);
+        projectData = Store.CurrentProject;
         ProjectName.SetTweenID("DialogSelectEquipment_" + projectData?.id);
         ProjectName.StartRun(projectData?.name, true);
         m_Mqtt?.AddBroadcastTarget(OnMQTTNotifiyUpdate);
@@ -355,7 +355,7 @@ public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavin
     public void OnEnterItem(EquipmentData equipment)
     {
         if (m_ClosingStarted) return;
-        Store.SetData("CurrentEquipment", equipment);
+        Store.CurrentEquipment = equipment;
         if (ChosenInPlace != null && m_UIManager.Panes.KeepsListOnChoice)
         {
             // Side by side: the dashboard beside the list takes the new equipment; the list stays as it is.
@@ -427,7 +427,7 @@ public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavin
     public override void OnBack()
     {
         if (!IsTweenFinish || isLoadAPI || m_ClosingStarted) return;
-        if (!Store.HasData("CurrentEquipment"))
+        if (Store.CurrentEquipment == null)
         {
             Services.Stages.GetStage<IStageMainMenu>()?.EnterSelectProject();
             return;

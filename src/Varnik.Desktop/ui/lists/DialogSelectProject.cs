@@ -114,7 +114,7 @@ public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
     }
 
     /// <summary>Back and close leave only when there is somewhere to go back to.</summary>
-    bool CanLeave => Store.HasData("CurrentProject") && Store.HasData("CurrentEquipment");
+    bool CanLeave => Store.CurrentProject != null && Store.CurrentEquipment != null;
 
     void OnProjectListArrived()
     {
@@ -198,7 +198,7 @@ public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
     public void OnEnterItem(ProjectData project)
     {
         if (m_Leaving) return;
-        Store.SetData("CurrentProject", project);
+        Store.CurrentProject = project;
         Store.SetData("RememberProjectFolderIndex", currentFolderIndex);
         Leave(CloseReason.Okey, null);
     }

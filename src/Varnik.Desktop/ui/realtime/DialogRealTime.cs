@@ -242,7 +242,7 @@ public sealed class DialogRealTime : Dialog, IInitDialog
     public void OnChart(AlertData alert)
     {
         var project = Store.ProjectList?.FirstOrDefault(p => p?.id == alert.projectID);
-        if (project != null) Store.SetData("CurrentProject", project);
+        if (project != null) Store.CurrentProject = project;
         else Log.Warning("告警的案場不在案場清單中 : " + alert.projectID);
         Web.GetEquipmentList(alert.projectID)
             .Done(() => OnEquipmentListArrived(alert))
@@ -265,7 +265,7 @@ public sealed class DialogRealTime : Dialog, IInitDialog
             m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_IsNullOrEmpty1"));
             return;
         }
-        Store.SetData("CurrentEquipment", equipment);
+        Store.CurrentEquipment = equipment;
         Store.EnterEquipmentFromRealTime(alert);
         OnBack();
         var stages = Services.Stages;

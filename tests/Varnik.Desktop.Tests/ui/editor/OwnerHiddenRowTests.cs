@@ -99,7 +99,7 @@ public sealed class OwnerHiddenRowTests : IDisposable
         m_Kit.Dispose();
         FeedProject("buyer", BoxA);
         Store.SetEditData(System.Text.Json.JsonSerializer.Deserialize<EquipmentEditData>(System.Text.Json.JsonSerializer.Serialize(stored))!);
-        Store.SetData("CurrentEquipment", new EquipmentData { id = "E1", name = "AHU 1" });
+        Store.CurrentEquipment = new EquipmentData { id = "E1", name = "AHU 1" };
         Store.SetUpdateEquipment(EntryTarget.Edit);
         Store.EditUpdateEquipmentRequest();
         screen = m_Kit.Open();
