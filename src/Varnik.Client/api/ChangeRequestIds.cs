@@ -8,7 +8,8 @@ namespace Varnik.Client.Api;
 /// call gets an id of its own, kept by its request object (a repeat after a new login sends the same one). A call
 /// whose answer never came might have been carried out; when the user sends the same change again (the form still
 /// filled in), it goes with the id of that attempt, and the service answers it as the first time instead of
-/// making the change twice. Once a change has an answer, the next one like it is a new change with a new id.
+/// making the change twice. Once a change to the same address has an answer (this one, or another value set on
+/// the same controller since), the user has moved on: the next change like it is a new change with a new id.
 /// </summary>
 public sealed class ChangeRequestIds
 {
@@ -21,22 +22,28 @@ public sealed class ChangeRequestIds
     /// <summary>How long an unanswered change is remembered; the service keeps its answers a day.</summary>
     public static readonly TimeSpan Keep = TimeSpan.FromHours(12);
 
+    /// <summary>One change as the service sees it: the digest of its method and address, and of those with its body.</summary>
+    public readonly record struct Call(string Address, string Whole);
+
     readonly Func<DateTime> m_Now;
-    readonly LinkedList<(string Call, string Id, DateTime At)> m_Unanswered = new();
+    readonly LinkedList<(Call Call, string Id, DateTime At)> m_Unanswered = new();
 
     public ChangeRequestIds(Func<DateTime>? now = null) => m_Now = now ?? (() => DateTime.UtcNow);
 
-    /// <summary>The call as the service sees it: method, address and body. Only its digest is kept.</summary>
-    public static string CallOf(string method, string address, byte[]? body)
+    /// <summary>The call as the service sees it: method, address and body. Only digests are kept.</summary>
+    public static Call CallOf(string method, string address, byte[]? body)
     {
+        byte[] head = Encoding.UTF8.GetBytes(method + " " + address + "\n");
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(Encoding.UTF8.GetBytes(method + " " + address + "\n"));
+        sha.AppendData(head);
+        string addressDigest = Convert.ToHexString(sha.GetHashAndReset());
+        sha.AppendData(head);
         if (body != null) sha.AppendData(body);
-        return Convert.ToHexString(sha.GetHashAndReset());
+        return new Call(addressDigest, Convert.ToHexString(sha.GetHashAndReset()));
     }
 
     /// <summary>The id for a new call: that of the same change still unanswered, or a new one.</summary>
-    public string IdFor(string call)
+    public string IdFor(Call call)
     {
         Forget();
         for (var node = m_Unanswered.First; node != null; node = node.Next)
@@ -45,20 +52,22 @@ public sealed class ChangeRequestIds
     }
 
     /// <summary>The change got no answer: it may have been made, and its id is kept for the user's next try.</summary>
-    public void Unanswered(string call, string id)
+    public void Unanswered(Call call, string id)
     {
-        Answered(call);
+        Remove(e => e.Call == call);
         m_Unanswered.AddLast((call, id, m_Now()));
         while (m_Unanswered.Count > MaxUnanswered) m_Unanswered.RemoveFirst();
     }
 
-    /// <summary>The change has its answer: a later one like it is a change of its own.</summary>
-    public void Answered(string call)
+    /// <summary>A change to this address has its answer: any earlier try still unanswered there is over.</summary>
+    public void Answered(Call call) => Remove(e => e.Call.Address == call.Address);
+
+    void Remove(Func<(Call Call, string Id, DateTime At), bool> which)
     {
         for (var node = m_Unanswered.First; node != null;)
         {
             var next = node.Next;
-            if (node.Value.Call == call) m_Unanswered.Remove(node);
+            if (which(node.Value)) m_Unanswered.Remove(node);
             node = next;
         }
     }

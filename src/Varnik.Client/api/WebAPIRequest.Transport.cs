@@ -71,12 +71,12 @@ public sealed partial class WebAPIRequest
         }
 
         var headers = withHeaders ? headersParameters.ToList() : new List<KeyValuePair<string, string>>();
-        string? change = null;
+        ChangeRequestIds.Call? change = null;
         if (ChangesSomething)
         {
             change = ChangeRequestIds.CallOf(method, address, body);
             // Kept by this request object: a repeat after a new login is the same change.
-            RequestId ??= handler.ChangeIds.IdFor(change);
+            RequestId ??= handler.ChangeIds.IdFor(change.Value);
             headers.Add(new(ChangeRequestIds.Header, RequestId));
         }
         var exchange = new HttpExchange
@@ -123,11 +123,11 @@ public sealed partial class WebAPIRequest
         }
         else if (task.IsCompletedSuccessfully) result = task.Result;
         else result = HttpExchangeResult.NoAnswer(task.Exception?.GetBaseException().Message ?? "Request aborted", maybeDelivered: true);
-        if (change != null)
+        if (change is { } call)
         {
             // An answer too large to read may still be a change made: its next try keeps the id, as after a time-out.
-            if (result.TooLarge || (!result.Completed && result.MaybeDelivered)) handler.ChangeIds.Unanswered(change, RequestId!);
-            else if (result.Completed) handler.ChangeIds.Answered(change);
+            if (result.TooLarge || (!result.Completed && result.MaybeDelivered)) handler.ChangeIds.Unanswered(call, RequestId!);
+            else if (result.Completed) handler.ChangeIds.Answered(call);
         }
         handler.NoteExchange(address, result);
         WebEnd(result);

@@ -105,15 +105,31 @@ public sealed class ChangeRequestIdTests : RequestLayerFixture
     }
 
     [Fact]
+    public void After_another_value_set_on_the_same_controller_was_answered_setting_the_first_again_is_a_new_change()
+    {
+        SignIn();
+        var one = new UpdataSensorValue { device = 1, address = 30, value = 1 };
+        Transport.Respond = _ => HttpExchangeResult.TimedOut();
+        Run(Handler.UpdateSensorValue("e1", one));
+        Transport.Respond = _ => Answer(200);
+        Run(Handler.UpdateSensorValue("e1", new UpdataSensorValue { device = 1, address = 30, value = 0 }));
+        // Set to 1 again on purpose: the service must carry it out, not answer it as the lost first try.
+        Run(Handler.UpdateSensorValue("e1", one));
+        var ids = Transport.Sent.Select(e => Header(e, ChangeRequestIds.Header)).ToList();
+        Assert.Equal(3, ids.Distinct().Count());
+    }
+
+    [Fact]
     public void Unanswered_changes_are_remembered_in_bounded_number_and_for_a_bounded_time()
     {
         var now = new DateTime(2027, 1, 5, 0, 0, 0, DateTimeKind.Utc);
         var ids = new ChangeRequestIds(() => now);
-        ids.Unanswered("first", "id-first");
-        for (int i = 0; i < ChangeRequestIds.MaxUnanswered; i++) ids.Unanswered("call" + i, "id" + i);
-        Assert.NotEqual("id-first", ids.IdFor("first"));
-        Assert.Equal("id5", ids.IdFor("call5"));
+        ChangeRequestIds.Call Call(int i) => ChangeRequestIds.CallOf("POST", "http://api.test/v2/job", [(byte)i]);
+        ids.Unanswered(Call(255), "id-first");
+        for (int i = 0; i < ChangeRequestIds.MaxUnanswered; i++) ids.Unanswered(Call(i), "id" + i);
+        Assert.NotEqual("id-first", ids.IdFor(Call(255)));
+        Assert.Equal("id5", ids.IdFor(Call(5)));
         now += ChangeRequestIds.Keep + TimeSpan.FromMinutes(1);
-        Assert.NotEqual("id5", ids.IdFor("call5"));
+        Assert.NotEqual("id5", ids.IdFor(Call(5)));
     }
 }

@@ -63,12 +63,13 @@ public sealed class DesktopAlarmsTests : IDisposable
         m_Focused = false;
         m_Pushes.On = true;
         m_Pushes.Arrive(Alarm("Marker"));
-        StepUntil(() => bus.Notifications.Any(n => n.Summary == "Marker"), "the marker notification");
+        StepUntil(() => bus.Notifications.Any(n => n.Summary == "Marker") && (!notified || bus.Notifications.Count >= 2), "the marker notification");
 
-        var first = bus.Notifications.First();
+        // The two go out on the bus's own threads and may arrive in either order: the alarm is told by its summary.
         Assert.Equal(notified ? 2 : 1, bus.Notifications.Count);
         Assert.Equal(notified ? 2 : 1, m_Attention);
         if (!notified) return;
+        var first = bus.Notifications.Single(n => n.Summary != "Marker");
         Assert.Equal(("Varnik", "High temperature", "Chiller CH-1 supply 12.5°C", 2), (first.App, first.Summary, first.Body, first.Urgency));
         Assert.Contains("default", first.Actions);
     }
