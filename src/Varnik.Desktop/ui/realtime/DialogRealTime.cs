@@ -33,7 +33,7 @@ public sealed class DialogRealTime : Dialog, IInitDialog
     /// <summary>Which page of how many the list shows.</summary>
     public Label? PageText;
 
-    readonly List<RealTimeItem> m_Rows = new();
+    readonly ListRows<RealTimeItem> m_Rows = new(r => r.Root, r => r.Index);
 
     DataManager Store => Services.Store;
     WebRequestHandler Web => Services.Web;
@@ -65,14 +65,7 @@ public sealed class DialogRealTime : Dialog, IInitDialog
         if (m_DynamicVScrollView != null)
         {
             m_DynamicVScrollView.RowHeight = RealTimeItem.RowHeight;
-            m_DynamicVScrollView.CreateRow = () =>
-            {
-                var row = new RealTimeItem(this);
-                m_Rows.Add(row);
-                return row.Root;
-            };
-            m_DynamicVScrollView.BindRow = (w, i) => (w.Tag as RealTimeItem)?.onUpdateItem(i);
-            m_DynamicVScrollView.RowTapped += i => m_Rows.FirstOrDefault(r => r.Index == i && r.Root.Visible)?.OnEnter();
+            m_Rows.Attach(m_DynamicVScrollView, () => new RealTimeItem(this), (row, i) => row.onUpdateItem(i), row => row.OnEnter());
         }
     }
 
