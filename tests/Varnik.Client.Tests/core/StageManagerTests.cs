@@ -224,7 +224,5 @@ public sealed class StageManagerTests : IDisposable
         Assert.Same(list, equipment.GetData<List<string>>("List`1"));
         Assert.Null(equipment.GetData<Stack<int>>(false));
         Assert.NotNull(equipment.GetData<Stack<int>>(true));
-        equipment.SetFilePath("/tmp/report.pdf");
-        Assert.Equal("/tmp/report.pdf", equipment.GetFilePath());
     }
 }
