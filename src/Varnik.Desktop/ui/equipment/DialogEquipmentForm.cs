@@ -178,4 +178,11 @@ public sealed class DialogEquipmentForm : EquipmentTabView
     }
 
     protected override void Refresh() => SetForm();
+
+    /// <summary>Back closes a column's whole name first; then it leads to the equipment list as on every tab.</summary>
+    public override void OnBack()
+    {
+        if (bigFormName is { IsShown: true } name) name.OnClose();
+        else base.OnBack();
+    }
 }
