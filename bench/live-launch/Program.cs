@@ -45,7 +45,13 @@ for (int launch = 0; launch <= Launches; launch++)
     await app.Send("""{"cmd":"wait","id":"SelectProjectItem","timeout":60}""");
     // The announcements may cover the list: they close as the user would close them.
     await CloseAnnouncements(app);
-    await app.Send("""{"cmd":"click","path":"DialogSelectProject/Root/Grid/ListArea/scrollRect/SelectProjectItem"}""");
+    // A click the closing announcements still cover is tried again.
+    for (int tries = 0; tries < 200; tries++)
+    {
+        var clicked = await app.Send("""{"cmd":"click","path":"DialogSelectProject/Root/Grid/ListArea/scrollRect/SelectProjectItem"}""");
+        if ((bool?)clicked["ok"] == true) break;
+        await Task.Delay(10);
+    }
     string? first = null;
     double valueAt = 0, liveAt = 0;
     while (app.Clock.Elapsed.TotalSeconds < 60)
