@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Launch figures: a saved login on its cache (first value, first live value), the service unreachable, a sign-in given up.
+# Launch with a saved login -> first pinned value drawn and first value a live reading changed (medians).
 set -euo pipefail
 cd "$(dirname "$0")"
 dotnet build LiveLaunchBench.csproj -c Release -v quiet -nologo >/dev/null
