@@ -156,9 +156,16 @@ public sealed class AppRuntime
             Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Surface),
         };
         bg.Widgets.Add(caption);
+        var cancel = new Button
+        {
+            Id = "LoadingCancel", StyleName = "flat", HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center,
+            Top = 260, Padding = new Myra.Graphics2D.Thickness(40, 16), Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Surface),
+            Content = new Label { TextColor = Theme.Main, HorizontalAlignment = HorizontalAlignment.Center },
+        };
+        bg.Widgets.Add(cancel);
         Main.OverlayCanveas.Widgets.Add(bg);
         UIManager.m_LoadWaitUI = new LoadWaitUI(spinner, Theme.MakeSpinnerFrames(m_Device));
-        UIManager.LoadingOverlay = new DialogLoadingWaitTime(bg, caption);
+        UIManager.LoadingOverlay = new DialogLoadingWaitTime(bg, caption, cancel);
     }
 
     public Texture2D? LoadTexture(string relativePath)
@@ -316,6 +323,12 @@ public sealed class AppRuntime
         if (Desktop.ContextMenu != null)
         {
             Desktop.HideContextMenu();
+            RequestRedraw();
+            return;
+        }
+        // A wait the user may give up (a sign-in) covers everything: back gives it up first.
+        if (UIManager.LoadingOverlay?.TryCancel() == true)
+        {
             RequestRedraw();
             return;
         }

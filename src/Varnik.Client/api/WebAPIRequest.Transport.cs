@@ -106,7 +106,7 @@ public sealed partial class WebAPIRequest
         long bytesSeen = 0;
         yield return new WaitUntil(() =>
         {
-            if (task.IsCompleted) return true;
+            if (task.IsCompleted || m_Chain.Cancelled) return true;
             if (exchange.TimeoutWhenIdle && exchange.Progress.BytesReceived != bytesSeen)
             {
                 bytesSeen = exchange.Progress.BytesReceived;
@@ -116,6 +116,13 @@ public sealed partial class WebAPIRequest
         });
 
         HttpExchangeResult result;
+        if (m_Chain.Cancelled && !task.IsCompleted)
+        {
+            // Given up by the user: the exchange stops here; a change it carried may still have been made.
+            cancel.Cancel();
+            if (change != null) handler.ChangeIds.Unanswered(change.Value, RequestId!);
+            yield break;
+        }
         if (!task.IsCompleted)
         {
             cancel.Cancel();

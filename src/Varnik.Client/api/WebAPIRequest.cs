@@ -43,7 +43,25 @@ public sealed partial class WebAPIRequest
         public IConnectHandler? Overlay;
 
         public bool HoldsOverlay => Overlay != null;
+
+        /// <summary>The user gave up waiting: the exchange running stops, and no step or callback of the chain runs.</summary>
+        public bool Cancelled;
     }
+
+    /// <summary>
+    /// Gives up the chain this request belongs to (the user cancelled the wait): the exchange under way is
+    /// abandoned, the chain lets go of the overlay, and neither its steps nor its callbacks run any more.
+    /// </summary>
+    public void Cancel()
+    {
+        if (ReferenceEquals(this, s_NullRequest) || ReferenceEquals(this, s_ErrorRequest) || m_Chain.Cancelled) return;
+        m_Chain.Cancelled = true;
+        Log.Info("api = " + api + " ===> cancelled");
+        Abandon();
+    }
+
+    /// <summary>True once the chain was cancelled.</summary>
+    public bool IsCancelled => m_Chain.Cancelled;
 
     ChainState m_Chain = new();
 
@@ -227,6 +245,7 @@ public sealed partial class WebAPIRequest
     /// <summary>Hands an answer to the next step of the chain.</summary>
     internal void TriggerSuccess(long code, string content)
     {
+        if (m_Chain.Cancelled) return;
         string logged = !LogResponse ? "(not logged)" : m_BinaryAnswerForLog ?? ForLog(content);
         m_BinaryAnswerForLog = null;
         // An answer that went well is a detail for the debug log; one a step must judge as a failure is worth a look.
@@ -285,6 +304,7 @@ public sealed partial class WebAPIRequest
     /// <summary>Ends the chain in its catch callback.</summary>
     internal void TriggerFail(string? text)
     {
+        if (m_Chain.Cancelled) return;
         text ??= "";
         Log.Warning("api = " + api + " ===> result : " + text);
         if (text.Contains("unkonw", StringComparison.OrdinalIgnoreCase)) text = WebRequestHandler.Text("UnknownError");

@@ -136,7 +136,9 @@ public sealed class UiDriverCommands
     /// <summary>Every element on the screen canvas and the dialog canvas, with window-pixel bounds.</summary>
     public IEnumerable<(string Path, Widget Widget)> Elements()
     {
-        foreach (var root in m_App.Main.UICanveas.Widgets.Concat(m_App.Main.DialogCanveas.Widgets).Concat(m_App.Main.StatusCanveas.Widgets).ToList())
+        // The loading overlay too: what a wait says, and its Cancel, are part of the screen.
+        foreach (var root in m_App.Main.UICanveas.Widgets.Concat(m_App.Main.DialogCanveas.Widgets).Concat(m_App.Main.StatusCanveas.Widgets)
+                     .Concat(m_App.Main.OverlayCanveas.Widgets).ToList())
             foreach (var item in Walk(root, root.Id ?? root.GetType().Name))
                 yield return item;
         // An open drop-down's list lives on the desktop itself, above both canvases.

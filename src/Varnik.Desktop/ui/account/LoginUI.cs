@@ -128,10 +128,35 @@ public sealed class LoginUI : UIComponent, ILoginScreen
         var notifications = Notifications;
         m_TokenSent = notifications.GetPushToken();
         m_LoginTried = Web.SavedLoginIsAutomatic;
-        Web.CheckVersionAndAutoLogin(false, "", "", m_TokenSent, notifications.GetPhoneID())
+        var chain = Web.CheckVersionAndAutoLogin(false, "", "", m_TokenSent, notifications.GetPhoneID())
             .Done(VerifySuccess)
-            .Catch((_, error) => VerifyFailed(true, error))
-            .Query();
+            .Catch((_, error) => VerifyFailed(true, error));
+        chain.Query();
+        OfferCancel(chain, showForm: true);
+    }
+
+    /// <summary>The address the sign-in goes to, as the user can tell it ("127.0.0.1:5080").</summary>
+    string ServiceAuthority => Uri.TryCreate(Web.apiAddress, UriKind.Absolute, out var uri) ? uri.Authority : Web.apiAddress;
+
+    /// <summary>
+    /// The overlay says what the sign-in waits for and offers to give it up (Cancel, or the back key): the chain
+    /// stops and the form is there to use at once.
+    /// </summary>
+    void OfferCancel(WebAPIRequest chain, bool showForm)
+    {
+        if (UI.LoadingOverlay is not { IsShowing: true } overlay || chain.IsCancelled) return;
+        overlay.SetCaption(TextLookup.Get("LoginUI_Wait_Connecting", ServiceAuthority));
+        overlay.OfferCancel(() =>
+        {
+            chain.Cancel();
+            Log.Info("Sign-in cancelled by the user");
+            if (!IsDestroyed && showForm)
+            {
+                AppLoop.Tweens.CancelTarget(this);
+                SetLogoAlpha(0);
+                ShowGroup();
+            }
+        });
     }
 
     public void VerifySuccess()
@@ -156,6 +181,9 @@ public sealed class LoginUI : UIComponent, ILoginScreen
     {
         if (IsDestroyed) return;
         if (StartNotices.TryShow(Services, error)) return;
+        // No answer at all: the message names the address that did not answer.
+        if (Services.Health.Service == ServiceHealth.Unreachable)
+            error = TextLookup.Get("LoginError_NoAnswer", ServiceAuthority);
         switch (error)
         {
             case "Cannot connect to destination host":
@@ -168,7 +196,7 @@ public sealed class LoginUI : UIComponent, ILoginScreen
                 UI.OpenMessageUI(UIManager.MessageBoxType.YesMessage, (_, reason) =>
                 {
                     if (reason == Dialog.CloseReason.Okey && logoMove) LogoMove();
-                }, TextLookup.Get("LoginError_TitleLoginFailed"), error);
+                }, m_LoginTried ? TextLookup.Get("LoginError_TitleLoginFailed") : "", error);
                 break;
         }
     }
@@ -222,10 +250,11 @@ public sealed class LoginUI : UIComponent, ILoginScreen
         var notifications = Notifications;
         m_TokenSent = notifications.GetPushToken();
         m_LoginTried = true;
-        Web.AccountLogin(Account, Passward, m_TokenSent, notifications.GetPhoneID())
+        var chain = Web.AccountLogin(Account, Passward, m_TokenSent, notifications.GetPhoneID())
             .Done(VerifySuccess)
-            .Catch((_, error) => VerifyFailed(false, error))
-            .Query();
+            .Catch((_, error) => VerifyFailed(false, error));
+        chain.Query();
+        OfferCancel(chain, showForm: false);
     }
 
     public void OnChangeLanguage(int index)
