@@ -76,6 +76,25 @@ RunFor(1);
 var onScreen = dialog.currentSensor.Where(l => l.Root.Visible).Select(l => l.eid).ToHashSet();
 Console.WriteLine($"equipment: {Equipment}, visible rows with a pinned sensor: {dialog.currentSensor.Count(l => l.Root.Visible)}");
 
+// --rate N: only N readings a second spread over the equipment for 10 s, and the lag's 99th percentile as a
+// figure line (the scale bench runs it at 100, 1,000 and 10,000).
+int rateAt = Array.IndexOf(args, "--rate");
+if (rateAt >= 0 && rateAt + 1 < args.Length && int.TryParse(args[rateAt + 1], out int rate) && rate > 0)
+{
+    latencies.Clear();
+    var run = Publisher(perSecond: rate, seconds: quick ? 3 : 10, firstSeq: 1);
+    RunUntil(() => run.IsCompleted, 120);
+    RunFor(1);
+    var lags = latencies.Select(l => l.Ms).ToList();
+    lags.Sort();
+    double p99 = lags.Count == 0 ? double.NaN : lags[Math.Clamp((int)Math.Ceiling(0.99 * lags.Count) - 1, 0, lags.Count - 1)];
+    Console.WriteLine($"lag at {rate} readings/s: {lags.Count} values drawn, p99 {p99:F1} ms");
+    app.Shutdown();
+    broker.DisposeAsync().AsTask().Wait();
+    try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    return;
+}
+
 // 1. Publish -> drawn, 100 equipment at one reading a second each.
 int seq = 1;
 latencies.Clear();

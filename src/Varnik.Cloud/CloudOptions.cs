@@ -24,6 +24,15 @@ public sealed class CloudOptions
     /// <summary>The edition's system identifier that login requests must carry in the "System" header.</summary>
     public string SystemId { get; set; } = ServiceDefaults.Local.SystemId;
 
+    /// <summary>
+    /// Volumes seeded on top of the demo data, for measuring the app at scale (a fresh database only): a site
+    /// "P1900" of this many equipment, this many open alarms on it, and this many days of history behind every
+    /// equipment (the demo keeps 7).
+    /// </summary>
+    public int SeedEquipment { get; set; }
+    public int SeedOpenAlarms { get; set; }
+    public int SeedHistoryDays { get; set; } = 7;
+
     /// <summary>Token guarding the loopback-only fault-injection routes. Empty switches those routes off.</summary>
     public string AdminToken { get; set; } = "";
 

@@ -6,7 +6,7 @@ namespace Varnik.Cloud;
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Varnik.Cloud [--http HOST:PORT] [--data DIR] [--reset] [--mqtt-port N] [--publish-interval S] " +
+        "usage: Varnik.Cloud [--http HOST:PORT] [--data DIR] [--reset] [--seed-equipment N] [--seed-open-alarms N] [--seed-history-days N] [--mqtt-port N] [--publish-interval S] " +
         "[--mqtt-bind ADDRESS] [--simulate on|off] [--admin-token T] [--system ID] [--broker-user U] [--broker-password P] [--broker-auth shared|session|both] [--owner-roles R,R]";
 
     public static CloudOptions Parse(IReadOnlyList<string> args)
@@ -36,6 +36,9 @@ public static class CommandLine
                     break;
                 case "--data": o.DataDir = Value(); break;
                 case "--reset": o.Reset = true; break;
+                case "--seed-equipment": o.SeedEquipment = Int(name, Value(), 0, 100_000); break;
+                case "--seed-open-alarms": o.SeedOpenAlarms = Int(name, Value(), 0, 1_000_000); break;
+                case "--seed-history-days": o.SeedHistoryDays = Int(name, Value(), 1, 3660); break;
                 case "--mqtt-port": o.MqttPort = Int(name, Value(), 0, 65535); break;
                 case "--mqtt-bind":
                     var bind = Value();

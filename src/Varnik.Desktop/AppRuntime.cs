@@ -274,15 +274,32 @@ public sealed class AppRuntime
     void DropStrandedFocus()
     {
         var focused = Desktop.FocusedKeyboardWidget;
-        if (focused == null) return;
+        if (focused == null)
+        {
+            // The dialog that covered the field has gone: the field gets its keys back, as desktop windows do.
+            if (m_CoveredFocus != null && m_CoveredFocus.TryGetTarget(out var covered) && Toolkit.Widgets.IsShown(covered) && !IsCovered(covered))
+            {
+                Desktop.FocusedKeyboardWidget = covered;
+                RequestRedraw();
+            }
+            if (m_CoveredFocus != null && (Desktop.FocusedKeyboardWidget != null || !m_CoveredFocus.TryGetTarget(out var c) || !Toolkit.Widgets.IsShown(c)))
+                m_CoveredFocus = null;
+            return;
+        }
+        m_CoveredFocus = null;
         bool shown = Toolkit.Widgets.IsShown(focused);
-        if (shown && UIManager.OpenDialogs.Any(d => d is not IKeysPassBeneath) && FrontLayer() is { } front && !IsWithin(focused, front)
-            && !(Desktop.ContextMenu is { } menu && IsWithin(focused, menu)))
-            shown = false;
-        if (shown) return;
+        if (shown && !IsCovered(focused)) return;
+        if (shown) m_CoveredFocus = new WeakReference<Widget>(focused);
         Desktop.FocusedKeyboardWidget = null;
         RequestRedraw();
     }
+
+    /// <summary>The field kept its focus under a dialog opened over it; it gets it back when that dialog goes.</summary>
+    WeakReference<Widget>? m_CoveredFocus;
+
+    bool IsCovered(Widget field) =>
+        UIManager.OpenDialogs.Any(d => d is not IKeysPassBeneath) && FrontLayer() is { } front && !IsWithin(field, front)
+        && !(Desktop.ContextMenu is { } menu && IsWithin(field, menu));
 
     static bool IsWithin(Widget w, Widget ancestor)
     {

@@ -37,6 +37,18 @@ public sealed class SeedVocabularyTests(CloudFixture f) : IClassFixture<CloudFix
     }
 
     [Fact]
+    public void Every_controller_kind_and_every_temperature_and_pressure_unit_is_seeded_and_a_switch_is_read_as_a_sensor()
+    {
+        var plant = (PlantStore)f.Host.Services.GetService(typeof(PlantStore))!;
+        var fields = plant.ListEquipment().SelectMany(e => plant.Sensors(e.Id)).ToList();
+        var controllers = fields.Where(s => s.Kind == SensorRow.ControllerKind).Select(s => s.Data.type).ToHashSet();
+        var units = fields.Select(s => (s.Data.type, s.Data.unit)).ToHashSet();
+        Assert.Empty(Listed("ControlTypeKey").Where(t => !controllers.Contains(t)));
+        Assert.Empty(new[] { "temperature", "pressure" }.SelectMany(t => Listed(t + "Unit").Select(u => (t, u))).Where(tu => !units.Contains(tu!)));
+        Assert.Contains(fields, s => s.Kind == SensorRow.SensorKind && s.Data.type == "clickSW");
+    }
+
+    [Fact]
     public void Seeded_models_are_the_model_codes_the_app_knows()
     {
         var plant = (PlantStore)f.Host.Services.GetService(typeof(PlantStore))!;

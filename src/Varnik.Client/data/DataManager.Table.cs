@@ -17,8 +17,11 @@ public sealed partial class DataManager
     /// <summary>The columns met so far, each sensor once, in the order first met.</summary>
     public readonly List<TableSensor> TableSensorList = new();
 
-    /// <summary>The rows of every page loaded, page after page in arrival order.</summary>
-    public readonly List<TableData> TableDataList = new();
+    /// <summary>The rows of every page loaded, page after page in arrival order, as compact columns.</summary>
+    public readonly HistoryRows TableDataList = new();
+
+    /// <summary>Counts the times the table was emptied: a view that showed another number shows another search.</summary>
+    public int TableGeneration { get; private set; }
 
     /// <summary>Sensor id to the (maximum, minimum) of its values over the rows loaded.</summary>
     public readonly Dictionary<string, (float max, float min)> sensorMaxMin = new();
@@ -49,43 +52,49 @@ public sealed partial class DataManager
         Log.Info("感應欄位數量 : " + TableSensorList.Count);
 
         var rows = (value.raws ?? new List<TableData>()).Where(r => r != null).ToList();
-        TableRawData[]? previous = null;
+        bool again = EquipmentTableDic.ContainsKey(value.page);
+        // The page's rows go straight into the columns; the page keeps only its counts, so nothing holds a
+        // record per cell once it is stored. A page fetched again replaces the entry and adds no rows.
+        var store = TableDataList;
+        var at = columnIds.Select(store.EnsureColumn).ToArray();
+        var given = new TableRawData?[columns.Count];
+        int previous = -1;
         foreach (var row in rows)
         {
-            var given = new TableRawData?[columns.Count];
+            Array.Clear(given);
             foreach (var cell in row.data ?? new List<TableRawData>())
-                if (cell != null && columns.TryGetValue(cell.sensorid ?? "", out int at)) given[at] = cell;
-            var cells = new TableRawData[columns.Count];
-            for (int c = 0; c < cells.Length; c++)
+                if (cell != null && columns.TryGetValue(cell.sensorid ?? "", out int c)) given[c] = cell;
+            int r = again ? -1 : store.AddRow(row.timestamp);
+            for (int c = 0; c < given.Length; c++)
             {
+                float v;
+                bool valid;
                 // A row without a cell for a column shares the one the row before had there; the first row has
                 // none to share, so it gets an empty cell that neither shows a value nor widens the range.
                 if (given[c] == null)
                 {
-                    cells[c] = previous?[c] ?? new TableRawData { sensorid = columnIds[c], valid = false };
-                    if (previous == null) continue;
+                    if (previous < 0 || !store.TryCell(previous, at[c], out v, out valid))
+                    {
+                        if (r >= 0) store.SetCell(r, at[c], 0, false);
+                        continue;
+                    }
                 }
-                else cells[c] = given[c]!;
-                var cell = cells[c];
-                if (!cell.valid)
+                else
                 {
-                    if (previous != null) cell.value = previous[c].value;
-                    else Log.Info("<color=#C1272D>沒有第一筆資料無法延續...</color>");
+                    v = given[c]!.value;
+                    valid = given[c]!.valid;
+                    if (!valid)
+                    {
+                        if (previous >= 0 && store.TryCell(previous, at[c], out float before, out _)) v = before;
+                        else if (previous < 0) Log.Info("<color=#C1272D>沒有第一筆資料無法延續...</color>");
+                    }
                 }
-                WidenRange(cell.sensorid, cell.value);
+                if (r >= 0) store.SetCell(r, at[c], v, valid);
+                WidenRange(columnIds[c], v);
             }
-            row.data = cells.ToList();
-            previous = cells;
+            if (r >= 0) previous = r;
         }
-        value.raws = rows;
-
-        if (EquipmentTableDic.ContainsKey(value.page))
-        {
-            EquipmentTableDic[value.page] = value;
-            return;
-        }
-        EquipmentTableDic[value.page] = value;
-        TableDataList.AddRange(rows);
+        EquipmentTableDic[value.page] = new EquipmentTable { page = value.page, allPages = value.allPages, limit = value.limit, total = value.total, sensors = value.sensors };
     }
 
     /// <summary>
@@ -97,7 +106,7 @@ public sealed partial class DataManager
     {
         if (!isUpdateTable) return;
         var offline = mqttData.offlineSensors ?? new List<string>();
-        var last = TableDataList.Count > 0 ? TableDataList[^1] : null;
+        var rows = TableDataList;
         // A device clock running ahead would put its row past every later one, and the span behind it would
         // push the loaded history out: the row goes at its arrival instead.
         var row = new TableData { timestamp = (int)Math.Min(mqttData.timestamp, UnixNow()) };
@@ -108,20 +117,21 @@ public sealed partial class DataManager
             if (!IsContainsSensor(id))
                 TableSensorList.Add(new TableSensor { sensorid = id, display = sensor.display ?? "", type = sensor.type ?? "", unit = sensor.unit ?? "" });
             var cell = new TableRawData { sensorid = id, valid = !offline.Contains(id), value = sensor.value };
-            if (!cell.valid && last?.data?.FirstOrDefault(c => c?.sensorid == id) is { } before) cell.value = before.value;
+            // An offline sensor keeps the value the last row had for it.
+            if (!cell.valid && rows.Count > 0 && rows.TryCell(rows.Count - 1, rows.ColumnOf(id), out float before, out _)) cell.value = before;
             WidenRange(id, cell.value);
             row.data.Add(cell);
         }
 
-        if (TableDataList.Count == 0) return;
-        if (TableDataList[0].timestamp < row.timestamp)
+        if (rows.Count == 0) return;
+        if (rows.Time(0) < row.timestamp)
         {
-            TableDataList.Insert(0, row);
+            rows.Insert(0, row);
             TrimToLiveSpan(row.timestamp);
             return;
         }
-        int same = TableDataList.FindIndex(r => r.timestamp == row.timestamp);
-        if (same >= 0) TableDataList[same] = row;
+        int same = rows.FindTime(row.timestamp);
+        if (same >= 0) rows.Replace(same, row);
     }
 
     /// <summary>Rows are newest first: drop those from the end that are older than the newest minus the span.</summary>
@@ -129,8 +139,8 @@ public sealed partial class DataManager
     {
         long oldest = newest - (long)LiveTableSpan.TotalSeconds;
         int keep = TableDataList.Count;
-        while (keep > 1 && TableDataList[keep - 1].timestamp < oldest) keep--;
-        if (keep < TableDataList.Count) TableDataList.RemoveRange(keep, TableDataList.Count - keep);
+        while (keep > 1 && TableDataList.Time(keep - 1) < oldest) keep--;
+        TableDataList.KeepFirst(keep);
     }
 
     void WidenRange(string? sensorId, float value)
@@ -150,6 +160,7 @@ public sealed partial class DataManager
         TableDataList.Clear();
         EquipmentTableDic.Clear();
         sensorMaxMin.Clear();
+        TableGeneration++;
     }
 
     public bool IsContainsSensor(string? iSensorid) => TableSensorList.Any(s => s.sensorid == iSensorid);

@@ -64,8 +64,9 @@ public sealed class TableManager : SingleInstance<TableManager>
     }
 
     /// <summary>
-    /// The dashboard closes: stop listening, stop a load in progress (its dialog closes, its answers are dropped)
-    /// and stop live readings extending a table nobody shows.
+    /// The dashboard closes: stop listening, stop a load in progress (its dialog closes, its answers are dropped),
+    /// stop live readings extending a table nobody shows, and let the history go: a month of it is tens of
+    /// megabytes that the next equipment searches afresh anyway.
     /// </summary>
     public void Leave()
     {
@@ -73,6 +74,7 @@ public sealed class TableManager : SingleInstance<TableManager>
         m_Live?.RemoveBroadcastTarget(OnMQTTNotifiyUpdate);
         StopPaging();
         m_Store.isUpdateTable = false;
+        m_Store.ClearTableData();
     }
 
     void StopPaging()

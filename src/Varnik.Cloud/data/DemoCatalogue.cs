@@ -86,11 +86,21 @@ public static class DemoCatalogue
         new("dimensionless", NoUnit, "水質導電度指標", "Conductivity index", 1.8, 0.2, 3, -10000, SeedPush.OnlyUpper, Other),
         new("status", "", "風扇運轉", "Fan running", 1, 0, 1, 0, Folder: Stat),
         new("alarm", "", "振動警報", "Vibration alarm", 0, 0, 1, 0, Folder: Stat),
+        // The rest of the app's vocabulary, so that every kind and unit it draws is on show somewhere: a switch
+        // read as a sensor, the second temperature unit and the other pressure units.
+        new("clickSW", "", "手自動切換", "Hand / auto switch", 1, 0, 1, 0, Folder: Stat),
+        new("temperature", "°F", "外氣溫度（華氏）", "Outdoor air temp (°F)", 80, 6, 10000, -10000, SeedPush.Close, Temp),
+        new("pressure", "bar", "補水壓力", "Make-up water pressure", 2.5, 0.2, 4, 1, Folder: Water),
+        new("pressure", "kgf/cm²", "噴灑壓力", "Spray pressure", 1.2, 0.1, 2, 0.5, Folder: Water),
+        new("pressure", "psi", "供水壓力", "Supply pressure", 45, 3, 60, 25, Folder: Water),
     ],
     [
         new("clickSW", "", "風扇啟停", "Fan start / stop", 1, 0, 1, 0, Folder: Run),
         new("frequency", "Hz", "風扇頻率設定", "Fan frequency setpoint", 40, 0, 60, 10, Folder: Set),
         new("temperature", "°C", "出水溫度設定", "Water out setpoint", 30, 0, 34, 24, Folder: Set),
+        new("humidity", "%RH", "除霧濕度設定", "Drift humidity setpoint", 85, 0, 95, 60, Folder: Set),
+        new("pressure", "kPa", "供水壓力設定", "Supply pressure setpoint", 300, 0, 400, 200, Folder: Set),
+        new("time", "min", "風扇延遲停機", "Fan stop delay", 5, 0, 30, 0, Folder: Set),
     ]);
 
     public static readonly Model Pump = new("Pump", PumpCode, "水泵", "Pump",

@@ -166,6 +166,7 @@ public sealed partial class DemoSeeder(CloudDatabase db, CloudOptions options, T
         SeedJobs(c, tx, rnd, now, equipment);
         SeedLogsAndAlerts(c, tx, rnd, now, equipment);
         SeedPagingVolume(c, tx, now, equipment);
+        SeedScaleVolume(c, tx, now, accountIds);
 
         c.Exec("INSERT OR REPLACE INTO meta(key, value) VALUES($k,$v)", tx, ("$k", SeededAtKey), ("$v", now.ToString()));
         tx.Commit();

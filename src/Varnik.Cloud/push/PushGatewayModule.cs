@@ -80,7 +80,9 @@ public sealed class PushGatewayModule(PushGatewayOptions? options = null) : IClo
         http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseBodyFeature>()?.DisableBuffering();
 
         var replaced = device.AttachStream();
-        using var ended = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, replaced);
+        // A stopping service ends its streams at once: the listener would otherwise wait for them until its bound.
+        var stopping = http.RequestServices.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, replaced, stopping);
         var cancel = ended.Token;
         var keepAlive = gateway.Options.KeepAliveInterval;
         long sequence = 0;

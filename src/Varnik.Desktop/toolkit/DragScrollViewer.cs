@@ -11,7 +11,7 @@ namespace Varnik.Desktop.Toolkit;
 /// drag grip is theirs. Usable from markup as
 /// &lt;DragScrollViewer /&gt; wherever a ScrollViewer stood.
 /// </summary>
-public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable
+public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable, UI.Widgets.IScrollView, UI.Widgets.IDragReceiver
 {
     /// <summary>A press this close to the right edge is on the scroll bar, which drags on its own.</summary>
     public const int ScrollBarZone = 48;
@@ -122,7 +122,7 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable
             m_PressCancel.Pressed(desktop, touch!.Value);
             if (IsUnderPointer(touch!.Value) && !OnScrollBar(touch.Value) && !OnOwnControl(touch.Value)) m_Physics.Press(ToLocal(touch.Value).Y, now);
         }
-        else if (touching && m_Physics.IsPressed)
+        else if (touching && m_Physics.IsPressed && !m_Handed)
         {
             // The row under the finger must not take the release of a drag as its click.
             if (m_Physics.Move(ToLocal(touch!.Value).Y, now))
@@ -131,16 +131,49 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable
                 m_PressCancel.Cancel(this);
             }
         }
-        else if (!touching && m_WasTouching && m_Physics.IsPressed) m_Physics.Release(now);
+        else if (!touching && m_WasTouching && m_Physics.IsPressed && !m_Handed) m_Physics.Release(now);
         m_WasTouching = touching;
     }
 
-    /// <summary>An input keeps the press for its caret, a row's grip for the row it drags, a chart for its own sliding.</summary>
+    /// <summary>
+    /// An input keeps the press for its caret, a row's grip for the row it drags, a chart for its own sliding, and a
+    /// list that scrolls inside the form its own drags (it hands over those it cannot use).
+    /// </summary>
     bool OnOwnControl(Point p)
     {
         for (var w = Desktop?.Root?.HitTest(p); w != null && w != this; w = w.Parent)
-            if (w is TextBox or ItemDrag or IOwnDrag) return true;
+            if (w is TextBox or ItemDrag or IOwnDrag || w is ScrollList { MaxScroll: > 0 }) return true;
         return false;
+    }
+
+    // As the form around a list: where the list stands, and the drags it hands over.
+    bool UI.Widgets.IScrollView.ScrollsHorizontally => ScrollMaximum.X > 0;
+    bool UI.Widgets.IScrollView.ScrollsVertically => ScrollMaximum.Y > 0;
+    float UI.Widgets.IScrollView.HorizontalPosition => ScrollMaximum.X > 0 ? (float)ScrollPosition.X / ScrollMaximum.X : 0;
+    float UI.Widgets.IScrollView.VerticalPosition => ScrollMaximum.Y > 0 ? (float)ScrollPosition.Y / ScrollMaximum.Y : 0;
+
+    float m_HandedY;
+    /// <summary>A list inside is handing this drag over: its movements, not the pointer's, move the form.</summary>
+    bool m_Handed;
+
+    void UI.Widgets.IDragReceiver.OnBeginDrag(Vector2 delta)
+    {
+        m_HandedY = 0;
+        m_Handed = true;
+        m_Physics.Press(0, Time.TimeSinceStart);
+    }
+
+    void UI.Widgets.IDragReceiver.OnDrag(Vector2 delta)
+    {
+        m_HandedY += delta.Y;
+        if (m_Physics.Move(m_HandedY, Time.TimeSinceStart)) DraggedLastPress = true;
+        Main.RequestRedraw();
+    }
+
+    void UI.Widgets.IDragReceiver.OnEndDrag()
+    {
+        m_Handed = false;
+        m_Physics.Release(Time.TimeSinceStart);
     }
 
     bool OnScrollBar(Point windowPoint) => ToLocal(windowPoint).X >= ActualBounds.Width - ScrollBarZone;

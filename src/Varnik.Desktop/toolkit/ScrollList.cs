@@ -10,7 +10,7 @@ namespace Varnik.Desktop.Toolkit;
 /// scrolls with a little inertia; the wheel scrolls too; a tap raises <see cref="RowTapped"/>.
 /// Usable from markup as &lt;ScrollList RowHeight="150" /&gt;.
 /// </summary>
-public class ScrollList : Panel, IFrameWidget, IKeyScrollable
+public class ScrollList : Panel, IFrameWidget, IKeyScrollable, UI.Widgets.IScrollView
 {
     readonly ScrollPhysics m_Physics = new();
     readonly List<Widget> m_Pool = new();
@@ -19,6 +19,15 @@ public class ScrollList : Panel, IFrameWidget, IKeyScrollable
     bool m_Dirty = true;
     bool m_WasTouching;
     int m_PendingIndex = -1;
+    UI.Widgets.UIDragPasser? m_Passer;
+    bool m_Passing;
+    Point m_PressPoint, m_LastPoint;
+
+    // As a view inside a scrolling form: a drag this list cannot use goes to the form.
+    bool UI.Widgets.IScrollView.ScrollsHorizontally => false;
+    bool UI.Widgets.IScrollView.ScrollsVertically => MaxScroll > 0;
+    float UI.Widgets.IScrollView.HorizontalPosition => 0;
+    float UI.Widgets.IScrollView.VerticalPosition => MaxScroll > 0 ? m_Physics.Offset / MaxScroll : 0;
 
     public int RowHeight { get; set; } = 150;
     public int RowSpacing { get; set; }
@@ -194,22 +203,48 @@ public class ScrollList : Panel, IFrameWidget, IKeyScrollable
         bool touching = touch.HasValue;
         if (touching && !m_WasTouching)
         {
+            m_Passing = false;
             m_PressCancel.Pressed(desktop, touch!.Value);
             if (IsUnderPointer(touch!.Value))
             {
                 // The finger takes over from a scroll still waiting for the layout.
                 m_PendingIndex = -1;
-                m_Physics.Press(ToLocal(touch.Value).Y, now);
+                m_PressPoint = ToLocal(touch.Value);
+                m_Physics.Press(m_PressPoint.Y, now);
+                var outer = OuterForm();
+                m_Passer = outer == null ? null : new UI.Widgets.UIDragPasser(this, outer);
             }
+        }
+        else if (touching && m_Passing)
+        {
+            var at = ToLocal(touch!.Value);
+            m_Passer!.OnDrag((at - m_LastPoint).ToVector2());
+            m_LastPoint = at;
         }
         else if (touching && m_Physics.IsPressed)
         {
-            if (m_Physics.Move(ToLocal(touch!.Value).Y, now))
+            var at = ToLocal(touch!.Value);
+            if (m_Physics.Move(at.Y, now))
             {
                 DragStarted?.Invoke();
                 m_PressCancel.Cancel(this);
+                // Decided once, as the drag begins: at an end, or across, the form around moves instead.
+                var moved = (at - m_PressPoint).ToVector2();
+                m_Passer?.OnBeginDrag(moved);
+                if (m_Passer is { IsPassing: true })
+                {
+                    m_Physics.Cancel();
+                    m_Passing = true;
+                    m_LastPoint = at;
+                    m_Passer.OnDrag(moved);
+                }
             }
             m_Dirty |= m_Physics.IsDragging;
+        }
+        else if (!touching && m_WasTouching && m_Passing)
+        {
+            m_Passer!.OnEndDrag();
+            m_Passing = false;
         }
         else if (!touching && m_WasTouching && m_Physics.IsPressed)
         {
@@ -229,6 +264,14 @@ public class ScrollList : Panel, IFrameWidget, IKeyScrollable
             m_Physics.Wheel(WheelStep.Of(wheel));
             m_Dirty = true;
         }
+    }
+
+    /// <summary>The scrolling form this list lies in, if any (a drop-down's list in a long form).</summary>
+    DragScrollViewer? OuterForm()
+    {
+        for (var p = Parent; p != null; p = p.Parent)
+            if (p is DragScrollViewer form) return form;
+        return null;
     }
 
     bool IsUnderPointer(Point p)

@@ -88,6 +88,15 @@ public sealed class ScrollPhysics
         return tap;
     }
 
+    /// <summary>The press is given up (another view took the drag): no drag, no tap, no coasting.</summary>
+    public void Cancel()
+    {
+        IsPressed = false;
+        IsDragging = false;
+        Velocity = 0;
+        m_Samples.Clear();
+    }
+
     public void Wheel(float delta)
     {
         Velocity = 0;

@@ -22,6 +22,9 @@ public static class WheelStep
     public static bool Sideways(Myra.Graphics2D.UI.Desktop desktop, Point at, float notches)
     {
         if (desktop.Root == null) return false;
+        // A widget of its own that scrolls sideways (the form's table) takes the turn when it is under the pointer.
+        for (var w = desktop.Root.HitTest(at); w != null; w = w.Parent)
+            if (w is ISidewaysScroll own) return own.ScrollSideways(notches);
         // The last one drawn is on top, and a view inside another is drawn after it: the innermost in front.
         var view = Widgets.All(desktop.Root).OfType<ScrollViewer>()
             .LastOrDefault(v => v.ScrollMaximum.X > 0 && Widgets.IsShown(v) && WindowBounds(v).Contains(at));

@@ -77,6 +77,20 @@ public sealed class TableManagerTests : DataManagerFixture
     }
 
     [Fact]
+    public void Leaving_the_equipment_lets_its_history_go()
+    {
+        Search();
+        Answer(1);
+        Assert.NotEmpty(Store.TableDataList);
+
+        m_Tables.Leave();
+        Assert.Empty(Store.TableDataList);
+        Assert.Empty(Store.TableSensorList);
+        Assert.Empty(Store.EquipmentTableDic);
+        Assert.Empty(Store.sensorMaxMin);
+    }
+
+    [Fact]
     public void A_single_page_succeeds_without_progress_and_a_span_without_data_reports_no_data()
     {
         Search();

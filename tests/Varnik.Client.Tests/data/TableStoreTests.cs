@@ -43,7 +43,7 @@ public sealed class TableStoreTests : DataManagerFixture
         Assert.Equal(new[] { 20f, 5f }, Values(rows[0]));   // the first row keeps its own invalid value
         Assert.Equal(new[] { 20f, 6f }, Values(rows[1]));   // an invalid cell shows the row before's value
         Assert.Equal(new[] { 22f, 6f }, Values(rows[2]));   // a missing cell shares the row before's
-        Assert.Same(rows[1].data[1], rows[2].data[1]);
+        Assert.Equal((rows[1].data[1].value, rows[1].data[1].valid), (rows[2].data[1].value, rows[2].data[1].valid));
         Assert.True(Logged.Contains("<color=#C1272D>沒有第一筆資料無法延續...</color>"));
         Assert.Equal((22f, 20f), Store.sensorMaxMin["t"]);
         Assert.Equal((6f, 5f), Store.sensorMaxMin["p"]);
@@ -157,5 +157,23 @@ public sealed class TableStoreTests : DataManagerFixture
         Store.MQTTUpdateEquipment(Reading(400, ("t", 1)));
 
         Assert.Empty(Store.TableDataList);
+    }
+
+    [Fact]
+    public void Thousands_of_rows_grow_at_both_ends_in_order_with_their_cells_and_pages_keep_no_rows()
+    {
+        OpenEquipmentWithHistory();
+        // Pages of older rows at the end, live readings at the front: each end grows past many doublings.
+        for (int p = 2; p <= 20; p++)
+            Store.SetEquipmentTable(Page(p, ["t"], Enumerable.Range(0, 200).Select(i => Row(200 - (p - 1) * 200 - i, Cell("t", p))).ToArray()));
+        for (int i = 1; i <= 500; i++) Store.MQTTUpdateEquipment(Reading(300 + i, ("t", -i)));
+
+        var times = Store.TableDataList.Select(r => r.timestamp).ToArray();
+        Assert.Equal(2 + 19 * 200 + 500, times.Length);
+        Assert.Equal(times.OrderDescending(), times);
+        Assert.Equal(-500f, Store.TableDataList[0].data.Single().value);
+        Assert.Equal(21f, Store.TableDataList[500].data.Single().value);
+        Assert.Equal(20f, Store.TableDataList[^1].data.Single().value);
+        Assert.All(Store.EquipmentTableDic.Values, page => Assert.Empty(page.raws));
     }
 }

@@ -180,9 +180,15 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal("", m_Login.AccountInput!.Text ?? "");
         Assert.Null(Desktop.FocusedKeyboardWidget);
 
-        DialogCleanup.CloseAll(m_App);
-        Desktop.FocusedKeyboardWidget = m_Login.AccountInput;
-        m_App.Step();
+        // The notice closed, the field has its keys back.
+        Key(Keys.Enter);
+        StepUntilHandled();
+        Assert.Same(m_Login.AccountInput, Desktop.FocusedKeyboardWidget);
+        Queue.Add(InputEvent.Typed("ok"));
+        StepUntilHandled();
+        Assert.Equal("ok", m_Login.AccountInput.Text);
+        m_Login.AccountInput.Text = "";
+
         m_Login.AccountInput.Visible = false;
         try
         {

@@ -38,6 +38,17 @@ public sealed class ChartItemTemplate
         public readonly ChartValueDeleteControl Delete = new();
         public string SensorId = "";
         internal List<string> OptionIds = new();
+        /// <summary>The sensor ids the line's list offers, in list order: every sensor no other line draws.</summary>
+        public IReadOnlyList<string> Options => OptionIds;
+
+        /// <summary>Chooses a sensor from the line's list, as a tap on its entry does; false when the list lacks it.</summary>
+        public bool Choose(string sensorId)
+        {
+            int at = OptionIds.IndexOf(sensorId);
+            if (at < 0) return false;
+            Dropdown.SelectedIndex = at;
+            return true;
+        }
     }
 
     readonly DataManager m_Store;
@@ -142,7 +153,10 @@ public sealed class ChartItemTemplate
         line.Row.Widgets.Add(line.Delete.deleteButton);
         line.Row.Id = DropdownList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         bool fromAlert = DropdownList.Count == 0 && indexByAlert >= 0 && indexByAlert < Sensors.Count;
-        line.SensorId = Sensors[fromAlert ? indexByAlert : 0].sensorid;
+        var drawn = DropdownList.Select(l => l.SensorId).ToHashSet();
+        var free = Sensors.FirstOrDefault(s => !drawn.Contains(s.sensorid));
+        if (free == null) return;
+        line.SensorId = fromAlert ? Sensors[indexByAlert].sensorid : free.sensorid;
         line.Dropdown.SelectedIndexChanged += (_, _) => AppLoop.Faults.Guard("DialogEquipmentChart.Dropdown", () => OnChangeDropdown(line));
         line.Delete.deleteButton.Click += (_, _) => AppLoop.Faults.Guard("DialogEquipmentChart.deleteButton", () => OnDeleteDropdown(line));
         Theme.ApplyStyles(line.Row);
@@ -154,7 +168,8 @@ public sealed class ChartItemTemplate
 
     void UpdateLineButtons()
     {
-        AddDropdownButton.Visible = DropdownList.Count < CHART_Y_MAX_COUNT;
+        // A line more only while a sensor is left that no line draws.
+        AddDropdownButton.Visible = DropdownList.Count < Math.Min(CHART_Y_MAX_COUNT, Sensors.Select(s => s.sensorid).Distinct().Count());
         foreach (var line in DropdownList) line.Delete.DeleteSetActive(DropdownList.Count > 1);
         Main.RequestRedraw();
     }
@@ -187,35 +202,36 @@ public sealed class ChartItemTemplate
     }
 
     /// <summary>
-    /// Fills each drop-down with the sensors of the current search, keeping each line on its sensor; a line
-    /// whose sensor the search no longer has moves to the first sensor. Options are rebuilt only when the
-    /// sensors changed, so an open list is not pulled away by a live reading.
+    /// Fills each drop-down with the sensors of the current search that no other line draws, keeping each line
+    /// on its sensor; a line whose sensor the search no longer has moves to the first sensor left. Options are
+    /// rebuilt only when they changed, so an open list is not pulled away by a live reading. Every line takes
+    /// its position's colour, in its list and in the name it shows, so names follow the lines after a delete.
     /// </summary>
     public void RefreshChoices()
     {
-        var ids = Sensors.Select(s => s.sensorid).ToList();
+        var all = Sensors.Select(s => s.sensorid).ToList();
         m_Refreshing = true;
         try
         {
             for (int i = 0; i < DropdownList.Count; i++)
             {
                 var line = DropdownList[i];
+                var others = DropdownList.Where(l => l != line).Select(l => l.SensorId).ToHashSet();
+                if (!all.Contains(line.SensorId)) line.SensorId = all.FirstOrDefault(id => !others.Contains(id)) ?? all.FirstOrDefault() ?? "";
+                var ids = all.Where(id => id == line.SensorId || !others.Contains(id)).Distinct().ToList();
                 var color = LineColor(i);
                 if (!line.OptionIds.SequenceEqual(ids))
                 {
                     line.Dropdown.Widgets.Clear();
-                    foreach (var s in Sensors)
-                        line.Dropdown.Widgets.Add(new Myra.Graphics2D.UI.Label { Text = s.display, TextColor = color });
+                    foreach (var id in ids)
+                        line.Dropdown.Widgets.Add(new Myra.Graphics2D.UI.Label { Text = Sensors.First(s => s.sensorid == id).display, TextColor = color });
                     line.OptionIds = ids;
                 }
-                foreach (var item in line.Dropdown.Widgets.OfType<Myra.Graphics2D.UI.Label>()) item.TextColor = color;
                 int at = ids.IndexOf(line.SensorId);
-                if (at < 0 && ids.Count > 0)
-                {
-                    at = 0;
-                    line.SensorId = ids[0];
-                }
                 if (line.Dropdown.SelectedIndex != at) line.Dropdown.SelectedIndex = at < 0 ? null : at;
+                // The box shows a copy of the chosen entry: colour it too, not only the list.
+                foreach (var text in Toolkit.Widgets.All(line.Dropdown).OfType<Myra.Graphics2D.UI.Label>())
+                    if (text.TextColor != color) { text.TextColor = color; Main.RequestRedraw(); }
             }
         }
         finally
@@ -291,16 +307,26 @@ public sealed class ChartItemTemplate
         DrewChart();
     }
 
+    /// <summary>
+    /// A time axis: the window's oldest row at the left, its newest at the right, points placed by their time,
+    /// and labels at round times (every 10 s up to every few days, as many as fit), each naming a different time.
+    /// </summary>
     public void DrewChart_X()
     {
         int n = m_ValueTemp.Count;
         var chart = m_TrendChart;
-        chart.xlabelString = m_ValueTemp.Select(r => r.GetHourMinute()).ToArray();
-        chart.xValuesCount = Math.Max(2, n);
+        int t0 = n > 0 ? m_ValueTemp[0].timestamp : 0, t1 = n > 0 ? m_ValueTemp[^1].timestamp : 0;
+        var ticks = TimeAxis.Ticks(t0, t1, MaxTimeLabels);
+        chart.xlabelString = ticks.Select(t => t.Text).ToArray();
+        chart.xLabelValues = ticks.Select(t => (float)(t.Time - t0)).ToArray();
+        chart.xValuesCount = Math.Max(2, ticks.Count);
         chart.minXValue = 0;
-        chart.maxXValue = Math.Max(1, n - 1);
+        chart.maxXValue = Math.Max(1, t1 - t0);
         CurrentSearchYear.Text = string.Join(" - ", m_ValueTemp.Select(r => r.GetYear()).Distinct());
     }
+
+    /// <summary>The most time labels under one chart: "HH:mm" labels a finger's width apart on a phone-wide plot.</summary>
+    public const int MaxTimeLabels = 6;
 
     public void DrewChart_Y()
     {
@@ -321,18 +347,20 @@ public sealed class ChartItemTemplate
             };
             var points = new Vector2[m_ValueTemp.Count];
             var valid = new bool[m_ValueTemp.Count];
+            int t0 = m_ValueTemp.Count > 0 ? m_ValueTemp[0].timestamp : 0;
             float? last = null;
             for (int k = 0; k < m_ValueTemp.Count; k++)
             {
                 var cell = Cell(m_ValueTemp[k], sensor.sensorid);
                 // A missing cell is drawn where the line was, as an invalid point.
                 float y = cell?.value ?? last ?? (m_Store.sensorMaxMin.TryGetValue(sensor.sensorid, out var r) ? r.min : 0);
-                points[k] = new Vector2(k, y);
+                points[k] = new Vector2(m_ValueTemp[k].timestamp - t0, y);
                 valid[k] = cell?.valid ?? false;
                 last = y;
             }
             data.data = points;
             data.valid = valid;
+            data.gapBefore = TimeAxis.Gaps(m_ValueTemp.Select(r => r.timestamp).ToArray());
             series.Add(data);
             if (m_Store.sensorMaxMin.TryGetValue(sensor.sensorid, out var range))
             {

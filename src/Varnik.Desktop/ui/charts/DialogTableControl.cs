@@ -37,6 +37,7 @@ public sealed class DialogTableControl : Dialog
         Bind("OnHideRoot", OnHideRoot);
         Bind("OnSearchDefaulData", OnSearchDefaulData);
         Bind("OnSearchOtherDate", OnSearchOtherDate);
+        Bind("OnAddNewChart", () => { OnAddNewChart(); OnHideRoot(); });
     }
 
     protected override void Awake()
@@ -46,6 +47,7 @@ public sealed class DialogTableControl : Dialog
         EndTimeObj = Find("EndTimeObj");
         SearchObj = Find("OnSearchOtherDate");
         SearchDefaulObj = Find("OnSearchDefaulData");
+        AddChartObj = Find("OnAddNewChart");
         SearchStartDayText = Find<TextBox>("SearchStartDayText");
         SearchEndDayText = Find<TextBox>("SearchEndDayText");
         Start_Hour = Find<TextBox>("Start_Hour");
@@ -88,8 +90,14 @@ public sealed class DialogTableControl : Dialog
         Main.RequestRedraw();
     }
 
-    public void SetButton(Equipment.EquipmentUI.TagType iTagType) =>
+    public void SetButton(Equipment.EquipmentUI.TagType iTagType)
+    {
         SetSearchRows(iTagType is not (Equipment.EquipmentUI.TagType.Detail or Equipment.EquipmentUI.TagType.Log));
+        SetVisible(AddChartObj, iTagType == Equipment.EquipmentUI.TagType.Chart);
+    }
+
+    /// <summary>The add-chart button of the panel, shown on the chart tab only.</summary>
+    public Widget? AddChartObj;
 
     public void OnShowRoot()
     {

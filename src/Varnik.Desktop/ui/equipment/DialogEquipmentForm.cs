@@ -13,9 +13,12 @@ namespace Varnik.Desktop.UI.Equipment;
 
 /// <summary>
 /// The form tab: the history as a table, one row per time (newest first) and one column per sensor, written
-/// again on every show and every page load or live reading while shown. The header is built again whenever the
-/// columns change (a new search may bring other sensors, or the same in another order), and cells are found
-/// by sensor id. The rows can be saved as a CSV file in the reports folder; the saved path is shown.
+/// again on every show and every page load or live reading while shown. The header row and the time column
+/// stay in place while the values scroll, and only the cells in view exist (<see cref="DataGrid"/>): a month of
+/// one-minute rows costs what a screenful does. Cells are found by sensor id. A tap on a column's name shows its
+/// full name (<see cref="BigFormName"/>); a column dragged wider keeps its width while the equipment is open. A
+/// new search starts at the first row. The rows can be saved as a CSV file in the reports folder; the saved path
+/// is shown.
 /// </summary>
 public sealed class DialogEquipmentForm : EquipmentTabView
 {
@@ -23,26 +26,49 @@ public sealed class DialogEquipmentForm : EquipmentTabView
     public const int itemWidth = 180, TimeWidth = 300, RowHeight = 64;
 
     public Widget? NoDataMessage, Root_;
-    public VerticalStackPanel? ContentContent;
+    public DataGrid? Grid;
     public Label? SavedPath;
-    public HorizontalStackPanel? Header;
-    public readonly List<HorizontalStackPanel> Rows = new();
+    public BigFormName? bigFormName;
     public bool IsFormInitFinish;
     List<string> m_HeaderIds = new();
+    /// <summary>The store's column of each shown column; the store keeps its columns in the order first met.</summary>
+    int[] m_Columns = Array.Empty<int>();
+    /// <summary>Widths the user dragged, by sensor id.</summary>
+    readonly Dictionary<string, int> m_DraggedWidths = new();
+    int m_ShownGeneration = -1;
 
     DataManager Store => Services.Store;
 
     protected override void BindHandlers()
     {
         Bind("OnSaveCsv", OnSaveCsv);
+        Bind("OnCloseBigFormName", () => bigFormName?.OnClose());
     }
 
     protected override void Awake()
     {
         NoDataMessage = Find("NoDataMessage");
         Root_ = Find("Root");
-        ContentContent = Find<VerticalStackPanel>("ContentContent");
+        Grid = Find<DataGrid>("FormGrid");
         SavedPath = Find<Label>("SavedPath");
+        bigFormName = new BigFormName(Find("BigFormName"), Find<Label>("formName"));
+        if (Grid != null)
+        {
+            Grid.RowHeight = RowHeight;
+            Grid.HeaderHeight = RowHeight;
+            Grid.TimeWidth = TimeWidth;
+            Grid.MinColumnWidth = itemWidth;
+            // The layout's background is the even rows' shade (black at 0.2 over the screen's colour), so even
+            // rows need no fill and odd rows only the rest of theirs: 1 − 0.8 × 0.75 = 0.4.
+            Grid.EvenRows = null;
+            Grid.OddRows = new Myra.Graphics2D.Brushes.SolidBrush(Color.Black * 0.25f);
+            Grid.CornerText = () => TextLookup.Get("DialogEquipmentForm_Time");
+            Grid.HeaderText = c => c < Store.TableSensorList.Count ? Store.TableSensorList[c].display : "";
+            Grid.TimeText = r => r < Store.TableDataList.Count ? UnixTime.ToLocalText(Store.TableDataList.Time(r), UnixTime.DateTimeMinutes) : "";
+            Grid.CellText = CellText;
+            Grid.HeaderTapped += c => { if (c < Store.TableSensorList.Count) OnShowBigFormName(Store.TableSensorList[c].display); };
+            Grid.ColumnResized += (c, width) => { if (c < m_HeaderIds.Count) m_DraggedWidths[m_HeaderIds[c]] = width; };
+        }
     }
 
     public override void Init()
@@ -53,6 +79,9 @@ public sealed class DialogEquipmentForm : EquipmentTabView
 
     /// <summary>The header's sensor ids, in column order.</summary>
     public IReadOnlyList<string> HeaderIds => m_HeaderIds;
+
+    /// <summary>The rows the table shows.</summary>
+    public int RowCount => Grid?.RowCount ?? 0;
 
     public void SetForm()
     {
@@ -66,82 +95,26 @@ public sealed class DialogEquipmentForm : EquipmentTabView
             return;
         }
         var sensors = Store.TableSensorList;
-        var ids = sensors.Select(s => s.sensorid).ToList();
-        // Rows and cells are kept and written again in place: a live reading changes values, and each cell whose
-        // text changed asks for its own place. Rows coming or going, or other columns, move the table: whole frame.
-        bool moved = false;
-        if (Header == null || !ids.SequenceEqual(m_HeaderIds))
+        m_HeaderIds = sensors.Select(s => s.sensorid).ToList();
+        m_Columns = m_HeaderIds.Select(Store.TableDataList.ColumnOf).ToArray();
+        var widths = Widths(sensors).Select((w, c) => m_DraggedWidths.TryGetValue(m_HeaderIds[c], out int dragged) ? dragged : w).ToArray();
+        Grid?.SetData(Store.TableDataList.Count, widths);
+        // Another search (the store was emptied since): its table starts at its first row and first column.
+        if (m_ShownGeneration != Store.TableGeneration)
         {
-            BuildHeader(sensors);
-            ClearRows();
-            moved = true;
-        }
-        var widths = Widths(sensors);
-        int count = Store.TableDataList.Count;
-        var changedRows = new List<Widget>();
-        while (Rows.Count > count)
-        {
-            ContentContent?.Widgets.Remove(Rows[^1]);
-            Rows.RemoveAt(Rows.Count - 1);
-            moved = true;
-        }
-        for (int r = 0; r < count; r++)
-        {
-            var texts = RowTexts(Store.TableDataList[r], sensors);
-            if (r == Rows.Count)
-            {
-                var line = NewRow(r);
-                line.Widgets.Add(Cell(texts[0], TimeWidth, r));
-                for (int c = 0; c < sensors.Count; c++) line.Widgets.Add(Cell(texts[c + 1], widths[c], r));
-                Rows.Add(line);
-                ContentContent?.Widgets.Add(line);
-                moved = true;
-                continue;
-            }
-            bool changed = false;
-            var cells = Rows[r].Widgets;
-            for (int c = 0; c < texts.Length; c++)
-            {
-                if (cells[c] is not Label cell || cell.Text == texts[c]) continue;
-                cell.Text = texts[c];
-                changed = true;
-            }
-            // Cells have fixed sizes, so a row never grows with its texts: a changed row draws alone.
-            if (changed) changedRows.Add(Rows[r]);
+            m_ShownGeneration = Store.TableGeneration;
+            Grid?.ScrollToStart();
         }
         IsFormInitFinish = true;
-        // Beyond a screenful of changed rows, one whole frame costs less than joining their areas.
-        if (moved || changedRows.Count > MaxRowAreas) Main.RequestRedraw();
-        else foreach (var row in changedRows) Main.RequestRedraw(row);
     }
 
-    /// <summary>The most changed rows drawn as areas of their own; more draw one whole frame.</summary>
-    const int MaxRowAreas = 16;
-
-    /// <summary>What a row shows: its time, then each column's value ("---" where the row has none).</summary>
-    static string[] RowTexts(TableData row, IReadOnlyList<TableSensor> sensors)
+    /// <summary>What a cell shows: its column's value in its row, or "---" where the row has none or an invalid one.</summary>
+    string CellText(int row, int column)
     {
-        var texts = new string[sensors.Count + 1];
-        texts[0] = row.GetYearHour();
-        for (int c = 0; c < sensors.Count; c++)
-        {
-            var s = sensors[c];
-            var cell = row.data?.FirstOrDefault(x => x != null && x.sensorid == s.sensorid);
-            texts[c + 1] = cell is { valid: true } ? UIHelper.GetValue(s.type, cell.value, s.unit, true) : "---";
-        }
-        return texts;
-    }
-
-    void BuildHeader(IReadOnlyList<TableSensor> sensors)
-    {
-        if (Header != null) ContentContent?.Widgets.Remove(Header);
-        Header = NewRow(-1);
-        Header.Id = "FormNameItem";
-        Header.Widgets.Add(Cell(TextLookup.Get("DialogEquipmentForm_Time"), TimeWidth, -1));
-        var widths = Widths(sensors);
-        for (int c = 0; c < sensors.Count; c++) Header.Widgets.Add(Cell(sensors[c].display, widths[c], -1));
-        m_HeaderIds = sensors.Select(s => s.sensorid).ToList();
-        ContentContent?.Widgets.Insert(0, Header);
+        var rows = Store.TableDataList;
+        if (row >= rows.Count || column >= m_Columns.Length || column >= Store.TableSensorList.Count) return "";
+        var s = Store.TableSensorList[column];
+        return rows.TryCell(row, m_Columns[column], out float value, out bool valid) && valid ? UIHelper.GetValue(s.type, value, s.unit, true) : "---";
     }
 
     /// <summary>Each column is as wide as its name needs, and never narrower than <see cref="itemWidth"/>.</summary>
@@ -151,23 +124,12 @@ public sealed class DialogEquipmentForm : EquipmentTabView
         return sensors.Select(s => Math.Max(itemWidth, (int)((font?.MeasureString(s.display ?? "").X ?? 0) + 32))).ToArray();
     }
 
-    static HorizontalStackPanel NewRow(int index) => new()
-    {
-        Height = RowHeight,
-        Background = new SolidBrush(index < 0 ? Theme.SurfaceRaised : Color.Black * (index % 2 == 0 ? 0.2f : 0.4f)),
-    };
-
-    static Label Cell(string text, int width, int index) => new()
-    {
-        Text = text, Width = width, Height = RowHeight, Padding = new Myra.Graphics2D.Thickness(12, 0), VerticalAlignment = VerticalAlignment.Center,
-        TextColor = index < 0 ? Theme.TextDim : Theme.Text, Font = Theme.Fonts != null ? Theme.Font(Theme.TextSizes["caption"]) : null,
-        TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Left,
-    };
+    /// <summary>The full name of a column over the table, for names the column cuts short.</summary>
+    public void OnShowBigFormName(string name) => bigFormName?.OnShow(name);
 
     void ClearRows()
     {
-        foreach (var row in Rows) ContentContent?.Widgets.Remove(row);
-        Rows.Clear();
+        Grid?.SetData(0, Array.Empty<int>());
         Main.RequestRedraw();
     }
 

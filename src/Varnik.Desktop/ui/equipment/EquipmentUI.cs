@@ -149,6 +149,21 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
         ShowState(ageCheck: true);
     }
 
+    /// <summary>How strongly the views show values that have grown old: dimmed, so no lamp looks current.</summary>
+    public const float StaleOpacity = 0.5f;
+
+    /// <summary>The tab views dim while the values they show are old, and come back with the next reading.</summary>
+    void DimViews(bool stale)
+    {
+        float opacity = stale ? StaleOpacity : 1f;
+        foreach (var view in new[] { m_DialogEquipmentDetail, m_DialogEquipmentForm, m_DialogEquipmentChart, m_DialogEquipmentLog })
+        {
+            if (view is not { IsClosed: false } || view.Root.Opacity == opacity) continue;
+            view.Root.Opacity = opacity;
+            Main.RequestRedraw();
+        }
+    }
+
     /// <summary>The time the last-update line shows, kept between notices: an age check only looks at the age.</summary>
     string? m_ShownTime;
 
@@ -177,6 +192,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
         if (string.IsNullOrEmpty(state)) state = Store.GetData<EquipmentData>("CurrentEquipment")?.onlineState ?? "";
         bool offline = Store.GetEquipmentStatus(state) == DataManager.EquipmentStatus.offline;
         bool stale = !offline && IsStale;
+        DimViews(stale);
         var colour = stale ? StaleColor : ToColor(UIHelper.GetEquipmentStatusColor(state));
         // Every reading comes here: the lamp and the time ask for their own places, not for the whole window.
         if (EquipmentState != null && EquipmentState.Color != colour)

@@ -250,18 +250,44 @@ public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavin
     {
         isLoadAPI = true;
         bool asked = false;
+        var rest = new List<v3_equipment_inquiry>();
         Web.GetEquipmentList(projectId)
             .Then((_, _) =>
             {
                 var inquiry = OnEquipmentListArrived();
                 if (inquiry == null || inquiry.Count == 0) return null;
                 asked = true;
-                return Web.GetMiniEquipmentData(inquiry);
+                // The service answers at most a page of equipment per inquiry: the rows show with the first
+                // page's values, the other pages' come in behind them.
+                rest = inquiry.Skip(InquiryPage).ToList();
+                return Web.GetMiniEquipmentData(inquiry.Take(InquiryPage).ToList());
             })
             .Then((code, text) => asked ? Web.GetMiniEquipmentDataEnd(code, text) : null)
-            .Done(OnEquipmentListShown)
+            .Done(() =>
+            {
+                OnEquipmentListShown();
+                AskRestOfInquiry(rest);
+            })
             .Catch((_, text) => OnEquipmentListFailed(text))
             .Query();
+    }
+
+    /// <summary>Equipment in one inquiry for fast-report values: the service refuses more at once.</summary>
+    public const int InquiryPage = 200;
+
+    /// <summary>The fast-report values past the first page, a page at a time, without the loading overlay.</summary>
+    void AskRestOfInquiry(List<v3_equipment_inquiry> rest)
+    {
+        for (int from = 0; from < rest.Count; from += InquiryPage)
+        {
+            var page = rest.Skip(from).Take(InquiryPage).ToList();
+            var request = Web.GetMiniEquipmentData(page);
+            request.ShowLoadingUI = false;
+            request.Then(Web.GetMiniEquipmentDataEnd)
+                .Done(() => { if (!IsClosed) RefreshLiveRows(); })
+                .Catch((_, text) => Log.Warning("快速報表數值載入失敗 : " + text))
+                .Query();
+        }
     }
 
     /// <summary>

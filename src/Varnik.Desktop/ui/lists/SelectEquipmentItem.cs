@@ -175,6 +175,9 @@ public sealed class SelectEquipmentItem : IRowMenu
     public void UpdateMQTTUpdateTime(bool flag)
     {
         string time = flag ? Store.GetEquipmentDisplayData(equipmentData?.id ?? "")?.mqttTime ?? "" : "";
+        // The dashboard beside the list (a wide window) reloads its equipment's display data without a live time:
+        // the time its latest values were taken still holds.
+        if (string.IsNullOrEmpty(time) && flag && Store.GetValueTime(equipmentData?.id ?? "") is { } taken) time = UnixTime.ToLocalText(taken);
         if (string.IsNullOrEmpty(time)) time = "---";
         bool stale = flag && IsStale;
         LastUpdateText.Show(mqttUpdateTime, time, stale);

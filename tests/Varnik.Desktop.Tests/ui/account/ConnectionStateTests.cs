@@ -5,6 +5,7 @@ using Varnik.Client.Core;
 using Varnik.Client.Realtime;
 using Varnik.Desktop.Tests.UI.Equipment;
 using Varnik.Desktop.UI.Account;
+using Varnik.Desktop.UI.Equipment;
 using Varnik.Desktop.UI.Lists;
 using static Varnik.Desktop.Tests.UI.Lists.EquipmentListKit;
 
@@ -152,6 +153,8 @@ public sealed class ConnectionStateTests : IDisposable
         Assert.True(screen.tableControlButton!.Visible);
         Assert.False(TextExtent.Of(screen.lastUpdateTime).Intersects(Bounds(screen.tableControlButton)));
         Assert.False(screen.liveDown!.Visible);
+        // The detail view's values and lamps dim: none of them looks current.
+        Assert.Equal(EquipmentUI.StaleOpacity, kit.Detail.Root.Opacity);
 
         m_Health.NoteLiveDown(5);
         m_App.Step(2);
@@ -160,5 +163,12 @@ public sealed class ConnectionStateTests : IDisposable
         m_Health.NoteLiveConnected();
         m_App.Step(2);
         Assert.False(screen.liveDown.Visible);
+
+        // A fresh reading: the mark goes and the views are bright again.
+        DashboardKit.Store.MQTTUpdateEquipment(new MQTTEquipmentRT { id = "E1", timestamp = (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), onlineState = "green" });
+        kit.Tables.OnMQTTNotifiyUpdate("E1");
+        m_App.StepSeconds(1.2f);
+        Assert.Equal(1f, kit.Detail.Root.Opacity);
+        Assert.NotEqual(orange, screen.lastUpdateTime.TextColor);
     }
 }

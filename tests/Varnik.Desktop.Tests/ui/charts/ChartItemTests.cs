@@ -46,6 +46,8 @@ public sealed class ChartItemTests : IDisposable
         }).ToList(),
     };
 
+    static TableSensor S(string id, string name) => new() { sensorid = id, display = name, unit = "", type = "temperature" };
+
     static ChartItemTemplate Chart(EquipmentTable page)
     {
         Store.ClearTableData();
@@ -58,13 +60,14 @@ public sealed class ChartItemTests : IDisposable
     static int[] WindowStamps(ChartItemTemplate chart) => chart.m_ValueTemp.Select(r => r.timestamp).ToArray();
 
     [Theory]
-    [InlineData(1, 2, 1, 0)]
-    [InlineData(10, 10, 9, 0)]
-    [InlineData(100, 25, 24, 75)]
-    public void The_window_holds_at_most_25_rows_oldest_first_and_slides_within_the_history(int rows, int xCount, int maxX, int lastStart)
+    [InlineData(1, 1, 0)]         // one row: a span of no time still spans the axis
+    [InlineData(10, 540, 0)]      // rows a minute apart: the axis spans their time in seconds
+    [InlineData(100, 1440, 75)]
+    public void The_window_holds_at_most_25_rows_oldest_first_and_slides_within_the_history(int rows, int maxX, int lastStart)
     {
         var chart = Chart(Page(rows, Temp));
-        Assert.Equal((xCount, (float)maxX, lastStart), (chart.m_TrendChart.xValuesCount, chart.m_TrendChart.maxXValue, chart.sliderValue_Max));
+        Assert.Equal(((float)maxX, lastStart), (chart.m_TrendChart.maxXValue, chart.sliderValue_Max));
+        Assert.Equal(chart.m_TrendChart.xlabelString.Distinct(), chart.m_TrendChart.xlabelString);
         var all = Store.TableDataList.Select(r => r.timestamp).ToArray();
         Assert.Equal(all.Take(Math.Min(rows, 25)).Reverse(), WindowStamps(chart));
 
@@ -102,7 +105,7 @@ public sealed class ChartItemTests : IDisposable
         Assert.Equal((10, 10), (chart.WindowRows, chart.m_ValueTemp.Count));
         for (int i = 0; i < 30; i++) chart.OnWheel(-1);
         Assert.Equal((200, 200), (chart.WindowRows, chart.m_ValueTemp.Count));
-        Assert.Equal(199f, chart.m_TrendChart.maxXValue);
+        Assert.Equal(199 * 60f, chart.m_TrendChart.maxXValue);
         Assert.Equal(100, chart.sliderValue_Max);
     }
 
@@ -132,14 +135,14 @@ public sealed class ChartItemTests : IDisposable
     {
         var chart = Chart(Page(5, Temp, Run, Alarm));
         chart.OnAddDropdown();
-        chart.DropdownList[1].Dropdown.SelectedIndex = 2;       // the alarm
+        Assert.True(chart.DropdownList[1].Choose("a"));         // the alarm
         Assert.Equal("a", chart.DropdownList[1].SensorId);
 
         Store.ClearTableData();
         Store.SetEquipmentTable(Page(5, Alarm, Temp));           // reordered, the status sensor gone
         chart.DrewChart();
         Assert.Equal(new[] { "t", "a" }, chart.DropdownList.Select(l => l.SensorId));
-        Assert.Equal(new[] { 1, 0 }, chart.DropdownList.Select(l => l.Dropdown.SelectedIndex ?? -1));
+        Assert.Equal(new[] { "t", "a" }, chart.DropdownList.Select(l => l.Options[l.Dropdown.SelectedIndex ?? 0]));
         Assert.Equal(new[] { "temperature", "alarm" }, chart.m_TrendChart.chartData.Select(s => s.sensorType));
         Assert.Equal("Trip", chart.GetTableSensorByIndex(1)!.display);
 
@@ -152,7 +155,7 @@ public sealed class ChartItemTests : IDisposable
     [Fact]
     public void Lines_add_up_to_five_and_delete_buttons_show_only_beside_several()
     {
-        var chart = Chart(Page(5, Temp, Run));
+        var chart = Chart(Page(5, Temp, Run, Alarm, S("p", "Pressure"), S("f", "Flow"), S("h", "Humidity")));
         Assert.Single(chart.DropdownList);
         Assert.False(chart.DropdownList[0].Delete.deleteButton.Visible);
         for (int i = 0; i < 6; i++) chart.OnAddDropdown();
@@ -170,8 +173,7 @@ public sealed class ChartItemTests : IDisposable
     public void Values_between_0_and_1_give_the_range_minus_1_to_2_in_four_steps_and_the_legend_names_both_kinds()
     {
         var chart = Chart(Page(5, Run, Alarm));
-        chart.OnAddDropdown();
-        chart.DropdownList[1].Dropdown.SelectedIndex = 1;
+        chart.OnAddDropdown();                                   // the sensor no line draws yet: the alarm
 
         var c = chart.m_TrendChart;
         Assert.Equal((2f, -1f, 4), (c.maxYValue, c.minYValue, c.yValuesCount));
@@ -180,8 +182,7 @@ public sealed class ChartItemTests : IDisposable
         Assert.Equal(T("SensorUnit_off_on_1") + " /" + T("SensorUnit_error_normal_1"), chart.chartStatusTips.topText.Text);
         Assert.Equal(T("SensorUnit_off_on_0") + " /" + T("SensorUnit_error_normal_0"), chart.chartStatusTips.bottomText.Text);
 
-        chart.DropdownList[0].Dropdown.SelectedIndex = 1;
-        chart.OnDeleteDropdown(chart.DropdownList[1]);
+        chart.OnDeleteDropdown(chart.DropdownList[0]);
         Assert.Equal(T("SensorUnit_error_normal_1"), chart.chartStatusTips.topText.Text);
     }
 
@@ -217,5 +218,144 @@ public sealed class ChartItemTests : IDisposable
         tab.OnTableManagerNotifiy(TableDownloadStatus.NoData);
         Assert.True(tab.NoDataMessage!.Visible);
         Assert.False(tab.Root_!.Visible);
+    }
+}
+
+/// <summary>The chart on a time axis, its line colours and choices, and the search bar's add-chart button.</summary>
+[Collection(AppCollection.Name)]
+public sealed class ChartTimeAxisTests : IDisposable
+{
+    readonly AppFixture m_App;
+    readonly DashboardKit m_Kit;
+    static DataManager Store => DashboardKit.Store;
+
+    public ChartTimeAxisTests(AppFixture app)
+    {
+        m_App = app;
+        m_Kit = new DashboardKit(app);
+        Store.ClearTableData();
+        Store.EnterEquipmentFromSelectEquipment();
+    }
+
+    public void Dispose()
+    {
+        Store.ClearTableData();
+        m_Kit.Dispose();
+    }
+
+    static readonly TableSensor[] Sensors =
+    {
+        new() { sensorid = "t", display = "Supply", unit = "°C", type = "temperature" },
+        new() { sensorid = "p", display = "Pressure", unit = "kPa", type = "pressure" },
+        new() { sensorid = "f", display = "Flow", unit = "", type = "flow" },
+    };
+
+    /// <summary>One page of rows at the given times (newest first); every sensor reads the row's position.</summary>
+    static EquipmentTable Page(params int[] times) => new()
+    {
+        page = 1, allPages = 1, sensors = Sensors.ToList(),
+        raws = times.Select((t, i) => new TableData { timestamp = t, data = Sensors.Select(s => new TableRawData { sensorid = s.sensorid, valid = true, value = i }).ToList() }).ToList(),
+    };
+
+    static ChartItemTemplate Chart(EquipmentTable page)
+    {
+        Store.ClearTableData();
+        Store.SetEquipmentTable(page);
+        var chart = new ChartItemTemplate(Store);
+        chart.Init();
+        return chart;
+    }
+
+    [Fact]
+    public void Points_stand_at_their_times_a_gap_breaks_the_line_and_labels_never_repeat()
+    {
+        // Four live readings within one minute on top of one-minute history, with half an hour missing.
+        const int t = 1_700_000_000;
+        var times = new[] { t + 15, t + 10, t + 5, t }.Concat(Enumerable.Range(1, 10).Select(i => t - i * 60))
+            .Concat(Enumerable.Range(0, 10).Select(i => t - 2400 - i * 60)).ToArray();
+        var chart = Chart(Page(times));
+        var c = chart.m_TrendChart;
+        var series = c.chartData.Single();
+        var oldest = times.Min();
+        Assert.Equal(times.Reverse().Select(x => (float)(x - oldest)), series.data.Select(p => p.X));
+        Assert.Equal((0f, (float)(times.Max() - oldest)), (c.minXValue, c.maxXValue));
+        Assert.Equal(new[] { 10 }, Enumerable.Range(0, series.data.Length).Where(series.BreaksBefore));
+        // 23 segments for 24 points, less the one across the gap.
+        Assert.Equal(series.data.Length - 2, c.Segments.Count);
+        Assert.Equal(c.xlabelString.Distinct(), c.xlabelString);
+        Assert.InRange(c.xlabelString.Length, 2, ChartItemTemplate.MaxTimeLabels);
+    }
+
+    [Theory]
+    [InlineData(40, 6, "HH:mm:ss")]          // under a minute: seconds tell the labels apart
+    [InlineData(3 * 3600, 6, "HH:mm")]
+    [InlineData(3 * 86400, 6, "MM/dd")]      // days: the date
+    [InlineData(36 * 3600, 6, "MM/dd HH:mm")]
+    public void Time_labels_stand_at_round_times_within_the_span_and_each_names_another_time(int span, int max, string format)
+    {
+        const long from = 1_700_000_007;
+        var ticks = Varnik.Desktop.UI.Charts.TimeAxis.Ticks(from, from + span, max);
+        Assert.InRange(ticks.Count, 2, max);
+        Assert.All(ticks, k => Assert.InRange(k.Time, from, from + span));
+        Assert.Equal(ticks.Select(k => k.Text).Distinct(), ticks.Select(k => k.Text));
+        Assert.All(ticks, k => Assert.Equal(UnixTime.ToLocalText(k.Time, format), k.Text));
+    }
+
+    static Myra.Graphics2D.UI.Label Shown(ChartItemTemplate.ChartLine line) =>
+        (Myra.Graphics2D.UI.Label)line.Dropdown.FindChild<Myra.Graphics2D.UI.ToggleButton>(_ => true)!.Content;
+
+    [Fact]
+    public void After_a_delete_every_line_and_its_shown_name_take_their_new_place_colour_and_no_sensor_is_offered_twice()
+    {
+        var chart = Chart(Page(300, 240, 180));
+        chart.OnAddDropdown();
+        chart.OnAddDropdown();
+        Assert.Equal(new[] { "t", "p", "f" }, chart.DropdownList.Select(l => l.SensorId));
+        Assert.False(chart.AddDropdownButton.Visible);               // every sensor is drawn
+        Assert.All(chart.DropdownList, l => Assert.Equal(l.Options.Distinct(), l.Options));
+        Assert.Equal(new[] { "f" }, chart.DropdownList[2].Options);
+
+        chart.OnDeleteDropdown(chart.DropdownList[0]);
+        for (int i = 0; i < 2; i++)
+        {
+            var line = chart.DropdownList[i];
+            Assert.Equal(ChartItemTemplate.LineColor(i), chart.m_TrendChart.chartData[i].dataLineColor);
+            Assert.Equal(ChartItemTemplate.LineColor(i), Shown(line).TextColor);
+            Assert.Equal(Sensors.First(s => s.sensorid == line.SensorId).display, Shown(line).Text);
+        }
+        Assert.NotEqual(ChartItemTemplate.LineColor(0), ChartItemTemplate.LineColor(1));
+        Assert.True(chart.AddDropdownButton.Visible);
+        Assert.Equal(new[] { "t", "p" }, chart.DropdownList[0].Options);   // the freed sensor is offered again
+        chart.OnAddDropdown();
+        Assert.Equal("t", chart.DropdownList[2].SensorId);
+    }
+
+    [Fact]
+    public void The_search_bar_offers_add_chart_on_the_chart_tab_only_and_it_adds_a_chart()
+    {
+        m_Kit.Feed();
+        m_Kit.Calls.Pages[1] = Page(300, 240, 180);
+        var screen = m_Kit.Open();
+        screen.OnChart();
+        m_App.Step(3);
+        var bar = m_Kit.UI.GetDialog<DialogTableControl>("DialogTableControl")!;
+        var tab = m_Kit.UI.GetDialog<DialogEquipmentChart>("DialogEquipmentChart")!;
+        screen.OnOpenTableControl();
+        m_App.Step(2);
+        var button = bar.Find("OnAddNewChart")!;
+        Assert.True(Varnik.Desktop.Toolkit.Widgets.IsShown(button));
+
+        var at = button.ToGlobal(new Microsoft.Xna.Framework.Point(button.ActualBounds.Width / 2, button.ActualBounds.Height / 2));
+        m_App.App.Pointer.Move(at, true);
+        m_App.Step(6);
+        m_App.App.Pointer.Move(at, false);
+        m_App.Step(3);
+        m_App.App.Pointer.Release();
+        Assert.Equal(2, tab.ChartItemList.Count);
+        Assert.False(bar.Find("Root")!.Visible);                      // the panel closes on the new chart
+
+        screen.OnForm();
+        m_App.Step(2);
+        Assert.False(button.Visible);
     }
 }

@@ -29,7 +29,11 @@ public sealed class FormTabTests : IDisposable
         timestamp = t, data = cells.Select(c => new TableRawData { sensorid = c.id, value = c.value, valid = c.valid }).ToList(),
     };
 
-    static string[] Texts(Myra.Graphics2D.UI.HorizontalStackPanel row) => row.Widgets.OfType<Myra.Graphics2D.UI.Label>().Skip(1).Select(l => l.Text).ToArray();
+    /// <summary>The column names in view.</summary>
+    static string[] HeaderTexts(DialogEquipmentForm form) => form.Grid!.VisibleTexts()[0];
+
+    /// <summary>The values in view of row <paramref name="row"/>, without its time.</summary>
+    static string[] Texts(DialogEquipmentForm form, int row) => form.Grid!.VisibleTexts()[row + 1].Skip(1).ToArray();
 
     DialogEquipmentForm OpenForm()
     {
@@ -46,21 +50,22 @@ public sealed class FormTabTests : IDisposable
         m_Kit.Calls.Pages[1] = Page(new[] { S("t", "Supply"), S("p", "Pressure", "kPa", "pressure") },
             Row(200, ("t", 7, true), ("p", 350, true)), Row(100, ("t", 8, true), ("p", 0, false)));
         var form = OpenForm();
-        Assert.Equal(new[] { "Supply", "Pressure" }, Texts(form.Header!));
-        Assert.Equal(2, form.Rows.Count);
-        Assert.Equal("---", Texts(form.Rows[1])[1]);
+        Assert.Equal(new[] { "Supply", "Pressure" }, HeaderTexts(form));
+        Assert.Equal(2, form.RowCount);
+        Assert.Equal("---", Texts(form, 1)[1]);
 
         // Another span: the columns come in another order and one is new.
         DashboardKit.Store.ClearTableData();
         DashboardKit.Store.SetEquipmentTable(Page(new[] { S("p", "Pressure", "kPa", "pressure"), S("f", "Flow", "m³/h", "flow") },
             Row(300, ("f", 180, true), ("p", 360, true))));
         form.OnTableManagerNotifiy(TableDownloadStatus.Success);
-        Assert.Equal(new[] { "Pressure", "Flow" }, Texts(form.Header!));
-        Assert.Equal(new[] { UIHelper.GetValue("pressure", 360, "kPa", true), UIHelper.GetValue("flow", 180, "m³/h", true) }, Texts(form.Rows.Single()));
+        Assert.Equal(new[] { "Pressure", "Flow" }, HeaderTexts(form));
+        Assert.Equal(1, form.RowCount);
+        Assert.Equal(new[] { UIHelper.GetValue("pressure", 360, "kPa", true), UIHelper.GetValue("flow", 180, "m³/h", true) }, Texts(form, 0));
 
         form.OnTableManagerNotifiy(TableDownloadStatus.NoData);
         Assert.True(form.NoDataMessage!.Visible);
-        Assert.Empty(form.Rows);
+        Assert.Equal(0, form.RowCount);
     }
 
     [Fact]

@@ -126,13 +126,14 @@ public sealed class LiveRedrawTests : IDisposable
         screen.OnForm();
         Settle();
         var form = m_Kit.UI.GetDialog<DialogEquipmentForm>("DialogEquipmentForm")!;
-        var cells = form.Rows.Select(r => (Label)r.Widgets[1]).ToList();
+        int cells = form.Grid!.CellWidgetCount;
+        string[] Values() => form.Grid!.VisibleTexts().Skip(1).Select(r => r[1]).ToArray();
 
         // A reading of the newest row's time replaces that row: its cell changes, in place, and draws alone.
         Reading(newest, 9f, temperatureOnly: true);
         var (whole, areas) = Count(3);
-        Assert.Equal(cells, form.Rows.Select(r => (Label)r.Widgets[1]));
-        Assert.Equal(new[] { UIHelper.GetValue("temperature", 9, "°C", true), UIHelper.GetValue("temperature", 6, "°C", true) }, cells.Select(c => c.Text));
+        Assert.Equal(cells, form.Grid.CellWidgetCount);
+        Assert.Equal(new[] { UIHelper.GetValue("temperature", 9, "°C", true), UIHelper.GetValue("temperature", 6, "°C", true) }, Values());
         Assert.Equal(0, whole);
         Assert.True(areas > 0, "the changed row was not drawn");
         AssertPictureIsWhole();
@@ -140,9 +141,8 @@ public sealed class LiveRedrawTests : IDisposable
         // A newer reading is a new first row: every row below shows the row before it, and the table grows.
         Reading(newest + 5, 10f, temperatureOnly: true);
         m_App.Step(3);
-        var texts = form.Rows.Select(r => ((Label)r.Widgets[1]).Text).ToArray();
-        Assert.Equal(new[] { 10f, 9f, 6f }.Select(v => UIHelper.GetValue("temperature", v, "°C", true)), texts);
-        Assert.Equal(DashboardKit.Store.TableDataList.Select(r => r.GetYearHour()), form.Rows.Select(r => ((Label)r.Widgets[0]).Text));
+        Assert.Equal(new[] { 10f, 9f, 6f }.Select(v => UIHelper.GetValue("temperature", v, "°C", true)), Values());
+        Assert.Equal(DashboardKit.Store.TableDataList.Select(r => r.GetYearHour()), form.Grid.VisibleTexts().Skip(1).Select(r => r[0]));
         AssertPictureIsWhole();
     }
 

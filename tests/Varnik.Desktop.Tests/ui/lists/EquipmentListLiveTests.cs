@@ -157,6 +157,19 @@ public sealed class EquipmentListLiveTests : IDisposable
         Assert.DoesNotContain(T("EquipmentUI_LastUpdateTimeStale", ""), row.mqttUpdateTime.Text);
     }
 
+    [Fact]
+    public void Display_data_reloaded_without_a_live_time_still_shows_when_the_values_were_taken()
+    {
+        var dialog = OpenWithPinnedSensors();
+        var row = Row(dialog, "E1");
+        var taken = Store.GetValueTime("E1")!.Value;
+        // The dashboard beside the list loads the equipment's display data again: it carries no live time.
+        Store.SetDisplayData(new EquipmentDisplayData { id = "E1", name = "Chiller CH-1", onlineState = "green" });
+        dialog.OnMQTTNotifiyUpdate("E1");
+        m_App.Step(2);
+        Assert.Equal(T("EquipmentUI_LastUpdateTime", UnixTime.ToLocalText(taken)), Whole(row.mqttUpdateTime));
+    }
+
     DialogSelectEquipment ReopenFed(DialogSelectEquipment dialog)
     {
         dialog.CloseDialog(Varnik.Desktop.Toolkit.Dialog.CloseReason.Cancel);

@@ -49,6 +49,11 @@ public sealed class TrendChart : Widget, IFrameWidget, Toolkit.IOwnDrag
     public int yValuesPrecision = 2;
     public float xValuesOffset, yValuesOffset;
     public string[] xlabelString = Array.Empty<string>();
+    /// <summary>
+    /// Where each x label stands on the x scale (a time axis puts its labels at round times); none: label j
+    /// stands at the j-th of <see cref="xValuesCount"/> even places and names the j-th point.
+    /// </summary>
+    public float[]? xLabelValues;
     public bool showMarkers = true;
     public IChartValuePanel? chartValueRoot;
     public InteractionType markerInteractionType = InteractionType.onHover;
@@ -174,11 +179,18 @@ public sealed class TrendChart : Widget, IFrameWidget, Toolkit.IOwnDrag
             var series = chartData[k];
             if (series == null) continue;
             var points = new List<Vector2>();
+            int line = 0;
             for (int i = 0; i < series.data.Length; i++)
             {
                 var p = series.data[i];
                 bool valid = series.IsValid(i);
-                if (series.squareWave && i > 0 && p.Y != series.data[i - 1].Y)
+                // Missing readings break the line: what was drawn up to here is one run, the next starts anew.
+                if (series.BreaksBefore(i))
+                {
+                    line = AddRun(k, series, points, line);
+                    points.Clear();
+                }
+                else if (series.squareWave && i > 0 && p.Y != series.data[i - 1].Y)
                 {
                     var corner = PointAt(series, p.X, series.data[i - 1].Y);
                     DrawMarker("Cmarker" + i + "_data" + k, valid, corner, series);
@@ -188,10 +200,25 @@ public sealed class TrendChart : Widget, IFrameWidget, Toolkit.IOwnDrag
                 DrawMarker("marker" + i + "_data" + k, valid, at, series);
                 points.Add(at);
             }
-            if (smoothData && !series.squareWave && points.Count > 2) points = CatmullRom(points, Math.Max(1, dataSmoothing));
-            for (int i = 0; i + 1 < points.Count; i++)
-                m_Lines.Add(new Segment("data" + k + "_line" + i, points[i], points[i + 1], series.dataLineColor, series.dataLineWidth));
+            AddRun(k, series, points, line);
         }
+    }
+
+    /// <summary>The segments of one unbroken run of points; returns the next segment number.</summary>
+    int AddRun(int k, TrendChartData series, List<Vector2> points, int line)
+    {
+        var run = smoothData && !series.squareWave && points.Count > 2 ? CatmullRom(points, Math.Max(1, dataSmoothing)) : points;
+        for (int i = 0; i + 1 < run.Count; i++)
+            m_Lines.Add(new Segment("data" + k + "_line" + line++, run[i], run[i + 1], series.dataLineColor, series.dataLineWidth));
+        return line;
+    }
+
+    /// <summary>Where x label <paramref name="j"/> stands along the plot, in the chart's frame.</summary>
+    float XLabelAt(int j, float W)
+    {
+        if (xLabelValues != null && j < xLabelValues.Length)
+            return maxXValue == minXValue ? xMargin : xMargin + (W - xMargin) * (xLabelValues[j] - minXValue) / (maxXValue - minXValue);
+        return xMargin + (W - xMargin) * j / Math.Max(1, xValuesCount - 1);
     }
 
     void DrawMarker(string name, bool valid, Vector2 position, TrendChartData series)
@@ -230,7 +257,8 @@ public sealed class TrendChart : Widget, IFrameWidget, Toolkit.IOwnDrag
         if (showXGrid && xValuesCount > 1)
             for (int c = 0; c < xGridStep * xValuesCount; c += stride)
             {
-                float x = xMargin + c / (float)(xValuesCount - 1) * (W - xMargin) / xGridStep;
+                float x = xLabelValues != null ? XLabelAt(c, W) : xMargin + c / (float)(xValuesCount - 1) * (W - xMargin) / xGridStep;
+                if (xLabelValues != null && c >= xLabelValues.Length) break;
                 if (x <= W) m_Frame.Add(new Segment("chartGrid", new Vector2(x, yMargin), new Vector2(x, H + gridLineWidth / 2), gridColor, gridLineWidth));
             }
         if (showYGrid && yValuesCount > 1)
@@ -259,9 +287,10 @@ public sealed class TrendChart : Widget, IFrameWidget, Toolkit.IOwnDrag
             if (label.OnXAxis)
             {
                 int j = label.Index;
-                float x = xMargin + (W - xMargin) * j / Math.Max(1, xValuesCount - 1);
+                float x = XLabelAt(j, W);
                 float y = yMargin / 2 + xValuesOffset;
-                bool invalid = chartData.Any(s => s != null && j < s.data.Length && !s.IsValid(j));
+                // A label that names point j shows when that point is invalid; labels at round times name no point.
+                bool invalid = xLabelValues == null && chartData.Any(s => s != null && j < s.data.Length && !s.IsValid(j));
                 var color = invalid && first != null ? first.markerErrorColor : labelsFontColor;
                 m_Labels[n] = label with { Position = new Vector2(x, y), Color = color, FontSize = j % stride == 0 ? xFont : 0 };
             }
@@ -284,8 +313,21 @@ public sealed class TrendChart : Widget, IFrameWidget, Toolkit.IOwnDrag
         int count = chartData.Length > 0 && chartData[0] != null ? chartData[0].data.Length : 0;
         if (count == 0 || PlotW <= xMargin) return null;
         float value = minXValue + (x - xMargin) / (PlotW - xMargin) * (maxXValue - minXValue);
-        return Math.Clamp((int)MathF.Round(value), 0, count - 1);
+        // The points' x values rise along the series (row numbers, or times): the nearest one is under the pointer.
+        var data = chartData[0].data;
+        int lo = 0, hi = count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (data[mid].X < value) lo = mid + 1; else hi = mid;
+        }
+        if (lo > 0 && value - data[lo - 1].X <= data[lo].X - value) lo--;
+        return lo;
     }
+
+    /// <summary>The x value of point <paramref name="position"/> of the first series (the position itself without one).</summary>
+    public float XOfPosition(int position) =>
+        chartData.Length > 0 && chartData[0] != null && position >= 0 && position < chartData[0].data.Length ? chartData[0].data[position].X : position;
 
     // ---- pointer
 
@@ -377,7 +419,7 @@ public sealed class TrendChart : Widget, IFrameWidget, Toolkit.IOwnDrag
         foreach (var l in m_Labels) DrawLabel(context, l, Local(l.Position), scale);
         if (HoverPosition is { } hover && maxXValue > minXValue)
         {
-            float x = xMargin + (PlotW - xMargin) * (hover - minXValue) / (maxXValue - minXValue);
+            float x = xMargin + (PlotW - xMargin) * (XOfPosition(hover) - minXValue) / (maxXValue - minXValue);
             DrawSegment(context, Local(new Vector2(x, yMargin)), Local(new Vector2(x, PlotH)), Theme.Text * 0.6f, 2, scale);
         }
     }

@@ -17,6 +17,11 @@ public sealed class TrendChartData
     public string sensorType = "";
     /// <summary>Drawn as steps: a level holds until the next point, and is never smoothed.</summary>
     public bool squareWave;
+    /// <summary>Points before which readings are missing: the line breaks there instead of bridging the gap.</summary>
+    public bool[] gapBefore = Array.Empty<bool>();
+
+    /// <summary>Whether the line breaks between point <paramref name="i"/> − 1 and point <paramref name="i"/>.</summary>
+    public bool BreaksBefore(int i) => i < gapBefore.Length && gapBefore[i];
 
     /// <summary>Whether point <paramref name="i"/> was a valid reading (a point without a flag counts as valid).</summary>
     public bool IsValid(int i) => i >= valid.Length || valid[i];
