@@ -27,8 +27,10 @@ public sealed class ChangeTimeoutCheckTests : IDisposable
         m_App = app;
         GameLocalData.ClearLoginData();
         Clean(m_App);
-        m_Service = new ServiceSession(app, web: s => s with { HttpTimeoutSeconds = TimeoutSeconds });
+        m_Service = new ServiceSession(app);
+        // Signed in at the usual bound: a busy machine may take longer than the short one for the first login.
         m_Service.SignIn();
+        m_Service.Web.Timeout = TimeSpan.FromSeconds(TimeoutSeconds);
     }
 
     public void Dispose()
@@ -53,6 +55,8 @@ public sealed class ChangeTimeoutCheckTests : IDisposable
         m_Service.StepUntil(() => UI.OpenDialogs.LastOrDefault() is MessageUI && !Web.IsLoading, "the late answer");
         m_App.Step(2);
         m_Service.Admin("admin/clear-faults");
+        // What the check reads back gets the usual bound again.
+        Web.Timeout = TimeSpan.FromSeconds(30);
         var box = Assert.IsType<YesNoMessage>(UI.OpenDialogs[^1]);
         Assert.Equal(TextLookup.Get(WebAPIRequest.ChangeUnconfirmedKey), box.Message);
         Assert.Equal(TextLookup.Get("Common_Check"), box.ConfirmText);
