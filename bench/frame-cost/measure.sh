@@ -32,6 +32,8 @@ rss_mb() { awk '/VmRSS/ {printf "%.0f", $2 / 1024}' "/proc/$1/status"; }
 screens() {
   local http broker driver data pid
   http=$(free_port); broker=$(free_port); driver=$(free_port); data=$(mktemp -d)
+  # Names scroll always (the settings' "Scrolling names"), not only under the pointer: the screens' marquees move.
+  printf '{ "strings": {}, "ints": { "ScrollNamesAlways": 1 } }' > "$data/preferences.json"
   dotnet "$app" --api-base "http://127.0.0.1:$http/" --push-gateway "http://127.0.0.1:$http/push/" --broker-port "$broker" \
     --data-dir "$data" --ui-driver "127.0.0.1:$driver" --language en "$@" >/dev/null 2>&1 & pid=$!
   pids+=($pid)

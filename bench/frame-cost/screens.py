@@ -45,7 +45,8 @@ def click_in(layer, id, tries=60):
 
 def top_layer():
     # Screens first, then dialogs in the order they opened: the last one shown is on top.
-    layers = [e["path"] for e in cmd(cmd="tree")["elements"] if "/" not in e["path"] and e["visible"]]
+    # The status line stays over everything and is no screen of its own.
+    layers = [e["path"] for e in cmd(cmd="tree")["elements"] if "/" not in e["path"] and e["visible"] and e["path"] != "StatusLine"]
     return layers[-1] if layers else None
 
 

@@ -142,11 +142,15 @@ public sealed class MarqueeFrames : IDisposable
     public bool Draw(Platform.GlxAreaPresenter presenter, int windowHeight)
     {
         var union = Rectangle.Empty;
+        long pixels = 0;
+        m_Shown.Clear();
         foreach (var t in m_Taken)
         {
             var s = m_Strips[t];
             if (s.Hidden) continue;
             union = union.IsEmpty ? s.Clip : Rectangle.Union(union, s.Clip);
+            pixels += (long)s.Clip.Width * s.Clip.Height;
+            m_Shown.Add(s.Clip);
             s.OnlyOnScreen = true;
         }
         if (union.IsEmpty) return true;
@@ -154,11 +158,17 @@ public sealed class MarqueeFrames : IDisposable
         m_AnyOnlyOnScreen = true;
         m_Taken.Clear();
         Frames++;
-        m_Union[0] = union;
-        return presenter.Present(m_Union, windowHeight);
+        // One copy of the union, unless it is mostly rows that did not change (strips spread over a list): every
+        // pixel shown is sent to the display, so then each strip is shown by itself.
+        if ((long)union.Width * union.Height <= 2 * pixels)
+        {
+            m_Shown.Clear();
+            m_Shown.Add(union);
+        }
+        return presenter.Present(m_Shown, windowHeight);
     }
 
-    readonly Rectangle[] m_Union = new Rectangle[1];
+    readonly List<Rectangle> m_Shown = new();
 
     /// <summary>Backgrounds first (one texture), then the texts (the atlas): two draw calls for any number of strips.</summary>
     void DrawStrips(IEnumerable<TextPro> strips, bool onlyStale)

@@ -58,12 +58,16 @@ public sealed class KeyCommands
                 if (repeat) return false;
                 // An open drop-down or a list the arrows have reached opens its highlighted row.
                 if (Popups.Top is { } popup) { popup.OnKey(key); return true; }
+                // The toolkit's own drop-down has taken its choice with the arrows already: Enter only closes it.
+                if (m_Desktop.ContextMenu != null) { m_Desktop.HideContextMenu(); return true; }
                 if (FrontList() is ScrollList { Highlight: >= 0 } list && list.OnKey(key)) return true;
                 ToFocused(key);
                 PressDefaultButton();
                 return true;
             case Keys.Up or Keys.Down or Keys.PageUp or Keys.PageDown or Keys.Home or Keys.End when !TextKeepsKey(key):
                 if (Popups.Top is { } open) { open.OnKey(key); return true; }
+                // The toolkit's own drop-down (a language choice) moves its choice itself.
+                if (m_Desktop.ContextMenu is { } menu) { menu.OnKeyDown(key); return true; }
                 if (FrontList() is { } front && front.OnKey(key)) return true;
                 ToFocused(key);
                 return true;

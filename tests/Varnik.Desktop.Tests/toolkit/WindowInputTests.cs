@@ -142,6 +142,22 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
+    public void Enter_with_a_drop_down_list_open_closes_the_list_and_submits_nothing()
+    {
+        var list = new ListView();
+        list.Widgets.Add(new Label { Text = "English" });
+        Desktop.ShowContextMenu(list, new Point(100, 100));
+        m_App.Step(2);
+
+        Key(Keys.Enter);
+        StepUntilHandled();
+
+        Assert.Null(Desktop.ContextMenu);
+        // The login form's button was not pressed: its empty fields would have raised a notice.
+        Assert.Equal(0, App.UIManager.GetCurrentDialog());
+    }
+
+    [Fact]
     public void A_held_escape_closes_one_dialog_not_every_dialog_under_it()
     {
         App.UIManager.OpenMessageUI(UIManager.MessageBoxType.YesNoMessage, null, "", "under");
