@@ -26,6 +26,8 @@ var settings = AppSettings.Parse(editions, new[]
 {
     "--data-dir", dataDir, "--no-embedded-service", "--language", "en", "--broker-port", broker.Port.ToString(),
     "--broker-ca", broker.RootCaPath, "--live-publish-interval", "1",
+    // Nobody signs in here: the app logs in to the bench's broker with the shared login.
+    "--broker-auth", "shared",
 }, new Dictionary<string, string?>());
 AppLoop.Reset();
 // From here the main thread's context is the app's frame queue, which only frames drain: the bench blocks on

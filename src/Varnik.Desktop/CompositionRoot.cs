@@ -93,14 +93,11 @@ public static class CompositionRoot
         });
 
         var stages = Registered(new StageManager(ui, store));
-        // A downloaded report goes where the equipment screen says, never to a path the server names.
-        web.PdfFilePath = () => stages.GetStage<IStageEquipment>()?.GetFilePath() ?? "";
         // Notifications show as banners; a tapped one, or a launch from one, opens the live alert list.
         notifications.Banners = new NotificationBanners(ui, notifications, settings.BannerSeconds);
         notifications.OpenAlertList = () => stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
         tables.AfterDelete = () => stages.GetStage<IStageMainMenu>()?.ChangeSelectEquipment();
         tables.EnterEditor = () => stages.GetStage<IStageMainMenu>()?.ChangeNewEquipment();
-        equipmentCalls.HoldReportPath = path => stages.GetStage<IStageEquipment>()?.SetFilePath(path);
         var bulletinBoard = Registered(new BulletinBoardManager(new Varnik.Desktop.UI.Account.BulletinBoardView(ui), device,
             () => device.AppVersion, settings.Edition.Name, display.GetBulletinBoardNoRemind));
 

@@ -243,7 +243,7 @@ public sealed partial class WebAPIRequest
     /// <summary>The file a report is written to while it arrives, beside the report's own path; none without a path.</summary>
     string? PdfPartFile()
     {
-        string path = Handler.GetPdfFilePath();
+        string path = ReportPath;
         if (string.IsNullOrEmpty(path)) return null;
         try
         {
@@ -264,7 +264,7 @@ public sealed partial class WebAPIRequest
     /// </summary>
     bool FinishPdfFile(bool keep)
     {
-        string path = Handler.GetPdfFilePath();
+        string path = ReportPath;
         string temp = path + ".part";
         try
         {
@@ -281,12 +281,12 @@ public sealed partial class WebAPIRequest
     }
 
     /// <summary>
-    /// Writes a report to the path the equipment screen holds (never a path from the server). The file is written
+    /// Writes a report to its path (never a path from the server). The file is written
     /// before the chain goes on, so the done callback always finds it.
     /// </summary>
     bool SavePdf(byte[] bytes)
     {
-        string path = Handler.GetPdfFilePath();
+        string path = ReportPath;
         if (string.IsNullOrEmpty(path))
         {
             Log.Error("<color=#C1272D>PDF file path is not set</color>");

@@ -97,6 +97,16 @@ public sealed partial class WebAPIRequest
         this.api = api ?? "";
     }
 
+    /// <summary>The file a downloaded report goes to; empty for every other call.</summary>
+    public string ReportPath { get; private set; } = "";
+
+    /// <summary>Makes this a download into <paramref name="path"/> (a path of ours, never one from the server).</summary>
+    public WebAPIRequest WriteTo(string path)
+    {
+        ReportPath = path ?? "";
+        return this;
+    }
+
     public WebAPIRequest Then(Step step)
     {
         actionQueue.Enqueue(step);

@@ -54,7 +54,7 @@ public sealed partial class WebRequestHandler
     /// The report of one sensor for the day that begins at <paramref name="start"/>; the body is saved as the
     /// report file (only a full answer replaces the last good report).
     /// </summary>
-    public WebAPIRequest GetPDF(string sensorID, string iPDFType, DateTime start)
+    public WebAPIRequest GetPDF(string sensorID, string iPDFType, DateTime start, string path)
     {
         if (!IsLoginSuccess()) return NotLogin();
         ClearParm();
@@ -63,6 +63,7 @@ public sealed partial class WebRequestHandler
         AddParm("download", "pdf");
         // The report maps 403, not 401, to a server text: a 401 with a body ends in the fallback text.
         return NewRequest(GetRealURL("v1/sensor/" + Id(sensorID) + "/report?"), WebTpye.PDF, withSession: true)
+            .WriteTo(path)
             .Then(Ok(200, 204).Fails("SeverErrorCode_", 400, 403, 500).Else("下載報表錯誤 : "));
     }
 

@@ -48,8 +48,6 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     public IRequestUI? UI { get; set; }
     /// <summary>The push token and phone identifier a re-login sends; without it the device identifier and no token.</summary>
     public IPushIdentity? Push { get; set; }
-    /// <summary>Where a downloaded PDF report is written (the equipment screen's path).</summary>
-    public Func<string>? PdfFilePath { get; set; }
 
     /// <summary>How many foreground calls are running; the overlay is up while any is.</summary>
     int m_Foreground;
@@ -205,8 +203,6 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback) return true;
         return m_Device.Reachability != NetworkReachability.NotReachable;
     }
-
-    internal string GetPdfFilePath() => PdfFilePath?.Invoke() ?? "";
 
     // ---- the loading overlay: one count of the foreground calls and the done callbacks waiting for it ----
 

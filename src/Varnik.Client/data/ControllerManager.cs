@@ -66,7 +66,7 @@ public sealed class ControllerManager : SingleInstance<ControllerManager>
         if (IsInert) return;
         m_Dialogs.AskYesNo(iMessage, () =>
         {
-            string equipmentId = m_Store.GetData<EquipmentData>("CurrentEquipment")?.id ?? "";
+            string equipmentId = m_Store.CurrentEquipment?.id ?? "";
             m_Calls.SetValue(equipmentId, iUpdataSensorValue, () =>
             {
                 ControllDataList.Add(new ControllData

@@ -215,7 +215,7 @@ public sealed partial class DataManager
         return GetEquipmentStatus(entry.onlineState);
     }
 
-    string CurrentEquipmentId() => GetData<EquipmentData>("CurrentEquipment")?.id ?? NoEquipmentId;
+    string CurrentEquipmentId() => CurrentEquipment?.id ?? NoEquipmentId;
 
     // ---- sensor map
 

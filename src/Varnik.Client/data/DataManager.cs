@@ -29,6 +29,20 @@ public sealed partial class DataManager : SingleInstance<DataManager>
 
     public bool HasData(string key) => dataHolder.ContainsKey(KeyOf(key));
 
+    /// <summary>The project the lists and screens are on, under the key "CurrentProject"; none removes it.</summary>
+    public Api.APIResult.ProjectData? CurrentProject
+    {
+        get => GetData<Api.APIResult.ProjectData>("CurrentProject");
+        set => SetData("CurrentProject", value);
+    }
+
+    /// <summary>The equipment the dashboard shows, under the key "CurrentEquipment"; none removes it.</summary>
+    public Api.APIResult.EquipmentData? CurrentEquipment
+    {
+        get => GetData<Api.APIResult.EquipmentData>("CurrentEquipment");
+        set => SetData("CurrentEquipment", value);
+    }
+
     public void DeleteAllData() => dataHolder.Clear();
 
     /// <summary>Logout: the key/value part and every area of the store are emptied.</summary>

@@ -58,7 +58,7 @@ public sealed class TableManager : SingleInstance<TableManager>
     public void Init()
     {
         if (IsInert) return;
-        currentEquipmentData = m_Store.GetData<EquipmentData>("CurrentEquipment");
+        currentEquipmentData = m_Store.CurrentEquipment;
         if (currentEquipmentData != null) m_Live?.SubscribeTopics(currentEquipmentData.id, currentEquipmentData.name);
         m_Live?.AddBroadcastTarget(OnMQTTNotifiyUpdate);
     }

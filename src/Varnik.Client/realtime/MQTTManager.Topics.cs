@@ -22,7 +22,7 @@ public sealed partial class MQTTManager
     public void UnsubscribeTopics(string eid, string eName)
     {
         if (IsInert) return;
-        var current = m_Store.GetData<EquipmentData>("CurrentEquipment");
+        var current = m_Store.CurrentEquipment;
         if (current != null && current.id == eid)
         {
             Log.Info("當前觀看的設備 不需要移除 : " + eName);

@@ -127,7 +127,7 @@ public sealed class ActivityCallRequestTests : RequestLayerFixture
         foreach (var day in new[] { new DateTime(2024, 1, 31, 0, 0, 0, DateTimeKind.Local), new DateTime(2024, 7, 1) })
             Assert.Equal(new DateTimeOffset(day.ToUniversalTime()), DateTimeOffset.Parse(WebRequestHandler.ReportDayText(day)));
 
-        Run(Handler.GetPDF("S 1", "week", utcMidnight));
+        Run(Handler.GetPDF("S 1", "week", utcMidnight, ""));
         Assert.Equal("GET v1/sensor/S%201/report?interval=week&time=2024-01-31T08%3A00%3A00%2B08%3A00&download=pdf&", Line(Assert.Single(Transport.Sent)));
     }
 

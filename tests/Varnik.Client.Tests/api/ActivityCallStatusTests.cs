@@ -27,7 +27,7 @@ public sealed class ActivityCallStatusTests : RequestLayerFixture
         ["snooze"] = h => h.CancelNotify("B101", "1h"),
         ["detail only"] = h => h.GetEquimentTableData("E1", From, To, 1, false),
         ["table"] = h => h.GetEquimentTableData("E1", From, To, 1, true),
-        ["pdf"] = h => h.GetPDF("S1", "day", From),
+        ["pdf"] = h => h.GetPDF("S1", "day", From, Path.Combine(Path.GetTempPath(), "varnik-status-" + Guid.NewGuid().ToString("N") + ".pdf")),
     };
 
     /// <summary>
@@ -88,7 +88,6 @@ public sealed class ActivityCallStatusTests : RequestLayerFixture
     public void Each_answer_ends_the_chain_as_its_call_says(string call, string statuses, string expected)
     {
         SignIn();
-        Handler.PdfFilePath = () => Path.Combine(Path.GetTempPath(), "varnik-status-" + Guid.NewGuid().ToString("N") + ".pdf");
         var script = new Queue<int>(statuses.Split(' ').Select(int.Parse));
         Transport.Respond = _ =>
         {

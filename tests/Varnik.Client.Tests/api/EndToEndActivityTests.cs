@@ -139,16 +139,15 @@ public sealed class EndToEndActivityTests : RequestLayerFixture, IAsyncLifetime
     public async Task A_report_is_downloaded_to_the_report_path_and_a_failed_one_leaves_it()
     {
         string path = Path.Combine(m_cloud!.Options.DataDir, "reports", "report.pdf");
-        Handler.PdfFilePath = () => path;
         RunLive(Handler.GetEquimentDisplayDatil("E2001"));
         var sensor = Store.GetEquipmentDisplayData("E2001")!.sensors[0].id;
 
-        Assert.Equal(1, RunLive(Handler.GetPDF(sensor, "day", DateTime.Today)).DoneCount);
+        Assert.Equal(1, RunLive(Handler.GetPDF(sensor, "day", DateTime.Today, path)).DoneCount);
         var report = File.ReadAllBytes(path);
         Assert.Equal("%PDF-"u8.ToArray(), report[..5]);
 
         await FailOnce("v1/sensor/" + sensor + "/report", 500);
-        Assert.Equal("SeverErrorCode_500", RunLive(Handler.GetPDF(sensor, "week", DateTime.Today)).CatchText);
+        Assert.Equal("SeverErrorCode_500", RunLive(Handler.GetPDF(sensor, "week", DateTime.Today, path)).CatchText);
         Assert.Equal(report, File.ReadAllBytes(path));
     }
 

@@ -81,11 +81,16 @@ public sealed class DataStoreKeyValueTests : IDisposable
     public void Records_are_shared_by_reference_and_logout_empties_everything()
     {
         var project = new ProjectData { id = "p1" };
-        m_store.SetData("CurrentProject", project);
+        m_store.CurrentProject = project;
         Assert.Same(project, m_store.GetData<ProjectData>("currentproject"));
+        // The typed accessors read and write the same keys the rest of the store uses.
+        var equipment = new EquipmentData { id = "e1" };
+        m_store.SetData("CurrentEquipment", equipment);
+        Assert.Same(equipment, m_store.CurrentEquipment);
 
         m_store.ClearAllForLogout();
-        Assert.Null(m_store.GetData<ProjectData>("CurrentProject"));
+        Assert.Null(m_store.CurrentProject);
+        Assert.Null(m_store.CurrentEquipment);
     }
 
     [Fact]

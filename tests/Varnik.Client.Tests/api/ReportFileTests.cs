@@ -14,7 +14,6 @@ public sealed class ReportFileTests : RequestLayerFixture
     {
         SignIn();
         Directory.CreateDirectory(m_dir);
-        Handler.PdfFilePath = () => ReportPath;
     }
 
     public override void Dispose()
@@ -26,7 +25,7 @@ public sealed class ReportFileTests : RequestLayerFixture
     ChainOutcome Download(int status, string body)
     {
         Transport.Respond = _ => Answer(status, body);
-        return Run(Handler.GetPDF("S1", "day", DateTime.UtcNow.Date));
+        return Run(Handler.GetPDF("S1", "day", DateTime.UtcNow.Date, ReportPath));
     }
 
     [Fact]
@@ -53,6 +52,26 @@ public sealed class ReportFileTests : RequestLayerFixture
         Assert.Equal("%PDF-1.7 good", File.ReadAllText(ReportPath, Encoding.UTF8));
         Assert.Equal(new[] { ReportPath }, Directory.GetFiles(m_dir));
     }
+
+    [Fact]
+    public void Two_reports_asked_for_together_each_go_to_their_own_file()
+    {
+        Transport.Respond = _ => null; // held until released
+        string first = Path.Combine(m_dir, "first.pdf"), second = Path.Combine(m_dir, "second.pdf");
+        int done = 0;
+        Handler.GetPDF("S1", "day", DateTime.UtcNow.Date, first).Done(() => done++).Query();
+        Handler.GetPDF("S2", "day", DateTime.UtcNow.Date, second).Done(() => done++).Query();
+        Frames(3);
+
+        // The first answer arrives after the second report was asked for.
+        Transport.Release("v1/sensor/S1/report", Answer(200, "%PDF first"));
+        Transport.Release("v1/sensor/S2/report", Answer(200, "%PDF second"));
+        Frames(30);
+
+        Assert.Equal(2, done);
+        Assert.Equal("%PDF first", File.ReadAllText(first));
+        Assert.Equal("%PDF second", File.ReadAllText(second));
+    }
 }
 
 /// <summary>A report the transport streams to its file: the request layer asks for the file and puts it in place.</summary>
@@ -64,7 +83,6 @@ public sealed class StreamedReportFileTests : RequestLayerFixture
     public StreamedReportFileTests()
     {
         SignIn();
-        Handler.PdfFilePath = () => ReportPath;
     }
 
     public override void Dispose()
@@ -82,7 +100,7 @@ public sealed class StreamedReportFileTests : RequestLayerFixture
             File.WriteAllText(exchange.BodyFile!, body);
             return new Varnik.Client.Seams.HttpExchangeResult { Completed = true, StatusCode = status, FileBytes = body.Length };
         };
-        return Run(Handler.GetPDF("S1", "day", DateTime.UtcNow.Date));
+        return Run(Handler.GetPDF("S1", "day", DateTime.UtcNow.Date, ReportPath));
     }
 
     [Fact]

@@ -217,7 +217,6 @@ public sealed class RequestChainTests : RequestLayerFixture
     {
         Log.DebugEnabled = true;
         using var dir = new TempFolder();
-        Handler.PdfFilePath = () => dir.File("r.pdf");
         foreach (int status in new[] { 200, 403 })
         {
             Transport.Respond = _ => new HttpExchangeResult
@@ -225,7 +224,7 @@ public sealed class RequestChainTests : RequestLayerFixture
                 Completed = true, StatusCode = status, Bytes = body, Error = status == 200 ? "" : "HTTP/1.1 403",
                 Headers = new Dictionary<string, string> { ["Content-Type"] = type },
             };
-            Run(Handler.NewRequest("v1/sensor/s1/report?", kind, false).Then((_, _) => null));
+            Run(Handler.NewRequest("v1/sensor/s1/report?", kind, false).WriteTo(dir.File("r.pdf")).Then((_, _) => null));
         }
 
         Assert.DoesNotContain(Logged.Entries, e => e.Message.Contains("%PDF") || e.Message.Contains('\0'));
@@ -441,16 +440,15 @@ public sealed class RequestChainTests : RequestLayerFixture
     }
 
     [Fact]
-    public void A_pdf_answer_is_written_to_the_equipment_screens_path_before_done_again_over_an_earlier_one_and_an_error_is_not()
+    public void A_pdf_answer_is_written_to_its_path_before_done_again_over_an_earlier_one_and_an_error_is_not()
     {
         string dir = Path.Combine(Path.GetTempPath(), "varnik-pdf-" + Guid.NewGuid().ToString("N"));
         string path = Path.Combine(dir, "reports", "report.pdf");
-        Handler.PdfFilePath = () => path;
         try
         {
             Transport.Respond = _ => Answer(200, "%PDF-1.4 body");
             bool existedAtDone = false;
-            var outcome = Run(Handler.NewRequest("v1/sensor/s1/report?", WebTpye.PDF, false)
+            var outcome = Run(Handler.NewRequest("v1/sensor/s1/report?", WebTpye.PDF, false).WriteTo(path)
                 .Then((_, _) => null).Done(() => existedAtDone = File.Exists(path)));
             Assert.Equal(1, outcome.DoneCount);
             Assert.True(existedAtDone);
@@ -458,11 +456,11 @@ public sealed class RequestChainTests : RequestLayerFixture
 
             // The same report asked for again replaces the file at the same path.
             Transport.Respond = _ => Answer(200, "%PDF-1.4 second");
-            Assert.Equal(1, Run(Handler.NewRequest("v1/sensor/s1/report?", WebTpye.PDF, false).Then((_, _) => null)).DoneCount);
+            Assert.Equal(1, Run(Handler.NewRequest("v1/sensor/s1/report?", WebTpye.PDF, false).WriteTo(path).Then((_, _) => null)).DoneCount);
             Assert.Equal("%PDF-1.4 second", File.ReadAllText(path));
 
             Transport.Respond = _ => Answer(403, "{\"error\":\"no\"}");
-            Run(Handler.NewRequest("v1/sensor/s1/report?", WebTpye.PDF, false).Then((_, _) => WebAPIRequest.GetErrorRequest("denied")));
+            Run(Handler.NewRequest("v1/sensor/s1/report?", WebTpye.PDF, false).WriteTo(path).Then((_, _) => WebAPIRequest.GetErrorRequest("denied")));
             Assert.Equal("%PDF-1.4 second", File.ReadAllText(path));
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
@@ -471,7 +469,6 @@ public sealed class RequestChainTests : RequestLayerFixture
     [Fact]
     public void A_pdf_that_cannot_be_saved_is_a_failure_not_a_success()
     {
-        Handler.PdfFilePath = () => "";
         Transport.Respond = _ => Answer(200, "%PDF");
         var outcome = Run(Handler.NewRequest("r", WebTpye.PDF, false).Then((_, _) => null));
         Assert.Equal((0, "UnknownError"), (outcome.DoneCount, outcome.CatchText));

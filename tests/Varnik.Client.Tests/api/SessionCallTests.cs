@@ -299,7 +299,7 @@ public sealed class SessionCallTests : RequestLayerFixture
         SignIn();
         SaveLogin("amy", "pw", true);
         GameLocalData.SaveLoginData();
-        Store.SetData("CurrentProject", new ProjectData { id = "p1" });
+        Store.CurrentProject = new ProjectData { id = "p1" };
 
         Transport.Route(new() { ["v2/logout"] = Reply(500, "{\"error\":\"db\"}") });
         Assert.Equal("other:登出錯誤 : 500", Run(Handler.Logout()).CatchText);
@@ -311,7 +311,7 @@ public sealed class SessionCallTests : RequestLayerFixture
         Assert.Equal(1, outcome.DoneCount);
         Assert.Equal("token-1", Header(Transport.Sent[1], "Auth-Token"));
         Assert.False(Handler.IsLoginSuccess());
-        Assert.Null(Store.GetData<ProjectData>("CurrentProject"));
+        Assert.Null(Store.CurrentProject);
         Assert.Equal("", GameLocalData.LoginData.account);
         Assert.Null(GameLocalData.Store.GetString("Mobile_varnik_LastLoginKey"));
     }

@@ -164,9 +164,9 @@ public sealed class StageManagerTests : IDisposable
 
         // Another project chosen from the equipment screen: its equipment is current no more.
         var store = m_Stages.Store;
-        store.SetData("CurrentEquipment", new Varnik.Client.Api.APIResult.EquipmentData { id = "E1" });
+        store.CurrentEquipment = new Varnik.Client.Api.APIResult.EquipmentData { id = "E1" };
         main.ChangeSelectEquipment();
-        Assert.False(store.HasData("CurrentEquipment"));
+        Assert.False(store.CurrentEquipment != null);
         Frames(1);
         Assert.IsType<IStageDashboard>(m_Stages.GetCurrentStage());
         Assert.Contains("OnSelectEquipment(False)", m_Host.Events);
@@ -224,7 +224,5 @@ public sealed class StageManagerTests : IDisposable
         Assert.Same(list, equipment.GetData<List<string>>("List`1"));
         Assert.Null(equipment.GetData<Stack<int>>(false));
         Assert.NotNull(equipment.GetData<Stack<int>>(true));
-        equipment.SetFilePath("/tmp/report.pdf");
-        Assert.Equal("/tmp/report.pdf", equipment.GetFilePath());
     }
 }

@@ -15,7 +15,7 @@ public sealed class ControllerManagerTests : DataManagerFixture
     {
         ControllerManager.ResetInstance();
         m_Controls = new ControllerManager(Store, m_Calls, m_Dialogs, () => m_Now);
-        Store.SetData("CurrentEquipment", new EquipmentData { id = "E1" });
+        Store.CurrentEquipment = new EquipmentData { id = "E1" };
         Texts["DialogDetailControl_Setting_Msg_Timeout"] = "No answer: <1>";
     }
 

@@ -137,7 +137,7 @@ public class EquipmentStoreTests : DataManagerFixture
     {
         Log.DebugEnabled = true;
         var current = new EquipmentData { id = "e1" };
-        Store.SetData("CurrentEquipment", current);
+        Store.CurrentEquipment = current;
         Store.SetDisplayData(new EquipmentDisplayData { id = "e1", name = "AHU" });
         var reading = Reading("e1");
         Store.MQTTUpdateEquipment(reading);

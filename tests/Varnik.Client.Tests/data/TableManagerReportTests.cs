@@ -33,7 +33,7 @@ public sealed class TableManagerReportTests : DataManagerFixture
         m_Tables = new TableManager(Store, m_Calls, m_Dialogs, null) { ReportFolder = m_Folder.Path, Viewer = m_Viewer };
         Texts["DialogDownloadPDF_Msg_Success"] = "saved <1>";
         Texts["DialogDownloadPDF_Msg_SavedAt"] = "no viewer <1>";
-        Store.SetData("CurrentEquipment", new EquipmentData { id = "E1", name = "../Chiller 1" });
+        Store.CurrentEquipment = new EquipmentData { id = "E1", name = "../Chiller 1" };
         m_Tables.Init();
     }
 

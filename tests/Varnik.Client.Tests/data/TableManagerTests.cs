@@ -18,7 +18,7 @@ public sealed class TableManagerTests : DataManagerFixture
         AppLoop.Reset();
         TableManager.ResetInstance();
         m_Tables = new TableManager(Store, m_Calls, m_Dialogs, m_Live);
-        Store.SetData("CurrentEquipment", new EquipmentData { id = "E1", name = "Chiller" });
+        Store.CurrentEquipment = new EquipmentData { id = "E1", name = "Chiller" };
         m_Tables.Init();
         m_Tables.AddBroadcastTarget(m_Heard.Add);
     }
@@ -224,7 +224,7 @@ public sealed class TableManagerEditTests : DataManagerFixture
         AppLoop.Reset();
         TableManager.ResetInstance();
         m_Tables = new TableManager(Store, m_Calls, m_Dialogs, null) { EnterEditor = () => m_Entered++ };
-        Store.SetData("CurrentEquipment", new EquipmentData { id = "E1", name = "Chiller" });
+        Store.CurrentEquipment = new EquipmentData { id = "E1", name = "Chiller" };
         m_Tables.Init();
     }
 

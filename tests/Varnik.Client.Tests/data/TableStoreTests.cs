@@ -105,7 +105,7 @@ public sealed class TableStoreTests : DataManagerFixture
     /// <summary>The open equipment with a loaded page of rows at 300 and 200 (newest first).</summary>
     void OpenEquipmentWithHistory()
     {
-        Store.SetData("CurrentEquipment", new EquipmentData { id = "e1" });
+        Store.CurrentEquipment = new EquipmentData { id = "e1" };
         Store.SetDisplayData(new EquipmentDisplayData { id = "e1" });
         Store.SetEquipmentTable(Page(1, ["t"], Row(300, Cell("t", 21)), Row(200, Cell("t", 19))));
     }
@@ -151,7 +151,7 @@ public sealed class TableStoreTests : DataManagerFixture
     [Fact]
     public void A_live_reading_before_the_first_page_leaves_the_table_empty()
     {
-        Store.SetData("CurrentEquipment", new EquipmentData { id = "e1" });
+        Store.CurrentEquipment = new EquipmentData { id = "e1" };
         Store.SetDisplayData(new EquipmentDisplayData { id = "e1" });
 
         Store.MQTTUpdateEquipment(Reading(400, ("t", 1)));

@@ -108,7 +108,7 @@ public sealed class MQTTManagerTests : IDisposable
         Assert.Single(client.Subscribed);
 
         // The equipment on screen keeps its topic.
-        m_Store.SetData("CurrentEquipment", new EquipmentData { id = "e1", name = "Chiller 1" });
+        m_Store.CurrentEquipment = new EquipmentData { id = "e1", name = "Chiller 1" };
         m_Mqtt.UnsubscribeTopics("e1", "Chiller 1");
         Assert.True(m_Log.Contains("當前觀看的設備 不需要移除 : Chiller 1"));
         Assert.True(m_Mqtt.Topics.ContainsKey("e1"));

@@ -110,8 +110,10 @@ public sealed class BrokerGuardTests
         sub.Client.ApplicationMessageReceivedAsync += _ => { release.Wait(TimeSpan.FromSeconds(20)); return Task.CompletedTask; };
         await sub.ConnectAsync(broker);
         await sub.SubscribeAsync("equipment/e1");
-        // Far fewer messages than the count bound, but far more bytes than the byte bound.
-        for (var i = 0; i < 50; i++) await broker.Broker.PublishAsync("equipment/e1", new byte[4000]);
+        // Far fewer messages than the count bound, but far more bytes than the byte bound, and more than the
+        // loopback socket's buffers (several megabytes) can hold for the stalled subscriber: with less, the kernel
+        // may take every message off the broker's queue and nothing needs dropping.
+        for (var i = 0; i < 5000; i++) await broker.Broker.PublishAsync("equipment/e1", new byte[4000]);
         await Wait.UntilAsync(() => broker.Broker.DroppedMessages >= 20, "the byte bound to drop messages");
         release.Set();
     }

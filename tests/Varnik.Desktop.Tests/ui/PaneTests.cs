@@ -59,7 +59,7 @@ public sealed class PaneTests : IDisposable
         Feed(Project(), withBoxes: true, Eq("E1", "Chiller CH-1", "green"), Eq("E2", "Pump P-2", "green"));
         var list = m_App.App.UIManager.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", MainMenuUI.OnEquipmentListClosed, null, fullScreen: false)!;
         list.ChosenInPlace = () => MainMenuUI.EnterChosenEquipment(m_App.App.UIManager.Services);
-        list.projectData = Store.GetData<ProjectData>("CurrentProject");
+        list.projectData = Store.CurrentProject;
         list.OnEquipmentListArrived();
         list.OnEquipmentListShown();
         m_App.Step(3);
@@ -96,7 +96,7 @@ public sealed class PaneTests : IDisposable
         Choose(list, "E2", "Pump P-2");
         Assert.False(list.IsClosed);
         Assert.NotSame(dashboard, Dashboard);
-        Assert.Equal("E2", Store.GetData<EquipmentData>("CurrentEquipment")!.id);
+        Assert.Equal("E2", Store.CurrentEquipment!.id);
         Assert.True(TextExtent.Box(list.scrollRect!).Right <= TextExtent.Box(Dashboard!.Root).Left);
     }
 

@@ -2,12 +2,11 @@ using Varnik.Client.Seams;
 
 namespace Varnik.Client.Core.Stages;
 
-/// <summary>Shows the dashboard of the current equipment; holds where a downloaded PDF report is written.</summary>
+/// <summary>Shows the dashboard of the current equipment.</summary>
 public sealed class IStageEquipment : IStage
 {
     IScreen? m_EquipmentScreen;
     public IEquipmentScreen? m_EquipmentUI;
-    public string PDFFilePath = "";
 
     public override void OnEnter()
     {
@@ -24,7 +23,4 @@ public sealed class IStageEquipment : IStage
         m_EquipmentScreen = null;
         m_EquipmentUI = null;
     }
-
-    public void SetFilePath(string path) => PDFFilePath = path;
-    public string GetFilePath() => PDFFilePath;
 }

@@ -28,7 +28,7 @@ public sealed class IStageMainMenu : IStage
     {
         ChangeStageTo<IStageDashboard>();
         // Another project was chosen: the equipment of the old one is current no more.
-        Store.SetData("CurrentEquipment", null);
+        Store.CurrentEquipment = null;
         m_MainMenuUI?.OnSelectEquipment(false);
     }
 

@@ -44,14 +44,12 @@ public sealed class IStageNewEquipment : IStage
         else main?.ChangeSelectEquipment();
     }
 
-    /// <summary>A row's delete: a field the server knows is also noted for deletion there.</summary>
+    /// <summary>A row's delete: a field the server knows is also noted for deletion there. The screen that asked shows the change.</summary>
     public void DeleteSensor(SensorData sensor)
     {
         var request = Store.UpdateEquipmentRequest;
         if (request == null || sensor == null) return;
         Remove(request.sensors, sensor, request.delSensors, withFrequency: true);
-        m_NewEquipmentUI?.CreateSensor();
-        m_NewEquipmentUI?.ReNewSensorFloder();
     }
 
     public void DeleteControl(SensorData control)
@@ -59,8 +57,6 @@ public sealed class IStageNewEquipment : IStage
         var request = Store.UpdateEquipmentRequest;
         if (request == null || control == null) return;
         Remove(request.controllers, control, request.delControllers, withFrequency: false);
-        m_NewEquipmentUI?.CreateControl();
-        m_NewEquipmentUI?.ReNewControlFloder();
     }
 
     static void Remove(List<SensorData> fields, SensorData field, List<SensorData> deleted, bool withFrequency)

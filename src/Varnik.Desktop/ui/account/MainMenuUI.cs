@@ -159,7 +159,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen, IPaneContent
 
     public void OnSelectEquipment(bool iNeedFouceLeave)
     {
-        if (!Store.HasData("CurrentProject"))
+        if (Store.CurrentProject == null)
         {
             Log.Info("先選擇案場");
             OnSelectProject();
@@ -188,7 +188,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen, IPaneContent
         IInitDialog.InitOpened(dialog);
     }
 
-    /// <summary>The equipment stored as "CurrentEquipment" opens: its screen is built, or built again for it.</summary>
+    /// <summary>The store's current equipment opens: its screen is built, or built again for it.</summary>
     public static void EnterChosenEquipment(AppServices services)
     {
         var stage = services.Stages.GetStage<IStageMainMenu>();

@@ -106,7 +106,12 @@ public abstract class NewFieldItem : FloderItem
         Theme.ApplyStyles(Root);
     }
 
-    protected abstract ItemDrag MakeHandle(NewEquipmentUI owner, FloderTemplateItem? folder);
+    /// <summary>A grip in the plain list swaps the request's fields; one in a folder block swaps inside the block.</summary>
+    ItemDrag MakeHandle(NewEquipmentUI owner, FloderTemplateItem? folder)
+    {
+        var block = owner.Block(IsSensor);
+        return folder == null ? new NewFieldItemDrag { m_Block = block } : new NewFieldFloderItemDrag { m_Block = block, m_Floder = folder };
+    }
 
     static Label Caption(string key) => new()
     {
@@ -296,15 +301,9 @@ public abstract class NewFieldItem : FloderItem
 public sealed class NewSensorItem(NewEquipmentUI owner, FloderTemplateItem? folder) : NewFieldItem(owner, folder)
 {
     public override bool IsSensor => true;
-
-    protected override ItemDrag MakeHandle(NewEquipmentUI owner, FloderTemplateItem? folder) =>
-        folder == null ? new NewSensorItemDrag { m_NewEquipmentUI = owner } : new NewSensorFloderItemDrag { m_NewEquipmentUI = owner, m_Floder = folder };
 }
 
 public sealed class NewControlItem(NewEquipmentUI owner, FloderTemplateItem? folder) : NewFieldItem(owner, folder)
 {
     public override bool IsSensor => false;
-
-    protected override ItemDrag MakeHandle(NewEquipmentUI owner, FloderTemplateItem? folder) =>
-        folder == null ? new NewControlItemDrag { m_NewEquipmentUI = owner } : new NewControlFloderItemDrag { m_NewEquipmentUI = owner, m_Floder = folder };
 }

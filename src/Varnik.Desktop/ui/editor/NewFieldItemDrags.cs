@@ -3,44 +3,23 @@ using Varnik.Desktop.UI.Equipment;
 
 namespace Varnik.Desktop.UI.Editor;
 
-/// <summary>The grip of a sensor row in the editor's plain list: swaps the request's sensors.</summary>
-public sealed class NewSensorItemDrag : ItemDrag
+/// <summary>The grip of a row in the editor's plain list of a kind: swaps the request's fields.</summary>
+public sealed class NewFieldItemDrag : ItemDrag
 {
-    public NewEquipmentUI? m_NewEquipmentUI;
+    public EditorFieldBlock? m_Block;
 
-    protected override void OnChangePos(int dragIndex, int otherIndex) => m_NewEquipmentUI?.SensorChangePos(dragIndex, otherIndex);
+    protected override void OnChangePos(int dragIndex, int otherIndex) => m_Block?.ChangePos(dragIndex, otherIndex);
 
-    protected override void OnChangeEnd() => m_NewEquipmentUI?.SensorChangeEnd();
+    protected override void OnChangeEnd() => m_Block?.ChangeEnd();
 }
 
-/// <summary>The grip of a controller row in the editor's plain list.</summary>
-public sealed class NewControlItemDrag : ItemDrag
+/// <summary>The grip of a row in a folder block: the rows swap inside their block only (its own drag list).</summary>
+public sealed class NewFieldFloderItemDrag : ItemDrag
 {
-    public NewEquipmentUI? m_NewEquipmentUI;
-
-    protected override void OnChangePos(int dragIndex, int otherIndex) => m_NewEquipmentUI?.ControlChangePos(dragIndex, otherIndex);
-
-    protected override void OnChangeEnd() => m_NewEquipmentUI?.ControlChangeEnd();
-}
-
-/// <summary>The grip of a sensor row in a folder block: the rows swap inside their block only (its own drag list).</summary>
-public sealed class NewSensorFloderItemDrag : ItemDrag
-{
-    public NewEquipmentUI? m_NewEquipmentUI;
+    public EditorFieldBlock? m_Block;
     public FloderTemplateItem? m_Floder;
 
-    protected override void OnChangePos(int dragIndex, int otherIndex) => m_NewEquipmentUI?.SensorFloderChangePos(m_Floder, dragIndex, otherIndex);
+    protected override void OnChangePos(int dragIndex, int otherIndex) => m_Block?.FloderChangePos(m_Floder, dragIndex, otherIndex);
 
-    protected override void OnChangeEnd() => m_NewEquipmentUI?.SensorFloderChangeEnd();
-}
-
-/// <summary>The grip of a controller row in a folder block.</summary>
-public sealed class NewControlFloderItemDrag : ItemDrag
-{
-    public NewEquipmentUI? m_NewEquipmentUI;
-    public FloderTemplateItem? m_Floder;
-
-    protected override void OnChangePos(int dragIndex, int otherIndex) => m_NewEquipmentUI?.ControlFloderChangePos(m_Floder, dragIndex, otherIndex);
-
-    protected override void OnChangeEnd() => m_NewEquipmentUI?.ControlFloderChangeEnd();
+    protected override void OnChangeEnd() => m_Block?.FloderChangeEnd();
 }

@@ -136,7 +136,7 @@ public sealed class DialogEquipmentForm : EquipmentTabView
     /// <summary>Writes the rows to the reports folder and says where; a failure says why and loses nothing.</summary>
     public void OnSaveCsv()
     {
-        var equipment = Store.GetData<EquipmentData>("CurrentEquipment");
+        var equipment = Store.CurrentEquipment;
         string folder = Path.Combine(Services.Settings.DataDir, "reports");
         string path = Path.Combine(folder, FormCsv.FileName(equipment?.name, DateTime.Now));
         try
@@ -178,4 +178,11 @@ public sealed class DialogEquipmentForm : EquipmentTabView
     }
 
     protected override void Refresh() => SetForm();
+
+    /// <summary>Back closes a column's whole name first; then it leads to the equipment list as on every tab.</summary>
+    public override void OnBack()
+    {
+        if (bigFormName is { IsShown: true } name) name.OnClose();
+        else base.OnBack();
+    }
 }

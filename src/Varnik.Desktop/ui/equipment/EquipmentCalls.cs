@@ -10,9 +10,6 @@ namespace Varnik.Desktop.UI.Equipment;
 /// <summary>The dashboard managers' calls, made through the request layer (with its overlay and re-login).</summary>
 public sealed class EquipmentCalls(WebRequestHandler web, DialogLoadingWaitTime? overlay = null) : IEquipmentCalls
 {
-    /// <summary>Where the request layer learns the path a report is written to (the equipment stage holds it).</summary>
-    public Action<string>? HoldReportPath { get; set; }
-
     public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, bool behindProgress, Action done, Action<string> fail)
     {
         var request = web.GetEquimentTableData(equipmentId, startUtc, endUtc, page, true);
@@ -31,9 +28,8 @@ public sealed class EquipmentCalls(WebRequestHandler web, DialogLoadingWaitTime?
 
     public void DownloadReport(string sensorId, string kind, DateTime startUtc, string path, Action done, Action<string> fail)
     {
-        HoldReportPath?.Invoke(path);
         bool ended = false;
-        var request = web.GetPDF(sensorId, kind, startUtc);
+        var request = web.GetPDF(sensorId, kind, startUtc, path);
         request.Done(() => { ended = true; done(); }).Catch((_, text) => { ended = true; fail(text); }).Query();
         if (!ended && overlay != null) AppLoop.Scheduler.Start(ShowReceived(request, () => ended));
     }

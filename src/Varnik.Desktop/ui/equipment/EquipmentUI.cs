@@ -86,8 +86,8 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
     public void Init()
     {
         SetTabsVisible(false);
-        var project = Store.GetData<ProjectData>("CurrentProject");
-        var equipment = Store.GetData<EquipmentData>("CurrentEquipment");
+        var project = Store.CurrentProject;
+        var equipment = Store.CurrentEquipment;
         ProjectName.SetTweenID("EquipmentUI_Project_" + project?.id);
         ProjectName.StartRun(project?.name, true);
         EquipmentName.SetTweenID("EquipmentUI_Equipment_" + equipment?.id);
@@ -98,7 +98,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
         Tables.AddBroadcastTarget(OnTableManagerNotifiy);
         m_States = new UI.Lists.EquipmentStateFollower(Services.Web, Store);
         // A new state redraws the lamp and the open view as a reading would.
-        m_States.StatesChanged += () => Tables.OnMQTTNotifiyUpdate(Store.GetData<EquipmentData>("CurrentEquipment")?.id ?? "");
+        m_States.StatesChanged += () => Tables.OnMQTTNotifiyUpdate(Store.CurrentEquipment?.id ?? "");
 
         m_DialogTableControl = UI.OpenDialog<DialogTableControl>("DialogTableControl", null, this, fullScreen: false);
         if (m_DialogTableControl == null) return;
@@ -137,7 +137,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
     public override void Update()
     {
         // The state comes from the service's list, asked for now and then: a stopped pump sends no reading to say so.
-        if (!IsFirstEnter) m_States?.Step(Store.GetData<ProjectData>("CurrentProject")?.id, Time.TimeSinceStart);
+        if (!IsFirstEnter) m_States?.Step(Store.CurrentProject?.id, Time.TimeSinceStart);
         bool down = Services.Health.IsLiveDown;
         if (liveDown != null && liveDown.Visible != down)
         {
@@ -175,7 +175,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
     {
         get
         {
-            var equipment = Store.GetData<EquipmentData>("CurrentEquipment");
+            var equipment = Store.CurrentEquipment;
             return equipment != null
                 && Store.IsValueStale(equipment.id, Services.Mqtt.StaleAfterSeconds, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         }
@@ -189,7 +189,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
     {
         var display = Store.GetEquipmentDisplayData();
         string state = display?.onlineState ?? "";
-        if (string.IsNullOrEmpty(state)) state = Store.GetData<EquipmentData>("CurrentEquipment")?.onlineState ?? "";
+        if (string.IsNullOrEmpty(state)) state = Store.CurrentEquipment?.onlineState ?? "";
         bool offline = Store.GetEquipmentStatus(state) == DataManager.EquipmentStatus.offline;
         bool stale = !offline && IsStale;
         DimViews(stale);
@@ -338,7 +338,7 @@ public sealed class EquipmentUI : UIComponent, IEquipmentScreen, IPaneContent
 
     public void OnJob()
     {
-        var equipment = Store.GetData<EquipmentData>("CurrentEquipment");
+        var equipment = Store.CurrentEquipment;
         var job = UI.OpenDialog("DialogEquipmentJob", null, this);
         if (job is IEquipmentJobDialog start) start.Init(equipment?.id ?? "");
         else

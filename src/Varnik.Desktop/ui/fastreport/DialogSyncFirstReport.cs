@@ -35,7 +35,7 @@ public sealed class DialogSyncFirstReport : Dialog
         deviceAddressList = new List<string>(addresses);
         if (stepByStepUI == null) return;
         stepByStepUI.Services = Services;
-        if (Services.Store.GetData<ProjectData>("CurrentProject") is { } project) stepByStepUI.SetValue(ProjectStep, project, false);
+        if (Services.Store.CurrentProject is { } project) stepByStepUI.SetValue(ProjectStep, project, false);
         stepByStepUI.SetValue(EquipmentStep, equipment, false);
         stepByStepUI.successCallback = OnSuccess;
         stepByStepUI.Init(EquipmentStep);

@@ -36,8 +36,8 @@ public sealed class DialogJob : Dialog, IInitDialog
     Widget? m_PendingPage, m_CompletePage;
     Button? m_PendingTab, m_CompleteTab;
 
-    readonly List<PendingItem> m_PendingRows = new();
-    readonly List<CompleteItem> m_CompleteRows = new();
+    readonly ListRows<PendingItem> m_PendingRows = new(r => r.Root, r => r.Index);
+    readonly ListRows<CompleteItem> m_CompleteRows = new(r => r.Root, r => r.Index);
     /// <summary>When each shown job's page was fetched: its waiting time counts from there.</summary>
     readonly Dictionary<JobData, double> m_FetchedAt = new(ReferenceEqualityComparer.Instance);
     float m_PendingOffset, m_CompleteOffset;
@@ -90,16 +90,12 @@ public sealed class DialogJob : Dialog, IInitDialog
         if (PendingList != null)
         {
             PendingList.RowHeight = JobRow.RowHeight;
-            PendingList.CreateRow = () => { var row = new PendingItem(this); m_PendingRows.Add(row); return row.Root; };
-            PendingList.BindRow = (w, i) => (w.Tag as PendingItem)?.onUpdateItem(Store.ShowJobOrderList, i);
-            PendingList.RowTapped += i => m_PendingRows.FirstOrDefault(r => r.Index == i && r.Root.Visible)?.OnEnter();
+            m_PendingRows.Attach(PendingList, () => new PendingItem(this), (row, i) => row.onUpdateItem(Store.ShowJobOrderList, i), row => row.OnEnter());
         }
         if (CompleteList != null)
         {
             CompleteList.RowHeight = JobRow.RowHeight;
-            CompleteList.CreateRow = () => { var row = new CompleteItem(this); m_CompleteRows.Add(row); return row.Root; };
-            CompleteList.BindRow = (w, i) => (w.Tag as CompleteItem)?.onUpdateItem(Store.ShowJobOrderCompleteList, i);
-            CompleteList.RowTapped += i => m_CompleteRows.FirstOrDefault(r => r.Index == i && r.Root.Visible)?.OnEnter();
+            m_CompleteRows.Attach(CompleteList, () => new CompleteItem(this), (row, i) => row.onUpdateItem(Store.ShowJobOrderCompleteList, i), row => row.OnEnter());
         }
         SetVisible(SearchObj, false);
         SetVisible(PenddingNoDataMessage, false);

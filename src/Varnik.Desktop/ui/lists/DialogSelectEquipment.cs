@@ -54,7 +54,7 @@ public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavin
     bool m_ClosingStarted;
     Action? m_AfterClose;
     bool m_SettingToggles;
-    readonly List<SelectEquipmentItem> m_Rows = new();
+    readonly ListRows<SelectEquipmentItem> m_Rows = new(r => r.Root, r => r.index);
     /// <summary>Live readings arrived since the rows were last refreshed: they refresh once per frame, however many came.</summary>
     bool m_LiveDirty;
     double m_NextAgeCheck;
@@ -119,19 +119,8 @@ public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavin
         if (scrollRect != null)
         {
             scrollRect.RowHeight = SelectEquipmentItem.RowHeight;
-            scrollRect.CreateRow = () =>
-            {
-                var row = new SelectEquipmentItem(this);
-                m_Rows.Add(row);
-                return row.Root;
-            };
-            scrollRect.BindRow = (w, i) => (w.Tag as SelectEquipmentItem)?.ScrollCellIndex(i);
-            scrollRect.RowTapped += i =>
-            {
-                // The release that ends a long press lands under the fast-report dialog it opened: no choice.
-                if (!IsTopDialog) return;
-                m_Rows.FirstOrDefault(r => r.index == i && r.Root.Visible)?.OnEnter();
-            };
+            // The release that ends a long press lands under the fast-report dialog it opened: no choice.
+            m_Rows.Attach(scrollRect, () => new SelectEquipmentItem(this), (row, i) => row.ScrollCellIndex(i), row => row.OnEnter(), canTap: () => IsTopDialog);
             // A press that turns into a scroll is no long press.
             scrollRect.DragStarted += () =>
             {
@@ -169,8 +158,8 @@ public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavin
         else IsTweenFinish = true;
 
         SetVisible(IsNullOrEmptyMsg, false);
-        SetVisible(closeButton, Store.HasData("CurrentEquipment"));
-        projectData = Store.GetData<ProjectData>("CurrentProject");
+        SetVisible(closeButton, Store.CurrentEquipment != null);
+        projectData = Store.CurrentProject;
         ProjectName.SetTweenID("DialogSelectEquipment_" + projectData?.id);
         ProjectName.StartRun(projectData?.name, true);
         m_Mqtt?.AddBroadcastTarget(OnMQTTNotifiyUpdate);
@@ -381,7 +370,7 @@ public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavin
     public void OnEnterItem(EquipmentData equipment)
     {
         if (m_ClosingStarted) return;
-        Store.SetData("CurrentEquipment", equipment);
+        Store.CurrentEquipment = equipment;
         if (ChosenInPlace != null && m_UIManager.Panes.KeepsListOnChoice)
         {
             // Side by side: the dashboard beside the list takes the new equipment; the list stays as it is.
@@ -453,7 +442,7 @@ public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavin
     public override void OnBack()
     {
         if (!IsTweenFinish || isLoadAPI || m_ClosingStarted) return;
-        if (!Store.HasData("CurrentEquipment"))
+        if (Store.CurrentEquipment == null)
         {
             Services.Stages.GetStage<IStageMainMenu>()?.EnterSelectProject();
             return;

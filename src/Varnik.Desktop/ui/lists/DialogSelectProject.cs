@@ -36,7 +36,7 @@ public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
     public bool IsTweenFinish { get; private set; } = true;
     public int rememberProjectIndex;
 
-    readonly List<SelectProjectItem> m_Rows = new();
+    readonly ListRows<SelectProjectItem> m_Rows = new(r => r.Row, r => r.index);
     readonly List<Action> m_AfterClose = new();
     bool m_Leaving;
     float m_RootTop;
@@ -71,18 +71,9 @@ public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
         if (Find<Button>("OpenDialogProjectFolderOperate") is { } menu) menu.Click += (_, _) => OpenDialogProjectFolderOperate();
         if (scrollRect != null)
         {
-            scrollRect.CreateRow = CreateRow;
-            scrollRect.BindRow = (row, index) => (row.Tag as SelectProjectItem)?.ScrollCellIndex(index);
-            scrollRect.RowTapped += index => m_Rows.FirstOrDefault(r => r.index == index && r.Row.Visible)?.OnEnter();
+            m_Rows.Attach(scrollRect, () => new SelectProjectItem(this), (row, i) => row.ScrollCellIndex(i), row => row.OnEnter());
         }
         PlaceRoot(-HiddenHeight);
-    }
-
-    Widget CreateRow()
-    {
-        var item = new SelectProjectItem(this);
-        m_Rows.Add(item);
-        return item.Row;
     }
 
     public void Init()
@@ -114,7 +105,7 @@ public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
     }
 
     /// <summary>Back and close leave only when there is somewhere to go back to.</summary>
-    bool CanLeave => Store.HasData("CurrentProject") && Store.HasData("CurrentEquipment");
+    bool CanLeave => Store.CurrentProject != null && Store.CurrentEquipment != null;
 
     void OnProjectListArrived()
     {
@@ -198,7 +189,7 @@ public class DialogSelectProject : Dialog, IInitDialog, ILeavingDialog
     public void OnEnterItem(ProjectData project)
     {
         if (m_Leaving) return;
-        Store.SetData("CurrentProject", project);
+        Store.CurrentProject = project;
         Store.SetData("RememberProjectFolderIndex", currentFolderIndex);
         Leave(CloseReason.Okey, null);
     }

@@ -162,7 +162,7 @@ public sealed class SelectEquipmentItem : IRowMenu
     /// <summary>The row of the equipment open beside the list (a wide window) stands out from the others.</summary>
     void MarkCurrent()
     {
-        bool current = equipmentData != null && Store.GetData<EquipmentData>("CurrentEquipment")?.id == equipmentData.id;
+        bool current = equipmentData != null && Store.CurrentEquipment?.id == equipmentData.id;
         var brush = current ? CurrentBrush : RowBrush;
         if (Root.Background != brush) Root.Background = brush;
     }

@@ -64,8 +64,8 @@ public sealed class DialogEquipmentLog : LogListDialog, UI.Equipment.IEquipmentL
 
     void TakeCurrent()
     {
-        ProjectId = Store.GetData<ProjectData>("CurrentProject")?.id ?? "";
-        m_EquipmentId = Store.GetData<EquipmentData>("CurrentEquipment")?.id ?? "";
+        ProjectId = Store.CurrentProject?.id ?? "";
+        m_EquipmentId = Store.CurrentEquipment?.id ?? "";
     }
 
     public override void OnSearchDefaulData()

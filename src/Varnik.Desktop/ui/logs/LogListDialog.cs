@@ -30,7 +30,7 @@ public abstract class LogListDialog : Dialog, IInitDialog
     public bool IsOtherSearchTime, IsOpenSearchObj;
     public string ProjectId = "", SearchStartTime = "", SearchEndTime = "";
 
-    readonly List<LogItem> m_Rows = new();
+    readonly ListRows<LogItem> m_Rows = new(r => r.Root, r => r.Index);
     float m_LastOffset;
 
     protected DataManager Store => Services.Store;
@@ -71,9 +71,7 @@ public abstract class LogListDialog : Dialog, IInitDialog
         {
             LogList.RowHeight = LogItem.RowHeight;
             bool withEquipment = Target == LogTarget.All;
-            LogList.CreateRow = () => { var row = new LogItem(this, withEquipment); m_Rows.Add(row); return row.Root; };
-            LogList.BindRow = (w, i) => (w.Tag as LogItem)?.onUpdateItem(i);
-            LogList.RowTapped += i => m_Rows.FirstOrDefault(r => r.Index == i && r.Root.Visible)?.OnEnter();
+            m_Rows.Attach(LogList, () => new LogItem(this, withEquipment), (row, i) => row.onUpdateItem(i), row => row.OnEnter());
         }
         SetVisible(NoDataMessage, false);
         SetVisible(SearchObj, false);

@@ -33,7 +33,7 @@ public sealed class DialogRealTime : Dialog, IInitDialog
     /// <summary>Which page of how many the list shows.</summary>
     public Label? PageText;
 
-    readonly List<RealTimeItem> m_Rows = new();
+    readonly ListRows<RealTimeItem> m_Rows = new(r => r.Root, r => r.Index);
 
     DataManager Store => Services.Store;
     WebRequestHandler Web => Services.Web;
@@ -65,14 +65,7 @@ public sealed class DialogRealTime : Dialog, IInitDialog
         if (m_DynamicVScrollView != null)
         {
             m_DynamicVScrollView.RowHeight = RealTimeItem.RowHeight;
-            m_DynamicVScrollView.CreateRow = () =>
-            {
-                var row = new RealTimeItem(this);
-                m_Rows.Add(row);
-                return row.Root;
-            };
-            m_DynamicVScrollView.BindRow = (w, i) => (w.Tag as RealTimeItem)?.onUpdateItem(i);
-            m_DynamicVScrollView.RowTapped += i => m_Rows.FirstOrDefault(r => r.Index == i && r.Root.Visible)?.OnEnter();
+            m_Rows.Attach(m_DynamicVScrollView, () => new RealTimeItem(this), (row, i) => row.onUpdateItem(i), row => row.OnEnter());
         }
     }
 
@@ -242,7 +235,7 @@ public sealed class DialogRealTime : Dialog, IInitDialog
     public void OnChart(AlertData alert)
     {
         var project = Store.ProjectList?.FirstOrDefault(p => p?.id == alert.projectID);
-        if (project != null) Store.SetData("CurrentProject", project);
+        if (project != null) Store.CurrentProject = project;
         else Log.Warning("告警的案場不在案場清單中 : " + alert.projectID);
         Web.GetEquipmentList(alert.projectID)
             .Done(() => OnEquipmentListArrived(alert))
@@ -265,7 +258,7 @@ public sealed class DialogRealTime : Dialog, IInitDialog
             m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, "", Text("DialogSelectEquipment_Msg_IsNullOrEmpty1"));
             return;
         }
-        Store.SetData("CurrentEquipment", equipment);
+        Store.CurrentEquipment = equipment;
         Store.EnterEquipmentFromRealTime(alert);
         OnBack();
         var stages = Services.Stages;

@@ -103,7 +103,7 @@ public sealed class StatusLine
     /// <summary>The time (Unix seconds) of the values shown: the open equipment's, else the newest the store holds.</summary>
     long? ShownValueTime()
     {
-        var current = m_Store.GetData<EquipmentData>("CurrentEquipment");
+        var current = m_Store.CurrentEquipment;
         return current != null ? m_Store.GetValueTime(current.id) : m_Store.NewestValueTime();
     }
 

@@ -115,7 +115,7 @@ public sealed class MainMenuTests : IDisposable
         menu.OnEquipmentList(); // no project chosen yet: the project list is what is needed
         Assert.False(list.IsLeaving);
 
-        m_Session.Store.SetData("CurrentProject", new ProjectData { id = "P1001" });
+        m_Session.Store.CurrentProject = new ProjectData { id = "P1001" };
         menu.OnEquipmentList();
         Assert.True(list.IsLeaving);
         m_Session.StepSeconds(0.6f);

@@ -51,7 +51,6 @@ public sealed class ServiceSession : IDisposable
             m_DialogLoadingWaitTime = UI.LoadingOverlay,
             UI = UI,
             Push = m_AppHandler.Push,
-            PdfFilePath = m_AppHandler.PdfFilePath,
         };
         UI.Services = UI.Services with { Web = Web };
     }

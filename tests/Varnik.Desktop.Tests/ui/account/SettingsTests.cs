@@ -344,7 +344,7 @@ public sealed class SettingsTests : IDisposable
         m_Session.Step(3);
         Assert.Empty(UI.OpenDialogs);
         Assert.True(m_Session.Store.ProjectListIsNullOrEmpty());
-        Assert.False(m_Session.Store.HasData("CurrentProject"));
+        Assert.False(m_Session.Store.CurrentProject != null);
         Assert.Empty(MQTTManager.GetInstance().Topics);
         int left = m_Log.Entries.FindIndex(e => e.Message == "DestroyImmediate : DialogSelectProject");
         int menu = m_Log.Entries.FindIndex(e => e.Message == "DestroyImmediate : MainMenuUI");

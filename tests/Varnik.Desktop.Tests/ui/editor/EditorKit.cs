@@ -35,7 +35,7 @@ public sealed class EditorKit : IDisposable
     /// <summary>The store as the list leaves it: the project and its gateways.</summary>
     public static void FeedProject(string role = "buyer", params BoxData[] boxes)
     {
-        Store.SetData("CurrentProject", new ProjectData { id = "P1", name = "Test site", permission = role });
+        Store.CurrentProject = new ProjectData { id = "P1", name = "Test site", permission = role };
         Store.SetBoxData(boxes.ToList());
     }
 
@@ -51,7 +51,7 @@ public sealed class EditorKit : IDisposable
             sensorFolder = { new FloderData { name = "Air", sensors = { "7-2", "7-1" } } },
         };
         Store.SetEditData(edit);
-        Store.SetData("CurrentEquipment", new EquipmentData { id = "E1", name = "AHU 1", model = "VK-AHU-200", boxMACaddress = mac });
+        Store.CurrentEquipment = new EquipmentData { id = "E1", name = "AHU 1", model = "VK-AHU-200", boxMACaddress = mac };
         Store.SetUpdateEquipment(target);
         Store.EditUpdateEquipmentRequest();
         return edit;

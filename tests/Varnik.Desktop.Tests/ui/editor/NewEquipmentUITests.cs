@@ -30,7 +30,7 @@ public sealed class NewEquipmentUITests : IDisposable
     static UpdateEquipment Request => Store.UpdateEquipmentRequest!;
 
     FloderTemplateItem Block(NewEquipmentUI screen, string name) =>
-        screen.SensorDetailFloderItem!.FloderTemplateItemList.Single(b => b.FloderName == name);
+        screen.SensorFields.DetailFloderItem!.FloderTemplateItemList.Single(b => b.FloderName == name);
 
     /// <summary>Scrolls the editor so that <paramref name="w"/> is at the top of its view, where the finger can reach it.</summary>
     void ScrollTo(NewEquipmentUI screen, Widget w)
@@ -57,7 +57,7 @@ public sealed class NewEquipmentUITests : IDisposable
         bool buyer = role == "buyer";
 
         Assert.True(screen.equipName!.Enabled);
-        Assert.Equal(buyer, screen.modelInput!.Enabled);
+        Assert.Equal(buyer, screen.Model.Input!.Enabled);
         Assert.Equal(buyer, screen.Find<Button>("modelDropdown")!.Enabled);
         Assert.Equal(buyer, screen.emsID!.Enabled);
         Assert.Equal(buyer, screen.emsIDLockObj!.Visible);
@@ -66,7 +66,7 @@ public sealed class NewEquipmentUITests : IDisposable
         Assert.Equal(buyer, screen.addSensor!.Visible);
         Assert.Equal(buyer, screen.addControl!.Visible);
 
-        var other = screen.SensorDetailFloderItem!.OtherBlock!;
+        var other = screen.SensorFields.DetailFloderItem!.OtherBlock!;
         var unsaved = BlockRow(other, "Unsaved");
         var saved = BlockRow(other, "Outdoor");
         // Both may sort; only the buyer may change a field's device, and a saved field's never.
@@ -87,7 +87,7 @@ public sealed class NewEquipmentUITests : IDisposable
         FeedEdit(EntryTarget.Edit, "buyer", mac: "02:56:41:01:00:01");
         var screen = m_Kit.Open();
 
-        Assert.Equal("02:56:41:01:00:01", screen.currentBox!.macAddress);
+        Assert.Equal("02:56:41:01:00:01", screen.Gateway.Current!.macAddress);
         Assert.Equal("02:56:41:01:00:01", screen.Encode().box.macAddress);
     }
 
@@ -101,7 +101,7 @@ public sealed class NewEquipmentUITests : IDisposable
         screen.equipName!.Text = "New one";
         screen.emsID!.Text = "3";
 
-        Assert.Null(screen.currentBox);
+        Assert.Null(screen.Gateway.Current);
         Assert.False(screen.VerifyData());
         Assert.Equal(T("NewEquipmentUI_Error_Msg_NoBox"), m_Kit.TopMessage);
     }
@@ -155,11 +155,11 @@ public sealed class NewEquipmentUITests : IDisposable
         Store.NewUpdateEquipmentRequest().sensors.Add(Field("", 1, 1, "T"));
         Store.AddFloderInSensor("Old");
         var screen = m_Kit.Open();
-        int models = screen.modelTypeString.Count;
+        int models = screen.Model.Names.Count;
         screen.StartNext();
         Assert.Empty(Store.GetSensorFloder());
         Assert.Empty(Request.sensors);
-        Assert.Equal(models, screen.modelTypeString.Count);
+        Assert.Equal(models, screen.Model.Names.Count);
 
         Store.SetTemplateDetailData(new TemplateDetailData { sensors = { Field("", 1, 30, "Supply") } });
         Store.SetUpdateEquipment(EntryTarget.Template);
@@ -170,7 +170,7 @@ public sealed class NewEquipmentUITests : IDisposable
         screen.StartNext();
         Assert.Equal(new[] { "Air" }, Store.GetSensorFolderName());
         Assert.Equal(new[] { "Supply" }, Request.sensors.Select(s => s.display));
-        Assert.Equal(models, screen.modelTypeString.Count);
+        Assert.Equal(models, screen.Model.Names.Count);
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public sealed class NewEquipmentUITests : IDisposable
         FeedEdit(EntryTarget.Edit, "buyer");
         Request.sensors.Add(Field("s4", 7, 4, "Mixed"));
         var screen = m_Kit.Open();
-        var other = screen.SensorDetailFloderItem!.OtherBlock!;
+        var other = screen.SensorFields.DetailFloderItem!.OtherBlock!;
         Assert.Equal(new[] { "7-3", "7-4" }, other.Keys);
         ScrollTo(screen, other.Root);
 
@@ -301,8 +301,8 @@ public sealed class NewEquipmentUITests : IDisposable
         dialog.CloseDialog(Varnik.Desktop.Toolkit.Dialog.CloseReason.Cancel);
         m_App.Step(3);
 
-        Assert.Equal("1", screen.SensorCount!.Text);
-        Assert.Equal(new[] { "Saved before back" }, Rows(screen.SensorDetailFloderItem!.OtherBlock!.DragRows).Select(r => r.sensorData!.display));
+        Assert.Equal("1", screen.SensorFields.Count!.Text);
+        Assert.Equal(new[] { "Saved before back" }, Rows(screen.SensorFields.DetailFloderItem!.OtherBlock!.DragRows).Select(r => r.sensorData!.display));
     }
 
     [Fact]
@@ -317,8 +317,8 @@ public sealed class NewEquipmentUITests : IDisposable
         screen.equipName!.Text = "Fan";
         screen.emsID!.Text = "4";
 
-        Assert.Equal("", screen.modelInput!.Text);
-        Assert.Empty(screen.modelDropdown!.Options);
+        Assert.Equal("", screen.Model.Input!.Text);
+        Assert.Empty(screen.Model.Dropdown!.Options);
         Assert.False(screen.VerifyData());
         Assert.Equal(T("NewEquipmentUI_Error_Msg_NoModel"), m_Kit.TopMessage);
     }

@@ -43,11 +43,11 @@ public sealed class OwnerHiddenRowTests : IDisposable
         sent.sensors.Concat(sent.controllers).Where(f => f.ownerHidden).Select(f => f.id).OrderBy(id => id).ToArray();
 
     static NewFieldItem ShownRow(NewEquipmentUI screen, string display) =>
-        Blocks(screen).SelectMany(b => Rows(b.DragRows)).Concat(Rows(screen.SensorScrollView)).Concat(Rows(screen.ControlScrollView))
+        Blocks(screen).SelectMany(b => Rows(b.DragRows)).Concat(Rows(screen.SensorFields.ScrollView)).Concat(Rows(screen.ControlFields.ScrollView))
             .First(r => r.sensorData?.display == display && r.Root.Visible);
 
     static IEnumerable<FloderTemplateItem> Blocks(NewEquipmentUI screen) =>
-        (screen.SensorDetailFloderItem?.FloderTemplateItemList ?? new()).Concat(screen.ControlDetailFloderItem?.FloderTemplateItemList ?? new());
+        (screen.SensorFields.DetailFloderItem?.FloderTemplateItemList ?? new()).Concat(screen.ControlFields.DetailFloderItem?.FloderTemplateItemList ?? new());
 
     [Fact]
     public void Binding_rows_keeps_the_hidden_fields_through_reorders_and_folder_changes()
@@ -59,19 +59,19 @@ public sealed class OwnerHiddenRowTests : IDisposable
         Assert.Equal(new[] { "c2", "s2" }, Hidden(screen.Encode()));
 
         // Rows rebind on a reorder in a folder block and in the plain list.
-        screen.SensorFloderChangePos(screen.SensorDetailFloderItem!.FloderTemplateItemList.Single(b => b.FloderName == "Air"), 0, 1);
-        screen.SensorFloderChangeEnd();
+        screen.SensorFields.FloderChangePos(screen.SensorFields.DetailFloderItem!.FloderTemplateItemList.Single(b => b.FloderName == "Air"), 0, 1);
+        screen.SensorFields.FloderChangeEnd();
         m_App.Step(2);
         screen.OnControlFloderMode();
         m_App.StepSeconds(0.3f);
-        screen.ControlChangePos(0, 1);
-        screen.ControlChangeEnd();
+        screen.ControlFields.ChangePos(0, 1);
+        screen.ControlFields.ChangeEnd();
         m_App.Step(2);
         Assert.Equal(new[] { "c2", "s2" }, Hidden(screen.Encode()));
 
         // The hidden sensor leaves its folder: the blocks are built again.
         Store.RemoveSensorInFloder(true, "7-2");
-        screen.ReNewSensorFloder();
+        screen.SensorFields.RenewFloder();
         m_App.Step(3);
         Assert.True(ShownRow(screen, "Return").ownerHidden.IsOn);
         Assert.Equal(new[] { "c2", "s2" }, Hidden(screen.Encode()));
@@ -99,7 +99,7 @@ public sealed class OwnerHiddenRowTests : IDisposable
         m_Kit.Dispose();
         FeedProject("buyer", BoxA);
         Store.SetEditData(System.Text.Json.JsonSerializer.Deserialize<EquipmentEditData>(System.Text.Json.JsonSerializer.Serialize(stored))!);
-        Store.SetData("CurrentEquipment", new EquipmentData { id = "E1", name = "AHU 1" });
+        Store.CurrentEquipment = new EquipmentData { id = "E1", name = "AHU 1" };
         Store.SetUpdateEquipment(EntryTarget.Edit);
         Store.EditUpdateEquipmentRequest();
         screen = m_Kit.Open();

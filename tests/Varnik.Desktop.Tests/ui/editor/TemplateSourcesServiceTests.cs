@@ -52,7 +52,7 @@ public sealed class TemplateSourcesServiceTests : IDisposable
     {
         m_Service.SignIn();
         Run(Web.GetProjectList(), "the project list");
-        Store.SetData("CurrentProject", Store.ProjectList!.First());
+        Store.CurrentProject = Store.ProjectList!.First();
         Dialog.CloseReason? closed = null;
         var list = UI.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", (_, reason) => closed = reason, null, fullScreen: false)!;
         list.Init();

@@ -119,8 +119,8 @@ public sealed class DashboardKit : IDisposable
     /// <summary>An equipment with a temperature, a status and an error-code sensor, and a switch and a set point.</summary>
     public EquipmentDisplayData Feed(string state = "green", string role = "buyer")
     {
-        Store.SetData("CurrentProject", new ProjectData { id = "P1", name = "Site", permission = role });
-        Store.SetData("CurrentEquipment", new EquipmentData { id = "E1", name = "Chiller CH-1", onlineState = state, model = "VK-1" });
+        Store.CurrentProject = new ProjectData { id = "P1", name = "Site", permission = role };
+        Store.CurrentEquipment = new EquipmentData { id = "E1", name = "Chiller CH-1", onlineState = state, model = "VK-1" };
         Store.EnterEquipmentFromSelectEquipment();
         var display = new EquipmentDisplayData
         {

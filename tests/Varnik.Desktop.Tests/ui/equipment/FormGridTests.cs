@@ -164,6 +164,13 @@ public sealed class FormGridTests : IDisposable
         Tap(At(grid, grid.TimeWidth + 40, half));
         Assert.True(form.bigFormName!.IsShown);
         Assert.Equal(Names[0], form.bigFormName.formName!.Text);
+        // Back closes the name and stays on the table.
+        m_App.App.BackKey();
+        m_App.Step(2);
+        Assert.False(form.bigFormName.IsShown);
+        Assert.False(form.IsClosed);
+        Tap(At(grid, grid.TimeWidth + 40, half));
+        Assert.True(form.bigFormName.IsShown);
         form.bigFormName.OnClose();
 
         int width = grid.ColumnWidths[1];

@@ -49,7 +49,7 @@ public sealed class ReportDownloadTests : IDisposable
     public void The_overlay_counts_the_bytes_received_and_the_report_lands_at_the_path_given()
     {
         string path = m_Folder.File("reports/E1_t_day_20261223.pdf");
-        var calls = new EquipmentCalls(m_Web, UI.LoadingOverlay) { HoldReportPath = p => m_Web.PdfFilePath = () => p };
+        var calls = new EquipmentCalls(m_Web, UI.LoadingOverlay);
         bool done = false;
         string? failure = null;
         calls.DownloadReport("t", "day", new DateTime(2026, 12, 22, 16, 0, 0, DateTimeKind.Utc), path, () => done = true, t => failure = t);

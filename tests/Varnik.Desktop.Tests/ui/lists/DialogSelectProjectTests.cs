@@ -66,7 +66,7 @@ public sealed class DialogSelectProjectTests : IDisposable
         list.OnFolderNext();
         m_Session.Step(2);
         list.Rows.Single(r => r.index == 0 && r.Row.Visible).OnEnter();
-        Assert.Equal("P1004", m_Session.Store.GetData<ProjectData>("CurrentProject")!.id);
+        Assert.Equal("P1004", m_Session.Store.CurrentProject!.id);
         Assert.Equal(2, m_Session.Store.GetData<int>("RememberProjectFolderIndex"));
         Assert.Equal(0, m_Session.Store.GetData<int>("RememberProjectIndex"));
         Assert.False(m_Session.Store.HasData("RememberEquipmentIndex"));
@@ -113,8 +113,8 @@ public sealed class DialogSelectProjectTests : IDisposable
     [Fact]
     public void With_a_current_project_and_equipment_back_slides_the_list_out_and_closes_it_with_Cancel()
     {
-        m_Session.Store.SetData("CurrentProject", new ProjectData { id = "P1001", name = "台北總部大樓 Taipei HQ" });
-        m_Session.Store.SetData("CurrentEquipment", new EquipmentData { id = "E1" });
+        m_Session.Store.CurrentProject = new ProjectData { id = "P1001", name = "台北總部大樓 Taipei HQ" };
+        m_Session.Store.CurrentEquipment = new EquipmentData { id = "E1" };
         var list = m_Session.SignInToProjectList();
         Assert.True(list.closeButton!.Visible);
         var reasons = new List<Dialog.CloseReason>();
@@ -131,8 +131,8 @@ public sealed class DialogSelectProjectTests : IDisposable
     [Fact]
     public void Back_and_close_during_the_slide_after_a_choice_change_nothing_and_the_choice_stands()
     {
-        m_Session.Store.SetData("CurrentProject", new ProjectData { id = "P1001", name = "台北總部大樓 Taipei HQ" });
-        m_Session.Store.SetData("CurrentEquipment", new EquipmentData { id = "E1" });
+        m_Session.Store.CurrentProject = new ProjectData { id = "P1001", name = "台北總部大樓 Taipei HQ" };
+        m_Session.Store.CurrentEquipment = new EquipmentData { id = "E1" };
         var list = m_Session.SignInToProjectList();
         var reasons = new List<Dialog.CloseReason>();
         var previous = list.onClose;
@@ -147,7 +147,7 @@ public sealed class DialogSelectProjectTests : IDisposable
         m_Session.StepSeconds(0.6f);
 
         Assert.Equal(new[] { Dialog.CloseReason.Okey }, reasons);
-        Assert.Equal("P1003", m_Session.Store.GetData<ProjectData>("CurrentProject")!.id);
+        Assert.Equal("P1003", m_Session.Store.CurrentProject!.id);
         // Closed with Okey: the equipment list of the chosen project opened.
         Assert.NotNull(m_Session.UI.GetDialog("DialogSelectEquipment"));
     }

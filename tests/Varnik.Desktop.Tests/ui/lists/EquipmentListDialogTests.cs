@@ -148,7 +148,7 @@ public sealed class EquipmentListDialogTests : IDisposable
         var reasons = new List<Dialog.CloseReason>();
         var dialog = UI.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", (_, r) => reasons.Add(r), null, false)!;
         dialog.isLoadAPI = true;
-        Store.SetData("CurrentEquipment", Plant()[0]);
+        Store.CurrentEquipment = Plant()[0];
         dialog.OnBack();
         m_App.StepSeconds(0.6f);
         Assert.False(dialog.IsClosed);
@@ -255,7 +255,7 @@ public sealed class EquipmentListDialogTests : IDisposable
         {
             var third = Varnik.Desktop.Toolkit.Widgets.All(dialog.scrollRect!).Select(w => w.Tag).OfType<SelectEquipmentItem>().Single(r => r.index == 2 && r.Root.Visible);
             Click(m_App, third.Root);
-            Assert.Same(dialog.showEquipmentDataList[2], Store.GetData<EquipmentData>("CurrentEquipment"));
+            Assert.Same(dialog.showEquipmentDataList[2], Store.CurrentEquipment);
             Assert.Equal(2, Store.GetData<int>("RememberEquipmentIndex"));
             m_App.StepSeconds(0.6f);
             Assert.True(dialog.IsClosed);

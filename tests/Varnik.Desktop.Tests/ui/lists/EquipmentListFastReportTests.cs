@@ -70,7 +70,7 @@ public sealed class EquipmentListFastReportTests : IDisposable
         Assert.Equal("E1", dialog!.currentEquipmentData!.id);
         pointer.Move(at, false); m_App.Step(2);
         pointer.Release(); m_App.Step(2);
-        Assert.False(Store.HasData("CurrentEquipment"));
+        Assert.False(Store.CurrentEquipment != null);
         Assert.False(list.IsClosed);
         m_Web.StepUntil(() => !(UI.LoadingOverlay?.IsShowing ?? false), "the sensors");
     }

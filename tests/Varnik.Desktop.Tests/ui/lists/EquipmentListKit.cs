@@ -21,7 +21,7 @@ public static class EquipmentListKit
     /// <summary>What a finished equipment-list call leaves in the store.</summary>
     public static void Feed(ProjectData project, bool withBoxes, params EquipmentData[] equipment)
     {
-        Store.SetData("CurrentProject", project);
+        Store.CurrentProject = project;
         Store.ClearBoxList();
         Store.SetBoxData(withBoxes ? new List<BoxData> { new() { boxID = "B1", macAddress = "02:56:41:01:00:01", name = "A" } } : new List<BoxData>());
         Store.ClearEquipmentList();
@@ -33,7 +33,7 @@ public static class EquipmentListKit
     public static DialogSelectEquipment OpenFed(AppFixture app)
     {
         var dialog = app.App.UIManager.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", null, null, fullScreen: false)!;
-        dialog.projectData = Store.GetData<ProjectData>("CurrentProject");
+        dialog.projectData = Store.CurrentProject;
         dialog.OnEquipmentListArrived();
         dialog.OnEquipmentListShown();
         app.Step(3);

@@ -191,7 +191,7 @@ public sealed class EquipmentListLiveTests : IDisposable
         m_App.App.Mqtt.AddBroadcastTarget(dialog.OnMQTTNotifiyUpdate); // as opening it does
 
         dialog.OnBack();
-        Store.SetData("CurrentEquipment", Eq("E1", "Chiller CH-1", "green"));
+        Store.CurrentEquipment = Eq("E1", "Chiller CH-1", "green");
         dialog.OnBack();
         m_App.StepSeconds(0.7f);
         Assert.True(dialog.IsClosed);

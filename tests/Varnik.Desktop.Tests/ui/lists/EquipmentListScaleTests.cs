@@ -37,7 +37,7 @@ public sealed class EquipmentListScaleTests : IDisposable
         Store.InitFirstReportDefaultData();
         m_Service.SignIn("demo", "demo1234");
         m_Service.Run(web.GetProjectList(), "the project list");
-        Store.SetData("CurrentProject", Store.ProjectList!.Single(p => p.id == DemoSeeder.ScaleProject));
+        Store.CurrentProject = Store.ProjectList!.Single(p => p.id == DemoSeeder.ScaleProject);
         var dialog = m_App.App.UIManager.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", MainMenuUI.OnEquipmentListClosed, null, fullScreen: false)!;
         dialog.Init();
         // The pages after the first come in behind the rows, in any order.

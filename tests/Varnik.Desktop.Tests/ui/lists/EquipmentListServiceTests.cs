@@ -50,7 +50,7 @@ public sealed class EquipmentListServiceTests : IDisposable
     {
         m_Service.SignIn(account, password);
         Run(Web.GetProjectList(), "the project list");
-        Store.SetData("CurrentProject", Store.ProjectList!.Single(p => p.id == projectId));
+        Store.CurrentProject = Store.ProjectList!.Single(p => p.id == projectId);
         var dialog = UI.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", MainMenuUI.OnEquipmentListClosed, null, fullScreen: false)!;
         dialog.Init();
         // The done callback runs once the request overlay has gone, a few frames after the answer.

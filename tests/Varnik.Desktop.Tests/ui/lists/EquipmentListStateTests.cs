@@ -107,7 +107,7 @@ public sealed class EquipmentListStateTests : IDisposable
     {
         Feed(Project(), withBoxes: true, Eq("E1", "Pump P-1", "green"));
         var dialog = m_App.App.UIManager.OpenDialog<DialogSelectEquipment>("DialogSelectEquipment", null, null, fullScreen: false)!;
-        dialog.projectData = Store.GetData<ProjectData>("CurrentProject");
+        dialog.projectData = Store.CurrentProject;
         // The list came; the pinned values are still on their way under the spinner.
         dialog.OnEquipmentListArrived();
         m_App.Step(2);

@@ -92,7 +92,7 @@ public sealed class EquipmentRowMenuTests : IDisposable
         entries = RightClick(Row(list, "E2").Box);
         Click(m_App, entries[T("RowMenu_Open")]);
         m_App.StepSeconds(0.7f);
-        Assert.Equal("E2", Store.GetData<EquipmentData>("CurrentEquipment")!.id);
+        Assert.Equal("E2", Store.CurrentEquipment!.id);
         Assert.Equal(new[] { Dialog.CloseReason.Okey }, reasons);
     }
 

@@ -143,14 +143,14 @@ public sealed class LiveAlertListTests : IDisposable
         var list = OpenFromMenu();
         var real = Store.AlertDataList[0];
         var before = new EquipmentData { id = "earlier" };
-        Store.SetData("CurrentEquipment", before);
+        Store.CurrentEquipment = before;
 
         list.OnChart(Alarm(real.projectID, "no-such-equipment", 1));
         m_Session.StepUntil(() => TopMessage(m_App) != null, "the notice");
 
         Assert.Equal(GameLocalData.Language.GetText("DialogSelectEquipment_Msg_IsNullOrEmpty1"), TopMessage(m_App));
         Assert.False(list.IsClosed);
-        Assert.Same(before, Store.GetData<EquipmentData>("CurrentEquipment"));
+        Assert.Same(before, Store.CurrentEquipment);
         Assert.Null(Store.AlertData);
     }
 
@@ -171,8 +171,8 @@ public sealed class LiveAlertListTests : IDisposable
         m_Session.StepUntil(() => m_Session.Stages.GetCurrentStage() is IStageEquipment, "the equipment screen");
 
         Assert.True(list.IsClosed);
-        Assert.Equal(alarm.equipmentID, Store.GetData<EquipmentData>("CurrentEquipment")!.id);
-        Assert.Equal(alarm.projectID, Store.GetData<ProjectData>("CurrentProject")!.id);
+        Assert.Equal(alarm.equipmentID, Store.CurrentEquipment!.id);
+        Assert.Equal(alarm.projectID, Store.CurrentProject!.id);
         Assert.Equal(EnterEquipmentFrom.RealTime, Store.EnterEquipmentFrom);
         Assert.Same(alarm, Store.AlertDataFor(alarm.equipmentID));
     }
