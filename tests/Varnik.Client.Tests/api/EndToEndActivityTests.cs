@@ -142,9 +142,12 @@ public sealed class EndToEndActivityTests : RequestLayerFixture, IAsyncLifetime
         RunLive(Handler.GetEquimentDisplayDatil("E2001"));
         var sensor = Store.GetEquipmentDisplayData("E2001")!.sensors[0].id;
 
+        Varnik.Client.Core.Log.DebugEnabled = true; // even the debug log holds a report by its size only
         Assert.Equal(1, RunLive(Handler.GetPDF(sensor, "day", DateTime.Today, path)).DoneCount);
         var report = File.ReadAllBytes(path);
         Assert.Equal("%PDF-"u8.ToArray(), report[..5]);
+        Assert.DoesNotContain(Logged.Entries, e => e.Message.Contains("%PDF"));
+        Assert.Contains(Logged.Entries, e => e.Message.Contains($"(binary, {report.Length} bytes"));
 
         await FailOnce("v1/sensor/" + sensor + "/report", 500);
         Assert.Equal("SeverErrorCode_500", RunLive(Handler.GetPDF(sensor, "week", DateTime.Today, path)).CatchText);

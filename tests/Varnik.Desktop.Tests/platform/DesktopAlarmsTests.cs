@@ -107,8 +107,10 @@ public sealed class DesktopAlarmsTests : IDisposable
 
         bus.Serve();
         m_Pushes.Arrive(Alarm("After the service started"));
-        StepUntil(() => bus.Notifications.Any(n => n.Summary == "After the service started"), "the notification to the new service");
-        Assert.False(notifications.IsUnavailable);
+        // The service holds the notification before its answer is back with the notifier, which only then counts
+        // the service as there again: wait for both.
+        StepUntil(() => bus.Notifications.Any(n => n.Summary == "After the service started") && !notifications.IsUnavailable,
+            "the notification to the new service and its answer");
         Assert.Single(m_Log.Entries.ToList(), e => e.Message.StartsWith("Desktop notifications are not available"));
     }
 }
