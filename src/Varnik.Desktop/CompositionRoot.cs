@@ -96,6 +96,7 @@ public static class CompositionRoot
         // Notifications show as banners; a tapped one, or a launch from one, opens the live alert list.
         notifications.Banners = new NotificationBanners(ui, notifications, settings.BannerSeconds);
         notifications.OpenAlertList = () => stages.GetStage<IStageMainMenu>()?.OnEnterEvent();
+        controls.ReloadValues = tables.Reload;
         tables.AfterDelete = () => stages.GetStage<IStageMainMenu>()?.ChangeSelectEquipment();
         tables.EnterEditor = () => stages.GetStage<IStageMainMenu>()?.ChangeNewEquipment();
         var bulletinBoard = Registered(new BulletinBoardManager(new Varnik.Desktop.UI.Account.BulletinBoardView(ui), device,

@@ -21,6 +21,16 @@ public sealed partial class WebRequestHandler
                 .Else("修改密碼錯誤 : "));
     }
 
+    /// <summary>
+    /// Logs in again with the saved account, and with <paramref name="password"/> when given (else the saved one):
+    /// reads the account afresh, its folders included, and tells whether a password change went through.
+    /// </summary>
+    public WebAPIRequest LogInAgain(string? password = null)
+    {
+        var login = SessionLocalData.Login;
+        return AccountLogin(login.account, password ?? login.password, Push?.GetPushToken() ?? "", Push?.GetPhoneID() ?? DeviceId);
+    }
+
     /// <summary>Asks the server to mail a new password; needs no session.</summary>
     public WebAPIRequest ForgetPassword(string account, string email) =>
         FormRequest("v3/pwd/_forget", withSession: false, ("account", account ?? ""), ("email", email ?? ""))

@@ -19,6 +19,17 @@ public sealed partial class WebRequestHandler
             .Fails("FastReport_", 404)
             .Else("取得帳號設備快報設定 : ")(code, text);
 
+    /// <summary>Reads the settings afresh into the store, on their own: the chain ends when they are stored.</summary>
+    public WebAPIRequest ReloadFirstReport()
+    {
+        if (!IsLoginSuccess()) return NotLogin();
+        return GetFirstReport().Then((code, text) =>
+        {
+            var next = GetFirstReportEnd(code, text);
+            return ReferenceEquals(next, WebAPIRequest.NullRequest) ? null : next;
+        });
+    }
+
     /// <summary>Sends the whole list of fast-report settings.</summary>
     public WebAPIRequest SaveFirstReport(List<FirstReportOnline> firstReportOnlineList)
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using Varnik.Client.Api.APIResult;
 using Varnik.Client.Core;
 using Varnik.Client.Data;
+using Varnik.Client.Localization;
 
 namespace Varnik.Client.Api;
 
@@ -98,9 +99,13 @@ public sealed partial class WebRequestHandler
             .Then((code, text) =>
             {
                 if (!fetchingTable) return LoginEnd(code, text, loginAccount, loginPassword, loginRequest);
-                // Only a table that really arrived replaces the current one: an error page is no language table.
-                if (string.IsNullOrEmpty(text) || code != 200)
+                // Only a table that really arrived replaces the current one: an error page, or a sign-in page a
+                // hotel network answers with 200, is no language table, and the tables the app has stay.
+                if (code != 200 || !CSVReader.IsLanguageTable(text))
+                {
+                    if (code == 200) Log.Warning($"The language table download is no table ({text?.Length ?? 0} characters); the current tables stay");
                     return WebAPIRequest.GetErrorRequest("localSeverError_UpdateLanguageFail");
+                }
                 SessionLocalData.ClearLanguageTables();
                 StartRoutine(loadStreamingAsset("staticLocalization.csv"));
                 if (LanguageFormLocal) StartRoutine(loadStreamingAsset("localization.csv"));

@@ -35,7 +35,8 @@ public sealed partial class WebRequestHandler : SingleInstance<WebRequestHandler
     internal DataManager Store { get; }
 
     public IHttpTransport Transport { get; }
-    public TimeSpan Timeout { get; }
+    /// <remarks>Settable after start, so a test of late answers signs in at the usual bound and only then shortens it.</remarks>
+    public TimeSpan Timeout { get; set; }
     /// <summary>The ids of the changes sent; see <see cref="ChangeRequestIds"/>.</summary>
     public ChangeRequestIds ChangeIds { get; } = new();
     /// <summary>Bytes an answer may have, downloads aside.</summary>

@@ -32,6 +32,9 @@ public sealed class ControllerManager : SingleInstance<ControllerManager>
     public readonly List<ControllData> ControllDataListDelete = new();
     public readonly List<string> TimeoutList = new();
 
+    /// <summary>Loads the shown equipment's values afresh: the check after a value change whose answer never came.</summary>
+    public Action? ReloadValues { get; set; }
+
     readonly DataManager m_Store;
     readonly IEquipmentCalls m_Calls;
     readonly IManagerDialogs m_Dialogs;
@@ -76,7 +79,7 @@ public sealed class ControllerManager : SingleInstance<ControllerManager>
                 });
                 m_Dialogs.ShowYesMessage("", Text("DialogDetailControl_Setting_Msg_Wait"));
                 iCallback?.Invoke();
-            }, text => m_Dialogs.ShowYesMessage("", text));
+            }, failure => m_Dialogs.ShowCallFailure(failure, () => ReloadValues?.Invoke()));
         });
     }
 

@@ -99,6 +99,7 @@ public sealed partial class DataManager
     {
         if (equipmentDisplayData == null) return;
         FillMissingLists(equipmentDisplayData);
+        equipmentDisplayData.mqttTime = CapValueTimeText(equipmentDisplayData.mqttTime);
         equipmentDisplay[equipmentDisplayData.id ?? ""] = equipmentDisplayData;
     }
 
@@ -119,8 +120,7 @@ public sealed partial class DataManager
             };
             if (sensors.Count > 0)
             {
-                entry.mqttTime = mini.GetYearHour(sensors[0].updateTime);
-                NoteValueTime(entry.id, sensors[0].updateTime);
+                entry.mqttTime = UnixTime.ToLocalText(NoteValueTime(entry.id, sensors[0].updateTime));
             }
             equipmentDisplay[entry.id] = entry;
         }
@@ -134,8 +134,8 @@ public sealed partial class DataManager
         mqttData.controllers ??= new List<SensorData>();
         mqttData.offlineSensors ??= new List<string>();
         var id = mqttData.id ?? "";
-        var mqttTime = mqttData.GetYearHour();
-        NoteValueTime(id, mqttData.timestamp);
+        // The shown time is the one the values count from: a stamp ahead of the arrival shows the arrival.
+        var mqttTime = UnixTime.ToLocalText(NoteValueTime(id, mqttData.timestamp));
         equipmentDisplay.TryGetValue(id, out var known);
         DropPointsHiddenFromThisAccount(mqttData, known);
 

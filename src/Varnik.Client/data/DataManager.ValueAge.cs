@@ -17,9 +17,10 @@ public sealed partial class DataManager
     /// <summary>
     /// Notes the time (Unix seconds) of an equipment's latest values; an older time never replaces a newer one.
     /// A stamp ahead of the receive time counts as the receive time: a device whose clock runs years ahead must
-    /// not keep its values fresh for years once it falls silent.
+    /// not keep its values fresh for years once it falls silent. Returns the time the values count from, which is
+    /// also the time their "last update" shows.
     /// </summary>
-    void NoteValueTime(string eid, long unixSeconds)
+    long NoteValueTime(string eid, long unixSeconds)
     {
         eid ??= "";
         long received = UnixNow();
@@ -31,6 +32,20 @@ public sealed partial class DataManager
             unixSeconds = received;
         }
         if (!m_ValueTimes.TryGetValue(eid, out var known) || unixSeconds > known) m_ValueTimes[eid] = unixSeconds;
+        return unixSeconds;
+    }
+
+    /// <summary>
+    /// A values time as a display answer gives it (local "yyyy/MM/dd HH:mm:ss"), no later than now: the same cap as
+    /// a live reading's, so the list and the dashboard never show a device clock's date years ahead.
+    /// </summary>
+    string CapValueTimeText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        if (!DateTime.TryParseExact(text, UnixTime.DateTimeSeconds, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeLocal, out var at)) return text;
+        long now = UnixNow();
+        return new DateTimeOffset(at).ToUnixTimeSeconds() > now ? UnixTime.ToLocalText(now) : text;
     }
 
     /// <summary>The time (Unix seconds) of the equipment's latest values, or none when none arrived.</summary>

@@ -114,12 +114,19 @@ public sealed class TableManager : SingleInstance<TableManager>
     public void StartSearch(DateTime iStartTime, DateTime iEndTime, bool iIsDefaulData)
     {
         if (IsInert) return;
-        StopPaging();
         m_Store.isUpdateTable = iIsDefaulData;
-        CurrentPage = 1;
-        TotalPage = 1;
         StartTime = ToUtc(iStartTime);
         EndTime = ToUtc(iEndTime);
+        Reload();
+    }
+
+    /// <summary>Loads the shown span again from its first page, with the equipment's display data (its values).</summary>
+    public void Reload()
+    {
+        if (IsInert) return;
+        StopPaging();
+        CurrentPage = 1;
+        TotalPage = 1;
         m_Store.ClearTableData();
         GetEquimentTableData(true);
     }
@@ -213,10 +220,11 @@ public sealed class TableManager : SingleInstance<TableManager>
         m_Dialogs.AskYesNo(Text("DialogTableControl_Msg_Delete"), () =>
         {
             IsLoading = true;
-            m_Calls.DeleteEquipment(currentEquipmentData?.id ?? "", DeleteSuccess, text =>
+            m_Calls.DeleteEquipment(currentEquipmentData?.id ?? "", DeleteSuccess, failure =>
             {
                 IsLoading = false;
-                m_Dialogs.ShowYesMessage("", text);
+                // It may be gone: checking leaves for the equipment list, which loads afresh.
+                m_Dialogs.ShowCallFailure(failure, () => AfterDelete?.Invoke());
             });
         });
     }

@@ -52,6 +52,25 @@ public sealed class CSVReader
         return tables;
     }
 
+    /// <summary>
+    /// Whether a text is a language table at all: a header naming every offered language's column, then at least
+    /// one entry with a field for each column. A captive portal's sign-in page, an error page or a binary body
+    /// answered in its place is none, and must not replace the tables the app has.
+    /// </summary>
+    public static bool IsLanguageTable(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (char ch in text)
+            if (ch < ' ' && ch is not ('\r' or '\n' or '\t')) return false;
+        var lines = SplitLines(text);
+        if (lines.Count < 2) return false;
+        var header = SplitFields(lines[0]);
+        var codes = header.Skip(1).Select(f => f.Trim('"').Trim()).ToHashSet(StringComparer.Ordinal);
+        if (!codes.IsSupersetOf(new[] { Language.TraditionalChinese, Language.SimplifiedChinese, Language.English })) return false;
+        int columns = Math.Max(4, header.Count);
+        return lines.Skip(1).Any(line => SplitFields(line).Count >= columns);
+    }
+
     /// <summary>CR LF, LF CR, a lone LF and a lone CR each end one line; a text ending in a break has a last empty line.</summary>
     internal static List<string> SplitLines(string text)
     {

@@ -14,9 +14,9 @@ public interface IEquipmentCalls
     void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, bool behindProgress, Action done, Action<string> fail);
 
     /// <summary>Writes a controller's new value.</summary>
-    void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail);
+    void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<Api.CallFailure> fail);
 
-    void DeleteEquipment(string equipmentId, Action done, Action<string> fail);
+    void DeleteEquipment(string equipmentId, Action done, Action<Api.CallFailure> fail);
 
     /// <summary>The edit record of the equipment (sensors and controllers with everything the editor changes); it lands in the store.</summary>
     void FetchEditData(string equipmentId, Action done, Action<string> fail);

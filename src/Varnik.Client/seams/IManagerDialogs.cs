@@ -9,6 +9,12 @@ public interface IManagerDialogs
     /// <summary>A yes/no box; <paramref name="yes"/> runs only when it is confirmed.</summary>
     void AskYesNo(string message, Action yes);
 
+    /// <summary>
+    /// A failed change: a plain notice, or, when its answer never came and it may have been made, a box offering to
+    /// check (<paramref name="check"/> reloads what the change would have changed) or to cancel.
+    /// </summary>
+    void ShowCallFailure(Api.CallFailure failure, Action check);
+
     /// <summary>Opens the history progress dialog; <paramref name="closed"/> runs when it closes, for any reason.</summary>
     ILoadProgress? OpenLoadProgress(Action closed);
 

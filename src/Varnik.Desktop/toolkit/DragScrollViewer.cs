@@ -11,7 +11,7 @@ namespace Varnik.Desktop.Toolkit;
 /// drag grip is theirs. Usable from markup as
 /// &lt;DragScrollViewer /&gt; wherever a ScrollViewer stood.
 /// </summary>
-public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable, UI.Widgets.IScrollView, UI.Widgets.IDragReceiver
+public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable, UI.Widgets.IScrollView, UI.Widgets.IDragReceiver, IGlideStop
 {
     /// <summary>A press this close to the right edge is on the scroll bar, which drags on its own.</summary>
     public const int ScrollBarZone = 48;
@@ -110,6 +110,13 @@ public class DragScrollViewer : ScrollViewer, IFrameWidget, IKeyScrollable, UI.W
     }
 
     readonly PressCancel m_PressCancel = new();
+
+    public bool StopGlideAt(Point windowPoint)
+    {
+        if (!Toolkit.Widgets.IsShown(this) || !IsUnderPointer(windowPoint) || !m_Physics.StopGlide()) return false;
+        Main.RequestRedraw();
+        return true;
+    }
 
     void HandlePointer(Myra.Graphics2D.UI.Desktop desktop)
     {

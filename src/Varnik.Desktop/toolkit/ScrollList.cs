@@ -10,7 +10,7 @@ namespace Varnik.Desktop.Toolkit;
 /// scrolls with a little inertia; the wheel scrolls too; a tap raises <see cref="RowTapped"/>.
 /// Usable from markup as &lt;ScrollList RowHeight="150" /&gt;.
 /// </summary>
-public class ScrollList : Panel, IFrameWidget, IKeyScrollable, UI.Widgets.IScrollView
+public class ScrollList : Panel, IFrameWidget, IKeyScrollable, UI.Widgets.IScrollView, IGlideStop
 {
     readonly ScrollPhysics m_Physics = new();
     readonly List<Widget> m_Pool = new();
@@ -284,6 +284,13 @@ public class ScrollList : Panel, IFrameWidget, IKeyScrollable, UI.Widgets.IScrol
 
     readonly PressCancel m_PressCancel = new();
 
+    public bool StopGlideAt(Point windowPoint)
+    {
+        if (!Toolkit.Widgets.IsShown(this) || !IsUnderPointer(windowPoint) || !m_Physics.StopGlide()) return false;
+        Main.RequestRedraw();
+        return true;
+    }
+
     void LayoutRows()
     {
         m_Dirty = false;
@@ -337,6 +344,18 @@ public static class FrameWidgets
     }
 
     public static void Remove(IFrameWidget w) => s_Live.Remove(w);
+
+    /// <summary>
+    /// A press landed at <paramref name="windowPoint"/>: every scroll view gliding under it stops. True when one did,
+    /// and the press is then only that, as on touch lists: the row that moved under the finger is not opened.
+    /// </summary>
+    public static bool StopGlideAt(Point windowPoint)
+    {
+        bool stopped = false;
+        foreach (var w in s_Live.ToArray())
+            if (w is IGlideStop view && view.StopGlideAt(windowPoint)) stopped = true;
+        return stopped;
+    }
 
     public static void UpdateAll(float dt)
     {

@@ -1,5 +1,12 @@
 namespace Varnik.Desktop.Toolkit;
 
+/// <summary>A scroll view that can be stopped while it glides after a flick.</summary>
+public interface IGlideStop
+{
+    /// <summary>Stops the glide when the view is shown under <paramref name="windowPoint"/> and gliding; true when it did.</summary>
+    bool StopGlideAt(Microsoft.Xna.Framework.Point windowPoint);
+}
+
 /// <summary>
 /// The motion of a dragged list: the offset follows the finger, and on release it keeps the finger's speed
 /// and slows down (a little inertia), never leaving the content's range. Units are reference units and seconds.
@@ -95,6 +102,14 @@ public sealed class ScrollPhysics
         IsDragging = false;
         Velocity = 0;
         m_Samples.Clear();
+    }
+
+    /// <summary>Stops a glide after a release; true when there was one to stop (a press or a still list has none).</summary>
+    public bool StopGlide()
+    {
+        if (IsPressed || Math.Abs(Velocity) < MinSpeed) return false;
+        Velocity = 0;
+        return true;
     }
 
     public void Wheel(float delta)

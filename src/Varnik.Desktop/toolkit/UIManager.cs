@@ -173,13 +173,18 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
     /// may have been made: the box says so and offers to check (<paramref name="check"/>, which reloads what the
     /// change would show in) instead of inviting a blind second try.
     /// </summary>
-    public MessageUI? ShowCallFailure(Varnik.Client.Api.WebAPIRequest request, string? text, Action? check)
+    public MessageUI? ShowCallFailure(Varnik.Client.Api.WebAPIRequest request, string? text, Action? check) =>
+        ShowCallFailure(Varnik.Client.Api.CallFailure.Of(request, text ?? ""), check);
+
+    /// <summary>The same notice for a failure handed on without its request (the data managers' calls).</summary>
+    public MessageUI? ShowCallFailure(Varnik.Client.Api.CallFailure failure, Action? check)
     {
-        if (!request.ChangeMayHaveBeenMade || check == null) return ShowMessage(text);
+        if (!failure.ChangeMayHaveBeenMade || check == null) return ShowMessage(failure.Text);
+        // Cancel (or back) keeps the form as it is, for a deliberate second try.
         var box = OpenMessageUI(MessageBoxType.YesNoMessage, (_, reason) =>
         {
             if (reason == Dialog.CloseReason.Okey) check();
-        }, "", text);
+        }, "", failure.Text);
         box?.SetConfirmText("Common_Check");
         return box;
     }

@@ -127,6 +127,11 @@ public sealed class WindowInput
                 popup.Close();
                 m_SwallowRelease = true;
                 break;
+            // A press on a list or form still gliding after a flick only stops it: the row that moved under the
+            // finger is not the one aimed at, so neither the press nor its release reaches it.
+            case PointerButton.Left when down && FrameWidgets.StopGlideAt(e.Position):
+                m_SwallowRelease = true;
+                break;
             case PointerButton.Left when !down && m_SwallowRelease:
                 m_SwallowRelease = false;
                 break;

@@ -163,9 +163,16 @@ public sealed class SessionCallTests : RequestLayerFixture
     [InlineData(200, "")]
     [InlineData(404, "<html>not found</html>")]
     [InlineData(401, "")]
-    public void A_language_download_that_brings_no_table_fails_and_no_login_follows(int status, string body)
+    // A 200 that is no table: a network's sign-in page, a binary body, a sheet without the language columns.
+    [InlineData(200, "<!DOCTYPE html>\r\n<html><head><title>Sign in, hotel Wi-Fi</title></head>\r\n<body>a,b,c,d</body></html>\r\n")]
+    [InlineData(200, "key,zh-tw,zh-cn,en\r\n\u0000\u0001PK\u0003\u0004,x,y,z\r\n")]
+    [InlineData(200, "name,price,stock,shelf\r\nHello,1,2,3\r\n")]
+    [InlineData(200, "key,zh-tw,zh-cn,en\r\n")]
+    public void A_language_download_that_brings_no_table_fails_keeps_the_tables_and_no_login_follows(int status, string body)
     {
         SaveLogin("amy", "pw", autoLogin: true);
+        Texts.Dispose();
+        GameLocalData.Language.CreateLanguageData(new Varnik.Client.Localization.CSVReader().Read("key,zh-tw,zh-cn,en\r\nHello,你好,你好,Hello\r\n"));
         Transport.Route(new()
         {
             ["v1/app"] = Reply(200, "{\"langURL\":\"https://cdn.test/lang.csv\"}"),
@@ -177,6 +184,8 @@ public sealed class SessionCallTests : RequestLayerFixture
         Assert.Equal("localSeverError_UpdateLanguageFail", outcome.CatchText);
         Assert.Equal(2, Transport.Sent.Count);
         Assert.False(Handler.m_VersionResult!.passCheck);
+        Frames(3);
+        Assert.Equal("你好", GameLocalData.Language.GetText("Hello"));
     }
 
     [Fact]

@@ -107,8 +107,30 @@ public sealed class ControllerManagerTests : DataManagerFixture
 
         m_Controls.OnValueControll(control, 9, "?", () => done++);
         m_Dialogs.Questions[^1].Yes();
-        m_Calls.Sets[^1].Fail("NewEquipmentError_406");
+        m_Calls.Sets[^1].Fail(new("NewEquipmentError_406", false));
         Assert.Equal("NewEquipmentError_406", m_Dialogs.Notices.Single().Message);
+        Assert.Empty(m_Dialogs.Checks);
+        Assert.False(m_Controls.IsNowInControlList(control));
+        Assert.Equal(0, done);
+    }
+
+    [Fact]
+    public void A_value_sent_without_an_answer_offers_to_check_and_checking_reloads_the_values()
+    {
+        int reloads = 0, done = 0;
+        m_Controls.ReloadValues = () => reloads++;
+        var control = Control("temperature", 7);
+        m_Controls.OnValueControll(control, 9, "?", () => done++);
+        m_Dialogs.Questions[^1].Yes();
+
+        m_Calls.Sets[^1].Fail(new("may have been made", true));
+
+        var (message, check) = m_Dialogs.Checks.Single();
+        Assert.Equal("may have been made", message);
+        Assert.Empty(m_Dialogs.Notices);
+        Assert.Equal(0, reloads);
+        check();
+        Assert.Equal(1, reloads);
         Assert.False(m_Controls.IsNowInControlList(control));
         Assert.Equal(0, done);
     }

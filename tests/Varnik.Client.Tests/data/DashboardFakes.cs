@@ -10,8 +10,8 @@ public sealed class FakeEquipmentCalls : IEquipmentCalls
     public readonly List<(int Page, Action Done, Action<string> Fail)> Pages = new();
     /// <summary>For each page request, whether it ran behind the progress dialog.</summary>
     public readonly List<bool> BehindProgress = new();
-    public readonly List<(UpdataSensorValue Value, Action Done, Action<string> Fail)> Sets = new();
-    public readonly List<(string Id, Action Done, Action<string> Fail)> Deletes = new();
+    public readonly List<(UpdataSensorValue Value, Action Done, Action<Varnik.Client.Api.CallFailure> Fail)> Sets = new();
+    public readonly List<(string Id, Action Done, Action<Varnik.Client.Api.CallFailure> Fail)> Deletes = new();
 
     public void FetchTablePage(string equipmentId, DateTime startUtc, DateTime endUtc, int page, bool behindProgress, Action done, Action<string> fail)
     {
@@ -19,9 +19,9 @@ public sealed class FakeEquipmentCalls : IEquipmentCalls
         BehindProgress.Add(behindProgress);
     }
 
-    public void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail) => Sets.Add((value, done, fail));
+    public void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<Varnik.Client.Api.CallFailure> fail) => Sets.Add((value, done, fail));
 
-    public void DeleteEquipment(string equipmentId, Action done, Action<string> fail) => Deletes.Add((equipmentId, done, fail));
+    public void DeleteEquipment(string equipmentId, Action done, Action<Varnik.Client.Api.CallFailure> fail) => Deletes.Add((equipmentId, done, fail));
 
     public readonly List<(string SensorId, string Kind, DateTime StartUtc, string Path, Action Done, Action<string> Fail)> Reports = new();
     public readonly List<(string Id, Action Done, Action<string> Fail)> EditFetches = new();
@@ -42,6 +42,15 @@ public sealed class FakeManagerDialogs : IManagerDialogs
     public void ShowYesMessage(string title, string message, Action? closed = null) => Notices.Add((message, closed));
 
     public void AskYesNo(string message, Action yes) => Questions.Add((message, yes));
+
+    /// <summary>Failures shown as a plain notice go to <see cref="Notices"/>; those offering to check, here.</summary>
+    public readonly List<(string Message, Action Check)> Checks = new();
+
+    public void ShowCallFailure(Varnik.Client.Api.CallFailure failure, Action check)
+    {
+        if (failure.ChangeMayHaveBeenMade) Checks.Add((failure.Text, check));
+        else Notices.Add((failure.Text, null));
+    }
 
     public ILoadProgress? OpenLoadProgress(Action closed)
     {

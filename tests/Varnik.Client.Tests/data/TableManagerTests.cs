@@ -209,6 +209,31 @@ public sealed class TableManagerTests : DataManagerFixture
         Assert.False(m_Tables.IsLoading);
         Assert.Equal(1, left);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_delete_stays_on_the_equipment_and_one_without_an_answer_offers_to_check_the_list(bool mayHaveBeenMade)
+    {
+        int left = 0;
+        m_Tables.AfterDelete = () => left++;
+        m_Tables.DeleteEquipment();
+        m_Dialogs.Questions.Single().Yes();
+
+        m_Calls.Deletes.Single().Fail(new("failed", mayHaveBeenMade));
+
+        Assert.False(m_Tables.IsLoading);
+        Assert.Equal(0, left);
+        if (!mayHaveBeenMade)
+        {
+            Assert.Equal("failed", m_Dialogs.Notices.Single().Message);
+            Assert.Empty(m_Dialogs.Checks);
+            return;
+        }
+        Assert.Empty(m_Dialogs.Notices);
+        m_Dialogs.Checks.Single().Check();
+        Assert.Equal(1, left);
+    }
 }
 
 /// <summary>Edit and copy: the edit record fetched, the editor's working copy made from it, the editor entered.</summary>

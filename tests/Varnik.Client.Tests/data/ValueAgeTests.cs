@@ -41,6 +41,38 @@ public sealed class ValueAgeTests : DataManagerFixture
         Assert.Contains("2036", warnings[0].Message);
     }
 
+    public enum Source { LiveReading, ListAnswer, DisplayAnswer }
+
+    void Arrive(Source source, string id, long stamp)
+    {
+        switch (source)
+        {
+            case Source.LiveReading: Reading(id, stamp); break;
+            case Source.ListAnswer:
+                Store.SetMiniEquipment(new List<MiniEquipmentData>
+                {
+                    new() { equipID = id, miniSensorDatas = new List<SensorData> { new() { id = "s", updateTime = (int)stamp } } },
+                });
+                break;
+            case Source.DisplayAnswer:
+                Store.SetDisplayData(new EquipmentDisplayData { id = id, mqttTime = UnixTime.ToLocalText(stamp) });
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Source.LiveReading, -40, -40)]
+    [InlineData(Source.LiveReading, 440_000_000, 0)]   // 2037: the line says when the values came
+    [InlineData(Source.ListAnswer, -40, -40)]
+    [InlineData(Source.ListAnswer, 440_000_000, 0)]
+    [InlineData(Source.DisplayAnswer, -40, -40)]
+    [InlineData(Source.DisplayAnswer, 440_000_000, 0)]
+    public void The_last_update_time_shown_is_the_stamp_capped_at_the_arrival(Source source, long stampOffset, long shownOffset)
+    {
+        Arrive(source, "E7", Now + stampOffset);
+        Assert.Equal(UnixTime.ToLocalText(Now + shownOffset), Store.GetEquipmentDisplayData("E7")!.mqttTime);
+    }
+
     [Fact]
     public void A_list_answer_stamped_ahead_is_capped_as_well()
     {

@@ -65,14 +65,29 @@ public sealed class DialogChangePassword : Dialog, IChangePasswordDialog
                 Log.Info("改密碼成功");
                 CloseDialog(CloseReason.Okey);
             })
-            .Catch((_, error) =>
+            .Catch((request, error) =>
             {
                 // The request layer's error text, never what was typed.
                 Log.Warning("改密碼失敗 : " + error);
-                m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, TextLookup.Get("DialogChangePassword_Error_Msg_Fail"), error);
+                if (request.ChangeMayHaveBeenMade) m_UIManager.ShowCallFailure(request, error, () => CheckPasswordChange(newPassword));
+                else m_UIManager.OpenMessageUI(UIManager.MessageBoxType.YesMessage, null, TextLookup.Get("DialogChangePassword_Error_Msg_Fail"), error);
             })
             .Query();
     }
+
+    /// <summary>
+    /// The change got no answer: logging in with the new password tells whether it went through. When it did, the
+    /// new password is saved and the form closes; when not, the login's answer is shown and the form stays.
+    /// </summary>
+    void CheckPasswordChange(string newPassword) =>
+        Services.Web.LogInAgain(newPassword)
+            .Done(() =>
+            {
+                Log.Info("改密碼已生效");
+                if (!IsClosed) CloseDialog(CloseReason.Okey);
+            })
+            .Catch((_, error) => m_UIManager.ShowMessage(error))
+            .Query();
 
     public override void OnBack()
     {

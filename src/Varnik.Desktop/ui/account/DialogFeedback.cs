@@ -54,7 +54,8 @@ public sealed class DialogFeedback : Dialog, IInitDialog
                     if (reason == CloseReason.Okey && !IsClosed) OnBack();
                 }, "", TextLookup.Get("DialogFeedback_Msg_Success"));
             })
-            .Catch((_, error) => m_UIManager.ShowMessage(error))
+            // The message may have gone: there is nothing to read back, so checking leaves the form as a sent one does.
+            .Catch((request, error) => m_UIManager.ShowCallFailure(request, error, () => { if (!IsClosed) OnBack(); }))
             .Query();
     }
 

@@ -17,11 +17,11 @@ public sealed class EquipmentCalls(WebRequestHandler web, DialogLoadingWaitTime?
         Run(request, done, fail);
     }
 
-    public void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail) =>
-        Run(web.UpdateSensorValue(equipmentId, value), done, fail);
+    public void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<CallFailure> fail) =>
+        RunChange(web.UpdateSensorValue(equipmentId, value), done, fail);
 
-    public void DeleteEquipment(string equipmentId, Action done, Action<string> fail) =>
-        Run(web.DeleteEquiment(equipmentId), done, fail);
+    public void DeleteEquipment(string equipmentId, Action done, Action<CallFailure> fail) =>
+        RunChange(web.DeleteEquiment(equipmentId), done, fail);
 
     public void FetchEditData(string equipmentId, Action done, Action<string> fail) =>
         Run(web.GetEquimentEditDatil(equipmentId), done, fail);
@@ -55,4 +55,8 @@ public sealed class EquipmentCalls(WebRequestHandler web, DialogLoadingWaitTime?
 
     static void Run(WebAPIRequest request, Action done, Action<string> fail) =>
         request.Done(done).Catch((_, text) => fail(text)).Query();
+
+    /// <summary>A change's failure goes on with whether it may have been made, so the screen can offer to check.</summary>
+    static void RunChange(WebAPIRequest request, Action done, Action<CallFailure> fail) =>
+        request.Done(done).Catch((r, text) => fail(CallFailure.Of(r, text))).Query();
 }

@@ -17,6 +17,8 @@ public sealed class ManagerDialogs(UIManager ui) : IManagerDialogs
             if (reason == Dialog.CloseReason.Okey) yes();
         }, "", message);
 
+    public void ShowCallFailure(Client.Api.CallFailure failure, Action check) => ui.ShowCallFailure(failure, check);
+
     public ILoadProgress? OpenLoadProgress(Action closed) =>
         ui.OpenDialog<Charts.DialogTableLoadProcess>("DialogTableLoadProcess", (_, _) => closed());
 

@@ -97,7 +97,7 @@ public sealed class DialogFirstReport : Dialog
             return;
         }
         Services.Store.UpdateFirstReport(currentEquipmentData, addresses, true);
-        FirstReportSave.Send(Services.Web.SaveFirstReport(Services.Store.FirstReportOnline), m_UIManager, () => CloseDialog(CloseReason.Okey));
+        FirstReportSave.Send(Services.Web.SaveFirstReport(Services.Store.FirstReportOnline), m_UIManager, () => CloseDialog(CloseReason.Okey), Services.Web);
     }
 
     /// <summary>Copies the chosen sensors to other equipment of the project; once copied, this equipment's are saved with them.</summary>
@@ -132,7 +132,7 @@ public sealed class DialogFirstReport : Dialog
                 DialogOperate.OperateType.FirstReportDefault => web.RestoreDefaultFirstReport(equipment),
                 _ => null,
             };
-            if (save != null) FirstReportSave.Send(save, m_UIManager, () => CloseDialog(CloseReason.Okey));
+            if (save != null) FirstReportSave.Send(save, m_UIManager, () => CloseDialog(CloseReason.Okey), web);
         });
         operate?.Init(false);
     }

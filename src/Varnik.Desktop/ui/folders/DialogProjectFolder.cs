@@ -138,13 +138,24 @@ public sealed class DialogProjectFolder : Dialog, IInitDialog
                 Log.Info("資料夾設定成功");
                 CloseDialog(CloseReason.Okey);
             })
-            .Catch((_, text) =>
+            .Catch((request, text) =>
             {
                 m_Sending = false;
-                m_UIManager.ShowMessage(text);
+                m_UIManager.ShowCallFailure(request, text, ReloadFolders);
             })
             .Query();
     }
+
+    /// <summary>The folders come with the login: logging in again reads them afresh, and the form shows them.</summary>
+    void ReloadFolders() =>
+        Services.Web.LogInAgain()
+            .Done(() =>
+            {
+                Services.Store.SetProjectInFolder();
+                if (!IsClosed) Init();
+            })
+            .Catch((_, text) => m_UIManager.ShowMessage(text))
+            .Query();
 
     public override void OnBack()
     {

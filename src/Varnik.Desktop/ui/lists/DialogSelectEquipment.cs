@@ -637,7 +637,7 @@ public sealed partial class DialogSelectEquipment : Dialog, IInitDialog, ILeavin
                 case DialogOperate.OperateType.FirstReportDefault: Store.UpdateFirstReport(equipmentDataList, null, true); break;
                 case DialogOperate.OperateType.FirstReportDisappear: Store.UpdateFirstReport(equipmentDataList, null, false); break;
             }
-            FirstReportSave.Send(Web.SaveFirstReport(Store.FirstReportOnline), m_UIManager, RefillFromTop);
+            FirstReportSave.Send(Web.SaveFirstReport(Store.FirstReportOnline), m_UIManager, RefillFromTop, Web);
         });
         dialog?.Init(true);
     }

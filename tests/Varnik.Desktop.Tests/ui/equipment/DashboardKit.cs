@@ -32,13 +32,13 @@ public sealed class ScriptedEquipmentCalls(DataManager store) : IEquipmentCalls
         done();
     }
 
-    public void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<string> fail)
+    public void SetValue(string equipmentId, UpdataSensorValue value, Action done, Action<Varnik.Client.Api.CallFailure> fail)
     {
         Sets.Add(value);
         done();
     }
 
-    public void DeleteEquipment(string equipmentId, Action done, Action<string> fail)
+    public void DeleteEquipment(string equipmentId, Action done, Action<Varnik.Client.Api.CallFailure> fail)
     {
         Deletes.Add(equipmentId);
         done();

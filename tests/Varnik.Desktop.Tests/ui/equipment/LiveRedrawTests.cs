@@ -80,6 +80,16 @@ public sealed class LiveRedrawTests : IDisposable
         Settle();
         var row = m_Kit.Detail.SensorItems.Single(r => r.sensorData?.id == "t");
         int now = (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        // The readings arrive after their stamps, whatever the machine's clock does meanwhile: a reading stamped
+        // after its arrival would show its arrival.
+        var clock = DashboardKit.Store.UnixNow;
+        DashboardKit.Store.UnixNow = () => now + 60;
+        try { DetailTabReadings(screen, row, now); }
+        finally { DashboardKit.Store.UnixNow = clock; }
+    }
+
+    void DetailTabReadings(EquipmentUI screen, DialogDetailSensorItem row, int now)
+    {
         Reading(now, 7f);
         Settle();
 

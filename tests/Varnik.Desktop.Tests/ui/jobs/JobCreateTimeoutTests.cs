@@ -25,8 +25,10 @@ public sealed class JobCreateTimeoutTests : IDisposable
     {
         m_App = app;
         Clean(m_App);
-        m_Service = new ServiceSession(app, web: s => s with { HttpTimeoutSeconds = TimeoutSeconds });
+        m_Service = new ServiceSession(app);
+        // Signed in at the usual bound: a busy machine may take longer than the short one for the first login.
         m_Service.SignIn();
+        m_Service.Web.Timeout = TimeSpan.FromSeconds(TimeoutSeconds);
     }
 
     UIManager UI => m_App.App.UIManager;
