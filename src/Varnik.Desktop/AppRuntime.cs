@@ -339,7 +339,7 @@ public sealed class AppRuntime
             RequestRedraw();
             return;
         }
-        if (UIManager.GetCurrentDialog() > 0) AppLoop.Faults.Guard("Back key on " + UIManager.OpenDialogs[^1].Name, UIManager.DialogBack);
+        if (UIManager.BackGoesToDialog) AppLoop.Faults.Guard("Back key on " + UIManager.OpenDialogs[^1].Name, UIManager.DialogBack);
         else StageManager.Back();
         RequestRedraw();
     }

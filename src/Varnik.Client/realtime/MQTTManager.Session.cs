@@ -43,6 +43,9 @@ public sealed partial class MQTTManager
         }
         if (!m_WaitingLogged) Log.Info("MQTT 等待登入後以登入身分連線");
         m_WaitingLogged = true;
+        // Nobody signed in is no outage: a failure of the previous login's channel must not mark the next
+        // login's screens as not live while the status line says the channel has not begun.
+        IsLiveDown = false;
         Health?.NoteLiveWaiting();
         return false;
     }

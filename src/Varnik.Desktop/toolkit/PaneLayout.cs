@@ -47,6 +47,18 @@ public sealed class PaneLayout
     /// <summary>True while panes stand side by side.</summary>
     public bool SideBySide { get; private set; }
 
+    /// <summary>
+    /// True while a screen that is no pane's content (the editor) stands where the chosen item's screen stood:
+    /// it takes the whole column as in a portrait window, and the list pane is hidden until that screen goes.
+    /// </summary>
+    public bool ListHidden { get; private set; }
+
+    /// <summary>The list panes this layout hid, so only those are shown again.</summary>
+    readonly List<Dialog> m_Hidden = new();
+
+    /// <summary>True when <paramref name="dialog"/> is a list pane hidden under a screen that has no pane.</summary>
+    public bool IsHidden(Dialog dialog) => m_Hidden.Contains(dialog);
+
     /// <summary>True when choosing in a list should keep the list and open the choice beside it (a wide window).</summary>
     public bool KeepsListOnChoice => m_Main.IsWide;
 
@@ -69,7 +81,10 @@ public sealed class PaneLayout
     /// <summary>Per frame: panes on or off, and every screen and dialog in its place.</summary>
     public void Arrange()
     {
-        bool sideBySide = m_Main.IsWide && m_UI.OpenDialogs.Any(d => !d.IsClosed && RoleOf(d) == PaneRole.List);
+        bool listOpen = m_UI.OpenDialogs.Any(d => !d.IsClosed && RoleOf(d) == PaneRole.List);
+        bool paneless = listOpen && PanelessScreenAfterList();
+        HideLists(listOpen && paneless);
+        bool sideBySide = m_Main.IsWide && listOpen && !paneless;
         if (sideBySide != SideBySide)
         {
             SideBySide = sideBySide;
@@ -96,6 +111,46 @@ public sealed class PaneLayout
                 m_UI.FitMask(masked, side);
             }
         }
+    }
+
+    /// <summary>
+    /// True when a stage screen without a pane of its own (the editor) came after the list pane opened: it was
+    /// entered from the list's choice and stands alone. A screen from before the list (one leaving) does not count.
+    /// </summary>
+    bool PanelessScreenAfterList()
+    {
+        var live = m_UI.LiveComponents;
+        bool afterList = false;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (c.IsDestroyed) continue;
+            if (c is Dialog { IsClosed: false } d && RoleOf(d) == PaneRole.List) afterList = true;
+            else if (afterList && c is not Dialog && RoleOf(c) == PaneRole.Column) return true;
+        }
+        return false;
+    }
+
+    void HideLists(bool hide)
+    {
+        ListHidden = hide;
+        if (hide)
+        {
+            foreach (var d in m_UI.OpenDialogs)
+            {
+                if (d.IsClosed || RoleOf(d) != PaneRole.List || m_Hidden.Contains(d) || !d.Root.Visible) continue;
+                d.Root.Visible = false;
+                m_Hidden.Add(d);
+                Main.RequestRedraw();
+            }
+            m_Hidden.RemoveAll(d => d.IsClosed);
+            return;
+        }
+        if (m_Hidden.Count == 0) return;
+        foreach (var d in m_Hidden)
+            if (!d.IsClosed) d.Root.Visible = true;
+        m_Hidden.Clear();
+        Main.RequestRedraw();
     }
 
     static void Place(Widget root, HorizontalAlignment alignment, int left, int? width)

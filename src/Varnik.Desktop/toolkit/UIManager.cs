@@ -136,6 +136,9 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
         if (m_CurrentDialog.Count > 0) m_CurrentDialog[^1].OnBack();
     }
 
+    /// <summary>True when the back key belongs to the topmost dialog: one is open and it is not a hidden list pane.</summary>
+    public bool BackGoesToDialog => m_CurrentDialog.Count > 0 && !Panes.IsHidden(m_CurrentDialog[^1]);
+
     public void RemoveDialog(Dialog dialog) => m_CurrentDialog.Remove(dialog);
 
     /// <summary>
@@ -146,6 +149,8 @@ public sealed class UIManager : SingleInstance<UIManager>, IScreenHost, Varnik.C
     {
         int at = m_CurrentDialog.IndexOf(dialog);
         if (at < 0) return false;
+        // A list pane hidden under a screen without panes is covered by that screen.
+        if (Panes.IsHidden(dialog)) return true;
         bool panes = Panes.SideBySide && PaneLayout.RoleOf(dialog) == PaneRole.List;
         for (int i = at + 1; i < m_CurrentDialog.Count; i++)
             if (!panes || PaneLayout.RoleOf(m_CurrentDialog[i]) != PaneRole.Detail) return true;

@@ -134,6 +134,52 @@ public sealed class SessionBrokerLoginTests : IAsyncLifetime
     }
 }
 
+/// <summary>A sign-out after the broker could not be reached: the channel waits, and counts as down no longer.</summary>
+public sealed class SessionWaitingLiveStateTests : IDisposable
+{
+    public SessionWaitingLiveStateTests() => ProcessState.Reset(bindFrameLoop: true);
+
+    public void Dispose() => ProcessState.Reset(bindFrameLoop: true);
+
+    static void RunUntil(Func<bool> condition)
+    {
+        for (int i = 0; i < 2000 && !condition(); i++)
+        {
+            AppLoop.BeginFrame(0.02f);
+            AppLoop.UpdateRoutines();
+            AppLoop.EndFrame();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void Signing_out_after_a_failed_attempt_clears_live_down_in_step_with_the_status_line()
+    {
+        var factory = new FakeMqttFactory { ConnectOutcome = () => throw new IOException("connection refused") };
+        string token = "token-1";
+        var mqtt = new MQTTManager(factory, new MqttChannelSettings
+        {
+            BrokerHost = "broker.test", UserName = "u", SessionLogin = true, SessionToken = () => token,
+            ConnectionDelayMs = 10, BackoffFirstSeconds = 30, BackoffMaxSeconds = 30,
+        }, new DataManager());
+        var health = new ConnectionHealth();
+        mqtt.Health = health;
+        var told = new List<bool>();
+        mqtt.LiveDownChanged += told.Add;
+        mqtt.Start();
+        RunUntil(() => mqtt.IsLiveDown);
+        Assert.True(mqtt.IsLiveDown);
+        Assert.True(health.IsLiveDown);
+
+        token = "";
+        RunUntil(() => health.Live == LiveHealth.Connecting);
+        Assert.Equal(LiveHealth.Connecting, health.Live);
+        Assert.False(mqtt.IsLiveDown);
+        Assert.Equal(new[] { true, false }, told);
+        mqtt.Disconnect();
+    }
+}
+
 /// <summary>A broker that refuses every token makes the channel ask for a new session once, not at every attempt.</summary>
 public sealed class SessionRenewalBoundTests : IDisposable
 {

@@ -1,6 +1,8 @@
 using Microsoft.Xna.Framework;
 using Varnik.Client.Api.APIResult;
+using Varnik.Client.Core;
 using Varnik.Client.Core.Stages;
+using Varnik.Client.Data;
 using Varnik.Desktop.Tests.UI.Equipment;
 using Varnik.Desktop.Toolkit;
 using Varnik.Desktop.UI.Account;
@@ -109,5 +111,63 @@ public sealed class PaneTests : IDisposable
         Assert.True(list.IsClosed);
         Assert.False(m_App.App.UIManager.Panes.SideBySide);
         Assert.Equal(0, TextExtent.Box(Dashboard!.Root).Left);
+    }
+
+    [Fact]
+    public void A_screen_without_a_pane_stands_alone_with_the_list_hidden_until_the_dashboard_is_back()
+    {
+        Shape(1600, 900);
+        var list = OpenList();
+        Choose(list, "E1", "Chiller CH-1");
+        var stages = m_App.App.StageManager;
+        var menuStage = stages.GetStage<IStageMainMenu>()!;
+
+        // The dashboard's Actions → Edit ends in the editor's stage, with the list still open.
+        Varnik.Desktop.Tests.UI.Editor.EditorKit.FeedEdit(EntryTarget.Edit, "buyer");
+        menuStage.ChangeNewEquipment();
+        m_App.Step(3);
+        var editor = stages.GetStage<IStageNewEquipment>()!.m_NewEquipmentUI as Varnik.Desktop.UI.Editor.NewEquipmentUI;
+        Assert.NotNull(editor);
+        Assert.False(list.IsClosed);
+        Assert.False(m_App.App.UIManager.Panes.SideBySide);
+        Assert.False(Varnik.Desktop.Toolkit.Widgets.IsShown(list.Root), "the list pane is drawn over the editor");
+        Assert.True(m_App.App.UIManager.IsCovered(list));
+        Assert.False(m_App.App.UIManager.BackGoesToDialog);
+        // The editor keeps the centred column a wide window gives every screen without panes.
+        var column = TextExtent.Box(editor!.Root);
+        Assert.True(Math.Abs(column.Left + column.Right - 1600) <= 2 && column.Width >= 500, $"the editor {column} is not the window's centred column");
+
+        // Back on the dashboard, the list stands on the left again.
+        menuStage.ChangeEquipment();
+        for (int i = 0; i < 120 && Dashboard == null; i++) m_App.Step(1);
+        m_App.Step(2);
+        Assert.True(Varnik.Desktop.Toolkit.Widgets.IsShown(list.Root));
+        Assert.True(m_App.App.UIManager.Panes.SideBySide);
+        Assert.False(m_App.App.UIManager.IsCovered(list));
+        Assert.True(TextExtent.Box(list.scrollRect!).Right <= TextExtent.Box(Dashboard!.Root).Left);
+    }
+
+    [Theory]
+    [InlineData(1600, 900, MainMenuUI.EquipmentHintKey)]
+    [InlineData(540, 960, MainMenuUI.SiteHintKey)]
+    public void Beside_an_open_equipment_list_the_menu_hint_asks_for_equipment(int width, int height, string key)
+    {
+        Shape(width, height);
+        var screen = m_App.App.UIManager.ChangeUI("MainMenuUI")!;
+        try
+        {
+            var menu = (MainMenuUI)screen.Component!;
+            m_App.Step(2);
+            Assert.Equal(TextLookup.Get(MainMenuUI.SiteHintKey), menu.HintText!.Text);
+            menu.dialogSelectEquipment = OpenList();
+            m_App.Step(2);
+            Assert.Equal(TextLookup.Get(key), menu.HintText.Text);
+            Assert.NotEqual(TextLookup.Get(MainMenuUI.SiteHintKey), TextLookup.Get(MainMenuUI.EquipmentHintKey));
+        }
+        finally
+        {
+            m_App.App.UIManager.DestroyObject(screen);
+            m_App.Step(2);
+        }
     }
 }

@@ -76,6 +76,21 @@ public class MainMenuUI : UIComponent, IMainMenuScreen, IPaneContent
         StatusLine?.Update();
         Mark(m_ProjectSelected, IsProjectListOpen);
         Mark(m_EquipmentSelected, IsEquipmentListOpen);
+        ShowHint();
+    }
+
+    /// <summary>The hint under the lists' pane: what to choose in the list that stands beside it.</summary>
+    public const string SiteHintKey = "MainMenuUI_Hint", EquipmentHintKey = "MainMenuUI_Hint_Equipment";
+
+    public LocalLabel? HintText;
+
+    void ShowHint()
+    {
+        if (HintText == null) return;
+        string key = IsEquipmentListOpen && UI.Panes.SideBySide ? EquipmentHintKey : SiteHintKey;
+        if (HintText.LocalStringKey == key) return;
+        HintText.LocalStringKey = key;
+        Main.RequestRedraw();
     }
 
     static void Mark(Widget? selected, bool on)
@@ -91,6 +106,7 @@ public class MainMenuUI : UIComponent, IMainMenuScreen, IPaneContent
         m_EquipmentSelected = Find("EquipmentSelected");
         EventCountText = Find<Label>("EventCountText");
         EventCountObj = Find("EventCountObj");
+        HintText = Find<LocalLabel>("HintText");
         ShowEventCount();
         var mqtt = Services.Mqtt;
         var main = Services.Main;

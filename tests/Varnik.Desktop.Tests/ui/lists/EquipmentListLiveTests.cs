@@ -181,7 +181,10 @@ public sealed class EquipmentListLiveTests : IDisposable
     public void The_list_tells_when_live_data_is_down_and_listens_only_while_open()
     {
         // The test app's broker refuses every connection: live data is down once the first attempt has failed.
+        // The channel logs in with the session token and makes no attempt while nobody is signed in, so the test
+        // signs in itself rather than relying on an earlier test's sign-in (the clean-up signs out again).
         // The attempt runs on the network, so the bound is the wall clock's, generous for a busy machine.
+        Store.SetData("serverToken", "token-live-down");
         m_App.StepUntil(() => m_App.App.Mqtt.IsLiveDown, "the live channel to count as down", seconds: 30);
         var dialog = OpenWithPinnedSensors();
         Assert.True(dialog.liveDown!.Visible);
