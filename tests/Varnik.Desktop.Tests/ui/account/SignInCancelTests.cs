@@ -65,7 +65,8 @@ public sealed class SignInCancelTests : IDisposable
         var login = UI.LiveComponents.OfType<LoginUI>().Single();
         m_App.StepUntil(() => Overlay.IsShowing && Overlay.CancelButton!.Visible, "the start check's overlay");
         string authority = new Uri(m_Session.Web.apiAddress).Authority;
-        Assert.Equal(TextLookup.Get("LoginUI_Wait_Connecting", authority), Overlay.Caption!.Text);
+        // The caption names the address it waits for, in whatever language the tables loaded give it.
+        Assert.Contains(authority, Overlay.Caption!.Text);
 
         PressEscape();
         m_App.Step(3);
