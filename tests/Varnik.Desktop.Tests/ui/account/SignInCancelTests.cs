@@ -1,3 +1,4 @@
+using Varnik.TestKit;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Xna.Framework.Input;
@@ -60,13 +61,14 @@ public sealed class SignInCancelTests : IDisposable
     [Fact]
     public void The_back_key_gives_up_the_start_check_and_a_sign_in_and_the_form_is_usable_at_once()
     {
+        // Earlier tests may leave language tables of their own that lack this text.
+        using var texts = new FakeTexts(("LoginUI_Wait_Connecting", "Connecting to <1>…"));
         m_App.App.StageManager.ChangeStageTo<Varnik.Client.Core.Stages.IStageLogin>();
         m_App.Step(2);
         var login = UI.LiveComponents.OfType<LoginUI>().Single();
         m_App.StepUntil(() => Overlay.IsShowing && Overlay.CancelButton!.Visible, "the start check's overlay");
         string authority = new Uri(m_Session.Web.apiAddress).Authority;
-        // The caption names the address it waits for, in whatever language the tables loaded give it.
-        Assert.Contains(authority, Overlay.Caption!.Text);
+        Assert.Equal("Connecting to " + authority + "…", Overlay.Caption!.Text);
 
         PressEscape();
         m_App.Step(3);
