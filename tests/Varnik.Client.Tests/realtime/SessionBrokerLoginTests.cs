@@ -17,30 +17,31 @@ namespace Varnik.Client.Tests.Realtime;
 public sealed class SessionBrokerLoginTests : IAsyncLifetime
 {
     const string AdminToken = "session-live-admin";
-    readonly string m_DataDir = Directory.CreateTempSubdirectory("varnik-session-live-").FullName;
     readonly LogCapture m_Log = new();
-    CloudHost m_Host = null!;
-    CloudOptions m_Options = null!;
+    StandIn m_Cloud = null!;
+    CloudHost m_Host => m_Cloud.Host;
+    CloudOptions m_Options => m_Cloud.Options;
     MQTTManager? m_Mqtt;
 
     public async Task InitializeAsync()
     {
         ProcessState.Reset();
-        m_Options = new CloudOptions
+        m_Cloud = await StandIn.StartAsync(o =>
         {
-            HttpUrl = "http://127.0.0.1:0", DataDir = m_DataDir, Reset = true, MqttPort = 0, PublishInterval = 0.2,
-            BrokerAuth = "session", BrokerSessionCheck = TimeSpan.FromMilliseconds(100), AdminToken = AdminToken,
-        };
-        m_Host = await CloudService.StartAsync(m_Options);
+            o.Simulate = true;
+            o.PublishInterval = 0.2;
+            o.BrokerAuth = "session";
+            o.BrokerSessionCheck = TimeSpan.FromMilliseconds(100);
+            o.AdminToken = AdminToken;
+        });
     }
 
     public async Task DisposeAsync()
     {
         m_Mqtt?.Disconnect();
         ProcessState.Reset();
-        await m_Host.DisposeAsync();
+        await m_Cloud.DisposeAsync();
         m_Log.Dispose();
-        try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
     }
 
     // The frame loop runs on this thread: the service is called from the pool and waited for, as a blocking call.
